@@ -1,0 +1,25 @@
+using TwinThrottle.Ads;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Time;
+
+namespace TwinThrottle.CarGame.Content;
+
+/// <summary>Everything a run needs, wired the same way in the window, headless and in tests.</summary>
+public sealed class GameBoot
+{
+    public GameEngine Engine { get; }
+    public SimulatedAdService Ads { get; }
+
+    private GameBoot(GameEngine engine, SimulatedAdService ads) { Engine = engine; Ads = ads; }
+
+    /// <summary>A new engine with the game's scenes and the offline ad service; call <c>Engine.Start</c> next.</summary>
+    public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill)
+    {
+        var engine = new GameEngine(clock, seed);
+        var service = new SimulatedAdService(engine, ads);
+        engine.Register(service);
+        engine.AddService(service);
+        GameScenes.Register(engine);
+        return new GameBoot(engine, service);
+    }
+}

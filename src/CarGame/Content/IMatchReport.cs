@@ -1,0 +1,20 @@
+namespace TwinThrottle.CarGame.Content;
+
+/// <summary>A car in play, as the state dump reports it.</summary>
+public readonly record struct CarReport(int Player, int Car, float X, float Z, float Speed);
+
+/// <summary>A placed prop, as the state dump reports it.</summary>
+public readonly record struct SpawnReport(string Template, float X, float Z);
+
+/// <summary>What the match content tells the state dump.</summary>
+public interface IMatchReport
+{
+    /// <summary>Shown cars only, player 1 first.</summary>
+    IEnumerable<CarReport> Cars { get; }
+    int Round { get; }
+    int ScoreP1 { get; }
+    int ScoreP2 { get; }
+    bool Over { get; }
+    bool Paused { get; }
+    IEnumerable<SpawnReport> Spawned { get; }
+}

@@ -1,0 +1,46 @@
+using TwinThrottle.Engine.Objects;
+
+namespace TwinThrottle.Engine.Audio;
+
+/// <summary>Where sounds are played. The window's has a device; headless runs and tests use none.</summary>
+public interface IAudio
+{
+    /// <summary>True when sounds are audible.</summary>
+    bool Available { get; }
+
+    /// <summary>Play a named sound once.</summary>
+    void Play(string sound, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Keep a looping voice (an engine note) at this pitch and volume; volume 0 silences it.</summary>
+    void Loop(int voice, float volume, float pitch);
+
+    /// <summary>Pause or resume every sound (an ad on screen pauses them).</summary>
+    bool Paused { get; set; }
+}
+
+/// <summary>No device: every call does nothing.</summary>
+public sealed class SilentAudio : IAudio
+{
+    public bool Available => false;
+    public bool Paused { get; set; }
+    public int Played { get; private set; }
+    public void Play(string sound, float volume = 1f, float pitch = 1f) => Played++;
+    public void Loop(int voice, float volume, float pitch) { }
+}
+
+/// <summary>A sound source placed in a scene: plays its sound when asked.</summary>
+public sealed class SoundSource : Component
+{
+    /// <summary>The sound's name, as the audio device knows it ("click", "horn", ...).</summary>
+    public string Sound = "click";
+    public float Volume = 1f;
+
+    /// <summary>How many times it was played (for checks).</summary>
+    public int PlayCount { get; private set; }
+
+    public void Play()
+    {
+        PlayCount++;
+        Engine.Audio.Play(Sound, Volume);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using TwinThrottle.Engine.Audio;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Scenes;
+
+namespace TwinThrottle.Engine.Config;
+
+/// <summary>A configuration error: unknown component type, unknown field, or a value of the wrong type.</summary>
+public sealed class ConfigurationException : Exception
+{
+    public ConfigurationException(string message) : base(message) { }
+}
+
+/// <summary>The kinds of configurable field, as the `fields` record names them.</summary>
+public enum FieldKind { Int, Float, Bool, Text, Object, Objects, Sound, Component }
+
+/// <summary>One configurable field of a component type.</summary>
+public sealed record ConfigField(string Name, FieldInfo Info, FieldKind Kind, string? Heading, string? Description, bool Secret, string? Placeholder)
+{
+    public string KindName => Kind switch
+    {
+        FieldKind.Int => "int", FieldKind.Float => "float", FieldKind.Bool => "bool", FieldKind.Text => "text",
+        FieldKind.Object => "object", FieldKind.Objects => "objects", FieldKind.Sound => "sound", _ => "component",
+    };
+}
+
+/// <summary>
+/// The one way to set a component's configurable fields by name and value: used by scene builders,
+/// by `--set`, by the script's `edit` and by the inspector. It fails loudly, with a
+/// <see cref="ConfigurationException"/>, on an unknown type, an unknown field or a value of the wrong type.
+/// </summary>
+public static class Configuration
+{
+    private static readonly ConcurrentDictionary<Type, ConfigField[]> s_fields = new();
+    private static readonly ConcurrentDictionary<string, Type> s_types = new();
+
+    /// <summary>Make every component type of an assembly known by its class name.</summary>
+    public static void RegisterComponentTypes(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t)) s_types[t.Name] = t;
+    }
+
+    /// <summary>The component type of that class name.</summary>
+    public static Type FindType(string name)
+    {
+        if (s_types.IsEmpty) RegisterComponentTypes(typeof(Component).Assembly);
+        return s_types.TryGetValue(name, out var t) ? t : throw new ConfigurationException($"unknown component type '{name}'");
+    }
+
+    /// <summary>The configurable fields of a component type, in declaration order.</summary>
+    public static ConfigField[] FieldsOf(Type type) => s_fields.GetOrAdd(type, Discover);
+
+    public static ConfigField Field(Type type, string name)
+    {
+        foreach (var f in FieldsOf(type)) if (f.Name == name) return f;
+        throw new ConfigurationException($"{type.Name} has no configurable field '{name}'");
+    }
+
+    private static ConfigField[] Discover(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        var list = new List<ConfigField>();
+        foreach (var t in chain)
+        {
+            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                         .OrderBy(f => f.MetadataToken))
+            {
+                var attr = fi.GetCustomAttribute<ConfigurableAttribute>();
+                if (fi.IsInitOnly || fi.GetCustomAttribute<NotConfigurableAttribute>() != null) continue;
+                if (attr == null && !fi.IsPublic) continue;
+                var kind = KindOf(fi.FieldType);
+                if (kind == null)
+                {
+                    if (attr != null) throw new InvalidOperationException($"{type.Name}.{fi.Name}: fields of type {fi.FieldType.Name} cannot be configured");
+                    continue;
+                }
+                list.Add(new ConfigField(fi.Name, fi, kind.Value, attr?.Heading, attr?.Description, attr?.Secret ?? false, attr?.Placeholder));
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static FieldKind? KindOf(Type t)
+    {
+        if (t == typeof(int)) return FieldKind.Int;
+        if (t == typeof(float)) return FieldKind.Float;
+        if (t == typeof(bool)) return FieldKind.Bool;
+        if (t == typeof(string)) return FieldKind.Text;
+        if (t == typeof(SceneObject)) return FieldKind.Object;
+        if (t == typeof(List<SceneObject>)) return FieldKind.Objects;
+        if (t == typeof(SoundSource)) return FieldKind.Sound;
+        if (typeof(Component).IsAssignableFrom(t)) return FieldKind.Component;
+        return null;
+    }
+
+    /// <summary>Parse "Type.field=value" into its three parts.</summary>
+    public static (string Type, string Field, string Value) ParseAssignment(string text)
+    {
+        int eq = text.IndexOf('=');
+        int dot = eq < 0 ? -1 : text.LastIndexOf('.', eq);
+        if (eq < 0 || dot <= 0 || dot == eq - 1)
+            throw new ConfigurationException($"'{text}' is not of the form Type.field=value");
+        return (text[..dot], text[(dot + 1)..eq], text[(eq + 1)..]);
+    }
+
+    /// <summary>
+    /// Check an assignment without a scene: the type and field exist, and numbers, booleans and texts parse.
+    /// References are resolved when a scene is built.
+    /// </summary>
+    public static ConfigField Validate(string typeName, string fieldName, string value)
+    {
+        var field = Field(FindType(typeName), fieldName);
+        switch (field.Kind)
+        {
+            case FieldKind.Int: ParseInt(field, value); break;
+            case FieldKind.Float: ParseFloat(field, value); break;
+            case FieldKind.Bool: ParseBool(field, value); break;
+        }
+        return field;
+    }
+
+    /// <summary>Set a field from its text form; references are object names of the component's scene.</summary>
+    public static void Set(Component component, string fieldName, string value)
+    {
+        var field = Field(component.GetType(), fieldName);
+        object? v = field.Kind switch
+        {
+            FieldKind.Int => ParseInt(field, value),
+            FieldKind.Float => ParseFloat(field, value),
+            FieldKind.Bool => ParseBool(field, value),
+            FieldKind.Text => value,
+            FieldKind.Object => ResolveObject(component.Object.Scene, field, value),
+            FieldKind.Objects => ResolveList(component.Object.Scene, field, value),
+            FieldKind.Sound => ResolveComponent(component.Object.Scene, field, value, typeof(SoundSource)),
+            _ => ResolveComponent(component.Object.Scene, field, value, field.Info.FieldType),
+        };
+        field.Info.SetValue(component, v);
+    }
+
+    /// <summary>Set a field to a typed value (scene builders).</summary>
+    public static void SetValue(Component component, string fieldName, object? value)
+    {
+        var field = Field(component.GetType(), fieldName);
+        var ft = field.Info.FieldType;
+        if (value == null ? ft.IsValueType : !ft.IsInstanceOfType(value))
+            throw new ConfigurationException($"{component.GetType().Name}.{fieldName} is {field.KindName}; a {(value?.GetType().Name ?? "null")} does not fit");
+        field.Info.SetValue(component, value);
+    }
+
+    public static object? Get(Component component, ConfigField field) => field.Info.GetValue(component);
+
+    private static int ParseInt(ConfigField f, string v)
+        => int.TryParse(v.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? i
+            : throw new ConfigurationException($"{f.Name} is a 32-bit integer; '{v}' is not one");
+
+    private static float ParseFloat(ConfigField f, string v)
+    {
+        var s = v.Trim();
+        if (s is "NaN" or "nan") return float.NaN;
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return x;
+        throw new ConfigurationException($"{f.Name} is a number; '{v}' is not one");
+    }
+
+    private static bool ParseBool(ConfigField f, string v)
+        => v.Trim().ToLowerInvariant() switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw new ConfigurationException($"{f.Name} is true or false; '{v}' is neither"),
+        };
+
+    private static SceneObject? ResolveObject(Scene scene, ConfigField f, string v)
+    {
+        var name = v.Trim();
+        if (name is "null" or "") return null;
+        return scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: no object named '{name}' in scene {scene.Name}");
+    }
+
+    private static List<SceneObject> ResolveList(Scene scene, ConfigField f, string v)
+    {
+        var s = v.Trim();
+        if (s.StartsWith('[') && s.EndsWith(']')) s = s[1..^1];
+        var list = new List<SceneObject>();
+        if (s.Trim().Length == 0) return list;
+        foreach (var part in s.Split(','))
+        {
+            var name = part.Trim().Trim('"');
+            list.Add(scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: no object named '{name}' in scene {scene.Name}"));
+        }
+        return list;
+    }
+
+    private static Component? ResolveComponent(Scene scene, ConfigField f, string v, Type type)
+    {
+        var o = ResolveObject(scene, f, v);
+        if (o == null) return null;
+        return o.Get(type) ?? throw new ConfigurationException($"{f.Name}: the object '{o.Name}' has no {type.Name}");
+    }
+
+    /// <summary>A field's value in the form the `fields` record shows: names for references, null for secrets.</summary>
+    public static object? Display(Component component, ConfigField field)
+    {
+        if (field.Secret) return null;
+        var v = field.Info.GetValue(component);
+        return v switch
+        {
+            SceneObject o => o.IsDestroyed ? null : o.Name,
+            List<SceneObject> l => l.Select(o => o == null || o.IsDestroyed ? null : o.Name).ToList(),
+            Component c => Component.Exists(c) ? c.Object.Name : null,
+            _ => v,
+        };
+    }
+
+    /// <summary>For a secret: whether its placeholder default is still in use.</summary>
+    public static bool UsesPlaceholder(Component component, ConfigField field)
+        => field.Placeholder != null && Equals(field.Info.GetValue(component), field.Placeholder);
+}

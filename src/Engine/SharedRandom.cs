@@ -1,0 +1,18 @@
+namespace TwinThrottle.Engine;
+
+/// <summary>The one shared random generator of the engine. Seed it to reproduce a run's draws.</summary>
+public class SharedRandom
+{
+    private Random _random;
+    public SharedRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
+
+    /// <summary>Re-seed the generator.</summary>
+    public void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>A uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
+    public virtual int Range(int minInclusive, int maxExclusive)
+        => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A uniform float in [0, 1).</summary>
+    public float Value() => _random.NextSingle();
+}
