@@ -19,7 +19,8 @@ internal sealed class GarageTestRun
 
     /// <param name="stored">changes to the garage made when it is built, before any of its steps (values stored with the scene)</param>
     /// <param name="start">the first scene</param>
-    public GarageTestRun(Action<Scene>? stored = null, string start = GameScenes.Garage)
+    /// <param name="scenes">more scenes to register before the start</param>
+    public GarageTestRun(Action<Scene>? stored = null, string start = GameScenes.Garage, Action<SceneList>? scenes = null)
     {
         GameStatsSc.ResetForTests();
         GameSettings.ResetForTests();
@@ -27,6 +28,7 @@ internal sealed class GarageTestRun
         Engine.Log.AddSink(Log);
         if (stored != null)
             Engine.Scenes.Replace(GameScenes.Garage, 0, s => { GarageScene.Build(s); stored(s); });
+        scenes?.Invoke(Engine.Scenes);
         Assert.True(Engine.Start(start));
     }
 
