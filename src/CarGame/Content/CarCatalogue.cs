@@ -33,7 +33,7 @@ public static class CarCatalogue
     {
         //   #  name               body      paint     trim      accent    rims      length width height wheel spoiler rack  stripes details                      top   accel grip  mass
         Car( 1, "Pebble",          Hatch,    0xE8443A, 0x2A2A2E, 0xFFFFFF, 0xC8CCD2, 3.95f, 1.76f, 1.46f, 0.31f, false, false, Plain,   Bare,                          31.0f, 9.2f, 1.02f, 1040),
-        Car( 2, "Glint GT",        Coupe,    0x9FB4C8, 0x1E2228, 0x2B6FD6, 0x3A3D44, 4.50f, 1.86f, 1.27f, 0.34f, true,  false, Twin,   Exhausts,                    38.5f, 11.4f, 1.12f, 1320),
+        Car( 2, "Glint GT",        Coupe,    0xC8702A, 0x1E2228, 0x1A1A1E, 0x3A3D44, 4.50f, 1.86f, 1.27f, 0.34f, true,  false, Twin,   Exhausts,                    38.5f, 11.4f, 1.12f, 1320),
         Car( 3, "Dune Hopper",     Buggy,    0xF29A2E, 0x303030, 0xFFE15A, 0x777A80, 3.45f, 1.88f, 1.55f, 0.44f, false, false, Plain,   LightBar,                    30.0f, 12.2f, 1.34f, 760),
         Car( 4, "Oxcart Heavy",    Truck,    0x2F6B3A, 0x26282B, 0xE8E4D8, 0xB0B3B8, 7.10f, 2.46f, 3.35f, 0.57f, false, false, Plain,   BullBar | MudFlaps,          24.5f, 6.2f, 0.66f, 2580),
         Car( 5, "Nightjar",        Sedan,    0x1F3A78, 0x1A1B1F, 0xD9DDE6, 0xD0D3D8, 4.78f, 1.82f, 1.45f, 0.33f, false, false, Plain,   Exhausts,                    34.0f, 8.8f, 0.96f, 1420),
@@ -66,7 +66,7 @@ public static class CarCatalogue
 
         Car(31, "Honeycomb",       Hatch,    0xF2B01E, 0x161618, 0x161618, 0x161618, 3.90f, 1.74f, 1.48f, 0.31f, false, false, Twin,   Bare,                          30.0f, 8.6f, 1.00f, 1000),
         Car(32, "Nocturne",        Coupe,    0x142238, 0x0E0F12, 0x38C6F0, 0x9FA3AA, 4.62f, 1.88f, 1.24f, 0.35f, true,  false, Plain,   Exhausts,                    40.0f, 11.8f, 1.10f, 1400),
-        Car(33, "Grasshopper",     Buggy,    0x9ACD32, 0x3A2A1A, 0x3A2A1A, 0x3A2A1A, 3.55f, 1.90f, 1.58f, 0.45f, false, false, Plain,   SpareWheel,                  29.5f, 11.6f, 1.30f, 820),
+        Car(33, "Grasshopper",     Buggy,    0xC8E020, 0x3A2A1A, 0x3A2A1A, 0x3A2A1A, 3.55f, 1.90f, 1.58f, 0.45f, false, false, Plain,   SpareWheel,                  29.5f, 11.6f, 1.30f, 820),
         Car(34, "Hillmover",       Truck,    0x2B4FA0, 0x222326, 0xF3F3F3, 0x9EA2A8, 6.90f, 2.44f, 3.25f, 0.56f, false, false, Plain,   LightBar | BullBar,          25.0f, 6.6f, 0.70f, 2450),
         Car(35, "Peacekeeper",     Sedan,    0xF4F4F6, 0x121214, 0x1A2A6C, 0x2A2A2E, 4.80f, 1.84f, 1.46f, 0.34f, false, false, Side,   Beacon | BullBar,            35.0f, 9.4f, 0.98f, 1500),
         Car(36, "Verde Missile",   Formula,  0x10A85A, 0x0E1410, 0xF2F2F2, 0x1B1B1B, 4.95f, 1.96f, 0.97f, 0.33f, true,  false, Centre, Bare,                          40.5f, 13.2f, 1.38f, 730),
@@ -76,8 +76,8 @@ public static class CarCatalogue
         Car(40, "Lighthouse",      Wagon,    0x8EC3E8, 0x2E3238, 0xFFFFFF, 0xDDE0E4, 4.90f, 1.84f, 1.54f, 0.34f, false, true,  Side,   Bare,                          31.0f, 7.8f, 0.92f, 1560),
         Car(41, "Sundae",          Van,      0xF7A8C8, 0x56464E, 0xFFFFFF, 0xFFFFFF, 5.00f, 1.98f, 2.42f, 0.35f, false, false, Side,   Beacon,                      26.5f, 6.8f, 0.78f, 1980),
         Car(42, "Glacier",         Suv,      0xDDEAF2, 0x3B4652, 0x5AA0D8, 0xB7C4D0, 4.88f, 1.96f, 1.80f, 0.42f, true,  false, Plain,   LightBar,                    31.5f, 8.4f, 0.95f, 1980),
-        Car(43, "Mochi",           Kei,      0xF7B6C8, 0x3C3438, 0x7A3E5A, 0xF0F0F0, 3.35f, 1.48f, 1.66f, 0.28f, false, false, Centre, Bare,                          27.5f, 8.2f, 0.97f, 790),
-        Car(44, "Gilded Swan",     Limo,     0xF7F3EA, 0xB89A4A, 0xD8B24A, 0xD8B24A, 6.50f, 1.95f, 1.48f, 0.35f, false, false, Side,   Bare,                          32.5f, 7.2f, 0.86f, 2180),
+        Car(43, "Mochi",           Kei,      0xF58FB0, 0x3C3438, 0x7A3E5A, 0xF0F0F0, 3.35f, 1.48f, 1.66f, 0.28f, false, false, Centre, Bare,                          27.5f, 8.2f, 0.97f, 790),
+        Car(44, "Gilded Swan",     Limo,     0xD4AF37, 0x5A4A2A, 0xFFF4D8, 0xD8B24A, 6.50f, 1.95f, 1.48f, 0.35f, false, false, Side,   Bare,                          32.5f, 7.2f, 0.86f, 2180),
         Car(45, "Hailstorm",       Rally,    0xC8102E, 0x1A1A1A, 0xFFFFFF, 0xFFFFFF, 4.20f, 1.82f, 1.44f, 0.34f, true,  false, Twin,   MudFlaps,                    36.0f, 11.8f, 1.20f, 1180),
 
         Car(46, "Pip",             Hatch,    0x6EC6F0, 0x283038, 0xFFFFFF, 0xE2E4E8, 3.86f, 1.74f, 1.45f, 0.31f, false, true,  Side,   Bare,                          30.5f, 8.8f, 1.05f, 990),
@@ -91,9 +91,9 @@ public static class CarCatalogue
         Car(54, "Goliath",         Muscle,   0x7E0E16, 0x141416, 0xD8D8D8, 0xD8D8D8, 5.05f, 1.94f, 1.40f, 0.37f, true,  false, Plain,   HoodScoop | Exhausts,        41.0f, 11.8f, 0.74f, 1760),
         Car(55, "Picnic",          Wagon,    0x5FA04A, 0xF2ECD8, 0xF2ECD8, 0xF2ECD8, 4.78f, 1.80f, 1.50f, 0.33f, false, true,  Side,   Bare,                          32.0f, 8.2f, 0.95f, 1460),
         Car(56, "Roamhome",        Van,      0xE8742A, 0xF4F1EA, 0xF4F1EA, 0xD0D2D6, 5.25f, 2.02f, 2.50f, 0.37f, false, true,  Centre, SpareWheel,                  27.5f, 6.0f, 0.74f, 2300),
-        Car(57, "Timberwolf",      Suv,      0x5A3A24, 0x1E1A16, 0xC8C8C8, 0x1E1A16, 4.90f, 1.98f, 1.86f, 0.44f, false, true,  Side,   BullBar | LightBar | Snorkel, 30.0f, 7.4f, 0.88f, 2200),
+        Car(57, "Timberwolf",      Suv,      0x7A2A1E, 0x1E1A16, 0xC8C8C8, 0x1E1A16, 4.90f, 1.98f, 1.86f, 0.44f, false, true,  Side,   BullBar | LightBar | Snorkel, 30.0f, 7.4f, 0.88f, 2200),
         Car(58, "Button",          Kei,      0x3FB8AF, 0x2A3434, 0xFFD0A0, 0xFFFFFF, 3.20f, 1.46f, 1.68f, 0.27f, false, false, Twin,   Bare,                          27.0f, 7.9f, 0.96f, 710),
-        Car(59, "Midnight Gala",   Limo,     0x341A52, 0x18121F, 0xC0C0C8, 0xC0C0C8, 6.40f, 1.94f, 1.49f, 0.35f, false, false, Plain,   Exhausts,                    33.0f, 7.4f, 0.88f, 2100),
+        Car(59, "Midnight Gala",   Limo,     0x4A2478, 0x18121F, 0xC0C0C8, 0xC0C0C8, 6.40f, 1.94f, 1.49f, 0.35f, false, false, Plain,   Exhausts,                    33.0f, 7.4f, 0.88f, 2100),
         Car(60, "Sidewinder",      Rally,    0x1F2A1F, 0x111111, 0xD8F21E, 0xD8F21E, 4.12f, 1.80f, 1.47f, 0.35f, true,  true,  Centre, LightBar | MudFlaps,         35.0f, 12.4f, 1.28f, 1240),
         Car(61, "Glowbug",         Buggy,    0xFF3FA4, 0x141414, 0x39FF88, 0x39FF88, 3.40f, 1.84f, 1.52f, 0.43f, true,  false, Centre, LightBar,                    32.0f, 13.0f, 1.32f, 740),
     };

@@ -264,11 +264,11 @@ public static class CarModel
 
     private static void LightBar(in Pen p, float z, float roof, float width, Rgba color)
     {
-        float y = roof + 0.13f;
-        p.Box(0, y, z, width * 0.8f, 0.06f, 0.08f, color);
-        for (int s = -1; s <= 1; s += 2) p.Box(s * width * 0.36f, roof + 0.06f, z, 0.05f, 0.1f, 0.05f, color);
+        float y = roof + 0.08f;
+        p.Box(0, y, z, width * 0.8f, 0.05f, 0.08f, color);
+        for (int s = -1; s <= 1; s += 2) p.Box(s * width * 0.36f, roof + 0.03f, z, 0.05f, 0.06f, 0.05f, color);
         for (int i = 0; i < 4; i++)
-            p.Box((i - 1.5f) * width * 0.19f, y + 0.07f, z + 0.03f, 0.14f, 0.12f, 0.07f, HeadLamp);
+            p.Box((i - 1.5f) * width * 0.19f, y + 0.04f, z + 0.045f, 0.14f, 0.1f, 0.05f, HeadLamp);
     }
 
     private static void Beacon(in Pen p, CarSpec c, Profile f, float z)
@@ -330,6 +330,13 @@ public static class CarModel
         p.Box(0, tubTop + 0.12f, -half + 0.45f, tubW * 0.9f, 0.34f, 0.62f, c.Trim);
         p.Box(0, tubTop + 0.3f, -half + 0.45f, tubW * 0.6f, 0.06f, 0.4f, Chrome);
         p.Cyl(new Vector3(w * 0.12f, tubTop + 0.05f, -half - 0.02f), s_alongCar, 0.06f, 0.3f, Chrome);
+
+        // lamps on the nose and on the engine
+        for (int s = -1; s <= 1; s += 2)
+        {
+            p.Box(s * tubW * 0.28f, tubBottom + 0.16f, half - 0.06f, 0.12f, 0.1f, 0.05f, HeadLamp);
+            p.Box(s * tubW * 0.3f, tubTop + 0.08f, -half + 0.13f, 0.1f, 0.08f, 0.04f, TailLamp);
+        }
 
         // seat and driver
         p.Box(0, tubTop + 0.2f, cageRear + 0.2f, tubW * 0.6f, 0.45f, 0.12f, Interior);
@@ -394,6 +401,7 @@ public static class CarModel
         p.Box(0, h - 0.03f, rz, w * 0.66f, 0.06f, 0.36f, c.Accent);
         p.Box(0, h - 0.14f, rz, w * 0.66f, 0.03f, 0.24f, c.Paint);
         p.Box(0, (bodyTop + h) / 2 - 0.1f, rz + 0.05f, 0.06f, h - bodyTop, 0.14f, Chassis);
+        p.Box(0, floor + 0.2f, -half + 0.02f, 0.1f, 0.07f, 0.04f, TailLamp);
         for (int s = -1; s <= 1; s += 2)
         {
             p.Box(s * w * 0.47f, floor + 0.08f, fz, 0.025f, 0.16f, 0.38f, c.Trim);
