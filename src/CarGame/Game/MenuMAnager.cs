@@ -292,15 +292,20 @@ public sealed class MenuMAnager : Component
     {
         GameStatsSc.car1 = true;
         GameStatsSc.ccar1 = true;
-        ShowOnly(0, 1);
-        ShowOnly(1, 1);
+        ShowFirstRow(1);
+        ShowSecondRow(1);
     }
 
-    /// <summary>Per-frame step: the first player's mapping, then the second player's, in full every frame.</summary>
+    /// <summary>
+    /// Per-frame step: the first player's mapping, then the second player's, in full every frame. A number outside
+    /// 1..61 leaves that player's flags and previews alone.
+    /// </summary>
     protected override void OnFrame()
     {
-        Apply(0, arabaSayisi);
-        Apply(1, aarabaSayisi);
+        int k = arabaSayisi;
+        if (k >= 1 && k <= GameStatsSc.CarCount) ApplyFirstRow(k);
+        int m = aarabaSayisi;
+        if (m >= 1 && m <= GameStatsSc.CarCount) ApplySecondRow(m);
     }
 
     /// <summary>Button action: click, then the first player's next car (61 and anything above it wrap to 1).</summary>
@@ -319,18 +324,274 @@ public sealed class MenuMAnager : Component
         if (aarabaSayisi <= 0) aarabaSayisi = 61;
     }
 
-    /// <summary>One player's mapping: a number outside 1..61 leaves the row alone; otherwise all 61 flags, then all 61 previews.</summary>
-    private void Apply(int row, int k)
+    // The mappings are written out car by car, one line per flag and per preview, so a frame costs little more
+    // than the 244 writes themselves. Every flag of a row is written before its first preview is touched; an
+    // empty preview throws where it is reached, leaving the previews after it (and the second row) as they were.
+
+    /// <summary>The first player's mapping for car k in 1..61: flag k true and the other 60 false, then preview k shown and the rest hidden.</summary>
+    private void ApplyFirstRow(int k)
     {
-        if (k < 1 || k > GameStatsSc.CarCount) return;
-        for (int j = 1; j <= GameStatsSc.CarCount; j++) GameStatsSc.Flag(row, j) = j == k;
-        ShowOnly(row, k);
+        GameStatsSc.car1 = k == 1;
+        GameStatsSc.car2 = k == 2;
+        GameStatsSc.car3 = k == 3;
+        GameStatsSc.car4 = k == 4;
+        GameStatsSc.car5 = k == 5;
+        GameStatsSc.car6 = k == 6;
+        GameStatsSc.car7 = k == 7;
+        GameStatsSc.car8 = k == 8;
+        GameStatsSc.car9 = k == 9;
+        GameStatsSc.car10 = k == 10;
+        GameStatsSc.car11 = k == 11;
+        GameStatsSc.car12 = k == 12;
+        GameStatsSc.car13 = k == 13;
+        GameStatsSc.car14 = k == 14;
+        GameStatsSc.car15 = k == 15;
+        GameStatsSc.car16 = k == 16;
+        GameStatsSc.car17 = k == 17;
+        GameStatsSc.car18 = k == 18;
+        GameStatsSc.car19 = k == 19;
+        GameStatsSc.car20 = k == 20;
+        GameStatsSc.car21 = k == 21;
+        GameStatsSc.car22 = k == 22;
+        GameStatsSc.car23 = k == 23;
+        GameStatsSc.car24 = k == 24;
+        GameStatsSc.car25 = k == 25;
+        GameStatsSc.car26 = k == 26;
+        GameStatsSc.car27 = k == 27;
+        GameStatsSc.car28 = k == 28;
+        GameStatsSc.car29 = k == 29;
+        GameStatsSc.car30 = k == 30;
+        GameStatsSc.car31 = k == 31;
+        GameStatsSc.car32 = k == 32;
+        GameStatsSc.car33 = k == 33;
+        GameStatsSc.car34 = k == 34;
+        GameStatsSc.car35 = k == 35;
+        GameStatsSc.car36 = k == 36;
+        GameStatsSc.car37 = k == 37;
+        GameStatsSc.car38 = k == 38;
+        GameStatsSc.car39 = k == 39;
+        GameStatsSc.car40 = k == 40;
+        GameStatsSc.car41 = k == 41;
+        GameStatsSc.car42 = k == 42;
+        GameStatsSc.car43 = k == 43;
+        GameStatsSc.car44 = k == 44;
+        GameStatsSc.car45 = k == 45;
+        GameStatsSc.car46 = k == 46;
+        GameStatsSc.car47 = k == 47;
+        GameStatsSc.car48 = k == 48;
+        GameStatsSc.car49 = k == 49;
+        GameStatsSc.car50 = k == 50;
+        GameStatsSc.car51 = k == 51;
+        GameStatsSc.car52 = k == 52;
+        GameStatsSc.car53 = k == 53;
+        GameStatsSc.car54 = k == 54;
+        GameStatsSc.car55 = k == 55;
+        GameStatsSc.car56 = k == 56;
+        GameStatsSc.car57 = k == 57;
+        GameStatsSc.car58 = k == 58;
+        GameStatsSc.car59 = k == 59;
+        GameStatsSc.car60 = k == 60;
+        GameStatsSc.car61 = k == 61;
+        ShowFirstRow(k);
     }
 
-    /// <summary>Show preview k of a row and hide the others, in ascending order; an empty reference throws where it is reached.</summary>
-    private void ShowOnly(int row, int k)
+    /// <summary>Show the first player's preview k and hide the others, in ascending order.</summary>
+    private void ShowFirstRow(int k)
     {
-        for (int j = 1; j <= GameStatsSc.CarCount; j++) Preview(row, j)!.SetActive(j == k);
+        araba1!.SetActive(k == 1);
+        araba2!.SetActive(k == 2);
+        araba3!.SetActive(k == 3);
+        araba4!.SetActive(k == 4);
+        araba5!.SetActive(k == 5);
+        araba6!.SetActive(k == 6);
+        araba7!.SetActive(k == 7);
+        araba8!.SetActive(k == 8);
+        araba9!.SetActive(k == 9);
+        araba10!.SetActive(k == 10);
+        araba11!.SetActive(k == 11);
+        araba12!.SetActive(k == 12);
+        araba13!.SetActive(k == 13);
+        araba14!.SetActive(k == 14);
+        araba15!.SetActive(k == 15);
+        araba16!.SetActive(k == 16);
+        araba17!.SetActive(k == 17);
+        araba18!.SetActive(k == 18);
+        araba19!.SetActive(k == 19);
+        araba20!.SetActive(k == 20);
+        araba21!.SetActive(k == 21);
+        araba22!.SetActive(k == 22);
+        araba23!.SetActive(k == 23);
+        araba24!.SetActive(k == 24);
+        araba25!.SetActive(k == 25);
+        araba26!.SetActive(k == 26);
+        araba27!.SetActive(k == 27);
+        araba28!.SetActive(k == 28);
+        araba29!.SetActive(k == 29);
+        araba30!.SetActive(k == 30);
+        araba31!.SetActive(k == 31);
+        araba32!.SetActive(k == 32);
+        araba33!.SetActive(k == 33);
+        araba34!.SetActive(k == 34);
+        araba35!.SetActive(k == 35);
+        araba36!.SetActive(k == 36);
+        araba37!.SetActive(k == 37);
+        araba38!.SetActive(k == 38);
+        araba39!.SetActive(k == 39);
+        araba40!.SetActive(k == 40);
+        araba41!.SetActive(k == 41);
+        araba42!.SetActive(k == 42);
+        araba43!.SetActive(k == 43);
+        araba44!.SetActive(k == 44);
+        araba45!.SetActive(k == 45);
+        araba46!.SetActive(k == 46);
+        araba47!.SetActive(k == 47);
+        araba48!.SetActive(k == 48);
+        araba49!.SetActive(k == 49);
+        araba50!.SetActive(k == 50);
+        araba51!.SetActive(k == 51);
+        araba52!.SetActive(k == 52);
+        araba53!.SetActive(k == 53);
+        araba54!.SetActive(k == 54);
+        araba55!.SetActive(k == 55);
+        araba56!.SetActive(k == 56);
+        araba57!.SetActive(k == 57);
+        araba58!.SetActive(k == 58);
+        araba59!.SetActive(k == 59);
+        araba60!.SetActive(k == 60);
+        araba61!.SetActive(k == 61);
+    }
+
+    /// <summary>The second player's mapping for car k in 1..61: flag k true and the other 60 false, then preview k shown and the rest hidden.</summary>
+    private void ApplySecondRow(int k)
+    {
+        GameStatsSc.ccar1 = k == 1;
+        GameStatsSc.ccar2 = k == 2;
+        GameStatsSc.ccar3 = k == 3;
+        GameStatsSc.ccar4 = k == 4;
+        GameStatsSc.ccar5 = k == 5;
+        GameStatsSc.ccar6 = k == 6;
+        GameStatsSc.ccar7 = k == 7;
+        GameStatsSc.ccar8 = k == 8;
+        GameStatsSc.ccar9 = k == 9;
+        GameStatsSc.ccar10 = k == 10;
+        GameStatsSc.ccar11 = k == 11;
+        GameStatsSc.ccar12 = k == 12;
+        GameStatsSc.ccar13 = k == 13;
+        GameStatsSc.ccar14 = k == 14;
+        GameStatsSc.ccar15 = k == 15;
+        GameStatsSc.ccar16 = k == 16;
+        GameStatsSc.ccar17 = k == 17;
+        GameStatsSc.ccar18 = k == 18;
+        GameStatsSc.ccar19 = k == 19;
+        GameStatsSc.ccar20 = k == 20;
+        GameStatsSc.ccar21 = k == 21;
+        GameStatsSc.ccar22 = k == 22;
+        GameStatsSc.ccar23 = k == 23;
+        GameStatsSc.ccar24 = k == 24;
+        GameStatsSc.ccar25 = k == 25;
+        GameStatsSc.ccar26 = k == 26;
+        GameStatsSc.ccar27 = k == 27;
+        GameStatsSc.ccar28 = k == 28;
+        GameStatsSc.ccar29 = k == 29;
+        GameStatsSc.ccar30 = k == 30;
+        GameStatsSc.ccar31 = k == 31;
+        GameStatsSc.ccar32 = k == 32;
+        GameStatsSc.ccar33 = k == 33;
+        GameStatsSc.ccar34 = k == 34;
+        GameStatsSc.ccar35 = k == 35;
+        GameStatsSc.ccar36 = k == 36;
+        GameStatsSc.ccar37 = k == 37;
+        GameStatsSc.ccar38 = k == 38;
+        GameStatsSc.ccar39 = k == 39;
+        GameStatsSc.ccar40 = k == 40;
+        GameStatsSc.ccar41 = k == 41;
+        GameStatsSc.ccar42 = k == 42;
+        GameStatsSc.ccar43 = k == 43;
+        GameStatsSc.ccar44 = k == 44;
+        GameStatsSc.ccar45 = k == 45;
+        GameStatsSc.ccar46 = k == 46;
+        GameStatsSc.ccar47 = k == 47;
+        GameStatsSc.ccar48 = k == 48;
+        GameStatsSc.ccar49 = k == 49;
+        GameStatsSc.ccar50 = k == 50;
+        GameStatsSc.ccar51 = k == 51;
+        GameStatsSc.ccar52 = k == 52;
+        GameStatsSc.ccar53 = k == 53;
+        GameStatsSc.ccar54 = k == 54;
+        GameStatsSc.ccar55 = k == 55;
+        GameStatsSc.ccar56 = k == 56;
+        GameStatsSc.ccar57 = k == 57;
+        GameStatsSc.ccar58 = k == 58;
+        GameStatsSc.ccar59 = k == 59;
+        GameStatsSc.ccar60 = k == 60;
+        GameStatsSc.ccar61 = k == 61;
+        ShowSecondRow(k);
+    }
+
+    /// <summary>Show the second player's preview k and hide the others, in ascending order.</summary>
+    private void ShowSecondRow(int k)
+    {
+        aaraba1!.SetActive(k == 1);
+        aaraba2!.SetActive(k == 2);
+        aaraba3!.SetActive(k == 3);
+        aaraba4!.SetActive(k == 4);
+        aaraba5!.SetActive(k == 5);
+        aaraba6!.SetActive(k == 6);
+        aaraba7!.SetActive(k == 7);
+        aaraba8!.SetActive(k == 8);
+        aaraba9!.SetActive(k == 9);
+        aaraba10!.SetActive(k == 10);
+        aaraba11!.SetActive(k == 11);
+        aaraba12!.SetActive(k == 12);
+        aaraba13!.SetActive(k == 13);
+        aaraba14!.SetActive(k == 14);
+        aaraba15!.SetActive(k == 15);
+        aaraba16!.SetActive(k == 16);
+        aaraba17!.SetActive(k == 17);
+        aaraba18!.SetActive(k == 18);
+        aaraba19!.SetActive(k == 19);
+        aaraba20!.SetActive(k == 20);
+        aaraba21!.SetActive(k == 21);
+        aaraba22!.SetActive(k == 22);
+        aaraba23!.SetActive(k == 23);
+        aaraba24!.SetActive(k == 24);
+        aaraba25!.SetActive(k == 25);
+        aaraba26!.SetActive(k == 26);
+        aaraba27!.SetActive(k == 27);
+        aaraba28!.SetActive(k == 28);
+        aaraba29!.SetActive(k == 29);
+        aaraba30!.SetActive(k == 30);
+        aaraba31!.SetActive(k == 31);
+        aaraba32!.SetActive(k == 32);
+        aaraba33!.SetActive(k == 33);
+        aaraba34!.SetActive(k == 34);
+        aaraba35!.SetActive(k == 35);
+        aaraba36!.SetActive(k == 36);
+        aaraba37!.SetActive(k == 37);
+        aaraba38!.SetActive(k == 38);
+        aaraba39!.SetActive(k == 39);
+        aaraba40!.SetActive(k == 40);
+        aaraba41!.SetActive(k == 41);
+        aaraba42!.SetActive(k == 42);
+        aaraba43!.SetActive(k == 43);
+        aaraba44!.SetActive(k == 44);
+        aaraba45!.SetActive(k == 45);
+        aaraba46!.SetActive(k == 46);
+        aaraba47!.SetActive(k == 47);
+        aaraba48!.SetActive(k == 48);
+        aaraba49!.SetActive(k == 49);
+        aaraba50!.SetActive(k == 50);
+        aaraba51!.SetActive(k == 51);
+        aaraba52!.SetActive(k == 52);
+        aaraba53!.SetActive(k == 53);
+        aaraba54!.SetActive(k == 54);
+        aaraba55!.SetActive(k == 55);
+        aaraba56!.SetActive(k == 56);
+        aaraba57!.SetActive(k == 57);
+        aaraba58!.SetActive(k == 58);
+        aaraba59!.SetActive(k == 59);
+        aaraba60!.SetActive(k == 60);
+        aaraba61!.SetActive(k == 61);
     }
 
     private SceneObject? FirstRow(int car) => car switch
