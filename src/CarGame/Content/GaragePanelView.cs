@@ -67,7 +67,7 @@ public sealed class GaragePanelView : Component
         // frame the camera on the car: long and tall cars need more room
         float length = Current?.Length ?? 4.5f, height = Current?.Height ?? 1.5f;
         float span = MathF.Max(length, 3.6f);
-        float distance = span * 1.25f + height * 0.5f;
+        float distance = span * 1.3f + height * 0.8f;
         var target = new Vector3(0, DeckHeight + height * 0.42f, 0);
         var eye = target + new Vector3(0, distance * 0.3f, distance * 0.95f);
         draw.BeginView(layout.Resolve(GarageLayout.View(row)), eye, target, 30f, ViewBackground, true);
