@@ -165,6 +165,7 @@ public sealed class GameEngine
         op.Prepared = Build(e);
         op.Progress = 0.9f;
         Replace(new PendingLoad(e, LoadHow.Background, byName, op));
+        CurrentLoad = op;
         return op;
     }
 
@@ -173,6 +174,9 @@ public sealed class GameEngine
         if (_pending?.Operation is { } old && old != next.Operation) old.IsAbandoned = true;
         _pending = next;
     }
+
+    /// <summary>The latest background load (for a loading bar), or null before the first one.</summary>
+    public SceneLoadOperation? CurrentLoad { get; private set; }
 
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _pending != null;
