@@ -12,8 +12,8 @@ public sealed class GameBoot
 
     private GameBoot(GameEngine engine, SimulatedAdService ads) { Engine = engine; Ads = ads; }
 
-    /// <summary>A new engine with the game's scenes and the offline ad service; call <c>Engine.Start</c> next.</summary>
-    public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill)
+    /// <summary>A new engine with the game's scenes and the offline ad service; call <c>Engine.Start</c> next. Headless runs close ads at once; the window shows a countdown first.</summary>
+    public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill, bool headless = true)
     {
         var engine = new GameEngine(clock, seed);
         var service = new SimulatedAdService(engine, ads);
