@@ -37,6 +37,9 @@ public sealed class ScriptRunner
         _stats.EndFrame();
     }
 
+    /// <summary>Resize the window (or the headless layout) before the next frame.</summary>
+    public void Resize(int width, int height) => _host.Resize(width, height);
+
     /// <summary>Run frames until the window closes or Quit is pressed.</summary>
     public void RunInteractive()
     {
