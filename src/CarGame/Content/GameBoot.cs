@@ -1,6 +1,7 @@
 using TwinThrottle.Ads;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Time;
+using TwinThrottle.Engine.Tools;
 
 namespace TwinThrottle.CarGame.Content;
 
@@ -20,6 +21,9 @@ public sealed class GameBoot
         engine.Register(service);
         engine.AddService(service);
         GameScenes.Register(engine);
+        var tools = engine.Persistent.CreateObject("Tools");
+        tools.Add<LogConsole>().Listen();
+        tools.Add<InspectorPanel>().Listen();
         return new GameBoot(engine, service);
     }
 }
