@@ -24,6 +24,7 @@ public sealed class GameBoot
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
         tools.Add<InspectorPanel>().Listen();
+        tools.Add<HelpOverlay>();
         return new GameBoot(engine, service);
     }
 }
