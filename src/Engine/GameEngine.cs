@@ -380,7 +380,7 @@ public sealed class GameEngine
         return false;
     }
 
-    /// <summary>Press a button by name in the next frame's input phase; the result says whether its action was called.</summary>
+    /// <summary>Press a button by name in the next frame's input phase; the result, reported just before the action runs, says whether it will be called.</summary>
     public void QueuePress(string name, Action<bool>? result = null) => _presses.Enqueue((name, result));
 
     /// <summary>A left click at window pixel (x, y) in the next frame's input phase; the result names the button hit.</summary>
@@ -437,8 +437,8 @@ public sealed class GameEngine
         {
             var (name, result) = _presses.Dequeue();
             var b = FindPressable(name);
+            result?.Invoke(b != null); // reported before the action runs, as clicks are: what the action causes follows it
             if (b != null) Press(b);
-            result?.Invoke(b != null);
         }
         while (_clicks.Count > 0)
         {
