@@ -17,6 +17,7 @@ internal sealed class ServiceRig
     {
         Engine = new GameEngine(Clock);
         Engine.Trace = new Trace(Engine, _trace, ownsStream: false);
+        Engine.AddService(new PhaseMarker(this));
         Ads = new SimulatedAdService(Engine, mode);
         Engine.AddService(Ads);
         Engine.Audio = Audio;
@@ -42,13 +43,30 @@ internal sealed class ServiceRig
         }
     }
 
-    /// <summary>Press a button by name in the next frame; true when its action was called.</summary>
+    /// <summary>
+    /// Press a button by name in the next frame; true when its action was called. <see cref="Heard"/> gets
+    /// "press NAME" as the press begins and "answers" when that frame reaches the ad service's phase, so what
+    /// lies between happened inside the press.
+    /// </summary>
     public bool Press(string name)
     {
         bool ok = false;
-        Engine.QueuePress(name, r => { ok = r; Heard.Add("press " + name + " done"); });
+        Engine.QueuePress(name, r => { ok = r; Heard.Add("press " + name); _markAnswers = true; });
         Frames(1);
         return ok;
+    }
+
+    private bool _markAnswers;
+
+    /// <summary>A frame service ahead of the ad service: marks where a press's frame reaches the answers.</summary>
+    private sealed class PhaseMarker(ServiceRig rig) : IFrameService
+    {
+        public void Update(GameEngine engine)
+        {
+            if (!rig._markAnswers) return;
+            rig._markAnswers = false;
+            rig.Heard.Add("answers");
+        }
     }
 
     /// <summary>Initialise and wait for the answer.</summary>

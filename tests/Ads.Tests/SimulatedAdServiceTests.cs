@@ -84,7 +84,7 @@ public class SimulatedAdServiceTests
         ad.Load();
         rig.Frames(30);
 
-        Assert.Equal(new[] { "init-success", "loaded", "displayed", "closed", "press AdClose done", "load-failed" }, rig.Heard);
+        Assert.Equal(new[] { "init-success", "loaded", "displayed", "press AdClose", "closed", "answers", "load-failed" }, rig.Heard);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class SimulatedAdServiceTests
         Assert.True(rig.Engine.Input.Blocked);
 
         Assert.True(rig.Press(AdOverlay.CloseButtonName));
-        Assert.Equal(new[] { "displayed", "closed", "press AdClose done" }, rig.Heard); // closed inside the press
+        Assert.Equal(new[] { "displayed", "press AdClose", "closed", "answers" }, rig.Heard); // closed inside the press
         Assert.Null(rig.Engine.Overlay);
         Assert.False(rig.Audio.Paused);
         Assert.False(rig.Ads.Overlay.IsOpen);
@@ -136,7 +136,7 @@ public class SimulatedAdServiceTests
         ad.Show();
         rig.Press(AdOverlay.CloseButtonName);
         rig.Frames(2);
-        Assert.Equal(new[] { "displayed", "closed", "press AdClose done" }, rig.Heard);
+        Assert.Equal(new[] { "press AdClose", "displayed", "closed", "answers" }, rig.Heard);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class SimulatedAdServiceTests
 
         Assert.True(rig.Press(AdOverlay.BodyButtonName));
 
-        Assert.Equal(new[] { "displayed", "clicked", "press AdBody done" }, rig.Heard);
+        Assert.Equal(new[] { "displayed", "press AdBody", "clicked", "answers" }, rig.Heard);
         Assert.True(rig.Ads.Overlay.IsOpen);
     }
 
