@@ -119,7 +119,7 @@ public sealed class AdOverlay : Component
         d.Rect(l.Full, Night);
 
         // sky in bands, dark above, warm at the horizon
-        float horizon = h * 0.58f;
+        float horizon = h * 0.6f;
         const int bands = 8;
         for (int i = 0; i < bands; i++)
         {
@@ -129,17 +129,19 @@ public sealed class AdOverlay : Component
         }
 
         // a setting sun cut by stripes
-        float sunR = 150 * u;
-        d.Circle(w / 2, horizon - sunR * 0.35f, sunR, Sun);
+        float sunR = 120 * u, sunY = horizon - 10 * u;
+        d.Circle(w / 2, sunY, sunR, Sun);
         for (int i = 0; i < 4; i++)
         {
-            float y = horizon - sunR * 0.35f + sunR * (0.05f + i * 0.18f);
-            d.Rect(new PixelRect(w / 2 - sunR, y, sunR * 2, (3 + i * 3) * u), SkyLow);
+            float y = sunY - sunR * (0.62f - i * 0.18f), thick = (3 + i * 3) * u;
+            float dy = MathF.Max(MathF.Abs(y - sunY), MathF.Abs(y + thick - sunY));
+            float half = MathF.Sqrt(MathF.Max(0f, sunR * sunR - dy * dy));
+            d.Rect(new PixelRect(w / 2 - half, y, half * 2, thick), SkyLow);
         }
 
         // the road, in strips widening towards the viewer, with its verges and the centre dashes
         d.Rect(new PixelRect(0, horizon, w, h - horizon), Night);
-        const int strips = 14;
+        const int strips = 28;
         for (int i = 0; i < strips; i++)
         {
             float t0 = i / (float)strips, t1 = (i + 1) / (float)strips;
@@ -147,7 +149,7 @@ public sealed class AdOverlay : Component
             float half = w * (0.04f + 0.62f * t1);
             d.Rect(new PixelRect(w / 2 - half - 6 * u, y0, half * 2 + 12 * u, y1 - y0 + 1), Verge);
             d.Rect(new PixelRect(w / 2 - half, y0, half * 2, y1 - y0 + 1), Asphalt);
-            if (i % 2 == 1)
+            if (i % 4 >= 2)
             {
                 float dw = (2 + 10 * t1) * u;
                 d.Rect(new PixelRect(w / 2 - dw / 2, y0, dw, y1 - y0), Dash);
