@@ -440,16 +440,20 @@ public sealed class GameEngine
             result?.Invoke(b);
             if (b != null) Press(b);
         }
-        PressBoundKeys(Persistent);
-        if (ActiveScene != null) PressBoundKeys(ActiveScene);
+        // decide every button of both scenes first, so a press that reveals another button bound to the same
+        // key does not chain (closing the overlay must not also press the scene's button under it)
+        _keyHits.Clear();
+        FindKeyHits(Persistent);
+        if (ActiveScene != null) FindKeyHits(ActiveScene);
+        for (int i = 0; i < _keyHits.Count; i++)
+            Press(_keyHits[i]);
+        _keyHits.Clear();
     }
 
     private readonly List<ScreenButton> _keyHits = new();
 
-    private void PressBoundKeys(Scene s)
+    private void FindKeyHits(Scene s)
     {
-        // decide every button first, so a press that reveals another button bound to the same key does not chain
-        _keyHits.Clear();
         var list = s.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -465,7 +469,5 @@ public sealed class GameEngine
                 }
             if (hit && b.Pressable) _keyHits.Add(b);
         }
-        for (int i = 0; i < _keyHits.Count; i++) Press(_keyHits[i]);
-        _keyHits.Clear();
     }
 }
