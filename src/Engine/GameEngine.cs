@@ -441,12 +441,13 @@ public sealed class GameEngine
             if (b != null) Press(b);
         }
         // decide every button of both scenes first, so a press that reveals another button bound to the same
-        // key does not chain (closing the overlay must not also press the scene's button under it)
+        // key does not chain (closing the overlay must not also press the scene's button under it);
+        // a button that an earlier press of this frame hid or covered is not pressed
         _keyHits.Clear();
         FindKeyHits(Persistent);
         if (ActiveScene != null) FindKeyHits(ActiveScene);
         for (int i = 0; i < _keyHits.Count; i++)
-            Press(_keyHits[i]);
+            if (_keyHits[i].Pressable) Press(_keyHits[i]);
         _keyHits.Clear();
     }
 
