@@ -417,11 +417,11 @@ public sealed class GameEngine
         return null;
     }
 
-    /// <summary>Call a button's action now (engine-isolated).</summary>
+    /// <summary>Call a button's action now (engine-isolated; a fault is reported on the component whose action it is).</summary>
     public void Press(ScreenButton b)
     {
         try { b.Invoke(); }
-        catch (Exception ex) { ReportFault(b, $"the action of button {b.ButtonName}", ex); }
+        catch (Exception ex) { ReportFault(b.Target ?? b, $"the action of button {b.ButtonName}", ex); }
     }
 
     private void ProcessPresses()
