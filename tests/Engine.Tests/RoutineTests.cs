@@ -217,7 +217,7 @@ public class RoutineTests
         host.Engine.LoadScene("b");
         host.Frame();
 
-        var handle = p.StartRoutine(Steps(p, null));
+        var handle = p.StartRoutine(Steps(p, Waits.NextFrame));
 
         Assert.False(handle.IsRunning);
         Assert.False(Component.Exists(p));

@@ -14,7 +14,7 @@ public sealed class Tuned : TunedBase
     public float speed = 2.5f;
 
     [Configurable]
-    private bool enabled;
+    private bool enabled = false;
 
     public string label = "";
 
