@@ -123,7 +123,7 @@ public sealed class GameEngine
     {
         var e = Scenes.Find(name);
         if (e == null) { Log.Error($"Scene '{name}' is not in the build"); return false; }
-        _pending = new PendingLoad(e, LoadHow.Start, true, null);
+        Replace(new PendingLoad(e, LoadHow.Start, true, null));
         return true;
     }
 
@@ -170,7 +170,12 @@ public sealed class GameEngine
 
     private void Replace(PendingLoad next)
     {
-        if (_pending?.Operation is { } old && old != next.Operation) old.IsAbandoned = true;
+        if (_pending?.Operation is { } old && old != next.Operation)
+        {
+            // the prepared scene will never switch in: its objects no longer exist (none of its steps ever ran)
+            old.IsAbandoned = true;
+            old.Prepared?.DestroyAll();
+        }
         _pending = next;
     }
 
