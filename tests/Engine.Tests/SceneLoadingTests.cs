@@ -95,6 +95,9 @@ public class SceneLoadingTests
         Assert.False(op.IsDone);
         Assert.True(op.IsAbandoned);
         Assert.Equal("c", host.Active.Name);
+        Assert.All(op.Prepared!.Objects, o => Assert.False(Component.Exists(o)));
+        Assert.Equal(0, host.Journal.Count("b:create"));
+        Assert.Equal(0, host.Journal.Count("b:destroy"));
     }
 
     [Theory]
