@@ -133,6 +133,21 @@ public class ButtonTests
         Assert.Equal(1, host.Journal.Count("close:press"));
     }
 
+    [Fact]
+    public void A_click_the_click_filter_takes_reaches_no_button()
+    {
+        var host = new TestHost().Scene("m", s => Button(s, "Go", s.Create<Probe>("go"), rect: new UiRect(0, 0, 0, 0, 400, 400))).Start("m");
+        host.Engine.ClickFilter = (x, y) => x < 100;
+        var hits = new List<string?>();
+
+        host.Engine.QueueClick(50, 50, b => hits.Add(b?.ButtonName));
+        host.Engine.QueueClick(150, 50, b => hits.Add(b?.ButtonName));
+        host.Frame();
+
+        Assert.Equal(new string?[] { null, "Go" }, hits);
+        Assert.Equal(1, host.Journal.Count("go:press"));
+    }
+
     [Theory]
     [InlineData("d", new[] { 1 })]
     [InlineData("ddd", new[] { 1 })]
