@@ -244,10 +244,10 @@ public class MatchEndAdsTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.3f)]
-    public void The_scene_load_starts_half_a_real_second_after_the_frame_of_the_press(float timeScale)
+    public void The_scene_load_starts_half_a_real_second_after_the_frame_of_the_press(float gameTimeScale)
     {
         var rig = Match();
-        rig.Engine.TimeScale = timeScale;
+        rig.Engine.TimeScale = gameTimeScale;
         int press = rig.Frame + 1;
         rig.Press("Restart");
         rig.Frames(29);
