@@ -60,14 +60,15 @@ public class GarageSceneTests
     [InlineData("Play", "Play", "LevelManager.LevelGit", Key.ENTER, -1, PadButton.Start)]
     [InlineData("CpuToggle", "CPU driver: off", "CpuDriverToggle.Toggle", Key.C, null, null)]
     [InlineData("Settings", "Settings", "GarageSettings.Open", Key.TAB, -1, PadButton.Select)]
-    [InlineData("Quit", "Quit", "QuitGame.Quit", Key.ESCAPE, null, null)]
-    public void Each_garage_button_is_bound_to_its_action_key_and_pad(string name, string label, string action, Key key, int? pad, PadButton? padButton)
+    [InlineData("Quit", "Quit", "QuitGame.Quit", null, null, null)]
+    public void Each_garage_button_is_bound_to_its_action_key_and_pad(string name, string label, string action, Key? key, int? pad, PadButton? padButton)
     {
         var run = Started();
         var b = Button(run, name);
         Assert.Equal(label, b.Label);
         Assert.Equal(action, b.ActionName);
-        Assert.Equal(new[] { key }, b.Keys);
+        if (key is { } k) Assert.Equal(new[] { k }, b.Keys);
+        else Assert.Empty(b.Keys);
         if (pad is { } p) Assert.Equal(new[] { (p, padButton!.Value) }, b.PadButtons);
         else Assert.Empty(b.PadButtons);
         Assert.True(b.Pressable);
@@ -155,6 +156,23 @@ public class GarageSceneTests
     }
 
     [Fact]
+    public void No_key_of_the_keyboard_quits_the_game()
+    {
+        var run = Started();
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            if (key is Key.ENTER) continue; // Play leaves the garage
+            run.Engine.Input.SetKey(key, true);
+            run.Frames();
+            run.Engine.Input.SetKey(key, false);
+            run.Frames();
+            if (!run.Engine.AllButtons().Any(b => b.ButtonName == "P1Next" && b.Pressable)) Assert.True(run.Press("SettingsClose"));
+        }
+        Assert.False(run.Engine.QuitRequested);
+        Assert.Equal(GameScenes.Garage, run.Scene.Name);
+    }
+
+    [Fact]
     public void The_cpu_driver_switch_flips_the_setting_and_says_which_it_is()
     {
         var run = Started();
@@ -176,7 +194,7 @@ public class GarageSceneTests
     {
         var run = Started();
         var garageButtons = new[] { "CpuToggle", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
-        var panelButtons = new[] { "SettingsClose", "SettingsCpu", "SettingsFullscreen", "SettingsMute", "SettingsVolumeDown", "SettingsVolumeUp" };
+        var panelButtons = new[] { "Fullscreen", "Mute", "SettingsClose", "SettingsCpu", "VolumeDown", "VolumeUp" };
         Assert.Equal(garageButtons, Pressable(run));
 
         Assert.True(run.Press("Settings"));
@@ -197,12 +215,12 @@ public class GarageSceneTests
 
         Assert.True(run.Press("Settings"));
         Assert.Equal(0.8f, GameSettings.Volume);
-        Assert.True(run.Press("SettingsVolumeUp"));
-        Assert.True(run.Press("SettingsVolumeUp"));
-        Assert.True(run.Press("SettingsVolumeUp"));
+        Assert.True(run.Press("VolumeUp"));
+        Assert.True(run.Press("VolumeUp"));
+        Assert.True(run.Press("VolumeUp"));
         Assert.Equal(1f, GameSettings.Volume);
         Assert.Equal("Volume: 100%", GarageSettings.VolumeText);
-        for (int i = 0; i < 12; i++) Assert.True(run.Press("SettingsVolumeDown"));
+        for (int i = 0; i < 12; i++) Assert.True(run.Press("VolumeDown"));
         Assert.Equal(0f, GameSettings.Volume);
         Assert.Equal("Volume: 0%", GarageSettings.VolumeText);
 
@@ -211,11 +229,11 @@ public class GarageSceneTests
         run.Engine.Input.SetKey(Key.M, false);
         run.Frames();
         Assert.True(GameSettings.Muted);
-        Assert.Equal("Mute: on", Button(run, "SettingsMute").Label);
+        Assert.Equal("Mute: on", Button(run, "Mute").Label);
 
-        Assert.True(run.Press("SettingsFullscreen"));
+        Assert.True(run.Press("Fullscreen"));
         Assert.True(GameSettings.Fullscreen);
-        Assert.Equal("Fullscreen: on", Button(run, "SettingsFullscreen").Label);
+        Assert.Equal("Fullscreen: on", Button(run, "Fullscreen").Label);
 
         Assert.True(run.Press("SettingsCpu"));
         Assert.True(GameSettings.CpuDriver);
@@ -366,8 +384,8 @@ public class GarageSceneTests
         foreach (var size in new[] { (800, 600), (3840, 2160), (1280, 720) })
         {
             run.Engine.Layout.Resize(size.Item1, size.Item2);
-            foreach (var b in new[] { "P1Next", "P2Prev", "CpuToggle", "Settings", "SettingsVolumeDown", "SettingsVolumeUp", "SettingsMute",
-                         "SettingsFullscreen", "SettingsCpu", "SettingsClose", "P1Next" })
+            foreach (var b in new[] { "P1Next", "P2Prev", "CpuToggle", "Settings", "VolumeDown", "VolumeUp", "Mute",
+                         "Fullscreen", "SettingsCpu", "SettingsClose", "P1Next" })
             {
                 Assert.True(run.Press(b), b);
                 run.Frames(20);

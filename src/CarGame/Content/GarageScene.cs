@@ -78,8 +78,9 @@ public static class GarageScene
         var settingsButton = Button(scene, "SettingsButton", controls, "Settings", "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
             new[] { Key.TAB }, new[] { (-1, PadButton.Select) });
 
-        var quit = Button(scene, "QuitButton", controls, "Quit", "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, "ESC",
-            new[] { Key.ESCAPE }, Array.Empty<(int, PadButton)>());
+        // no key: quitting by a stray key press would end a session nobody meant to end
+        var quit = Button(scene, "QuitButton", controls, "Quit", "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
+            Array.Empty<Key>(), Array.Empty<(int, PadButton)>());
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
@@ -90,16 +91,16 @@ public static class GarageScene
         Configuration.SetValue(settings, "clickSounds", click);
         settingsButton.Bind(settings, nameof(GarageSettings.Open));
 
-        Button(scene, "VolumeDownButton", panel, "SettingsVolumeDown", "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
+        Button(scene, "VolumeDownButton", panel, "VolumeDown", "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
                 new[] { Key.MINUS }, new[] { (-1, PadButton.DpadLeft) })
             .Bind(settings, nameof(GarageSettings.VolumeDown));
-        Button(scene, "VolumeUpButton", panel, "SettingsVolumeUp", "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
+        Button(scene, "VolumeUpButton", panel, "VolumeUp", "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
                 new[] { Key.EQUAL }, new[] { (-1, PadButton.DpadRight) })
             .Bind(settings, nameof(GarageSettings.VolumeUp));
-        var mute = Button(scene, "MuteButton", panel, "SettingsMute", GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
+        var mute = Button(scene, "MuteButton", panel, "Mute", GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
             new[] { Key.M }, Array.Empty<(int, PadButton)>());
         mute.Bind(settings, nameof(GarageSettings.ToggleMute));
-        var fullscreen = Button(scene, "FullscreenButton", panel, "SettingsFullscreen", GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
+        var fullscreen = Button(scene, "FullscreenButton", panel, "Fullscreen", GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
             new[] { Key.F }, Array.Empty<(int, PadButton)>());
         fullscreen.Bind(settings, nameof(GarageSettings.ToggleFullscreen));
         var panelCpu = Button(scene, "SettingsCpuButton", panel, "SettingsCpu", CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
@@ -116,7 +117,7 @@ public static class GarageScene
     }
 
     private static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect,
-        Rgba fill, Rgba ink, string badge, Key[] keys, (int, PadButton)[] pads)
+        Rgba fill, Rgba ink, string? badge, Key[] keys, (int, PadButton)[] pads)
     {
         var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
         b.ButtonName = buttonName;
