@@ -13,6 +13,10 @@ namespace TwinThrottle.Desktop.Window;
 internal static unsafe class RaylibMessages
 {
     private static bool s_installed;
+    private static bool s_listening;
+
+    /// <summary>The graphics renderer raylib reported while the window opened (e.g. "llvmpipe ..."), or null.</summary>
+    public static string? Renderer { get; private set; }
 
     public static void Install()
     {
@@ -21,6 +25,21 @@ internal static unsafe class RaylibMessages
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetTraceLogCallback(&OnMessage);
     }
+
+    /// <summary>While the window opens, listen to raylib's information messages too (without showing them) to learn the renderer.</summary>
+    public static void ListenToStartUp(bool on)
+    {
+        s_listening = on;
+        if (on) Renderer = null;
+        SetTraceLogLevel(on ? TraceLogLevel.Info : TraceLogLevel.Warning);
+    }
+
+    /// <summary>True when the reported renderer draws on the CPU (as under a virtual display).</summary>
+    public static bool SoftwareRenderer
+        => Renderer is { } r && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("software", StringComparison.OrdinalIgnoreCase));
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int VsnPrintF(byte* buffer, nuint size, sbyte* format, sbyte* args);
@@ -41,6 +60,12 @@ internal static unsafe class RaylibMessages
             {
                 int n = VsnPrintF(buffer, capacity, text, args);
                 message = n < 0 ? Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, capacity - 1));
+            }
+            if ((TraceLogLevel)level < TraceLogLevel.Warning)
+            {
+                int at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+                if (s_listening && at >= 0) Renderer = message[(at + "> Renderer:".Length)..].Trim();
+                return;
             }
             string tag = (TraceLogLevel)level switch
             {

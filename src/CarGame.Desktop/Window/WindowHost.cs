@@ -38,12 +38,15 @@ public sealed class WindowHost : IHost
     {
         _engine = engine;
         RaylibMessages.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
-        if (!IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?)");
+        // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
+        // slower, and it can only be chosen before the window opens: a hidden 1x1 window asks the driver first
+        Open(1, 1, ConfigFlags.HiddenWindow);
+        Antialiased = !RaylibMessages.SoftwareRenderer;
+        CloseWindow();
+        Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
         if (vsync)
@@ -68,7 +71,23 @@ public sealed class WindowHost : IHost
         engine.Render = _render;
     }
 
+    private static void Open(int width, int height, ConfigFlags flags)
+    {
+        SetConfigFlags(flags);
+        RaylibMessages.ListenToStartUp(true);
+        InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+        RaylibMessages.ListenToStartUp(false);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?)");
+    }
+
     public bool Windowed => true;
+
+    /// <summary>True when edges are smoothed by multisampling (not on a CPU renderer, where it costs too much).</summary>
+    public bool Antialiased { get; }
+
+    /// <summary>The graphics renderer in use, as the driver names it.</summary>
+    public string? Renderer => RaylibMessages.Renderer;
 
     public bool ShouldClose { get; private set; }
 
