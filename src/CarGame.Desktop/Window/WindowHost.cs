@@ -73,12 +73,12 @@ public sealed class WindowHost : IHost
 
     private static void Open(int width, int height, ConfigFlags flags)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
         SetConfigFlags(flags);
         RaylibMessages.ListenToStartUp(true);
         InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
         RaylibMessages.ListenToStartUp(false);
-        if (!IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?)");
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
     }
 
     public bool Windowed => true;
