@@ -77,7 +77,7 @@ internal sealed class WindowInput
         return t;
     }
 
-    /// <summary>Copy this frame's devices into the engine's input; a left press becomes a click for the engine.</summary>
+    /// <summary>Copy this frame's devices into the engine's input (keys, typed characters, mouse and wheel, pads); a left press becomes a click for the engine.</summary>
     public void Update(GameEngine engine)
     {
         var input = engine.Input;
@@ -100,6 +100,8 @@ internal sealed class WindowInput
             input.MouseY = -1;
         }
         input.MouseDown = IsMouseButtonDown(MouseButton.Left);
+        input.MouseWheel = GetMouseWheelMove();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.Type(c);
         if (IsMouseButtonPressed(MouseButton.Left)) engine.QueueClick(GetMouseX(), GetMouseY());
 
         for (int i = 0; i < InputState.MaxPads; i++) ReadPad(i, input.Pad(i));
