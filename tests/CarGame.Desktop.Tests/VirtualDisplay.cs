@@ -27,12 +27,6 @@ public sealed class VirtualDisplay : IDisposable
         => Environment.GetEnvironmentVariable("CI") == "true"
            || Environment.GetEnvironmentVariable("TWIN_THROTTLE_REQUIRE_DISPLAY") == "1";
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
-
     /// <summary>Start Xvfb (1280x720, 24-bit) on a free display number and point this process at it.</summary>
     public static VirtualDisplay? Start(out string reason, int width = 1280, int height = 720)
     {
@@ -65,8 +59,7 @@ public sealed class VirtualDisplay : IDisposable
         }
         string name = ":" + line.Result.Trim();
         string? previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", name, 1); // the native side reads the C environment, not .NET's copy
-        Environment.SetEnvironmentVariable("DISPLAY", name);
+        NativeEnvironment.Set("DISPLAY", name);
         return new VirtualDisplay(server, name, previous);
     }
 
@@ -84,13 +77,29 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_previous != null) { SetEnv("DISPLAY", _previous, 1); Environment.SetEnvironmentVariable("DISPLAY", _previous); }
-        else { UnsetEnv("DISPLAY"); Environment.SetEnvironmentVariable("DISPLAY", null); }
+        NativeEnvironment.Set("DISPLAY", _previous);
         try
         {
             if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
         }
         catch (InvalidOperationException) { }
         _server.Dispose();
+    }
+}
+
+/// <summary>Environment variables that native libraries see too (they read the C environment, not .NET's copy).</summary>
+internal static class NativeEnvironment
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
+    /// <summary>Set a variable, or remove it when <paramref name="value"/> is null.</summary>
+    public static void Set(string name, string? value)
+    {
+        if (value != null) SetEnv(name, value, 1); else UnsetEnv(name);
+        Environment.SetEnvironmentVariable(name, value);
     }
 }

@@ -4,6 +4,7 @@ using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Time;
 using Xunit.Abstractions;
@@ -126,6 +127,75 @@ public sealed class WindowSmokeTests : IClassFixture<DisplayFixture>
         Assert.True(ball.Count > 2000, $"only {ball.Count} ball pixels");
         float aspect = (ball.Right - ball.Left + 1) / (float)(ball.Bottom - ball.Top + 1);
         Assert.InRange(aspect, 0.9f, 1.1f);
+    }
+}
+
+public sealed class WindowSoundTests : IClassFixture<DisplayFixture>
+{
+    private const string AlsaBase = "/usr/share/alsa/alsa.conf";
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public WindowSoundTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    [Fact]
+    public void With_a_sound_device_the_game_sounds_play_overlap_pause_and_loop_without_complaint()
+    {
+        if (_display.Display == null)
+        {
+            if (VirtualDisplay.Required) Assert.Fail("A window is required here but none could be opened: " + _display.Reason);
+            _out.WriteLine("Not run: " + _display.Reason);
+            return;
+        }
+        if (!File.Exists(AlsaBase)) { _out.WriteLine("Not run: the ALSA sound library is not installed"); return; }
+
+        // a sound card that accepts and drops everything, so the sound code runs on any machine
+        string conf = Path.Combine(Path.GetTempPath(), $"twin-throttle-null-sound-{Environment.ProcessId}.conf");
+        File.WriteAllText(conf, $"<{AlsaBase}>\npcm.!default {{ type null }}\n");
+        string? previousConf = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
+        string? previousPulse = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        NativeEnvironment.Set("ALSA_CONFIG_PATH", conf);
+        NativeEnvironment.Set("PULSE_SERVER", "unix:/nonexistent"); // never a desktop's real speakers
+        GameSettings.Fullscreen = false;
+        GameSettings.Muted = true;
+        GameSettings.Volume = 0.8f;
+        try
+        {
+            var boot = GameBoot.Create(new WallClock());
+            var log = new CapturingLogSink();
+            boot.Engine.Log.AddSink(log);
+            boot.Engine.Start(GameScenes.Garage);
+            using var host = new WindowHost(boot.Engine, 640, 360, fullscreen: false, vsync: false);
+            if (!host.HasAudio) { _out.WriteLine("Not run: the silent sound device could not be opened"); return; }
+            var audio = boot.Engine.Audio;
+            Assert.True(audio.Available);
+
+            string[] sounds = { "click", "horn", "beep", "beep-go", "impact" };
+            for (int frame = 0; frame < 90; frame++)
+            {
+                host.BeforeFrame();
+                boot.Engine.RunFrame();
+                foreach (var s in sounds) audio.Play(s, 0.7f, 1f + frame / 100f); // more than one voice each: they overlap
+                audio.Loop(0, 0.6f, 1f + frame / 30f);
+                audio.Loop(1, frame % 20 < 10 ? 0f : 0.4f, 2f);
+                if (frame == 30) audio.Paused = true;
+                if (frame == 45) audio.Paused = false;
+                if (frame == 60) GameSettings.Volume = 0.2f;
+                host.AfterFrame();
+            }
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+        }
+        finally
+        {
+            NativeEnvironment.Set("ALSA_CONFIG_PATH", previousConf);
+            NativeEnvironment.Set("PULSE_SERVER", previousPulse);
+            GameSettings.Muted = false;
+            File.Delete(conf);
+        }
     }
 }
 

@@ -165,7 +165,8 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
         for (int i = 0; i < LoopVoices; i++)
         {
             var loop = _loops[i];
-            while (IsAudioStreamProcessed(loop.Stream))
+            // at most both halves of the stream's buffer a frame, even if a device drains it faster than real time
+            for (int refill = 0; refill < 2 && IsAudioStreamProcessed(loop.Stream); refill++)
             {
                 float from = loop.Volume;
                 loop.Pitch += (loop.TargetPitch - loop.Pitch) * 0.5f;
