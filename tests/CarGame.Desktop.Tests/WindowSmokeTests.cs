@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TwinThrottle.CarGame.Content;
+using TwinThrottle.Desktop;
 using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Drawing;
@@ -64,13 +65,32 @@ public sealed class WindowSmokeTests : IClassFixture<DisplayFixture>
     [Fact]
     public void Garage_shows_the_title_and_the_Play_button_where_the_layout_puts_them_in_their_colours()
     {
+        if (_display.Display == null) { NoWindow(_display.Reason); return; }
         GameSettings.Fullscreen = false;
         GameSettings.Muted = false;
         GameSettings.Volume = 0.8f;
-        var boot = GameBoot.Create(new WallClock());
-        boot.Engine.Start(GameScenes.Garage);
-        var shot = Shoot(boot.Engine, "garage");
-        if (shot == null) return;
+        string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-garage-{Environment.ProcessId}.png");
+        string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-garage-{Environment.ProcessId}.txt");
+        File.WriteAllText(script, $"frames 10\nscreenshot {png}\n");
+        File.Delete(png);
+
+        // through the command line, as a player's or a script's run starts the window
+        GameEngine? engine = null;
+        var factory = GameRun.WindowFactory;
+        GameRun.WindowFactory = (boot, o) =>
+        {
+            engine = boot.Engine;
+            return new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, !o.NoVsync);
+        };
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code;
+        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync" }, stdout, stderr); }
+        finally { GameRun.WindowFactory = factory; File.Delete(script); }
+        if (code == 2 && stderr.ToString().Contains("window could not be opened")) { NoWindow(stderr.ToString().Trim()); return; }
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("not taken", stderr.ToString());
+        var shot = Pixels.Load(png);
 
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
@@ -88,7 +108,7 @@ public sealed class WindowSmokeTests : IClassFixture<DisplayFixture>
         Assert.InRange(title.Bottom, 290, 324);
 
         // the Play button: its fill on both sides of the label, the white label inside, the background just outside
-        var play = boot.Engine.FindPressable("Play")!.PixelRect;
+        var play = engine!.FindPressable("Play")!.PixelRect;
         var fill = new Color(52, 120, 220, 255);
         int cy = (int)play.CenterY;
         Assert.True(shot.Near((int)play.X + 14, cy, fill, 16), $"left of the label is {shot[(int)play.X + 14, cy]}");
@@ -227,12 +247,14 @@ internal sealed class Pixels
 
     private Pixels(Color[] pixels, int width, int height) { _pixels = pixels; Width = width; Height = height; }
 
+    /// <summary>Read a screenshot and delete the file (kept when TWIN_THROTTLE_KEEP_SCREENSHOTS=1, to look at).</summary>
     public static Pixels Load(string png)
     {
         Assert.True(File.Exists(png), png + " was not written");
         var image = Raylib.LoadImage(png);
         try
         {
+            if (Environment.GetEnvironmentVariable("TWIN_THROTTLE_KEEP_SCREENSHOTS") != "1") File.Delete(png);
             Assert.True(image.Width > 0 && image.Height > 0, png + " could not be read");
             var pixels = new Color[image.Width * image.Height];
             for (int y = 0; y < image.Height; y++)
