@@ -80,6 +80,8 @@ public sealed class VirtualDisplay : IDisposable
         NativeEnvironment.Set("DISPLAY", _previous);
         try
         {
+            // a polite stop lets the server remove its lock file and socket; a hard stop only if it does not listen
+            if (!_server.HasExited && NativeEnvironment.Terminate(_server.Id) == 0) _server.WaitForExit(5000);
             if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
         }
         catch (InvalidOperationException) { }
@@ -95,6 +97,12 @@ internal static class NativeEnvironment
 
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetEnv(string name);
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>Ask a process to end (SIGTERM); 0 when the request was delivered.</summary>
+    public static int Terminate(int pid) => Kill(pid, 15);
 
     /// <summary>Set a variable, or remove it when <paramref name="value"/> is null.</summary>
     public static void Set(string name, string? value)

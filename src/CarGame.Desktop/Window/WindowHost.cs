@@ -55,6 +55,12 @@ public sealed class WindowHost : IHost
             int rate = GetMonitorRefreshRate(GetCurrentMonitor());
             SetTargetFPS(rate is >= 30 and <= 500 ? rate : 60);
         }
+        else
+        {
+            // no cap at all, whatever an earlier window of this process asked for
+            ClearWindowState(ConfigFlags.VSyncHint);
+            SetTargetFPS(0);
+        }
 
         _font = new WindowFont(engine.Log.Warning);
         _renderer = new DrawListRenderer(_font);
