@@ -126,7 +126,7 @@ public sealed class GameEngine
     {
         var e = Scenes.Find(name);
         if (e == null) { Log.Error($"Scene '{name}' is not in the build"); return false; }
-        _pending = new PendingLoad(e, LoadHow.Start, true, null);
+        Replace(new PendingLoad(e, LoadHow.Start, true, null));
         return true;
     }
 
@@ -168,14 +168,23 @@ public sealed class GameEngine
         op.Prepared = Build(e);
         op.Progress = 0.9f;
         Replace(new PendingLoad(e, LoadHow.Background, byName, op));
+        CurrentLoad = op;
         return op;
     }
 
     private void Replace(PendingLoad next)
     {
-        if (_pending?.Operation is { } old && old != next.Operation) old.IsAbandoned = true;
+        if (_pending?.Operation is { } old && old != next.Operation)
+        {
+            // the prepared scene will never switch in: its objects no longer exist (none of its steps ever ran)
+            old.IsAbandoned = true;
+            old.Prepared?.DestroyAll();
+        }
         _pending = next;
     }
+
+    /// <summary>The latest background load (for a loading bar), or null before the first one.</summary>
+    public SceneLoadOperation? CurrentLoad { get; private set; }
 
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _pending != null;
@@ -376,7 +385,7 @@ public sealed class GameEngine
         return false;
     }
 
-    /// <summary>Press a button by name in the next frame's input phase; the result says whether its action was called.</summary>
+    /// <summary>Press a button by name in the next frame's input phase; the result, reported just before the action runs, says whether it will be called.</summary>
     public void QueuePress(string name, Action<bool>? result = null) => _presses.Enqueue((name, result));
 
     /// <summary>A left click at window pixel (x, y) in the next frame's input phase; the result names the button hit.</summary>
@@ -420,11 +429,11 @@ public sealed class GameEngine
         return null;
     }
 
-    /// <summary>Call a button's action now (engine-isolated).</summary>
+    /// <summary>Call a button's action now (engine-isolated; a fault is reported on the component whose action it is).</summary>
     public void Press(ScreenButton b)
     {
         try { b.Invoke(); }
-        catch (Exception ex) { ReportFault(b, $"the action of button {b.ButtonName}", ex); }
+        catch (Exception ex) { ReportFault(b.Target ?? b, $"the action of button {b.ButtonName}", ex); }
     }
 
     private void ProcessPresses()
@@ -433,8 +442,8 @@ public sealed class GameEngine
         {
             var (name, result) = _presses.Dequeue();
             var b = FindPressable(name);
+            result?.Invoke(b != null); // reported before the action runs, as clicks are: what the action causes follows it
             if (b != null) Press(b);
-            result?.Invoke(b != null);
         }
         while (_clicks.Count > 0)
         {
@@ -444,16 +453,21 @@ public sealed class GameEngine
             result?.Invoke(b);
             if (b != null) Press(b);
         }
-        PressBoundKeys(Persistent);
-        if (ActiveScene != null) PressBoundKeys(ActiveScene);
+        // decide every button of both scenes first, so a press that reveals another button bound to the same
+        // key does not chain (closing the overlay must not also press the scene's button under it);
+        // a button that an earlier press of this frame hid or covered is not pressed
+        _keyHits.Clear();
+        FindKeyHits(Persistent);
+        if (ActiveScene != null) FindKeyHits(ActiveScene);
+        for (int i = 0; i < _keyHits.Count; i++)
+            if (_keyHits[i].Pressable) Press(_keyHits[i]);
+        _keyHits.Clear();
     }
 
     private readonly List<ScreenButton> _keyHits = new();
 
-    private void PressBoundKeys(Scene s)
+    private void FindKeyHits(Scene s)
     {
-        // decide every button first, so a press that reveals another button bound to the same key does not chain
-        _keyHits.Clear();
         var list = s.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -469,7 +483,5 @@ public sealed class GameEngine
                 }
             if (hit && b.Pressable) _keyHits.Add(b);
         }
-        for (int i = 0; i < _keyHits.Count; i++) Press(_keyHits[i]);
-        _keyHits.Clear();
     }
 }
