@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace TwinThrottle.FrameHarness;
+
+/// <summary>
+/// The parent: under one display (its own Xvfb when none is set) it runs, each as a child process, the bare raylib
+/// loop and the game (garage, then Play into a match and back), a few more starts of each for their first frames,
+/// both idle with the display's pacing, and a headless run of scene changes; then prints one line per figure.
+/// </summary>
+public static class Harness
+{
+    private const int Width = 1280, Height = 720;
+    private const double IdleSeconds = 5;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(Arguments options)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "frame-harness-" + Environment.ProcessId.ToString(Inv));
+        Directory.CreateDirectory(work);
+        VirtualDisplay? own = null;
+        try
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            string displayNote = "DISPLAY " + display;
+            if (string.IsNullOrEmpty(display))
+            {
+                own = VirtualDisplay.Start(out var reason);
+                if (own == null) { Console.Error.WriteLine("error: no display: " + reason); return 1; }
+                display = own.Name;
+                displayNote = "Xvfb " + display + " started by the harness";
+            }
+
+            string snapshot = Path.Combine(work, "garage.bin");
+            GarageSnapshot.Save(snapshot, Width, Height);
+            var children = new Children(display, snapshot);
+            string frames = $"--warmup {options.WarmUp} --frames {options.Frames}";
+
+            Console.WriteLine($"Twin Throttle frame harness: {DateTime.Now:yyyy-MM-dd}, {Environment.ProcessorCount} cores, {displayNote}, "
+                              + $"{Width}x{Height}, --no-vsync, {options.WarmUp} warm-up + {options.Frames} measured frames");
+
+            var bare = children.Bare(frames);
+            var game = children.Game(frames);
+            Console.WriteLine($"renderer: {Text(game, "renderer")}");
+            if (game.TryGetValue("error", out var error)) Console.WriteLine("note: the visit stopped early: " + error);
+
+            // first frames: alternate the two programs, so a busy moment of the machine falls on both alike
+            var bareStarts = new List<Dictionary<string, string>> { bare };
+            var gameStarts = new List<Dictionary<string, string>> { game };
+            for (int i = 1; i < options.Starts; i++)
+            {
+                bareStarts.Add(children.Bare("--first-frame"));
+                gameStarts.Add(children.Game("--first-frame"));
+            }
+
+            var bareIdle = children.Bare($"--idle {IdleSeconds.ToString(Inv)}");
+            var gameIdle = children.Game($"--idle {IdleSeconds.ToString(Inv)}");
+            var churn = children.Churn($"--changes {options.Changes}");
+
+            Report(bare, game, bareStarts, gameStarts, bareIdle, gameIdle, churn);
+            return children.Failures == 0 ? 0 : 1;
+        }
+        finally
+        {
+            own?.Dispose();
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Milliseconds from one instant a child reported (or its launch) to another.</summary>
+    private static double Span(Dictionary<string, string> r, string from, string to)
+        => (ChildOutput.Number(r, to + "UtcTicks") - ChildOutput.Number(r, from + "UtcTicks")) / TimeSpan.TicksPerMillisecond;
+
+    private static double MedianOf(List<Dictionary<string, string>> runs, Func<Dictionary<string, string>, double> figure)
+        => Median(runs.Select(figure).ToList());
+
+    private static string Text(Dictionary<string, string> r, string name) => r.TryGetValue(name, out var s) ? s : "(not reported)";
+
+    private static double N(Dictionary<string, string> r, string name) => ChildOutput.Number(r, name);
+
+    private static double Median(List<double> values)
+    {
+        var v = values.Where(double.IsFinite).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static void Report(Dictionary<string, string> bare, Dictionary<string, string> game,
+        List<Dictionary<string, string>> bareRuns, List<Dictionary<string, string>> gameRuns,
+        Dictionary<string, string> bareIdle, Dictionary<string, string> gameIdle, Dictionary<string, string> churn)
+    {
+        double bareMedian = N(bare, "frames.median"), bareP99 = N(bare, "frames.p99");
+        Line("bare loop median frame", Ms(bareMedian), $"{Fps(bareMedian)} fps");
+        Line("bare loop p99 frame", Ms(bareP99));
+        foreach (var (name, key) in new[] { ("garage", "garage"), ("match", "match") })
+        {
+            double median = N(game, key + ".median"), p99 = N(game, key + ".p99");
+            Line($"{name} median frame", Ms(median), Goal(1000 / median >= 120, $"{Fps(median)} fps", "at least 120 fps"));
+            Line($"{name} p99 frame", Ms(p99));
+            Line($"{name} / bare median", Ratio(median / bareMedian), Goal(median / bareMedian <= 1.5, "", "at most 1.5x"));
+            Line($"{name} / bare p99", Ratio(p99 / bareP99));
+        }
+        Line("bare loop bytes per steady frame", Bytes(N(bare, "frames.bytesPerFrame")));
+        Line("garage bytes per steady frame", Bytes(N(game, "garage.bytesPerFrame")), Goal(N(game, "garage.bytesPerFrame") == 0, "", "0"));
+        Line("match bytes per steady frame", Bytes(N(game, "match.bytesPerFrame")), Goal(N(game, "match.bytesPerFrame") == 0, "", "0"));
+        if (N(game, "ad.shown") == 1)
+            Line("ad overlay bytes per steady frame", Bytes(N(game, "ad.bytesPerFrame")), Goal(N(game, "ad.bytesPerFrame") == 0, $"over the match, median frame {Ms(N(game, "ad.median"))}", "0"));
+        else
+            Line("ad overlay bytes per steady frame", "not measured: this build's match has no ad buttons (see the ad overlay benchmark)");
+        Line("GC collections in steady frames",
+            $"bare {N(bare, "frames.gc")}, garage {N(game, "garage.gc")}, match {N(game, "match.gc")}" + (N(game, "ad.shown") == 1 ? $", ad overlay {N(game, "ad.gc")}" : ""));
+
+        double bareWs = N(bare, "frames.workingSetMiB");
+        double gameWs = Math.Max(N(game, "garage.workingSetMiB"), N(game, "match.workingSetMiB"));
+        Line("bare loop working set", MiB(bareWs));
+        Line("garage working set", MiB(N(game, "garage.workingSetMiB")));
+        Line("match working set", MiB(N(game, "match.workingSetMiB")),
+            Goal(gameWs <= bareWs + 100 && gameWs < 250, $"bare + {MiB(gameWs - bareWs)}", "at most bare + 100 MiB and under 250 MiB"));
+        Line("game peak working set", MiB(N(game, "peakWorkingSetMiB")));
+
+        var bareStarts = bareRuns.Select(r => Span(r, "launched", "firstFrame")).ToList();
+        var gameStarts = gameRuns.Select(r => Span(r, "launched", "firstFrame")).ToList();
+        double bareStart = Median(bareStarts), gameStart = Median(gameStarts);
+        Line("bare loop process start → first drawn frame", Ms(bareStart), $"median of {bareStarts.Count} starts: {string.Join(", ", bareStarts.Select(x => x.ToString("F0", Inv)))}");
+        Line("game process start → first drawn frame", Ms(gameStart), $"median of {gameStarts.Count} starts: {string.Join(", ", gameStarts.Select(x => x.ToString("F0", Inv)))}");
+        Line("bare loop start-up, median of each step",
+            $"runtime to Main {Ms(MedianOf(bareRuns, r => Span(r, "launched", "main")))}, window and font {Ms(MedianOf(bareRuns, r => Span(r, "main", "window")))}, "
+            + $"first frame {Ms(MedianOf(bareRuns, r => Span(r, "window", "firstFrame")))}; compiled {Ms(MedianOf(bareRuns, r => N(r, "firstFrameJitMs")))} "
+            + $"of code ({MedianOf(bareRuns, r => N(r, "firstFrameJitMethods"))} methods) before the first frame");
+        Line("game start-up, median of each step",
+            $"runtime to Main {Ms(MedianOf(gameRuns, r => Span(r, "launched", "main")))}, command line and boot {Ms(MedianOf(gameRuns, r => Span(r, "main", "booted")))}, "
+            + $"window, font and audio {Ms(MedianOf(gameRuns, r => Span(r, "booted", "window")))}, first frame {Ms(MedianOf(gameRuns, r => Span(r, "window", "firstFrame")))}; "
+            + $"compiled {Ms(MedianOf(gameRuns, r => N(r, "firstFrameJitMs")))} of code ({MedianOf(gameRuns, r => N(r, "firstFrameJitMethods"))} methods) before the first frame");
+        Line("game / bare start → first frame", Ratio(gameStart / bareStart), Goal(gameStart / bareStart <= 1.3, "", "at most 1.3x"));
+        Line("garage fully drawn after process start", Ms(gameStart), Goal(gameStart <= 500, $"first frame is the whole garage ({Text(game, "firstScene")})", "within 500 ms"));
+
+        double play = N(game, "playToMatchMs"), menu = N(game, "matchToMenuMs");
+        Line("Play → first match frame", Ms(play), Goal(play <= 100, "plain load", "at most 100 ms"));
+        Line("match → menu", Ms(menu), Goal(menu <= 100, "background load start → menu's first frame", "at most 100 ms"));
+
+        double cores = N(gameIdle, "idle.cores"), fps = N(gameIdle, "idle.fps");
+        Line("idle garage with vsync", $"{cores.ToString("F2", Inv)} cores at {fps.ToString("F0", Inv)} fps",
+            Goal(cores <= 1.0 && fps >= 57, $"bare loop {N(bareIdle, "idle.cores").ToString("F2", Inv)} cores at {N(bareIdle, "idle.fps").ToString("F0", Inv)} fps", "at most 1 core at 60 fps"));
+
+        double first = N(churn, "churn.firstMiB"), min = N(churn, "churn.minMiB"), max = N(churn, "churn.maxMiB"), last = N(churn, "churn.lastMiB");
+        double spread = Math.Max(max - first, first - min) / first * 100;
+        Line($"working set across {N(churn, "churn.changes")} scene changes",
+            $"{MiB(first)} after 50, {MiB(last)} at the end, {MiB(min)} to {MiB(max)}",
+            Goal(spread <= 5, $"±{spread.ToString("F1", Inv)}%, managed heap {MiB(N(churn, "churn.heapStartMiB"))} → {MiB(N(churn, "churn.heapEndMiB"))} (headless)", "flat within ±5%"));
+    }
+
+    private static void Line(string figure, string value, string note = "")
+        => Console.WriteLine(note.Length == 0 ? $"{figure}: {value}" : $"{figure}: {value} ({note})");
+
+    private static string Goal(bool met, string detail, string goal)
+        => (detail.Length > 0 ? detail + "; " : "") + "goal " + goal + ": " + (met ? "met" : "MISSED");
+
+    private static string Ms(double ms) => double.IsFinite(ms) ? ms.ToString(ms < 10 ? "F2" : "F1", Inv) + " ms" : "n/a";
+    private static string Fps(double ms) => double.IsFinite(ms) && ms > 0 ? (1000 / ms).ToString("F0", Inv) : "n/a";
+    private static string Ratio(double r) => double.IsFinite(r) ? r.ToString("F2", Inv) + "x" : "n/a";
+    private static string Bytes(double b) => double.IsFinite(b) ? b.ToString("F0", Inv) + " B" : "n/a";
+    private static string MiB(double m) => double.IsFinite(m) ? m.ToString("F0", Inv) + " MiB" : "n/a";
+
+    /// <summary>Starts the children: <c>dotnet exec</c> of this program, the game's with the game's own runtime settings.</summary>
+    private sealed class Children
+    {
+        private readonly string _display, _snapshot, _muxer, _program;
+        private readonly string? _gameConfig;
+
+        public Children(string display, string snapshot)
+        {
+            _display = display;
+            _snapshot = snapshot;
+            _program = typeof(Harness).Assembly.Location;
+            string dir = Path.GetDirectoryName(_program)!;
+            string config = Path.Combine(dir, "CarGame.Desktop.runtimeconfig.json");
+            _gameConfig = File.Exists(config) ? config : null;
+            // .../shared/Microsoft.NETCore.App/<version>/ → the dotnet beside "shared"
+            string muxer = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", "..", "dotnet"));
+            _muxer = File.Exists(muxer) ? muxer : "dotnet";
+        }
+
+        public int Failures { get; private set; }
+
+        public Dictionary<string, string> Bare(string args) => Start("bare", null, $"--snapshot {_snapshot} {args}");
+
+        public Dictionary<string, string> Game(string args) => Start("game", _gameConfig, args);
+
+        public Dictionary<string, string> Churn(string args) => Start("churn", _gameConfig, args);
+
+        private Dictionary<string, string> Start(string child, string? runtimeConfig, string args)
+        {
+            var info = new ProcessStartInfo(_muxer)
+            {
+                UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            info.ArgumentList.Add("exec");
+            if (runtimeConfig != null) { info.ArgumentList.Add("--runtimeconfig"); info.ArgumentList.Add(runtimeConfig); }
+            info.ArgumentList.Add(_program);
+            info.ArgumentList.Add("--child");
+            info.ArgumentList.Add(child);
+            foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = _display;
+
+            var stderr = new System.Text.StringBuilder();
+            long launched = DateTime.UtcNow.Ticks;
+            using var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            p.BeginErrorReadLine();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var results = ChildOutput.Parse(output);
+            results["launchedUtcTicks"] = launched.ToString(Inv);
+            if (p.ExitCode != 0)
+            {
+                Failures++;
+                Console.Error.WriteLine($"the {child} child ({args}) ended with exit code {p.ExitCode}:");
+                lock (stderr) Console.Error.Write(stderr.ToString());
+            }
+            return results;
+        }
+    }
+}

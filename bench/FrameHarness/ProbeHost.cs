@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Desktop.Hosts;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Scenes;
+
+namespace TwinThrottle.FrameHarness;
+
+/// <summary>What the game child measures.</summary>
+public enum ProbeMode
+{
+    /// <summary>Process start to the first drawn frame, then close.</summary>
+    FirstFrame,
+    /// <summary>Steady frames in the garage and the match, Play → first match frame, match → menu, the ad overlay.</summary>
+    Frames,
+    /// <summary>CPU time over wall time in the garage with the display's pacing.</summary>
+    Idle,
+}
+
+/// <summary>
+/// Wraps the game's window: times every whole frame (devices, the engine's frame, drawing and showing it), and
+/// plays a visit the way a player would: garage frames, Play, match frames with player 1 holding the throttle and
+/// the computer driving player 2, Pause and Menu, back in the garage; then, when the match has an ad pair, a second
+/// match left through the ad, whose overlay is timed too. The window closes (as far as the game can tell) when done.
+/// </summary>
+public sealed class ProbeHost : IHost
+{
+    private enum Phase { Garage, ToMatch, Match, Pausing, Leaving, ToGarage, AdToMatch, AdPausing, AdShowing, AdToGarage, Done }
+
+    private readonly GameEngine _engine;
+    private readonly IHost _window;
+    private readonly ChildOutput _output;
+    private readonly ProbeMode _mode;
+    private readonly int _warmUp, _frames;
+    private readonly double _idleSeconds;
+    private Phase _phase = Phase.Garage;
+    private FrameSamples _samples;
+    private bool _first = true;
+    private long _pressedAt, _afterStepsAt, _loadStartedAt;
+    private SceneLoadOperation? _loadSeen;
+    private readonly Stopwatch _idleWatch = new();
+    private TimeSpan _idleCpuStart;
+    private bool _idleMeasuring;
+    private int _idleFrames;
+    private long _adMatchAt;
+
+    /// <summary>Long enough for the ad service's answer to the initialisation, the first-load delay and the load.</summary>
+    private const double AdReadyWaitMs = 3500;
+
+    public ProbeHost(GameBoot boot, IHost window, ChildOutput output, ProbeMode mode, int warmUp, int frames, double idleSeconds)
+    {
+        _engine = boot.Engine;
+        _window = window;
+        _output = output;
+        _mode = mode;
+        _warmUp = warmUp;
+        _frames = frames;
+        _idleSeconds = idleSeconds;
+        _samples = new FrameSamples(warmUp, frames);
+        // taken just before routines resume, where a match-end routine starts the background load after its waits
+        _engine.AfterFrameSteps += () => _afterStepsAt = Stopwatch.GetTimestamp();
+    }
+
+    public bool Windowed => true;
+
+    public bool ShouldClose => _phase == Phase.Done || _window.ShouldClose;
+
+    public void BeforeFrame()
+    {
+        _samples.Begin();
+        _window.BeforeFrame();
+    }
+
+    public void AfterFrame()
+    {
+        _window.AfterFrame();
+        _samples.End();
+        if (_first)
+        {
+            _first = false;
+            _output.Write("firstFrameUtcTicks", DateTime.UtcNow.Ticks);
+            _output.Write("processStartUtcTicks", Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks);
+            _output.Write("firstFrameJitMs", System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
+            _output.Write("firstFrameJitMethods", System.Runtime.JitInfo.GetCompiledMethodCount());
+            _output.Write("firstScene", _engine.ActiveScene?.Name ?? "");
+            if (_mode == ProbeMode.FirstFrame) { _phase = Phase.Done; return; }
+            if (_mode == ProbeMode.Idle) _idleWatch.Start();
+        }
+        if (_mode == ProbeMode.Idle) Idle();
+        else Visit();
+    }
+
+    private void Idle()
+    {
+        if (!_idleMeasuring)
+        {
+            if (_idleWatch.Elapsed.TotalSeconds < 1.0) return;
+            _idleMeasuring = true;
+            _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _idleWatch.Restart();
+            return;
+        }
+        _idleFrames++;
+        if (_idleWatch.Elapsed.TotalSeconds < _idleSeconds) return;
+        double wall = _idleWatch.Elapsed.TotalSeconds;
+        _output.Write("idle.cores", (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalSeconds / wall);
+        _output.Write("idle.fps", _idleFrames / wall);
+        _phase = Phase.Done;
+    }
+
+    private void Visit()
+    {
+        string scene = _engine.ActiveScene?.Name ?? "";
+        switch (_phase)
+        {
+            case Phase.Garage:
+                if (!_samples.Full) return;
+                _samples.Report(_output, "garage");
+                GameSettings.CpuDriver = true;
+                Press("Play", Phase.ToMatch);
+                break;
+            case Phase.ToMatch:
+                if (scene != GameScenes.Arena) return;
+                _output.Write("playToMatchMs", Since(_pressedAt));
+                _engine.Input.SetKey(Key.W, true);
+                _engine.Input.SetKey(Key.D, true);
+                _samples = new FrameSamples(_warmUp, _frames);
+                _phase = Phase.Match;
+                break;
+            case Phase.Match:
+                if (!_samples.Full) return;
+                _samples.Report(_output, "match");
+                _engine.Input.SetKey(Key.W, false);
+                _engine.Input.SetKey(Key.D, false);
+                if (_engine.FindPressable("Pause") != null) Press("Pause", Phase.Pausing);
+                else _phase = Phase.Pausing;
+                break;
+            case Phase.Pausing:
+                _loadSeen = _engine.CurrentLoad;
+                Press(_engine.FindPressable("Menu") != null ? "Menu" : "MenuAd", Phase.Leaving);
+                break;
+            case Phase.Leaving:
+                if (_engine.CurrentLoad == _loadSeen) return;
+                _loadStartedAt = _afterStepsAt;
+                _phase = Phase.ToGarage;
+                goto case Phase.ToGarage; // a load prepared and switched in one frame (not the case today)
+            case Phase.ToGarage:
+                if (scene != GameScenes.Garage) return;
+                _output.Write("matchToMenuMs", Since(_loadStartedAt));
+                Press("Play", Phase.AdToMatch);
+                break;
+            case Phase.AdToMatch:
+                if (scene != GameScenes.Arena) return;
+                // the new match's ad manager initialises the service and loads an ad after its first-load delay
+                if (_adMatchAt == 0) _adMatchAt = Stopwatch.GetTimestamp();
+                if (Since(_adMatchAt) < AdReadyWaitMs) return;
+                if (_engine.FindPressable("Pause") != null) Press("Pause", Phase.AdPausing);
+                else _phase = Phase.AdPausing;
+                break;
+            case Phase.AdPausing:
+                if (_engine.FindPressable("MenuAd") == null)
+                {
+                    _output.Write("ad.shown", 0);
+                    _phase = Phase.Done;
+                    break;
+                }
+                Press("MenuAd", Phase.AdShowing);
+                _samples = new FrameSamples(_warmUp, _frames);
+                break;
+            case Phase.AdShowing:
+                if (!_samples.Full) return;
+                bool shown = _engine.Overlay is { IsVisible: true };
+                _output.Write("ad.shown", shown ? 1 : 0);
+                if (shown) _samples.Report(_output, "ad");
+                if (_engine.FindPressable("AdClose") != null) Press("AdClose", Phase.AdToGarage);
+                else if (!shown) _phase = Phase.Done;
+                break;
+            case Phase.AdToGarage:
+                if (scene == GameScenes.Garage) _phase = Phase.Done;
+                break;
+        }
+    }
+
+    /// <summary>Press a button in the next frame; a press that finds no such button ends the visit with a note.</summary>
+    private void Press(string name, Phase next)
+    {
+        _phase = next;
+        _engine.QueuePress(name, ok =>
+        {
+            _pressedAt = Stopwatch.GetTimestamp();
+            if (ok) return;
+            _output.Write("error", $"no pressable button {name} in scene {_engine.ActiveScene?.Name}");
+            _phase = Phase.Done;
+        });
+    }
+
+    private static double Since(long timestamp) => (Stopwatch.GetTimestamp() - timestamp) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Figures known only at the end of the run.</summary>
+    public void Report()
+    {
+        _output.Write("peakWorkingSetMiB", Memory.PeakWorkingSetMiB());
+        _output.Write("gcTotal", GC.CollectionCount(0));
+    }
+
+    public void Resize(int width, int height) => _window.Resize(width, height);
+
+    public bool Screenshot(string path, out string? error) => _window.Screenshot(path, out error);
+
+    public void Dispose() => _window.Dispose();
+}
