@@ -4,15 +4,23 @@ namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
 /// Makes sure a window can be opened before raylib tries: raylib 5.5 crashes the process when it cannot reach a
-/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display and makes
-/// (and drops) an OpenGL context; elsewhere it trusts the system.
+/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display, makes an
+/// OpenGL context and asks it for the renderer's name (on a 1×1 off-screen surface), then drops the context; elsewhere
+/// it trusts the system. The connection stays open until <see cref="Release"/>, so the graphics driver it loaded is
+/// still loaded when raylib opens its window (loading a software driver twice costs a noticeable part of a second).
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-    private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
-    private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014;
+    private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1, GlxPbufferBit = 0x4;
+    private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
+    private const int GlRenderer = 0x1F01;
 
     private static int s_xErrors;
+    private static IntPtr s_display;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> s_closeDisplay;
+
+    /// <summary>The renderer's name as the driver gives it (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null when it did not say.</summary>
+    public static string? Renderer { get; private set; }
 
     /// <summary>Counts X protocol errors while checking (the default handler would end the process).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -22,9 +30,10 @@ internal static unsafe class DisplayCheck
         return 0;
     }
 
-    /// <summary>Null when a window can be opened, else why not.</summary>
+    /// <summary>Null when a window can be opened, else why not. Call <see cref="Release"/> once the window is open.</summary>
     public static string? Problem()
     {
+        Renderer = null;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set";
@@ -43,8 +52,10 @@ internal static unsafe class DisplayCheck
             var createContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)NativeLibrary.GetExport(gl, "glXCreateNewContext");
             var destroyContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
 
+            Release();
             var dpy = openDisplay(null);
             if (dpy == IntPtr.Zero) return $"cannot open the display {display}";
+            bool keep = false;
             try
             {
                 int errorBase, eventBase;
@@ -62,16 +73,26 @@ internal static unsafe class DisplayCheck
                     if (context != IntPtr.Zero) destroyContext(dpy, context);
                     sync(dpy, 0);
                     if (context == IntPtr.Zero || s_xErrors > 0) return "no OpenGL context can be made (is libgl1-mesa-dri installed?)";
+                    Renderer = AskRenderer(dpy, defaultScreen(dpy), gl, chooseConfig, createContext, destroyContext, free, sync);
                 }
                 finally
                 {
                     setErrorHandler(previous);
                     free((IntPtr)configs);
                 }
+                keep = true;
             }
             finally
             {
-                closeDisplay(dpy);
+                if (keep)
+                {
+                    s_display = dpy;
+                    s_closeDisplay = closeDisplay;
+                }
+                else
+                {
+                    closeDisplay(dpy);
+                }
             }
             return null;
         }
@@ -79,5 +100,60 @@ internal static unsafe class DisplayCheck
         {
             return "the X11 or OpenGL library is incomplete: " + ex.Message;
         }
+    }
+
+    /// <summary>The renderer's name from a context made current on a 1×1 off-screen surface; null when the driver offers none.</summary>
+    private static string? AskRenderer(IntPtr dpy, int screen, IntPtr gl,
+        delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*> chooseConfig,
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr> createContext,
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> destroyContext,
+        delegate* unmanaged[Cdecl]<IntPtr, int> free,
+        delegate* unmanaged[Cdecl]<IntPtr, int, int> sync)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXCreatePbuffer", out var createPbufferPtr)
+            || !NativeLibrary.TryGetExport(gl, "glXDestroyPbuffer", out var destroyPbufferPtr)
+            || !NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrentPtr)
+            || !NativeLibrary.TryGetExport(gl, "glGetString", out var getStringPtr)) return null;
+        var createPbuffer = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int*, nuint>)createPbufferPtr;
+        var destroyPbuffer = (delegate* unmanaged[Cdecl]<IntPtr, nuint, void>)destroyPbufferPtr;
+        var makeCurrent = (delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, IntPtr, int>)makeCurrentPtr;
+        var getString = (delegate* unmanaged[Cdecl]<int, byte*>)getStringPtr;
+
+        int* attributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxPbufferBit, 0 };
+        int count = 0;
+        var configs = chooseConfig(dpy, screen, attributes, &count);
+        if (configs == null) return null;
+        string? name = null;
+        try
+        {
+            if (count == 0) return null;
+            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+            var surface = createPbuffer(dpy, configs[0], size);
+            sync(dpy, 0);
+            if (surface == 0 || s_xErrors > 0) return null;
+            var context = createContext(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 1);
+            sync(dpy, 0);
+            if (context != IntPtr.Zero && s_xErrors == 0 && makeCurrent(dpy, surface, surface, context) != 0)
+            {
+                name = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer));
+                makeCurrent(dpy, 0, 0, IntPtr.Zero);
+            }
+            if (context != IntPtr.Zero) destroyContext(dpy, context);
+            destroyPbuffer(dpy, surface);
+            sync(dpy, 0);
+        }
+        finally
+        {
+            free((IntPtr)configs);
+        }
+        return s_xErrors == 0 && !string.IsNullOrWhiteSpace(name) ? name : null;
+    }
+
+    /// <summary>Close the connection kept open by <see cref="Problem"/> (call once the window is open, or failed to).</summary>
+    public static void Release()
+    {
+        if (s_display == IntPtr.Zero) return;
+        s_closeDisplay(s_display);
+        s_display = IntPtr.Zero;
     }
 }

@@ -35,8 +35,11 @@ internal static unsafe class RaylibMessages
     }
 
     /// <summary>True when the reported renderer draws on the CPU (as under a virtual display).</summary>
-    public static bool SoftwareRenderer
-        => Renderer is { } r && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+    public static bool SoftwareRenderer => IsSoftware(Renderer);
+
+    /// <summary>True when a renderer of that name draws on the CPU.</summary>
+    public static bool IsSoftware(string? renderer)
+        => renderer is { } r && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || r.Contains("swrast", StringComparison.OrdinalIgnoreCase)
             || r.Contains("software", StringComparison.OrdinalIgnoreCase));

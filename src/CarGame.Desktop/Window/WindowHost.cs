@@ -40,12 +40,26 @@ public sealed class WindowHost : IHost
         RaylibMessages.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-        // slower, and it can only be chosen before the window opens: a hidden 1x1 window asks the driver first
-        Open(1, 1, ConfigFlags.HiddenWindow);
-        Antialiased = !RaylibMessages.SoftwareRenderer;
-        CloseWindow();
-        Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
+        try
+        {
+            // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
+            // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
+            // a driver that would not say without a window is asked by a hidden 1x1 window first
+            string? renderer = DisplayCheck.Renderer;
+            if (renderer == null)
+            {
+                Open(1, 1, ConfigFlags.HiddenWindow);
+                renderer = RaylibMessages.Renderer;
+                CloseWindow();
+            }
+            Antialiased = !RaylibMessages.IsSoftware(renderer);
+            Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
@@ -79,7 +93,6 @@ public sealed class WindowHost : IHost
 
     private static void Open(int width, int height, ConfigFlags flags)
     {
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
         SetConfigFlags(flags);
         RaylibMessages.ListenToStartUp(true);
         InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
