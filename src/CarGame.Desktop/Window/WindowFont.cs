@@ -8,7 +8,7 @@ using static Raylib_cs.Raylib;
 namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
-/// The text font: DejaVu Sans (found through fontconfig) with ASCII, Latin-1, the Turkish letters, U+FFFD and a
+/// The text font: DejaVu Sans (where the usual packages put it, else found through fontconfig) with ASCII, Latin-1, the Turkish letters, U+FFFD and a
 /// few symbols, rendered large and filtered; raylib's built-in ASCII font when none is found (one warning).
 /// Texts are kept as UTF-8 bytes per string, so drawing a cached text allocates nothing.
 /// </summary>
@@ -16,7 +16,16 @@ internal sealed unsafe class WindowFont : IDisposable
 {
     private const int BaseSize = 64;
     private const int MaxCachedTexts = 4096;
-    private const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int GlyphPadding = 4;
+
+    /// <summary>Where Debian and Ubuntu, Fedora, Arch and openSUSE install DejaVu Sans.</summary>
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/DejaVuSans.ttf",
+    };
     private const string Extra = "ğĞıİşŞçÇöÖüÜ\uFFFD•×→←↑↓…–—‘’“”✓✗";
 
     private readonly Dictionary<string, byte[]> _utf8 = new();
@@ -32,14 +41,12 @@ internal sealed unsafe class WindowFont : IDisposable
             warn("No DejaVu Sans font found (install fonts-dejavu-core): texts use the built-in font, without Turkish letters");
             return;
         }
-        var codepoints = Codepoints();
-        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = Load(path);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             warn("The font " + path + " could not be loaded: texts use the built-in font, without Turkish letters");
             return;
         }
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _font = font;
         _loaded = true;
@@ -60,8 +67,40 @@ internal sealed unsafe class WindowFont : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The font at <see cref="BaseSize"/> with its atlas's smaller copies (mipmaps) made on the CPU before the atlas is
+    /// sent to the graphics driver: a software renderer takes a tenth of a second to make them itself.
+    /// </summary>
+    private static Font Load(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
+        var codepoints = Codepoints();
+        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            font.Glyphs = LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
+        font.Recs = recs;
+        ImageMipmaps(&atlas);
+        font.Texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            UnloadFont(font);
+            return default;
+        }
+        return font;
+    }
+
+    /// <summary>The system's DejaVu Sans: where the usual packages put it, else where fontconfig says it is.</summary>
     private static string? FindFile()
     {
+        foreach (var known in KnownPaths)
+            if (File.Exists(known)) return known; // asking fontconfig costs a process start
         string? found = null;
         try
         {
@@ -78,7 +117,6 @@ internal sealed unsafe class WindowFont : IDisposable
             }
         }
         catch (Exception) { /* no fontconfig: try the usual place */ }
-        if (found == null && File.Exists(FallbackPath)) found = FallbackPath;
         return found;
     }
 
