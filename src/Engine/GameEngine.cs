@@ -77,6 +77,9 @@ public sealed class GameEngine
     /// <summary>Called in the drawing phase, after the description is built (the window draws it).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Sees every click first; returning true keeps it from the buttons (an open tool panel under the pointer).</summary>
+    public Func<float, float, bool>? ClickFilter { get; set; }
+
     /// <summary>Called after per-frame steps each frame, before routines resume (checks, tools).</summary>
     public event Action? AfterFrameSteps;
 
@@ -436,6 +439,7 @@ public sealed class GameEngine
         while (_clicks.Count > 0)
         {
             var (x, y, result) = _clicks.Dequeue();
+            if (ClickFilter?.Invoke(x, y) == true) { result?.Invoke(null); continue; }
             var b = HitTest(x, y);
             result?.Invoke(b);
             if (b != null) Press(b);

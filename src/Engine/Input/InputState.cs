@@ -54,6 +54,18 @@ public sealed class InputState
     /// <summary>True while an overlay covers the scene: gameplay input reads as nothing.</summary>
     public bool Blocked { get; set; }
 
+    private readonly int[] _typed = new int[64];
+    private int _typedCount;
+
+    /// <summary>Characters typed this frame (for text fields of the tools), as code points.</summary>
+    public ReadOnlySpan<int> Typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Record a typed character (the window does this).</summary>
+    public void Type(int codepoint) { if (_typedCount < _typed.Length) _typed[_typedCount++] = codepoint; }
+
+    /// <summary>Mouse wheel movement this frame (positive is away from the player).</summary>
+    public float MouseWheel { get; set; }
+
     public float MouseX { get; set; } = -1;
     public float MouseY { get; set; } = -1;
     public bool MouseDown { get; set; }
@@ -81,6 +93,8 @@ public sealed class InputState
     public void EndFrame()
     {
         Array.Copy(_down, _was, _down.Length);
+        _typedCount = 0;
+        MouseWheel = 0;
         foreach (var p in _pads) Array.Copy(p.Down, p.Was, p.Down.Length);
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
@@ -12,19 +13,29 @@ namespace TwinThrottle.Engine.Ui;
 public sealed class ScreenButton : Component
 {
     /// <summary>The name scripts and checks press it by.</summary>
+    [NotConfigurable]
     public string ButtonName = "";
+    [NotConfigurable]
     public string Label = "";
+    [NotConfigurable]
     public UiRect Rect;
+    [NotConfigurable]
     public float TextSize = 26;
+    [NotConfigurable]
     public Rgba Fill = new(52, 120, 220);
+    [NotConfigurable]
     public Rgba TextColor = Rgba.White;
     /// <summary>A small mark drawn in the corner ("AD"), or null.</summary>
+    [NotConfigurable]
     public string? Badge;
     /// <summary>Keys that press it.</summary>
+    [NotConfigurable]
     public Key[] Keys = Array.Empty<Key>();
     /// <summary>Gamepad buttons that press it: (pad index, button); pad -1 means any pad.</summary>
+    [NotConfigurable]
     public (int Pad, PadButton Button)[] PadButtons = Array.Empty<(int, PadButton)>();
     /// <summary>When false the button is still pressable but the scene draws it itself.</summary>
+    [NotConfigurable]
     public bool DrawSelf = true;
 
     /// <summary>The bound action.</summary>

@@ -1,0 +1,134 @@
+using System.CommandLine;
+using System.Globalization;
+using TwinThrottle.Ads;
+
+namespace TwinThrottle.Desktop.CommandLine;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class RunOptions
+{
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? TracePath { get; init; }
+    public int? Seed { get; init; }
+    public AdMode Ads { get; init; } = AdMode.Fill;
+    public string Scene { get; init; } = "m";
+    public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool NoVsync { get; init; }
+    /// <summary>Random events to play headless (a stress run), or null.</summary>
+    public int? Monkey { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Bad command-line input: one clear message, exit code 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>The game's command line.</summary>
+public static class CommandLineParser
+{
+    private static readonly Option<bool> s_headless = new("--headless") { Description = "Run without a window or audio, on a virtual clock (1/60 s per frame)." };
+    private static readonly Option<string?> s_script = new("--script") { Description = "Run the commands in FILE, then exit 0.", HelpName = "FILE" };
+    private static readonly Option<string?> s_trace = new("--trace") { Description = "Write a JSON Lines trace to FILE ('-' for standard output).", HelpName = "FILE" };
+    private static readonly Option<string?> s_seed = new("--seed") { Description = "Seed the shared random generator (prop placement).", HelpName = "N" };
+    private static readonly Option<string?> s_ads = new("--ads") { Description = "Ad service mode: fill (default), no-fill, init-fail, display-fail.", HelpName = "MODE" };
+    private static readonly Option<string?> s_scene = new("--scene") { Description = "First scene (default m, the garage; arena is the match).", HelpName = "NAME" };
+    private static readonly Option<string[]> s_set = new("--set")
+    {
+        Description = "Set a configurable field on every instance of a component type when scenes are built; repeatable. "
+                      + "References by object name, lists comma-separated, null for empty, [] for an empty list.",
+        HelpName = "Type.field=value",
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+    };
+    private static readonly Option<string?> s_window = new("--window") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
+    private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
+    private static readonly Option<bool> s_noVsync = new("--no-vsync") { Description = "Do not tie frames to the display's rate." };
+    private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
+
+    private static RootCommand Root()
+    {
+        var root = new RootCommand("Twin Throttle: a two-player car game for one screen.\n"
+                                   + "Without options it opens the window with the garage. Headless without --script or --monkey runs one frame.");
+        foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_monkey })
+            root.Options.Add(o);
+        return root;
+    }
+
+    /// <summary>Write the help text.</summary>
+    public static void WriteHelp(TextWriter output)
+    {
+        var root = Root();
+        var result = root.Parse(new[] { "--help" });
+        result.InvocationConfiguration.Output = output;
+        result.Invoke();
+    }
+
+    /// <summary>Parse the arguments; throws <see cref="UsageException"/> on bad input.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?")) return new RunOptions { Help = true };
+        var result = Root().Parse(args);
+        if (result.Errors.Count > 0) throw new UsageException(result.Errors[0].Message);
+
+        int? seed = null;
+        if (result.GetValue(s_seed) is { } seedText)
+            seed = int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) ? s
+                : throw new UsageException($"--seed wants a 32-bit integer, not '{seedText}'");
+
+        var ads = AdMode.Fill;
+        if (result.GetValue(s_ads) is { } adsText && !AdModes.TryParse(adsText, out ads))
+            throw new UsageException($"--ads wants one of {string.Join(", ", AdModes.Names)}, not '{adsText}'");
+
+        int w = 1280, h = 720;
+        if (result.GetValue(s_window) is { } win && !TryParseSize(win, out w, out h))
+            throw new UsageException($"--window wants WIDTHxHEIGHT (width 320 to 7680, height 240 to 4320, e.g. 1280x720), not '{win}'");
+
+        int? monkey = null;
+        if (result.GetValue(s_monkey) is { } monkeyText)
+            monkey = int.TryParse(monkeyText, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m >= 0 ? m
+                : throw new UsageException($"--monkey wants a number of events (0 or more), not '{monkeyText}'");
+
+        var scene = result.GetValue(s_scene) ?? "m";
+        if (scene.Length == 0) throw new UsageException("--scene wants a scene name");
+        var script = result.GetValue(s_script);
+        if (script is { Length: 0 }) throw new UsageException("--script wants a file");
+        var trace = result.GetValue(s_trace);
+        if (trace is { Length: 0 }) throw new UsageException("--trace wants a file, or - for standard output");
+        bool headless = result.GetValue(s_headless);
+        if (monkey != null && !headless) throw new UsageException("--monkey runs headless only: add --headless");
+        if (monkey != null && script != null) throw new UsageException("--monkey and --script cannot be combined");
+
+        return new RunOptions
+        {
+            Headless = headless,
+            ScriptPath = script,
+            TracePath = trace,
+            Seed = seed,
+            Ads = ads,
+            Scene = scene,
+            Sets = result.GetValue(s_set) ?? Array.Empty<string>(),
+            Width = w,
+            Height = h,
+            Fullscreen = result.GetValue(s_fullscreen),
+            NoVsync = result.GetValue(s_noVsync),
+            Monkey = monkey,
+        };
+    }
+
+    /// <summary>"1280x720" → 1280, 720 (each 320..7680).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

@@ -1,0 +1,131 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Desktop.CommandLine;
+using TwinThrottle.Desktop.Hosts;
+using TwinThrottle.Desktop.Scripting;
+using TwinThrottle.Engine.Config;
+using TwinThrottle.Engine.Logging;
+using TwinThrottle.Engine.Time;
+using Trace = TwinThrottle.Engine.Tracing.Trace;
+
+namespace TwinThrottle.Desktop;
+
+/// <summary>One run of the game from a command line: window or headless, scripted or played.</summary>
+public static class GameRun
+{
+    /// <summary>Creates the window host; replaced by tests that have no display.</summary>
+    public static Func<GameBoot, RunOptions, IHost>? WindowFactory { get; set; }
+
+    /// <summary>Run the game; returns the process exit code (0 done, 1 a stress run found a fault, 2 bad input).</summary>
+    public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        RunOptions options;
+        IReadOnlyList<ScriptCommand>? script = null;
+        try
+        {
+            options = CommandLineParser.Parse(args);
+            if (options.Help)
+            {
+                CommandLineParser.WriteHelp(stdout);
+                return 0;
+            }
+            if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
+            foreach (var set in options.Sets) ValidateSet(set);
+        }
+        catch (Exception ex) when (ex is UsageException or ScriptException)
+        {
+            stderr.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
+
+        IRealClock clock = options.Headless ? new ManualClock() : new WallClock();
+        var boot = GameBoot.Create(clock, options.Seed, options.Ads, headless: options.Headless);
+        var engine = boot.Engine;
+        try
+        {
+            foreach (var set in options.Sets)
+            {
+                var (type, field, value) = Configuration.ParseAssignment(set);
+                engine.AddOverride(type, field, value);
+            }
+        }
+        catch (ConfigurationException ex)
+        {
+            stderr.WriteLine($"error: --set: {ex.Message}");
+            return 2;
+        }
+        if (engine.Scenes.Find(options.Scene) == null)
+        {
+            stderr.WriteLine($"error: --scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
+            return 2;
+        }
+
+        Stream? traceStream = null;
+        if (options.TracePath != null)
+        {
+            try
+            {
+                traceStream = options.TracePath == "-" ? stdout is StreamWriter sw ? sw.BaseStream : Console.OpenStandardOutput()
+                    : new FileStream(options.TracePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                stderr.WriteLine($"error: cannot write the trace {options.TracePath}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        using var trace = traceStream == null ? null : new Trace(engine, traceStream, ownsStream: options.TracePath != "-");
+        if (trace != null)
+        {
+            engine.Trace = trace;
+            engine.Log.AddSink(trace);
+        }
+        engine.Log.AddSink(new ConsoleLogSink(stderr));
+
+        IHost host;
+        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, options.Width, options.Height);
+        else
+        {
+            var factory = WindowFactory ?? DefaultWindow;
+            try { host = factory(boot, options); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                stderr.WriteLine($"error: the window could not be opened: {ex.Message}");
+                return 2;
+            }
+        }
+
+        int code = 0;
+        using (host)
+        {
+            var stats = new RunStats();
+            var runner = new ScriptRunner(boot, host, trace, stats);
+            engine.Start(options.Scene);
+            if (options.Monkey is int events)
+                code = Monkey.Run(boot, runner, events, options.Seed ?? 1, stderr);
+            else if (script != null) runner.Run(script);
+            else if (options.Headless) runner.Frame();
+            else runner.RunInteractive();
+            if (trace != null) stats.Write(trace);
+        }
+        return code;
+    }
+
+    private static void ValidateSet(string set)
+    {
+        try
+        {
+            var (type, field, value) = Configuration.ParseAssignment(set);
+            Configuration.RegisterComponentTypes(typeof(GameBoot).Assembly);
+            Configuration.RegisterComponentTypes(typeof(TwinThrottle.Engine.GameEngine).Assembly);
+            Configuration.Validate(type, field, value);
+        }
+        catch (ConfigurationException ex)
+        {
+            throw new UsageException($"--set {set}: {ex.Message}");
+        }
+    }
+
+    private static IHost DefaultWindow(GameBoot boot, RunOptions o)
+        => throw new InvalidOperationException("this build has no window; run with --headless");
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using TwinThrottle.Ads;
+using TwinThrottle.Engine.Config;
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.Desktop.Scripting;
+
+public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot }
+
+/// <summary>One script command, with its line number.</summary>
+public sealed record ScriptCommand(CommandKind Kind, int Line)
+{
+    public int Count { get; init; }
+    public double Seconds { get; init; }
+    public string Text { get; init; } = "";
+    public Key Key { get; init; }
+    public bool Down { get; init; }
+    public float X { get; init; }
+    public float Y { get; init; }
+    public AdMode Mode { get; init; }
+    public string TypeName { get; init; } = "";
+    public string Field { get; init; } = "";
+    public string Value { get; init; } = "";
+}
+
+/// <summary>A malformed script line: reported as FILE:LINE: what is wrong.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message) : base(message) { }
+}
+
+/// <summary>Reads automation scripts: one command a line; blank lines and # comments are ignored.</summary>
+public static class ScriptParser
+{
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ScriptException($"cannot read the script {path}: {ex.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static IReadOnlyList<ScriptCommand> Parse(string text, string fileName)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try { list.Add(ParseLine(line, i + 1)); }
+            catch (ScriptException ex) { throw new ScriptException($"{fileName}:{i + 1}: {ex.Message}"); }
+            catch (ConfigurationException ex) { throw new ScriptException($"{fileName}:{i + 1}: {ex.Message}"); }
+        }
+        return list;
+    }
+
+    private static ScriptCommand ParseLine(string line, int n)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string cmd = parts[0];
+        string Rest() => line[cmd.Length..].Trim();
+        void Args(int count, string usage)
+        {
+            if (parts.Length - 1 != count) throw new ScriptException($"{cmd} wants {usage}");
+        }
+
+        switch (cmd)
+        {
+            case "frames":
+                Args(1, "a number of frames (frames N)");
+                if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+                    throw new ScriptException($"frames wants a whole number 0 or more, not '{parts[1]}'");
+                return new ScriptCommand(CommandKind.Frames, n) { Count = frames };
+            case "wait":
+                Args(1, "seconds (wait S)");
+                if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
+                    throw new ScriptException($"wait wants seconds from 0 to 86400, not '{parts[1]}'");
+                return new ScriptCommand(CommandKind.Wait, n) { Seconds = s };
+            case "press":
+                Args(1, "a button name (press NAME)");
+                return new ScriptCommand(CommandKind.Press, n) { Text = parts[1] };
+            case "key":
+                Args(2, "a key name and down or up (key NAME down|up)");
+                if (!Enum.TryParse<Key>(parts[1], false, out var key) || key is Key.None or Key.Count || int.TryParse(parts[1], out _))
+                    throw new ScriptException($"unknown key '{parts[1]}' (key names are like W, UP, ESCAPE, RIGHT_SHIFT)");
+                if (parts[2] is not ("down" or "up")) throw new ScriptException($"key wants down or up, not '{parts[2]}'");
+                return new ScriptCommand(CommandKind.Key, n) { Key = key, Down = parts[2] == "down" };
+            case "click":
+                Args(2, "window pixel coordinates (click X Y)");
+                if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)
+                    || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y))
+                    throw new ScriptException($"click wants two numbers, not '{parts[1]} {parts[2]}'");
+                return new ScriptCommand(CommandKind.Click, n) { X = x, Y = y };
+            case "resize":
+                Args(2, "a width and a height (resize W H)");
+                if (!Desktop.CommandLine.CommandLineParser.TryParseSize($"{parts[1]}x{parts[2]}", out var w, out var h))
+                    throw new ScriptException($"resize wants a width from 320 to 7680 and a height from 240 to 4320, not '{parts[1]} {parts[2]}'");
+                return new ScriptCommand(CommandKind.Resize, n) { X = w, Y = h };
+            case "load":
+                Args(1, "a scene name (load NAME)");
+                return new ScriptCommand(CommandKind.Load, n) { Text = parts[1] };
+            case "ads":
+                Args(1, "a mode (ads fill|no-fill|init-fail|display-fail)");
+                if (!AdModes.TryParse(parts[1], out var mode))
+                    throw new ScriptException($"ads wants one of {string.Join(", ", AdModes.Names)}, not '{parts[1]}'");
+                return new ScriptCommand(CommandKind.Ads, n) { Mode = mode };
+            case "dump":
+                Args(0, "nothing after it");
+                return new ScriptCommand(CommandKind.Dump, n);
+            case "fields":
+                Args(0, "nothing after it");
+                return new ScriptCommand(CommandKind.Fields, n);
+            case "edit":
+            {
+                var rest = Rest();
+                if (rest.Length == 0) throw new ScriptException("edit wants Type.field=value");
+                var (type, field, value) = Configuration.ParseAssignment(rest);
+                Configuration.Validate(type, field, value);
+                return new ScriptCommand(CommandKind.Edit, n) { TypeName = type, Field = field, Value = value };
+            }
+            case "screenshot":
+            {
+                var rest = Rest();
+                if (rest.Length == 0) throw new ScriptException("screenshot wants a file (screenshot FILE)");
+                return new ScriptCommand(CommandKind.Screenshot, n) { Text = rest };
+            }
+            default:
+                throw new ScriptException($"unknown command '{cmd}' (commands: frames, wait, press, key, click, resize, load, ads, dump, fields, edit, screenshot)");
+        }
+    }
+}

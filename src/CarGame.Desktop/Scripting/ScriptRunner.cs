@@ -1,0 +1,139 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Desktop.Hosts;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Config;
+using TwinThrottle.Engine.Tracing;
+
+namespace TwinThrottle.Desktop.Scripting;
+
+/// <summary>Runs frames on a host, following a script's commands (or until the window closes).</summary>
+public sealed class ScriptRunner
+{
+    private readonly GameBoot _boot;
+    private readonly IHost _host;
+    private readonly Trace? _trace;
+    private readonly RunStats _stats;
+
+    public ScriptRunner(GameBoot boot, IHost host, Trace? trace, RunStats stats)
+    {
+        _boot = boot;
+        _host = host;
+        _trace = trace;
+        _stats = stats;
+    }
+
+    private GameEngine Engine => _boot.Engine;
+
+    /// <summary>True once the run should end (Quit pressed, or the window closed).</summary>
+    public bool Ended => Engine.QuitRequested || _host.ShouldClose;
+
+    /// <summary>Run one whole frame on the host.</summary>
+    public void Frame()
+    {
+        _stats.BeginFrame();
+        _host.BeforeFrame();
+        Engine.RunFrame();
+        _host.AfterFrame();
+        _stats.EndFrame();
+    }
+
+    /// <summary>Resize the window (or the headless layout) before the next frame.</summary>
+    public void Resize(int width, int height) => _host.Resize(width, height);
+
+    /// <summary>Run frames until the window closes or Quit is pressed.</summary>
+    public void RunInteractive()
+    {
+        while (!Ended) Frame();
+    }
+
+    /// <summary>Run the script's commands in order; stops early when the run ends.</summary>
+    public void Run(IReadOnlyList<ScriptCommand> script)
+    {
+        foreach (var c in script)
+        {
+            if (Ended) return;
+            Execute(c);
+        }
+    }
+
+    private void Execute(ScriptCommand c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.Frames:
+                for (int i = 0; i < c.Count && !Ended; i++) Frame();
+                break;
+            case CommandKind.Wait:
+                if (_host.Windowed)
+                {
+                    double until = Engine.RealNow + c.Seconds;
+                    while (!Ended && Engine.RealNow < until) Frame();
+                }
+                else
+                {
+                    int n = (int)Math.Ceiling(c.Seconds * 60 - 1e-9);
+                    for (int i = 0; i < n && !Ended; i++) Frame();
+                }
+                break;
+            case CommandKind.Press:
+                Engine.QueuePress(c.Text, ok =>
+                {
+                    if (_trace == null) return;
+                    var j = _trace.Begin("press");
+                    j.WriteString("name", c.Text);
+                    j.WriteBoolean("ok", ok);
+                    _trace.End();
+                });
+                Frame();
+                break;
+            case CommandKind.Key:
+                Engine.Input.SetKey(c.Key, c.Down);
+                break;
+            case CommandKind.Click:
+                Engine.QueueClick(c.X, c.Y, hit =>
+                {
+                    if (_trace == null) return;
+                    var j = _trace.Begin("click");
+                    Trace.WriteFloat(j, "x", c.X);
+                    Trace.WriteFloat(j, "y", c.Y);
+                    if (hit == null) j.WriteNull("button"); else j.WriteString("button", hit.ButtonName);
+                    _trace.End();
+                });
+                break;
+            case CommandKind.Resize:
+                _host.Resize((int)c.X, (int)c.Y);
+                break;
+            case CommandKind.Load:
+                Engine.LoadScene(c.Text);
+                break;
+            case CommandKind.Ads:
+                _boot.Ads.Mode = c.Mode;
+                break;
+            case CommandKind.Dump:
+                if (_trace == null) break;
+                StateDump.Write(_trace.Begin("dump"), Engine);
+                _trace.End();
+                break;
+            case CommandKind.Fields:
+                if (_trace == null || Engine.ActiveScene == null) break;
+                Inspection.WriteFields(_trace.Begin("fields"), Engine.ActiveScene);
+                _trace.End();
+                break;
+            case CommandKind.Edit:
+                if (Engine.ActiveScene == null) break;
+                try
+                {
+                    if (Inspection.Edit(Engine, Engine.ActiveScene, c.TypeName, c.Field, c.Value) == 0)
+                        Engine.Log.Warning($"edit {c.TypeName}.{c.Field}: no {c.TypeName} in scene {Engine.ActiveScene.Name}");
+                }
+                catch (ConfigurationException ex)
+                {
+                    Engine.Log.Error($"edit {c.TypeName}.{c.Field}: {ex.Message}");
+                }
+                break;
+            case CommandKind.Screenshot:
+                if (!_host.Screenshot(c.Text, out var error)) Engine.Log.Warning($"screenshot {c.Text} not taken: {error}");
+                break;
+        }
+    }
+}

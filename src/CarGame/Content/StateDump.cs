@@ -1,0 +1,113 @@
+using System.Text.Json;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Tracing;
+
+namespace TwinThrottle.CarGame.Content;
+
+/// <summary>Writes the `dump` record's payload: the state of the game that outside checks read.</summary>
+public static class StateDump
+{
+    public static void Write(Utf8JsonWriter j, GameEngine engine)
+    {
+        var scene = engine.ActiveScene;
+        j.WriteString("scene", scene?.Name);
+        Trace.WriteFloat(j, "timeScale", engine.TimeScale);
+        j.WriteNumber("matchCount", MatchEndAds.reklamSayisi);
+
+        j.WriteStartObject("buttons");
+        foreach (var b in engine.AllButtons())
+            if (!b.IsDestroyedSafe()) j.WriteBoolean(b.ButtonName, b.Pressable);
+        j.WriteEndObject();
+
+        WriteFlags(j, "p1Flags", 0);
+        WriteFlags(j, "p2Flags", 1);
+
+        if (scene?.First<MenuMAnager>() is { } menu)
+        {
+            j.WriteStartObject("menu");
+            j.WriteNumber("p1Number", menu.P1Number);
+            j.WriteNumber("p2Number", menu.P2Number);
+            WriteShown(j, "p1Shown", car => menu.Preview(0, car));
+            WriteShown(j, "p2Shown", car => menu.Preview(1, car));
+            j.WriteEndObject();
+        }
+
+        var display = scene?.First<ManagerGameSC>();
+        var report = scene?.First<IMatchReport>();
+        if (display != null || report != null)
+        {
+            j.WriteStartObject("match");
+            if (display != null)
+            {
+                WriteShown(j, "p1Shown", car => display.CarObject(0, car));
+                WriteShown(j, "p2Shown", car => display.CarObject(1, car));
+            }
+            j.WriteStartArray("cars");
+            if (report != null)
+                foreach (var c in report.Cars)
+                {
+                    j.WriteStartObject();
+                    j.WriteNumber("player", c.Player);
+                    j.WriteNumber("car", c.Car);
+                    Trace.WriteFloat(j, "x", c.X);
+                    Trace.WriteFloat(j, "z", c.Z);
+                    Trace.WriteFloat(j, "speed", c.Speed);
+                    j.WriteEndObject();
+                }
+            j.WriteEndArray();
+            j.WriteNumber("round", report?.Round ?? 0);
+            j.WriteStartArray("score");
+            j.WriteNumberValue(report?.ScoreP1 ?? 0);
+            j.WriteNumberValue(report?.ScoreP2 ?? 0);
+            j.WriteEndArray();
+            j.WriteBoolean("over", report?.Over ?? false);
+            j.WriteBoolean("paused", report?.Paused ?? false);
+            j.WriteStartArray("spawned");
+            if (report != null)
+                foreach (var s in report.Spawned)
+                {
+                    j.WriteStartObject();
+                    j.WriteString("template", s.Template);
+                    Trace.WriteFloat(j, "x", s.X);
+                    Trace.WriteFloat(j, "z", s.Z);
+                    j.WriteEndObject();
+                }
+            j.WriteEndArray();
+            j.WriteEndObject();
+        }
+
+        if (scene?.First<InterstitialAdManager>() is { } ads)
+        {
+            j.WriteStartObject("ad");
+            j.WriteBoolean("initialized", ads.IsInitialized);
+            j.WriteBoolean("loading", ads.IsLoading);
+            j.WriteBoolean("ready", ads.IsReady);
+            j.WriteBoolean("showing", ads.IsShowing);
+            j.WriteEndObject();
+        }
+    }
+
+    private static bool IsDestroyedSafe(this Component c) => !Component.Exists(c);
+
+    private static void WriteFlags(Utf8JsonWriter j, string name, int row)
+    {
+        j.WriteStartArray(name);
+        for (int car = 1; car <= GameStatsSc.CarCount; car++)
+            if (GameStatsSc.Get(row, car)) j.WriteNumberValue(car);
+        j.WriteEndArray();
+    }
+
+    private static void WriteShown(Utf8JsonWriter j, string name, Func<int, SceneObject?> objectOf)
+    {
+        j.WriteStartArray(name);
+        for (int car = 1; car <= GameStatsSc.CarCount; car++)
+        {
+            var o = objectOf(car);
+            if (o != null && !o.IsDestroyed && o.ShownSelf) j.WriteNumberValue(car);
+        }
+        j.WriteEndArray();
+    }
+}

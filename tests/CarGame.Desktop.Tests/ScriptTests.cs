@@ -1,0 +1,74 @@
+using TwinThrottle.Desktop.Scripting;
+
+namespace TwinThrottle.Tests;
+
+public class ScriptTests
+{
+    [Theory]
+    [InlineData("frames", 1)]
+    [InlineData("frames -1", 1)]
+    [InlineData("frames 1.5", 1)]
+    [InlineData("wait soon", 1)]
+    [InlineData("wait -2", 1)]
+    [InlineData("press", 1)]
+    [InlineData("press A B", 1)]
+    [InlineData("key W sideways", 1)]
+    [InlineData("key WW down", 1)]
+    [InlineData("key 5 down", 1)]
+    [InlineData("click 10", 1)]
+    [InlineData("click x y", 1)]
+    [InlineData("resize 0 0", 1)]
+    [InlineData("ads maybe", 1)]
+    [InlineData("dump now", 1)]
+    [InlineData("edit nothing", 1)]
+    [InlineData("edit NoSuchType.x=1", 1)]
+    [InlineData("edit SpeedSc.nothing=1", 1)]
+    [InlineData("screenshot", 1)]
+    [InlineData("jump 3", 1)]
+    [InlineData("# fine\n\nframes 1\nfly", 4)]
+    public void A_malformed_line_is_reported_with_file_and_line(string text, int line)
+    {
+        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(TwinThrottle.CarGame.Content.GameBoot).Assembly);
+        var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse(text, "s.txt"));
+        Assert.StartsWith($"s.txt:{line}: ", ex.Message);
+    }
+
+    [Fact]
+    public void Every_command_parses()
+    {
+        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(TwinThrottle.CarGame.Content.GameBoot).Assembly);
+        var s = ScriptParser.Parse("""
+            # a comment
+            frames 3
+            wait 0.5
+            press Play
+            key RIGHT_SHIFT down
+            key W up
+            click 640 360
+            resize 800 600
+            load arena
+            ads no-fill
+            dump
+            fields
+            edit LevelManager.gidilecekLevel=arena
+            screenshot /tmp/shot.png
+            """, "s.txt");
+        Assert.Equal(new[]
+        {
+            CommandKind.Frames, CommandKind.Wait, CommandKind.Press, CommandKind.Key, CommandKind.Key, CommandKind.Click,
+            CommandKind.Resize, CommandKind.Load, CommandKind.Ads, CommandKind.Dump, CommandKind.Fields, CommandKind.Edit, CommandKind.Screenshot,
+        }, s.Select(c => c.Kind));
+        Assert.Equal(3, s[0].Count);
+        Assert.True(s[3].Down);
+        Assert.Equal("arena", s[11].Value);
+    }
+
+    [Fact]
+    public void A_bad_script_line_stops_the_run_before_the_first_frame()
+    {
+        var run = HeadlessRun.Script("frames 1\nexplode\n");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Matches(@"^error: .*script\.txt:2: ", run.Stderr.Trim());
+        Assert.Empty(run.Records);
+    }
+}
