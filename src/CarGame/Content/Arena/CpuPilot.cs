@@ -49,26 +49,29 @@ internal sealed class CpuPilot
             var there = new Vector2(o.X, o.Z);
             var toThem = there - here;
             float distance = toThem.Length();
-            var outward = there.LengthSquared() > 0.01f ? Vector2.Normalize(there) : heading;
+            var away = there.LengthSquared() > 0.01f ? Vector2.Normalize(there) : heading;
             if (fromCentre > there.Length() + 1.5f && distance > 4f)
                 aim = there * 0.35f; // get between them and the centre first
             else
             {
                 var side = distance > 0.01f ? new Vector2(-toThem.Y, toThem.X) / distance : Vector2.Zero;
-                aim = there + outward * 2.5f + side * (_aimOffset * (distance > 6f ? 1f : 0.3f));
+                aim = there + away * 2.5f + side * (_aimOffset * (distance > 6f ? 1f : 0.3f));
             }
         }
 
-        bool headingOut = fromCentre > 0.01f && Vector2.Dot(heading, here / fromCentre) > 0.25f;
-        bool nearEdge = fromCentre > platformRadius - 3.5f && headingOut;
+        // keep off the edge: brake in time to stop, with half a car and a metre to spare
+        float speed = me.ForwardSpeed;
+        float outward = fromCentre > 0.01f ? Vector2.Dot(heading, here / fromCentre) : 0f;
+        float closing = Math.Max(0f, speed * outward);
+        float stopping = closing * closing / (2f * 9f) + 3f;
+        bool nearEdge = outward > 0.2f && fromCentre + stopping > platformRadius;
         if (nearEdge) aim = Vector2.Zero;
 
         var to = aim - here;
         float angle = MathF.Atan2(Vector2.Dot(to, right), Vector2.Dot(to, heading));
         float steer = Math.Clamp(angle * 2.2f, -1f, 1f);
         float throttle = MathF.Abs(angle) > 1.4f ? 0.55f : 1f;
-        float speed = me.ForwardSpeed;
-        if (nearEdge && speed > 6f) throttle = -0.7f;
+        if (nearEdge && speed > 2f) throttle = -1f;
 
         if (throttle > 0 && MathF.Abs(speed) < 1.2f) _stuckTime += dt;
         else _stuckTime = 0;
