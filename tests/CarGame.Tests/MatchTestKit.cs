@@ -64,6 +64,35 @@ internal sealed class MatchRun
         return ok;
     }
 
+    /// <summary>Run frames until the condition holds; the number of frames it took (fails after <paramref name="limit"/>).</summary>
+    public int RunUntil(Func<bool> condition, int limit = 6000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return i;
+            Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException($"still waiting after {limit} frames");
+    }
+
+    /// <summary>The arena, started: without props unless asked, and with the computer driving player 2 if asked.</summary>
+    public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
+    {
+        var run = new MatchRun(seed);
+        GameSettings.CpuDriver = computer;
+        if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
+        before?.Invoke(run);
+        return run.Start(GameScenes.Arena);
+    }
+
+    public MatchDirector Director => First<MatchDirector>();
+
+    /// <summary>Hold or release a key from the next frame on.</summary>
+    public void Key(TwinThrottle.Engine.Input.Key key, bool down) => Engine.Input.SetKey(key, down);
+
+    /// <summary>Run frames until the countdown is over and the round is on.</summary>
+    public void UntilFight() => RunUntil(() => Director.Phase == MatchPhase.Fight);
+
     public T First<T>() where T : class => Scene.First<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 
     public SceneObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object {name}");
@@ -111,4 +140,19 @@ internal static class DrivingRig
 
     /// <summary>Heading in the ground plane, radians (0 along +Z).</summary>
     public static float Heading(this ArenaCar car) => MathF.Atan2(car.Forward.X, car.Forward.Z);
+}
+
+/// <summary>An audio device that remembers what it was asked to play.</summary>
+internal sealed class RecordingAudio : TwinThrottle.Engine.Audio.IAudio
+{
+    public bool Available => true;
+    public bool Paused { get; set; }
+    public List<(string Sound, float Volume)> Played { get; } = new();
+    public Dictionary<int, (float Volume, float Pitch)> Voices { get; } = new();
+
+    public void Play(string sound, float volume = 1f, float pitch = 1f) => Played.Add((sound, volume));
+
+    public void Loop(int voice, float volume, float pitch) => Voices[voice] = (volume, pitch);
+
+    public IEnumerable<string> Names => Played.Select(p => p.Sound);
 }
