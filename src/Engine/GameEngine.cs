@@ -126,7 +126,7 @@ public sealed class GameEngine
     {
         var e = Scenes.Find(name);
         if (e == null) { Log.Error($"Scene '{name}' is not in the build"); return false; }
-        _pending = new PendingLoad(e, LoadHow.Start, true, null);
+        Replace(new PendingLoad(e, LoadHow.Start, true, null));
         return true;
     }
 
@@ -173,7 +173,12 @@ public sealed class GameEngine
 
     private void Replace(PendingLoad next)
     {
-        if (_pending?.Operation is { } old && old != next.Operation) old.IsAbandoned = true;
+        if (_pending?.Operation is { } old && old != next.Operation)
+        {
+            // the prepared scene will never switch in: its objects no longer exist (none of its steps ever ran)
+            old.IsAbandoned = true;
+            old.Prepared?.DestroyAll();
+        }
         _pending = next;
     }
 
@@ -420,11 +425,11 @@ public sealed class GameEngine
         return null;
     }
 
-    /// <summary>Call a button's action now (engine-isolated).</summary>
+    /// <summary>Call a button's action now (engine-isolated; a fault is reported on the component whose action it is).</summary>
     public void Press(ScreenButton b)
     {
         try { b.Invoke(); }
-        catch (Exception ex) { ReportFault(b, $"the action of button {b.ButtonName}", ex); }
+        catch (Exception ex) { ReportFault(b.Target ?? b, $"the action of button {b.ButtonName}", ex); }
     }
 
     private void ProcessPresses()
@@ -444,16 +449,21 @@ public sealed class GameEngine
             result?.Invoke(b);
             if (b != null) Press(b);
         }
-        PressBoundKeys(Persistent);
-        if (ActiveScene != null) PressBoundKeys(ActiveScene);
+        // decide every button of both scenes first, so a press that reveals another button bound to the same
+        // key does not chain (closing the overlay must not also press the scene's button under it);
+        // a button that an earlier press of this frame hid or covered is not pressed
+        _keyHits.Clear();
+        FindKeyHits(Persistent);
+        if (ActiveScene != null) FindKeyHits(ActiveScene);
+        for (int i = 0; i < _keyHits.Count; i++)
+            if (_keyHits[i].Pressable) Press(_keyHits[i]);
+        _keyHits.Clear();
     }
 
     private readonly List<ScreenButton> _keyHits = new();
 
-    private void PressBoundKeys(Scene s)
+    private void FindKeyHits(Scene s)
     {
-        // decide every button first, so a press that reveals another button bound to the same key does not chain
-        _keyHits.Clear();
         var list = s.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -469,7 +479,5 @@ public sealed class GameEngine
                 }
             if (hit && b.Pressable) _keyHits.Add(b);
         }
-        for (int i = 0; i < _keyHits.Count; i++) Press(_keyHits[i]);
-        _keyHits.Clear();
     }
 }

@@ -34,21 +34,25 @@ public sealed record ConfigField(string Name, FieldInfo Info, FieldKind Kind, st
 public static class Configuration
 {
     private static readonly ConcurrentDictionary<Type, ConfigField[]> s_fields = new();
-    private static readonly ConcurrentDictionary<string, Type> s_types = new();
+    private static readonly ConcurrentDictionary<string, Type> s_types = TypesOf(typeof(Component).Assembly);
 
-    /// <summary>Make every component type of an assembly known by its class name.</summary>
+    /// <summary>Make every component type of an assembly known by its class name (the engine's own are always known).</summary>
     public static void RegisterComponentTypes(Assembly assembly)
     {
+        foreach (var (name, t) in TypesOf(assembly)) s_types[name] = t;
+    }
+
+    private static ConcurrentDictionary<string, Type> TypesOf(Assembly assembly)
+    {
+        var types = new ConcurrentDictionary<string, Type>();
         foreach (var t in assembly.GetTypes())
-            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t)) s_types[t.Name] = t;
+            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t)) types[t.Name] = t;
+        return types;
     }
 
     /// <summary>The component type of that class name.</summary>
     public static Type FindType(string name)
-    {
-        if (s_types.IsEmpty) RegisterComponentTypes(typeof(Component).Assembly);
-        return s_types.TryGetValue(name, out var t) ? t : throw new ConfigurationException($"unknown component type '{name}'");
-    }
+        => s_types.TryGetValue(name, out var t) ? t : throw new ConfigurationException($"unknown component type '{name}'");
 
     /// <summary>The configurable fields of a component type, in declaration order.</summary>
     public static ConfigField[] FieldsOf(Type type) => s_fields.GetOrAdd(type, Discover);

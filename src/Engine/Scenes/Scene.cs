@@ -68,7 +68,22 @@ public sealed class Scene
         var copy = new SceneObject(this, UniqueName(template.Name), null) { Position = position, Rotation = rotation };
         copy.SetShownRaw(template.ShownSelf);
         _objects.Add(copy);
-        foreach (var c in template.Components) copy.Attach(c.CloneForCopy());
+        // attach every component first, so each creation step sees the whole copy
+        bool live = _live;
+        _live = false;
+        try
+        {
+            foreach (var c in template.Components) copy.Attach(c.CloneForCopy());
+        }
+        finally
+        {
+            _live = live;
+        }
+        if (live)
+        {
+            var components = copy.Components;
+            for (int i = 0; i < components.Count; i++) Engine.RunCreation(components[i]);
+        }
         return copy;
     }
 

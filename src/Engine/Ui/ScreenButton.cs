@@ -42,6 +42,9 @@ public sealed class ScreenButton : Component
     public Action? Action { get; private set; }
     public string? ActionName { get; private set; }
 
+    /// <summary>The component whose public action is bound, or null for an action bound directly.</summary>
+    public Component? Target { get; private set; }
+
     /// <summary>Times the action was called.</summary>
     public int PressCount { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class ScreenButton : Component
         if (m.ReturnType != typeof(void)) throw new ArgumentException($"{target.GetType().Name}.{method} returns a value: not a button action");
         Action = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
         ActionName = $"{target.GetType().Name}.{method}";
+        Target = target;
         return this;
     }
 
@@ -63,6 +67,7 @@ public sealed class ScreenButton : Component
     {
         Action = action;
         ActionName = name;
+        Target = null;
         return this;
     }
 
