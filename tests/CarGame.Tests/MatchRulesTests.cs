@@ -119,6 +119,21 @@ public class MatchRulesTests
         Assert.True(world.StepCount > steps);
     }
 
+    [Fact]
+    public void A_pause_pressed_in_the_very_first_frame_shows_the_pause_panel()
+    {
+        var run = new MatchRun();
+        run.Engine.Start(GameScenes.Arena);
+        bool pressed = false;
+        run.Engine.QueuePress("Pause", ok => pressed = ok);
+        run.Frames(2);
+        Assert.True(pressed);
+        Assert.True(run.Director.Paused);
+        Assert.True(run.Object("EndPanel").ShownSelf);
+        Assert.NotNull(run.Engine.FindPressable("Resume"));
+        Assert.Equal(3, run.Director.CountdownNumber);
+    }
+
     [Theory]
     [InlineData(Key.ESCAPE)]
     [InlineData(Key.P)]

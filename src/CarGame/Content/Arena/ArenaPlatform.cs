@@ -49,12 +49,12 @@ public sealed class ArenaPlatform : Component
         _kerbPositions = new Vector3[KerbCount];
         _kerbRotations = new Quaternion[KerbCount];
         float chord = 2 * MathF.PI * Radius / KerbCount;
-        _kerbSize = new Vector3(0.7f, 0.08f, chord * 1.02f);
+        _kerbSize = new Vector3(0.7f, 0.09f, chord * 1.02f);
         for (int i = 0; i < KerbCount; i++)
         {
             float a = 2 * MathF.PI * (i + 0.5f) / KerbCount;
             float r = Radius - 0.35f;
-            _kerbPositions[i] = top + new Vector3(MathF.Cos(a) * r, 0.04f, MathF.Sin(a) * r);
+            _kerbPositions[i] = top + new Vector3(MathF.Cos(a) * r, 0.045f, MathF.Sin(a) * r);
             // the kerb's length runs along the edge: its local Z turned to the tangent
             _kerbRotations[i] = ArenaMath.Yaw(-a);
         }
@@ -62,12 +62,13 @@ public sealed class ArenaPlatform : Component
 
     protected override void OnDraw(DrawList draw)
     {
+        // discs (finely segmented cylinders), each a couple of centimetres above the last so none flickers
         var top = Object.Position;
-        draw.Shape(ShapeKind.Cylinder, top - new Vector3(0, Thickness / 2 + 0.02f, 0), Quaternion.Identity, new Vector3(Radius, Thickness, 0), DeckSide);
-        draw.Shape(ShapeKind.Cylinder, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius - 0.02f, 0.06f, 0), Deck);
-        draw.Shape(ShapeKind.Cylinder, top + new Vector3(0, 0.005f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.01f, 0), Ring);
-        draw.Shape(ShapeKind.Cylinder, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.012f, 0), Deck);
-        draw.Shape(ShapeKind.Cylinder, top + new Vector3(0, 0.015f, 0), Quaternion.Identity, new Vector3(1.2f, 0.014f, 0), Centre);
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, Thickness / 2 + 0.04f, 0), Quaternion.Identity, new Vector3(Radius, Thickness - 0.08f, 0), DeckSide);
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius, 0.06f, 0), Deck);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.02f, 0), Ring);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.02f, 0), Deck);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 0), Centre);
         for (int i = 0; i < _kerbPositions.Length; i++)
             draw.Box(_kerbPositions[i], _kerbRotations[i], _kerbSize, (i & 1) == 0 ? KerbRed : KerbWhite);
     }

@@ -191,10 +191,10 @@ public sealed class ArenaProp : Component, IArenaBody
             }
             case PropKind.BoostPad:
             {
-                draw.Box(pos + new Vector3(0, 0.02f, 0), rot, new Vector3(PadWidth, 0.04f, PadLength), PadColor);
+                draw.Box(pos + new Vector3(0, 0.035f, 0), rot, new Vector3(PadWidth, 0.05f, PadLength), PadColor);
                 for (int k = -1; k <= 1; k++)
                 {
-                    var tip = new Vector3(0, 0.05f, 0.5f + k * 0.9f);
+                    var tip = new Vector3(0, 0.07f, 0.5f + k * 0.9f);
                     Chevron(draw, pos, rot, tip, 1f);
                     Chevron(draw, pos, rot, tip, -1f);
                 }

@@ -120,7 +120,6 @@ public sealed class MatchDirector : Component, IMatchReport
             _leftWorld[p] = n + " left the arena";
             _wins[p] = n + " wins!";
         }
-        EndPanel?.SetActive(false);
         StartRound();
     }
 
