@@ -49,12 +49,12 @@ public sealed class ArenaCamera : Component
         }
         Vector3 focus;
         float distance;
-        if (count == 0) { focus = Vector3.Zero; distance = 38f; }
+        if (count == 0) { focus = Vector3.Zero; distance = 40f; }
         else
         {
-            focus = sum / count * 0.85f;
+            focus = sum / count * 0.6f; // leaning towards the centre keeps the near edge in sight
             float apart = count == 2 ? Vector3.Distance(a, b) : 0f;
-            distance = Math.Clamp(16f + apart * 1.05f, 22f, 48f);
+            distance = Math.Clamp(24f + apart * 0.8f, 30f, 50f);
         }
         if (!_placed)
         {

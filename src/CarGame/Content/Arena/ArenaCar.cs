@@ -28,6 +28,7 @@ public sealed class ArenaCar : Component, IArenaBody
     private const float ReverseShare = 0.4f;
     /// <summary>Tyres hold a little better than real ones: an arcade game wants tight turns.</summary>
     private const float GripFactor = 1.4f;
+    private static readonly Rgba Shadow = new(34, 38, 48);
 
     /// <summary>1 or 2.</summary>
     internal int Player { get; set; }
@@ -371,6 +372,20 @@ public sealed class ArenaCar : Component, IArenaBody
         var pos = Vector3.Lerp(_prevPos, _pos, blend);
         var rot = Quaternion.Slerp(_prevRot, _rot, blend);
         DrawBox(draw, Spec, pos, rot);
+        DrawShadow(draw, pos, rot);
+    }
+
+    /// <summary>A dark patch on the platform under the car: it shows how high the car flies and where it will land.</summary>
+    private void DrawShadow(DrawList draw, Vector3 pos, Quaternion rot)
+    {
+        if (_world == null || pos.Y < 0 || pos.Y > 12f) return;
+        float r = _world.PlatformRadius - 0.8f;
+        if (pos.X * pos.X + pos.Z * pos.Z > r * r) return;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        float shrink = Math.Clamp(1f - (pos.Y - _rideHeight) * 0.06f, 0.5f, 1f);
+        var size = new Vector3(Math.Max(0.8f, Spec!.Width) * shrink, 0.01f, Math.Max(1.5f, Spec.Length) * shrink);
+        draw.Box(new Vector3(pos.X, 0.05f, pos.Z), ArenaMath.Yaw(yaw), size, Shadow);
     }
 
     private void DrawBox(DrawList draw, CarSpec spec, Vector3 pos, Quaternion rot)

@@ -61,14 +61,14 @@ public sealed class ArenaHud : Component
             draw.Text(d.RoundReason, cx, cy + l.Px(70), l.Px(28), Dim, TextAlign.Center);
         }
 
-        if (d.ShowControls)
+        if (d.ShowControls && !d.Paused)
         {
-            var box = l.Resolve(UiRect.Centered(0.5f, 1f, 0, -110, 900, 170));
+            var box = l.Resolve(UiRect.Centered(0.5f, 1f, 0, -80, 860, 132));
             draw.RoundedRect(box, Bar, 0.2f);
-            draw.Text(ControlsTitle, cx, box.Y + 12 * px, l.Px(26), Gold, TextAlign.Center);
-            draw.Text(P1Keys, cx, box.Y + 50 * px, l.Px(22), P1Color, TextAlign.Center);
-            draw.Text(GameSettings.CpuDriver ? P2Computer : P2Keys, cx, box.Y + 82 * px, l.Px(22), P2Color, TextAlign.Center);
-            draw.Text(Goal, cx, box.Y + 120 * px, l.Px(22), Light, TextAlign.Center);
+            draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
+            draw.Text(P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
+            draw.Text(GameSettings.CpuDriver ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
+            draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
         }
         else if (!d.Over && !d.Paused)
             draw.Text(PauseHint, 20 * px, l.Height - 34 * px, l.Px(18), Dim);

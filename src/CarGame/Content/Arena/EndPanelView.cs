@@ -26,7 +26,7 @@ public sealed class EndPanelView : Component
         var l = Engine.Layout;
         draw.Rect(l.Full, Shade);
         var r = l.Resolve(Area);
-        draw.RoundedRect(r, Panel, 0.12f);
+        draw.Rect(r, Panel);
         draw.Outline(r, Border, l.Px(3));
         if (Director is not { } d) return;
         draw.Text(d.PanelTitle, r.CenterX, r.Y + l.Px(28), l.Px(52), Title, TextAlign.Center);
