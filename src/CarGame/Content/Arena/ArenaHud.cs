@@ -36,7 +36,7 @@ public sealed class ArenaHud : Component
         float cx = l.Width / 2f;
 
         // score bar
-        var bar = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 50, 560, 84));
+        var bar = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54, 560, 92));
         draw.RoundedRect(bar, Bar, 0.3f);
         float px = l.Px(1);
         draw.Text(d.NameOf(1), bar.X + 20 * px, bar.Y + 10 * px, l.Px(24), P1Color);
@@ -45,10 +45,10 @@ public sealed class ArenaHud : Component
         var car2 = d.CarOf(2)?.Spec;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * px, bar.Y + 44 * px, l.Px(18), Dim);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * px, bar.Y + 44 * px, l.Px(18), Dim, TextAlign.Right);
-        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 6 * px, l.Px(48), Light, TextAlign.Center);
-        draw.Text(Dash, cx, bar.Y + 6 * px, l.Px(48), Dim, TextAlign.Center);
-        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 6 * px, l.Px(48), Light, TextAlign.Center);
-        draw.Text(d.RoundLabel, cx, bar.Y + bar.Height + 6 * px, l.Px(22), Gold, TextAlign.Center);
+        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(Dash, cx, bar.Y + 2 * px, l.Px(48), Dim, TextAlign.Center);
+        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
 
         // the middle of the screen
         float cy = l.Height * 0.36f;
