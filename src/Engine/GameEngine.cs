@@ -168,6 +168,7 @@ public sealed class GameEngine
         op.Prepared = Build(e);
         op.Progress = 0.9f;
         Replace(new PendingLoad(e, LoadHow.Background, byName, op));
+        CurrentLoad = op;
         return op;
     }
 
@@ -181,6 +182,9 @@ public sealed class GameEngine
         }
         _pending = next;
     }
+
+    /// <summary>The latest background load (for a loading bar), or null before the first one.</summary>
+    public SceneLoadOperation? CurrentLoad { get; private set; }
 
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _pending != null;
@@ -381,7 +385,7 @@ public sealed class GameEngine
         return false;
     }
 
-    /// <summary>Press a button by name in the next frame's input phase; the result says whether its action was called.</summary>
+    /// <summary>Press a button by name in the next frame's input phase; the result, reported just before the action runs, says whether it will be called.</summary>
     public void QueuePress(string name, Action<bool>? result = null) => _presses.Enqueue((name, result));
 
     /// <summary>A left click at window pixel (x, y) in the next frame's input phase; the result names the button hit.</summary>
@@ -438,8 +442,8 @@ public sealed class GameEngine
         {
             var (name, result) = _presses.Dequeue();
             var b = FindPressable(name);
+            result?.Invoke(b != null); // reported before the action runs, as clicks are: what the action causes follows it
             if (b != null) Press(b);
-            result?.Invoke(b != null);
         }
         while (_clicks.Count > 0)
         {

@@ -13,18 +13,28 @@ public sealed class GameBoot
 
     private GameBoot(GameEngine engine, SimulatedAdService ads) { Engine = engine; Ads = ads; }
 
-    /// <summary>A new engine with the game's scenes and the offline ad service; call <c>Engine.Start</c> next. Headless runs close ads at once; the window shows a countdown first.</summary>
+    /// <summary>
+    /// A new engine with the game's scenes, the loading bar, the tools and the offline ad service; call
+    /// <c>Engine.Start</c> next. Persistent objects are drawn in the order they are made, so the full-screen ad,
+    /// made last, covers everything. Headless runs close ads at once; the window shows a countdown first.
+    /// </summary>
     public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill, bool headless = true)
     {
         var engine = new GameEngine(clock, seed);
-        var service = new SimulatedAdService(engine, ads);
-        engine.Register(service);
-        engine.AddService(service);
-        GameScenes.Register(engine);
+        engine.Persistent.CreateObject("LoadingBar").Add<LoadingBar>();
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
         tools.Add<InspectorPanel>().Listen();
         tools.Add<HelpOverlay>();
+
+        var service = new SimulatedAdService(engine, ads)
+        {
+            CloseDelaySeconds = headless ? 0f : SimulatedAdService.WindowCloseDelaySeconds,
+        };
+        engine.Register(service);
+        engine.Register<IAdService>(service);
+        engine.AddService(service);
+        GameScenes.Register(engine);
         return new GameBoot(engine, service);
     }
 }
