@@ -23,7 +23,7 @@ internal sealed class MatchRun
     {
         GameStatsSc.ResetForTests();
         GameSettings.ResetForTests();
-        MatchEndAds.reklamSayisi = 0;
+        MatchEndAds.ResetForTests();
         Engine = GameBoot.Create(Clock, seed).Engine;
         Engine.Log.AddSink(Log);
     }
