@@ -207,6 +207,21 @@ public class MatchRulesTests
     }
 
     [Fact]
+    public void A_player_without_a_chosen_car_leaves_the_other_to_drive_alone()
+    {
+        var run = MatchRun.Arena(before: _ => TwinThrottle.CarGame.Game.GameStatsSc.Set(0, 1, false));
+        run.Key(Key.UP, true);
+        run.UntilFight();
+        run.Frames(60);
+        var cars = ((IMatchReport)run.Director).Cars.ToList();
+        Assert.Equal(new[] { 2 }, cars.Select(c => c.Player));
+        Assert.True(cars[0].Z > -6f);
+        Assert.Null(run.Director.CarOf(1));
+        Assert.Equal(MatchPhase.Fight, run.Director.Phase);
+        Assert.Empty(run.ErrorMessages);
+    }
+
+    [Fact]
     public void The_report_lists_the_shown_cars_and_the_placed_props()
     {
         var run = MatchRun.Arena(props: true, before: _ =>

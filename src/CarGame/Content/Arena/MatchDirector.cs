@@ -50,9 +50,16 @@ public sealed class MatchDirector : Component, IMatchReport
     /// <summary>The round being played, from 1.</summary>
     public int Round { get; private set; } = 1;
 
+    /// <summary>Rounds won by player 1.</summary>
     public int ScoreP1 => _score[0];
+
+    /// <summary>Rounds won by player 2.</summary>
     public int ScoreP2 => _score[1];
+
+    /// <summary>True once a player has won the match.</summary>
     public bool Over => Phase == MatchPhase.Over;
+
+    /// <summary>True while the match is paused.</summary>
     public bool Paused { get; private set; }
 
     /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
@@ -278,6 +285,7 @@ public sealed class MatchDirector : Component, IMatchReport
 
     // ------------------------------------------------------------------ the state dump
 
+    /// <summary>The shown cars, player 1 first, each by car number.</summary>
     public IEnumerable<CarReport> Cars
     {
         get
@@ -290,5 +298,6 @@ public sealed class MatchDirector : Component, IMatchReport
         }
     }
 
+    /// <summary>What the spawner placed when the match was created.</summary>
     public IEnumerable<SpawnReport> Spawned => Spawner?.Spawned ?? (IEnumerable<SpawnReport>)Array.Empty<SpawnReport>();
 }
