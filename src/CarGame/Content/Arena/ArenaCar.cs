@@ -54,7 +54,6 @@ public sealed class ArenaCar : Component, IArenaBody
     private float _springK;
     private float _damperC;
     private readonly JVector[] _wheelLocal = new JVector[4];
-    private readonly float[] _suspension = new float[4];
     private readonly float[] _load = new float[4];
     private readonly JVector[] _normal = new JVector[4];
     private float _steerAngle;
@@ -124,7 +123,6 @@ public sealed class ArenaCar : Component, IArenaBody
         _wheelLocal[3] = new JVector(-halfTrack, attachY, -halfBase);
         _springK = _mass * Gravity / (4 * StaticCompression);
         _damperC = 2 * 0.55f * MathF.Sqrt(_springK * _mass / 4);
-        for (int i = 0; i < 4; i++) _suspension[i] = SuspensionRest - StaticCompression;
 
         _startPos = Object.Position;
         _startRot = Object.Rotation;
@@ -261,16 +259,11 @@ public sealed class ArenaCar : Component, IArenaBody
                 if (force < 0) force = 0;
                 _load[i] = force;
                 _normal[i] = normal.LengthSquared() > 0.25f ? normal : up;
-                _suspension[i] = Math.Clamp(distance - _wheelRadius, 0f, SuspensionRest);
                 var impulse = up * (force * dt);
                 body.ApplyImpulse(impulse, attach, true);
                 grounded++;
             }
-            else
-            {
-                _load[i] = 0;
-                _suspension[i] = SuspensionRest;
-            }
+            else _load[i] = 0;
         }
         if (grounded == 0) return;
 
@@ -371,7 +364,9 @@ public sealed class ArenaCar : Component, IArenaBody
         float blend = _world?.DrawBlend ?? 1f;
         var pos = Vector3.Lerp(_prevPos, _pos, blend);
         var rot = Quaternion.Slerp(_prevRot, _rot, blend);
-        DrawBox(draw, Spec, pos, rot);
+        // the model stands on the ground under the body's centre; its steer turns towards the car's +X (our left)
+        var ground = pos - Vector3.Transform(new Vector3(0, _rideHeight, 0), rot);
+        CarModel.Describe(draw, Spec, ground, rot, _wheelSpin, -_steerAngle);
         DrawShadow(draw, pos, rot);
     }
 
@@ -386,23 +381,6 @@ public sealed class ArenaCar : Component, IArenaBody
         float shrink = Math.Clamp(1f - (pos.Y - _rideHeight) * 0.06f, 0.5f, 1f);
         var size = new Vector3(Math.Max(0.8f, Spec!.Width) * shrink, 0.01f, Math.Max(1.5f, Spec.Length) * shrink);
         draw.Box(new Vector3(pos.X, 0.05f, pos.Z), ArenaMath.Yaw(yaw), size, Shadow);
-    }
-
-    private void DrawBox(DrawList draw, CarSpec spec, Vector3 pos, Quaternion rot)
-    {
-        float length = Math.Max(1.5f, spec.Length), width = Math.Max(0.8f, spec.Width);
-        draw.Box(pos, rot, new Vector3(width, _boxHeight, length), spec.Paint);
-        var cabin = new Vector3(0, _boxHeight / 2 + 0.2f, -length * 0.06f);
-        draw.Box(pos + Vector3.Transform(cabin, rot), rot, new Vector3(width * 0.8f, 0.4f, length * 0.45f), spec.Trim);
-        var axle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        var steer = ArenaMath.Yaw(-_steerAngle);
-        for (int i = 0; i < 4; i++)
-        {
-            var l = _wheelLocal[i];
-            var centre = new Vector3(l.X, l.Y - _suspension[i], l.Z);
-            var wheelRot = i < 2 ? rot * steer * axle : rot * axle;
-            draw.Shape(ShapeKind.Cylinder, pos + Vector3.Transform(centre, rot), wheelRot, new Vector3(_wheelRadius, 0.3f, 0), Rgba.Hex(0x1c1c1c));
-        }
     }
 
     protected override void OnDestruction()
