@@ -4,20 +4,18 @@ namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
 /// Makes sure a window can be opened before raylib tries: raylib 5.5 crashes the process when it cannot reach a
-/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display, makes an
-/// OpenGL context and asks it for the renderer's name (on a 1×1 off-screen surface), then drops the context; elsewhere
-/// it trusts the system. The connection stays open until <see cref="Release"/>, so the graphics driver it loaded is
-/// still loaded when raylib opens its window (loading a software driver twice costs a noticeable part of a second).
+/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display, makes (and
+/// drops) an OpenGL context and asks one made current on a 1×1 off-screen surface for the renderer's name; elsewhere
+/// it trusts the system.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-    private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1, GlxPbufferBit = 0x4;
-    private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
+    private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
+    private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014, GlxPbufferBit = 0x4, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
     private const int GlRenderer = 0x1F01;
 
     private static int s_xErrors;
-    private static IntPtr s_display;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int> s_closeDisplay;
+    private static IntPtr s_keepAlive;
 
     /// <summary>The renderer's name as the driver gives it (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null when it did not say.</summary>
     public static string? Renderer { get; private set; }
@@ -30,7 +28,7 @@ internal static unsafe class DisplayCheck
         return 0;
     }
 
-    /// <summary>Null when a window can be opened, else why not. Call <see cref="Release"/> once the window is open.</summary>
+    /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? Problem()
     {
         Renderer = null;
@@ -52,18 +50,16 @@ internal static unsafe class DisplayCheck
             var createContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)NativeLibrary.GetExport(gl, "glXCreateNewContext");
             var destroyContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
 
-            Release();
             var dpy = openDisplay(null);
             if (dpy == IntPtr.Zero) return $"cannot open the display {display}";
-            bool keep = false;
             try
             {
                 int errorBase, eventBase;
-                if (queryExtension(dpy, &errorBase, &eventBase) == 0) return $"the display {display} has no OpenGL (GLX)";
+                if (queryExtension(dpy, &errorBase, &eventBase) == 0) { closeDisplay(dpy); return $"the display {display} has no OpenGL (GLX)"; }
                 int* attributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
                 int count = 0;
                 var configs = chooseConfig(dpy, defaultScreen(dpy), attributes, &count);
-                if (configs == null || count == 0) return $"the display {display} offers no OpenGL window format";
+                if (configs == null || count == 0) { closeDisplay(dpy); return $"the display {display} offers no OpenGL window format"; }
                 s_xErrors = 0;
                 var previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
                 try
@@ -72,7 +68,7 @@ internal static unsafe class DisplayCheck
                     sync(dpy, 0);
                     if (context != IntPtr.Zero) destroyContext(dpy, context);
                     sync(dpy, 0);
-                    if (context == IntPtr.Zero || s_xErrors > 0) return "no OpenGL context can be made (is libgl1-mesa-dri installed?)";
+                    if (context == IntPtr.Zero || s_xErrors > 0) { closeDisplay(dpy); return "no OpenGL context can be made (is libgl1-mesa-dri installed?)"; }
                     Renderer = AskRenderer(dpy, defaultScreen(dpy), gl, chooseConfig, createContext, destroyContext, free, sync);
                 }
                 finally
@@ -80,20 +76,16 @@ internal static unsafe class DisplayCheck
                     setErrorHandler(previous);
                     free((IntPtr)configs);
                 }
-                keep = true;
             }
-            finally
+            catch
             {
-                if (keep)
-                {
-                    s_display = dpy;
-                    s_closeDisplay = closeDisplay;
-                }
-                else
-                {
-                    closeDisplay(dpy);
-                }
+                closeDisplay(dpy);
+                throw;
             }
+            // Keep this connection for the life of the process: an X server whose last client leaves resets itself,
+            // and a window opened in that moment is refused (a virtual display started without -noreset does this).
+            // An earlier one is left alone: its server may be gone, and closing a broken connection ends the process.
+            s_keepAlive = dpy;
             return null;
         }
         catch (EntryPointNotFoundException ex)
@@ -147,13 +139,5 @@ internal static unsafe class DisplayCheck
             free((IntPtr)configs);
         }
         return s_xErrors == 0 && !string.IsNullOrWhiteSpace(name) ? name : null;
-    }
-
-    /// <summary>Close the connection kept open by <see cref="Problem"/> (call once the window is open, or failed to).</summary>
-    public static void Release()
-    {
-        if (s_display == IntPtr.Zero) return;
-        s_closeDisplay(s_display);
-        s_display = IntPtr.Zero;
     }
 }

@@ -41,25 +41,18 @@ public sealed class WindowHost : IHost
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
-        try
+        // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
+        // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
+        // a driver that would not say without a window is asked by a hidden 1x1 window first
+        string? renderer = DisplayCheck.Renderer;
+        if (renderer == null)
         {
-            // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-            // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
-            // a driver that would not say without a window is asked by a hidden 1x1 window first
-            string? renderer = DisplayCheck.Renderer;
-            if (renderer == null)
-            {
-                Open(1, 1, ConfigFlags.HiddenWindow);
-                renderer = RaylibMessages.Renderer;
-                CloseWindow();
-            }
-            Antialiased = !RaylibMessages.IsSoftware(renderer);
-            Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+            Open(1, 1, ConfigFlags.HiddenWindow);
+            renderer = RaylibMessages.Renderer;
+            CloseWindow();
         }
-        finally
-        {
-            DisplayCheck.Release();
-        }
+        Antialiased = !RaylibMessages.IsSoftware(renderer);
+        Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
