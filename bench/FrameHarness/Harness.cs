@@ -146,8 +146,10 @@ public static class Harness
         double first = N(churn, "churn.firstMiB"), min = N(churn, "churn.minMiB"), max = N(churn, "churn.maxMiB"), last = N(churn, "churn.lastMiB");
         double spread = Math.Max(max - first, first - min) / first * 100;
         Line($"working set across {N(churn, "churn.changes")} scene changes",
-            $"{MiB(first)} after 50, {MiB(last)} at the end, {MiB(min)} to {MiB(max)}",
-            Goal(spread <= 5, $"±{spread.ToString("F1", Inv)}%, managed heap {MiB(N(churn, "churn.heapStartMiB"))} → {MiB(N(churn, "churn.heapEndMiB"))} (headless)", "flat within ±5%"));
+            $"{MiB(first)} at the first, {MiB(last)} at the last, {MiB(min)} to {MiB(max)}",
+            Goal(spread <= 5, $"±{spread.ToString("F1", Inv)}%, headless, after {N(churn, "churn.warmUpChanges")} changes to let the runtime finish compiling "
+                + $"({MiB(N(churn, "churn.coldMiB"))} after the first 50); live managed heap {N(churn, "churn.heapStartMiB").ToString("F2", Inv)} → {N(churn, "churn.heapEndMiB").ToString("F2", Inv)} MiB",
+                "flat within ±5%"));
     }
 
     private static void Line(string figure, string value, string note = "")
