@@ -127,5 +127,5 @@ public static class GameRun
     }
 
     private static IHost DefaultWindow(GameBoot boot, RunOptions o)
-        => throw new InvalidOperationException("this build has no window; run with --headless");
+        => new Window.WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, vsync: !o.NoVsync);
 }

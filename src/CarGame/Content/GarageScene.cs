@@ -1,37 +1,133 @@
+using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
 using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>Builds the garage scene (placeholder: the title and a Play button).</summary>
+/// <summary>
+/// Builds the garage, the menu scene "m": two player panels side by side (player 1 left, player 2 right), each with
+/// its current car turning on a turntable, its name, number and stat bars; the car chooser with its 122 previews
+/// <c>araba1</c>..<c>araba61</c> and <c>aaraba1</c>..<c>aaraba61</c>; the stepping buttons; Play, the computer
+/// driver switch, Settings and Quit.
+/// </summary>
+/// <remarks>
+/// Objects are made in drawing order: backdrop, then for each player its panel view, its 61 previews (only the shown
+/// one draws, into the view just opened) and its texts; then the buttons; the settings panel last, over everything.
+/// </remarks>
 public static class GarageScene
 {
+    private static readonly string[] s_previewPrefix = { "araba", "aaraba" };
+    private static readonly Rgba ButtonInk = new(20, 20, 24);
+    private static readonly Rgba Neutral = new(64, 72, 92);
+
     public static void Build(Scene scene)
     {
-        var title = scene.Create<TitleText>("Title");
-        var play = scene.CreateObject("PlayButton");
-        var loader = play.Add<LevelManager>();
-        Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
-        var b = play.Add<ScreenButton>();
-        b.ButtonName = "Play";
-        b.Label = "Play";
-        b.Rect = UiRect.Centered(0.5f, 0.5f, 0, 120, 260, 70);
-        b.Keys = new[] { Key.ENTER };
-        b.Bind(loader, nameof(LevelManager.LevelGit));
-    }
-}
+        scene.Create<GarageBackdrop>("Backdrop");
 
-/// <summary>Draws the game's title.</summary>
-public sealed class TitleText : TwinThrottle.Engine.Objects.Component
-{
-    protected override void OnDraw(DrawList draw)
+        var click = scene.Create<SoundSource>("ClickSound");
+        Configuration.Set(click, nameof(SoundSource.Sound), "click");
+
+        var menu = scene.Create<MenuMAnager>("CarChooser");
+        Configuration.SetValue(menu, "clickSounds", click);
+
+        for (int row = 0; row < 2; row++)
+        {
+            var view = scene.Create<GaragePanelView>(row == 0 ? "Player1Panel" : "Player2Panel");
+            Configuration.SetValue(view, "menu", menu);
+            Configuration.SetValue(view, "row", row);
+            for (int car = 1; car <= GameStatsSc.CarCount; car++)
+            {
+                string name = s_previewPrefix[row] + car;
+                var preview = scene.Create<CarPreview>(name);
+                Configuration.SetValue(preview, "carNumber", car);
+                Configuration.SetValue(preview, "panel", view);
+                Configuration.SetValue(menu, name, preview.Object);
+            }
+            var info = scene.Create<GaragePanelInfo>(row == 0 ? "Player1Info" : "Player2Info");
+            Configuration.SetValue(info, "panel", view);
+        }
+
+        // everything the players press in the garage; hidden as a whole while the settings panel is open
+        var controls = scene.CreateObject("Controls");
+
+        Button(scene, "P1NextButton", controls, "P1Next", "Next car", GarageLayout.StepButton(0), GarageLayout.PlayerColour(0), ButtonInk, "D",
+                new[] { Key.D }, new[] { (0, PadButton.DpadRight) })
+            .Bind(menu, nameof(MenuMAnager.BirinciArabarakamArttir));
+        Button(scene, "P2PrevButton", controls, "P2Prev", "Previous car", GarageLayout.StepButton(1), GarageLayout.PlayerColour(1), ButtonInk, "LEFT",
+                new[] { Key.LEFT }, new[] { (1, PadButton.DpadLeft) })
+            .Bind(menu, nameof(MenuMAnager.ikinciArabaraRakamAzalt));
+
+        var play = Button(scene, "PlayButton", controls, "Play", "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White, "ENTER",
+            new[] { Key.ENTER }, new[] { (-1, PadButton.Start) });
+        var loader = play.Object.Add<LevelManager>();
+        Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
+        play.Bind(loader, nameof(LevelManager.LevelGit));
+
+        var cpu = Button(scene, "CpuToggleButton", controls, "CpuToggle", CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White, "C",
+            new[] { Key.C }, Array.Empty<(int, PadButton)>());
+        var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
+        Configuration.SetValue(cpuToggle, "clickSounds", click);
+        cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
+
+        var settingsButton = Button(scene, "SettingsButton", controls, "Settings", "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
+            new[] { Key.TAB }, new[] { (-1, PadButton.Select) });
+
+        // no key: quitting by a stray key press would end a session nobody meant to end
+        var quit = Button(scene, "QuitButton", controls, "Quit", "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
+            Array.Empty<Key>(), Array.Empty<(int, PadButton)>());
+        var quitter = quit.Object.Add<QuitGame>();
+        quit.Bind(quitter, nameof(QuitGame.Quit));
+
+        // the settings panel, closed at the start
+        var panel = scene.CreateObject("SettingsPanel");
+        var settings = panel.Add<GarageSettings>();
+        Configuration.SetValue(settings, "controls", controls);
+        Configuration.SetValue(settings, "clickSounds", click);
+        settingsButton.Bind(settings, nameof(GarageSettings.Open));
+
+        Button(scene, "VolumeDownButton", panel, "VolumeDown", "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
+                new[] { Key.MINUS }, new[] { (-1, PadButton.DpadLeft) })
+            .Bind(settings, nameof(GarageSettings.VolumeDown));
+        Button(scene, "VolumeUpButton", panel, "VolumeUp", "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
+                new[] { Key.EQUAL }, new[] { (-1, PadButton.DpadRight) })
+            .Bind(settings, nameof(GarageSettings.VolumeUp));
+        var mute = Button(scene, "MuteButton", panel, "Mute", GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
+            new[] { Key.M }, Array.Empty<(int, PadButton)>());
+        mute.Bind(settings, nameof(GarageSettings.ToggleMute));
+        var fullscreen = Button(scene, "FullscreenButton", panel, "Fullscreen", GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
+            new[] { Key.F }, Array.Empty<(int, PadButton)>());
+        fullscreen.Bind(settings, nameof(GarageSettings.ToggleFullscreen));
+        var panelCpu = Button(scene, "SettingsCpuButton", panel, "SettingsCpu", CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
+            new[] { Key.C }, Array.Empty<(int, PadButton)>());
+        var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
+        Configuration.SetValue(panelCpuToggle, "clickSounds", click);
+        panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
+        Button(scene, "CloseButton", panel, "SettingsClose", "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
+                new[] { Key.ESCAPE, Key.TAB }, new[] { (-1, PadButton.Select), (-1, PadButton.FaceRight) })
+            .Bind(settings, nameof(GarageSettings.Close));
+        Configuration.SetValue(settings, "muteButton", mute);
+        Configuration.SetValue(settings, "fullscreenButton", fullscreen);
+        panel.SetActive(false);
+    }
+
+    private static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect,
+        Rgba fill, Rgba ink, string? badge, Key[] keys, (int, PadButton)[] pads)
     {
-        var l = Engine.Layout;
-        draw.Background = new Rgba(20, 24, 34);
-        draw.Text("Twin Throttle", l.Width / 2f, l.Height * 0.5f + l.Px(-120), l.Px(84), new Rgba(255, 196, 60), TextAlign.Center);
+        var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
+        b.ButtonName = buttonName;
+        b.Label = label;
+        b.Rect = rect;
+        b.Fill = fill;
+        b.TextColor = ink;
+        b.Badge = badge;
+        b.Keys = keys;
+        b.PadButtons = pads;
+        return b;
     }
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinThrottle.Engine.Drawing;
+using static Raylib_cs.Raylib;
+
+namespace TwinThrottle.Desktop.Window;
+
+/// <summary>Draws the engine's plain description of a frame, item by item, in order.</summary>
+internal sealed class DrawListRenderer
+{
+    private static readonly Color s_badgeFill = new(250, 204, 21, 255);
+    private static readonly Color s_badgeText = new(34, 30, 20, 255);
+
+    private readonly WindowFont _font;
+    private readonly ShapeRenderer _shapes = new();
+
+    public DrawListRenderer(WindowFont font) { _font = font; }
+
+    /// <summary>Clear with the list's background and draw every item (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(DrawList list)
+    {
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        ClearBackground(WindowHost.ToColor(list.Background));
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            switch (it.Kind)
+            {
+                case ItemKind.Rect:
+                    DrawRectangleRec(Rect(it.Rect), WindowHost.ToColor(it.Color));
+                    break;
+                case ItemKind.RoundedRect:
+                    DrawRectangleRounded(Rect(it.Rect), Math.Clamp(it.Size, 0f, 1f), 0, WindowHost.ToColor(it.Color));
+                    break;
+                case ItemKind.RectOutline:
+                    DrawRectangleLinesEx(Rect(it.Rect), it.Size > 0 ? it.Size : 1f, WindowHost.ToColor(it.Color));
+                    break;
+                case ItemKind.Circle:
+                    DrawCircleV(new Vector2(it.Rect.CenterX, it.Rect.CenterY), it.Rect.Width / 2, WindowHost.ToColor(it.Color));
+                    break;
+                case ItemKind.Text:
+                    if (it.Text != null) _font.Draw(it.Text, it.Rect.X, it.Rect.Y, it.Size, it.Align, WindowHost.ToColor(it.Color));
+                    break;
+                case ItemKind.Button:
+                    Button(in it);
+                    break;
+                case ItemKind.View3D:
+                    if ((uint)it.ViewIndex < (uint)list.ViewCount)
+                    {
+                        ref readonly var view = ref list.Views[it.ViewIndex];
+                        _shapes.DrawView(in view, list.Shapes.Slice(view.FirstShape, view.ShapeCount), width, height);
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>A rounded button with a soft drop edge: lighter when hovered, darker and pressed down when held.</summary>
+    private void Button(in DrawItem it)
+    {
+        var r = it.Rect;
+        const float roundness = 0.35f;
+        float drop = MathF.Max(2f, r.Height * 0.07f);
+        Rgba fill = it.State switch
+        {
+            2 => it.Color.Scale(0.78f),
+            1 => Lighten(it.Color, 0.2f),
+            _ => it.Color,
+        };
+        var shadow = WindowHost.ToColor(it.Color.Scale(0.5f));
+        if (it.State == 2)
+        {
+            r = new PixelRect(r.X, r.Y + drop * 0.6f, r.Width, r.Height);
+            DrawRectangleRounded(Rect(new PixelRect(r.X, r.Y + drop * 0.4f, r.Width, r.Height)), roundness, 0, shadow);
+        }
+        else
+        {
+            DrawRectangleRounded(Rect(new PixelRect(r.X, r.Y + drop, r.Width, r.Height)), roundness, 0, shadow);
+        }
+        DrawRectangleRounded(Rect(r), roundness, 0, WindowHost.ToColor(fill));
+
+        if (!string.IsNullOrEmpty(it.Text))
+            _font.Draw(it.Text, r.CenterX, r.CenterY - it.Size * 0.55f, it.Size, TextAlign.Center, WindowHost.ToColor(it.Color2));
+
+        if (!string.IsNullOrEmpty(it.Badge))
+        {
+            float size = MathF.Max(11f, it.Size * 0.55f);
+            float pad = size * 0.45f;
+            float w = _font.Measure(it.Badge, size).X + pad * 2, h = size * 1.35f;
+            var tag = new PixelRect(it.Rect.X + it.Rect.Width - w * 0.8f, it.Rect.Y - h * 0.45f, w, h);
+            DrawRectangleRounded(Rect(tag), 0.45f, 0, s_badgeFill);
+            _font.Draw(it.Badge, tag.CenterX, tag.CenterY - size * 0.55f, size, TextAlign.Center, s_badgeText);
+        }
+    }
+
+    private static Rgba Lighten(Rgba c, float f)
+        => new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), c.A);
+}

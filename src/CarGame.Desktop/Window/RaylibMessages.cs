@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TwinThrottle.Desktop.Window;
+
+/// <summary>
+/// raylib's own messages go to standard error (warnings and errors only), never to standard output, where a
+/// trace may be written.
+/// </summary>
+internal static unsafe class RaylibMessages
+{
+    private static bool s_installed;
+    private static bool s_listening;
+
+    /// <summary>The graphics renderer raylib reported while the window opened (e.g. "llvmpipe ..."), or null.</summary>
+    public static string? Renderer { get; private set; }
+
+    public static void Install()
+    {
+        if (s_installed) return;
+        s_installed = true;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>While the window opens, listen to raylib's information messages too (without showing them) to learn the renderer.</summary>
+    public static void ListenToStartUp(bool on)
+    {
+        s_listening = on;
+        if (on) Renderer = null;
+        SetTraceLogLevel(on ? TraceLogLevel.Info : TraceLogLevel.Warning);
+    }
+
+    /// <summary>True when the reported renderer draws on the CPU (as under a virtual display).</summary>
+    public static bool SoftwareRenderer
+        => Renderer is { } r && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("software", StringComparison.OrdinalIgnoreCase));
+
+    [DllImport("libc", EntryPoint = "vsnprintf")]
+    private static extern int VsnPrintF(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            const int capacity = 1024;
+            byte* buffer = stackalloc byte[capacity];
+            string message;
+            if (OperatingSystem.IsWindows())
+            {
+                message = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            }
+            else
+            {
+                int n = VsnPrintF(buffer, capacity, text, args);
+                message = n < 0 ? Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, capacity - 1));
+            }
+            if ((TraceLogLevel)level < TraceLogLevel.Warning)
+            {
+                int at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+                if (s_listening && at >= 0) Renderer = message[(at + "> Renderer:".Length)..].Trim();
+                return;
+            }
+            string tag = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Warning => "warning",
+                TraceLogLevel.Error => "error",
+                TraceLogLevel.Fatal => "fatal",
+                _ => "info",
+            };
+            Console.Error.WriteLine("raylib " + tag + ": " + message);
+        }
+        catch
+        {
+            // a message that cannot be shown must never take the window down
+        }
+    }
+}

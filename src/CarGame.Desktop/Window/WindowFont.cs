@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using TwinThrottle.Engine.Drawing;
+using static Raylib_cs.Raylib;
+
+namespace TwinThrottle.Desktop.Window;
+
+/// <summary>
+/// The text font: DejaVu Sans (found through fontconfig) with ASCII, Latin-1, the Turkish letters, U+FFFD and a
+/// few symbols, rendered large and filtered; raylib's built-in ASCII font when none is found (one warning).
+/// Texts are kept as UTF-8 bytes per string, so drawing a cached text allocates nothing.
+/// </summary>
+internal sealed unsafe class WindowFont : IDisposable
+{
+    private const int BaseSize = 64;
+    private const int MaxCachedTexts = 4096;
+    private const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string Extra = "ğĞıİşŞçÇöÖüÜ\uFFFD•×→←↑↓…–—‘’“”✓✗";
+
+    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private readonly bool _loaded;
+    private Font _font;
+
+    public WindowFont(Action<string> warn)
+    {
+        _font = GetFontDefault();
+        string? path = FindFile();
+        if (path == null)
+        {
+            warn("No DejaVu Sans font found (install fonts-dejavu-core): texts use the built-in font, without Turkish letters");
+            return;
+        }
+        var codepoints = Codepoints();
+        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            warn("The font " + path + " could not be loaded: texts use the built-in font, without Turkish letters");
+            return;
+        }
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _font = font;
+        _loaded = true;
+        Path = path;
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    /// <summary>The code points loaded: printable ASCII, printable Latin-1, then the extra letters and symbols.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (var rune in Extra.EnumerateRunes())
+            if (!list.Contains(rune.Value)) list.Add(rune.Value);
+        return list.ToArray();
+    }
+
+    private static string? FindFile()
+    {
+        string? found = null;
+        try
+        {
+            var info = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", "DejaVu Sans" })
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(info);
+            if (p != null)
+            {
+                string output = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(5000);
+                if (IsUsable(output)) found = output;
+            }
+        }
+        catch (Exception) { /* no fontconfig: try the usual place */ }
+        if (found == null && File.Exists(FallbackPath)) found = FallbackPath;
+        return found;
+    }
+
+    private static bool IsUsable(string file)
+        => file.Length > 0 && File.Exists(file)
+           && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= MaxCachedTexts) _utf8.Clear(); // texts that keep changing must not grow the cache forever
+        int n = Encoding.UTF8.GetByteCount(text);
+        bytes = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    /// <summary>Extra space between letters: none for the scalable font, raylib's usual tenth for the built-in one.</summary>
+    private float Spacing(float size) => _loaded ? 0f : size / 10f;
+
+    /// <summary>Width and height of a text at this pixel size.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        var bytes = Utf8(text);
+        SetTextLineSpacing((int)(size * 0.25f));
+        fixed (byte* p = bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>Draw a text whose top edge is at <paramref name="y"/>; x is its left edge, centre or right edge by alignment.</summary>
+    public void Draw(string text, float x, float y, float size, TextAlign align, Color color)
+    {
+        if (size <= 0.5f || text.Length == 0) return;
+        var bytes = Utf8(text);
+        SetTextLineSpacing((int)(size * 0.25f));
+        fixed (byte* p = bytes)
+        {
+            if (align != TextAlign.Left)
+            {
+                float w = MeasureTextEx(_font, (sbyte*)p, size, Spacing(size)).X;
+                x -= align == TextAlign.Center ? w / 2 : w;
+            }
+            DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) UnloadFont(_font);
+        _font = default;
+    }
+}

@@ -1,0 +1,221 @@
+using Raylib_cs;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Desktop.Hosts;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Drawing;
+using static Raylib_cs.Raylib;
+
+namespace TwinThrottle.Desktop.Window;
+
+/// <summary>
+/// The game's desktop window: a resizable raylib window titled "Twin Throttle" that feeds the keyboard, mouse and
+/// gamepads into the engine, draws the engine's description of each frame, plays the game's sounds when there is an
+/// audio device, and toggles fullscreen with F11 (or when the settings ask for it). ESCAPE does not close it.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    /// <summary>The window's title.</summary>
+    public const string Title = "Twin Throttle";
+
+    private readonly GameEngine _engine;
+    private readonly WindowInput _input = new();
+    private readonly WindowFont _font;
+    private readonly DrawListRenderer _renderer;
+    private readonly WindowAudio? _audio;
+    private readonly Action _render;
+    private bool _drawing;
+    private bool _fullscreen;
+    private bool _f11Held;
+    private int _seenWidth, _seenHeight;
+    private bool _disposed;
+
+    /// <summary>
+    /// Open the window (width × height, optionally fullscreen) for an engine running on the wall clock.
+    /// With <paramref name="vsync"/> frames follow the display's rate; without it nothing caps the frame rate.
+    /// Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).
+    /// </summary>
+    public WindowHost(GameEngine engine, int width, int height, bool fullscreen, bool vsync)
+    {
+        _engine = engine;
+        RaylibMessages.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
+        // slower, and it can only be chosen before the window opens: a hidden 1x1 window asks the driver first
+        Open(1, 1, ConfigFlags.HiddenWindow);
+        Antialiased = !RaylibMessages.SoftwareRenderer;
+        CloseWindow();
+        Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(640, 360);
+        if (vsync)
+        {
+            // a display that ignores the vsync request (a virtual one) would otherwise spin as fast as it can
+            int rate = GetMonitorRefreshRate(GetCurrentMonitor());
+            SetTargetFPS(rate is >= 30 and <= 500 ? rate : 60);
+        }
+        else
+        {
+            // no cap at all, whatever an earlier window of this process asked for
+            ClearWindowState(ConfigFlags.VSyncHint);
+            SetTargetFPS(0);
+        }
+
+        _font = new WindowFont(engine.Log.Warning);
+        _renderer = new DrawListRenderer(_font);
+        _audio = WindowAudio.Open(engine.Log.Info, engine.Log.Warning);
+        if (_audio != null) engine.Audio = _audio;
+
+        GameSettings.Fullscreen = fullscreen;
+        ApplyFullscreen();
+        _seenWidth = GetScreenWidth();
+        _seenHeight = GetScreenHeight();
+        engine.Layout.Resize(_seenWidth, _seenHeight);
+
+        _render = Render;
+        engine.Render = _render;
+    }
+
+    private static void Open(int width, int height, ConfigFlags flags)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
+        SetConfigFlags(flags);
+        RaylibMessages.ListenToStartUp(true);
+        InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+        RaylibMessages.ListenToStartUp(false);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+    }
+
+    public bool Windowed => true;
+
+    /// <summary>True when edges are smoothed by multisampling (not on a CPU renderer, where it costs too much).</summary>
+    public bool Antialiased { get; }
+
+    /// <summary>The graphics renderer in use, as the driver names it.</summary>
+    public string? Renderer => RaylibMessages.Renderer;
+
+    public bool ShouldClose { get; private set; }
+
+    /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
+    public string? FontPath => _font.Path;
+
+    /// <summary>True when an audio device was opened.</summary>
+    public bool HasAudio => _audio != null;
+
+    internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void BeforeFrame()
+    {
+        // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here
+        bool f11 = IsKeyDown(KeyboardKey.F11);
+        if (f11 && !_f11Held) GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        _f11Held = f11;
+        ApplyFullscreen();
+
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != _seenWidth || h != _seenHeight)
+        {
+            _seenWidth = w;
+            _seenHeight = h;
+            _engine.Layout.Resize(w, h);
+        }
+
+        _input.Update(_engine);
+        _audio?.Update();
+    }
+
+    /// <summary>The engine's drawing phase: draw its description of the frame.</summary>
+    private void Render()
+    {
+        if (_disposed) return;
+        if (!_drawing)
+        {
+            BeginDrawing();
+            _drawing = true;
+        }
+        _renderer.Draw(_engine.Draw);
+    }
+
+    public void AfterFrame()
+    {
+        if (_disposed) return;
+        if (!_drawing)
+        {
+            BeginDrawing();
+            ClearBackground(ToColor(_engine.Draw.Background));
+        }
+        EndDrawing(); // shows the frame, waits for the display when asked to, and gathers events
+        _drawing = false;
+        ShouldClose = WindowShouldClose();
+    }
+
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        SetWindowSize(width, height);
+        _engine.Layout.Resize(width, height);
+    }
+
+    /// <summary>
+    /// Save what the window shows as an image file (PNG by the path's extension). The last frame's description is drawn
+    /// again into the back buffer and read from there, so the result does not depend on how the display swaps buffers.
+    /// </summary>
+    public bool Screenshot(string path, out string? error)
+    {
+        error = null;
+        if (_disposed) { error = "the window is closed"; return false; }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex)
+        {
+            error = $"cannot write {path}: {ex.Message}";
+            return false;
+        }
+
+        Rlgl.LoadIdentity();
+        _renderer.Draw(_engine.Draw);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) { error = "the window's pixels could not be read"; return false; }
+            if (!ExportImage(image, full)) { error = $"cannot write {path} (the folder must be writable and the name end in .png)"; return false; }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        return true;
+    }
+
+    private void ApplyFullscreen()
+    {
+        bool want = GameSettings.Fullscreen;
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        // borderless fullscreen at the desktop's own resolution: no video mode change, and it restores the window's size
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) != want) ToggleBorderlessWindowed();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_drawing) { EndDrawing(); _drawing = false; }
+        _disposed = true;
+        if (_engine.Render == _render) _engine.Render = null;
+        if (_audio != null)
+        {
+            if (_engine.Audio == _audio) _engine.Audio = new Engine.Audio.SilentAudio();
+            _audio.Dispose();
+        }
+        _font.Dispose();
+        CloseWindow();
+    }
+}

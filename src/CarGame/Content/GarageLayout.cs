@@ -1,0 +1,62 @@
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Ui;
+
+namespace TwinThrottle.CarGame.Content;
+
+/// <summary>
+/// Where the garage's parts sit, in layout units of the 1280×720 reference, all anchored to the window's centre so
+/// the whole screen scales with the window's smaller ratio and stays inside it from 800×600 to 4K.
+/// Row 0 is the first player (left panel), row 1 the second (right panel).
+/// </summary>
+internal static class GarageLayout
+{
+    public static readonly Rgba Background = new(18, 20, 27);
+    public static readonly Rgba PanelFill = new(30, 34, 44);
+    public static readonly Rgba Ink = new(232, 234, 240);
+    public static readonly Rgba Muted = new(150, 156, 170);
+    public static readonly Rgba Gold = new(255, 196, 60);
+
+    /// <summary>Each player's colour: panel edge, bars, turntable ring and button.</summary>
+    public static Rgba PlayerColour(int row) => row == 0 ? new Rgba(255, 150, 40) : new Rgba(70, 190, 255);
+
+    /// <summary>Left edge of a player's panel.</summary>
+    public static float PanelLeft(int row) => row == 0 ? -630 : 10;
+
+    public const float PanelTop = -300, PanelWidth = 620, PanelHeight = 560;
+
+    public static UiRect Panel(int row) => new(0.5f, 0.5f, PanelLeft(row), PanelTop, PanelWidth, PanelHeight);
+
+    /// <summary>The 3D view with the turntable.</summary>
+    public static UiRect View(int row) => new(0.5f, 0.5f, PanelLeft(row) + 10, -258, 600, 278);
+
+    public const float HeaderY = -292, HeaderSize = 26;
+    public const float NameY = 28, NameSize = 32;
+    public const float BarsY = 72, BarStep = 24, BarTextSize = 18, BarLeft = 170, BarWidth = 300, BarHeight = 13;
+
+    /// <summary>The player's one stepping button.</summary>
+    public static UiRect StepButton(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, 192, 280, 48);
+
+    public const float HintY = 224, HintSize = 18;
+
+    public const float TitleY = -356, TitleSize = 44;
+
+    // the row of buttons under the panels
+    public static readonly UiRect Play = new(0.5f, 0.5f, -404, 282, 200, 52);
+    public static readonly UiRect CpuToggle = new(0.5f, 0.5f, -188, 282, 250, 52);
+    public static readonly UiRect Settings = new(0.5f, 0.5f, 78, 282, 170, 52);
+    public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
+
+    // the settings panel
+    public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 430);
+    public const float DialogTitleY = -196, DialogTitleSize = 34, VolumeTextY = -117, VolumeTextSize = 26;
+    public static readonly UiRect VolumeDown = new(0.5f, 0.5f, -230, -130, 90, 52);
+    public static readonly UiRect VolumeUp = new(0.5f, 0.5f, 140, -130, 90, 52);
+    public static readonly UiRect Mute = new(0.5f, 0.5f, -230, -60, 460, 52);
+    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, -230, 8, 460, 52);
+    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, -230, 76, 460, 52);
+    public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 170, 220, 52);
+
+    /// <summary>A point given in layout units from the window's centre, in pixels.</summary>
+    public static (float X, float Y) Point(UiLayout layout, float x, float y)
+        => (layout.Width * 0.5f + x * layout.Scale, layout.Height * 0.5f + y * layout.Scale);
+}

@@ -1,0 +1,124 @@
+using TwinThrottle.Engine.Audio;
+using TwinThrottle.Engine.Config;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Ui;
+
+namespace TwinThrottle.CarGame.Content;
+
+/// <summary>
+/// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
+/// computer driver and Close. Opening it hides the garage's own controls, so only the panel's buttons (and keys)
+/// answer until it is closed. Settings live for the process only (<see cref="GameSettings"/>).
+/// </summary>
+public sealed class GarageSettings : Component
+{
+    internal const string Heading = "Settings";
+    internal const string MuteOff = "Mute: off", MuteOn = "Mute: on";
+    internal const string FullscreenOff = "Fullscreen: off", FullscreenOn = "Fullscreen: on";
+    private static readonly string[] s_volume = MakeVolumeTexts();
+    private static readonly Rgba Dim = new(8, 10, 14, 190);
+
+    /// <summary>Volume moves in tenths.</summary>
+    internal const int VolumeSteps = 10;
+
+#pragma warning disable CS0649 // set by the scene through Configuration
+    [Configurable(Heading = "Garage", Description = "Hidden while the panel is open")]
+    private SceneObject? controls;
+
+    [Configurable(Description = "Played on every press, when set")]
+    private SoundSource? clickSounds;
+
+    [Configurable(Heading = "Buttons whose labels follow the settings")]
+    private ScreenButton? muteButton;
+
+    [Configurable]
+    private ScreenButton? fullscreenButton;
+#pragma warning restore CS0649
+
+    /// <summary>Button action: open the panel.</summary>
+    public void Open()
+    {
+        Click();
+        controls!.SetActive(false);
+        Object.SetActive(true);
+        ShowState();
+    }
+
+    /// <summary>Button action: close the panel and give the garage its controls back.</summary>
+    public void Close()
+    {
+        Click();
+        Object.SetActive(false);
+        controls!.SetActive(true);
+    }
+
+    /// <summary>Button action: one tenth quieter.</summary>
+    public void VolumeDown() => StepVolume(-1);
+
+    /// <summary>Button action: one tenth louder.</summary>
+    public void VolumeUp() => StepVolume(+1);
+
+    /// <summary>Button action: mute or unmute every sound.</summary>
+    public void ToggleMute()
+    {
+        GameSettings.Muted = !GameSettings.Muted;
+        Click();
+        ShowState();
+    }
+
+    /// <summary>Button action: switch between a window and the full screen (the window follows the setting).</summary>
+    public void ToggleFullscreen()
+    {
+        Click();
+        GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        ShowState();
+    }
+
+    /// <summary>The volume in tenths, 0..10.</summary>
+    internal static int VolumeTenths => Math.Clamp((int)MathF.Round(GameSettings.Volume * VolumeSteps), 0, VolumeSteps);
+
+    /// <summary>The text between the volume buttons.</summary>
+    internal static string VolumeText => s_volume[VolumeTenths];
+
+    protected override void OnSetUp() => ShowState();
+
+    protected override void OnFrame() => ShowState();
+
+    protected override void OnDraw(DrawList draw)
+    {
+        var layout = Engine.Layout;
+        draw.Rect(layout.Full, Dim);
+        var box = layout.Resolve(GarageLayout.Dialog);
+        draw.RoundedRect(box, GarageLayout.PanelFill, 0.06f);
+        draw.Outline(box, GarageLayout.Gold, layout.Px(2));
+        var (tx, ty) = GarageLayout.Point(layout, 0, GarageLayout.DialogTitleY);
+        draw.Text(Heading, tx, ty, layout.Px(GarageLayout.DialogTitleSize), GarageLayout.Gold, TextAlign.Center);
+        var (vx, vy) = GarageLayout.Point(layout, 0, GarageLayout.VolumeTextY);
+        draw.Text(VolumeText, vx, vy, layout.Px(GarageLayout.VolumeTextSize), GarageLayout.Ink, TextAlign.Center);
+    }
+
+    private void StepVolume(int step)
+    {
+        GameSettings.Volume = Math.Clamp(VolumeTenths + step, 0, VolumeSteps) / (float)VolumeSteps;
+        Click();
+    }
+
+    private void Click()
+    {
+        if (Exists(clickSounds)) clickSounds.Play();
+    }
+
+    private void ShowState()
+    {
+        if (Exists(muteButton)) muteButton.Label = GameSettings.Muted ? MuteOn : MuteOff;
+        if (Exists(fullscreenButton)) fullscreenButton.Label = GameSettings.Fullscreen ? FullscreenOn : FullscreenOff;
+    }
+
+    private static string[] MakeVolumeTexts()
+    {
+        var texts = new string[VolumeSteps + 1];
+        for (int i = 0; i <= VolumeSteps; i++) texts[i] = "Volume: " + (i * 100 / VolumeSteps) + "%";
+        return texts;
+    }
+}

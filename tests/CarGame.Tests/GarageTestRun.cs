@@ -1,0 +1,69 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Logging;
+using TwinThrottle.Engine.Scenes;
+using TwinThrottle.Engine.Time;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>
+/// A headless game on the virtual clock, started in the garage (or another scene), with the log captured.
+/// Resets the process-wide flags and settings first, as a new process would have them.
+/// </summary>
+internal sealed class GarageTestRun
+{
+    public ManualClock Clock { get; } = new();
+    public GameEngine Engine { get; }
+    public CapturingLogSink Log { get; } = new();
+
+    /// <param name="stored">changes to the garage made when it is built, before any of its steps (values stored with the scene)</param>
+    /// <param name="start">the first scene</param>
+    /// <param name="scenes">more scenes to register before the start</param>
+    public GarageTestRun(Action<Scene>? stored = null, string start = GameScenes.Garage, Action<SceneList>? scenes = null)
+    {
+        GameStatsSc.ResetForTests();
+        GameSettings.ResetForTests();
+        Engine = GameBoot.Create(Clock).Engine;
+        Engine.Log.AddSink(Log);
+        if (stored != null)
+            Engine.Scenes.Replace(GameScenes.Garage, 0, s => { GarageScene.Build(s); stored(s); });
+        scenes?.Invoke(Engine.Scenes);
+        Assert.True(Engine.Start(start));
+    }
+
+    public Scene Scene => Engine.ActiveScene ?? throw new InvalidOperationException("no frame has run yet");
+
+    public MenuMAnager Menu => Scene.First<MenuMAnager>() ?? throw new InvalidOperationException("no car chooser in " + Scene.Name);
+
+    /// <summary>Run whole frames, each 1/60 s of virtual real time.</summary>
+    public void Frames(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Engine.RunFrame();
+            Clock.AdvanceFrame();
+        }
+    }
+
+    /// <summary>Press a button by name in the next frame, run that frame, and tell whether its action was called.</summary>
+    public bool Press(string button)
+    {
+        bool called = false;
+        Engine.QueuePress(button, ok => called = ok);
+        Frames();
+        return called;
+    }
+
+    /// <summary>Car numbers whose flag is true in a row (0 first player), ascending.</summary>
+    public static int[] Flags(int row)
+        => Enumerable.Range(1, GameStatsSc.CarCount).Where(car => GameStatsSc.Get(row, car)).ToArray();
+
+    /// <summary>Car numbers whose preview's own shown state is true in a row, ascending.</summary>
+    public int[] Shown(int row)
+        => Enumerable.Range(1, GameStatsSc.CarCount).Where(car => Menu.Preview(row, car) is { IsDestroyed: false, ShownSelf: true }).ToArray();
+
+    public IEnumerable<CapturingLogSink.Entry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
+
+    public IEnumerable<CapturingLogSink.Entry> Faults => Log.Entries.Where(e => e.Fault);
+}
