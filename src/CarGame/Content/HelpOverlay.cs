@@ -19,7 +19,7 @@ public sealed class HelpOverlay : Component
     {
         ("ENTER", "Play (garage)"),
         ("C", "Computer drives player 2 (garage)"),
-        ("M", "Mute sounds"),
+        ("M", "Mute sounds (in Settings)"),
         ("ESCAPE / P / pad START", "Pause and resume a match"),
         ("F11", "Fullscreen"),
         ("F1", "Scene inspector"),
