@@ -22,6 +22,7 @@ namespace TwinThrottle.Desktop;
 /// stops to prove there is a way out: Pause, then Menu (or MenuAd), then AdClose when an ad shows, must reach
 /// the garage within 5 seconds of real time. It has its own random generator, so the shared one still
 /// reproduces the prop placement of a seed, and the same seed always plays the same stream.
+/// A long run from the command line: <c>dotnet run -c Release --project src/CarGame.Desktop -- --headless --monkey 1000000 --seed 7</c>.
 /// </summary>
 /// <remarks>
 /// Invariants: in the garage, after the per-frame steps, each row of flags has exactly one true flag and it
@@ -101,7 +102,11 @@ public sealed class Monkey : ILogSink
     public static int Run(GameBoot boot, ScriptRunner runner, int events, int seed, TextWriter stderr)
     {
         var report = new Monkey(boot, runner.Frame, runner.Resize, seed).Play(events);
-        if (report.Passed) return 0;
+        if (report.Passed)
+        {
+            stderr.WriteLine("monkey: every invariant held: " + report.Summary);
+            return 0;
+        }
         foreach (var line in report.Failure()) stderr.WriteLine(line);
         return 1;
     }
@@ -559,12 +564,12 @@ public sealed record MonkeyReport
     public bool Passed => Violation == null;
 
     /// <summary>One line of figures.</summary>
-    public string Summary =>
+    public string Summary => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"seed {Seed}: {Events} events, {Frames} frames; {Presses} presses ({PressesHit} pressed a button), {KeyChanges} keys, "
         + $"{PadChanges} pad events, {Clicks} clicks ({ClicksOnButtons} on buttons), {SkippedForQuit} left out for Quit, {Waits} waits, "
         + $"{AdModeSwitches} ad mode switches, {Resizes} resizes; {GarageVisits} garage visits, {MatchesStarted} matches, {AdsShown} ads shown; "
         + $"{WayOuts} ways out ({WayOutsFromMatch} from a match, {WayOutsWithAd} with an ad on screen, {WayOutsAfterPress} after an end press), "
-        + $"the longest {LongestWayOutSeconds:0.00} s";
+        + $"the longest {LongestWayOutSeconds:0.00} s");
 
     /// <summary>The lines printed on a violation: seed, frame, event and invariant, how to replay it, the last events.</summary>
     public IEnumerable<string> Failure()

@@ -102,5 +102,66 @@ public class AdFaultTests
         Assert.False(dump.GetProperty("buttons").GetProperty("AdClose").GetBoolean());
     }
 
+    /// <summary>
+    /// Why an ad manager is never destroyed while its ad is on screen: the ad covers every way out of the match
+    /// (buttons by name, by key, by click), so only its own close ends it, and the match-end flow goes on from there.
+    /// </summary>
+    [Fact]
+    public void While_an_ad_is_on_screen_only_its_own_buttons_answer_and_the_match_cannot_be_left()
+    {
+        var run = HeadlessRun.Script("""
+            frames 1
+            press Play
+            wait 1
+            press Pause
+            press Menu
+            wait 1
+            press Play
+            wait 3
+            press Pause
+            press MenuAd
+            press Resume
+            press Pause
+            press Restart
+            press Menu
+            press RestartAd
+            press MenuAd
+            press SlowMotion
+            press Play
+            key ESCAPE down
+            frames 1
+            key ESCAPE up
+            key P down
+            frames 1
+            key P up
+            key T down
+            frames 1
+            key T up
+            click 95 48
+            click 640 400
+            frames 1
+            wait 2
+            dump
+            press AdClose
+            wait 1
+            dump
+            """);
+        Assert.Equal(0, run.ExitCode);
+        var records = run.Records;
+        int show = records.FindIndex(r => Is(r, "ads") && r.GetProperty("op").GetString() == "show");
+        int closed = records.FindIndex(r => Is(r, "ads") && r.GetProperty("op").GetString() == "closed");
+        Assert.True(show > 0 && closed > show);
+        var during = records.Skip(show).Take(closed - show).ToList();
+        Assert.All(during.Where(r => Is(r, "press") && r.GetProperty("name").GetString() != "AdClose"), r => Assert.False(r.GetProperty("ok").GetBoolean()));
+        Assert.All(during.Where(r => Is(r, "click")), r => Assert.Equal("AdBody", r.GetProperty("button").GetString()));
+        Assert.DoesNotContain(during, r => Is(r, "scene"));
+        var covered = run.OfType("dump").First();
+        Assert.Equal("arena", covered.GetProperty("scene").GetString());
+        Assert.Equal(1f, covered.GetProperty("timeScale").GetSingle()); // neither SlowMotion nor its key got through
+        Assert.True(covered.GetProperty("ad").GetProperty("showing").GetBoolean());
+        Assert.True(covered.GetProperty("match").GetProperty("paused").GetBoolean());
+        Assert.Equal("m", run.LastDump.GetProperty("scene").GetString());
+    }
+
     private static bool Is(JsonElement r, string type) => r.GetProperty("type").GetString() == type;
 }

@@ -52,7 +52,8 @@ public class MonkeyTests
     {
         var run = HeadlessRun.Args(new[] { "--headless", "--monkey", "2000", "--seed", "9" });
         Assert.Equal(0, run.ExitCode);
-        Assert.DoesNotContain("monkey:", run.Stderr);
+        var line = Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("monkey:"));
+        Assert.StartsWith("monkey: every invariant held: seed 9: 2000 events, ", line);
     }
 
     /// <summary>A game broken on purpose through its configuration: the monkey stops at the first broken invariant.</summary>
