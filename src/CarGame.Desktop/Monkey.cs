@@ -1,5 +1,6 @@
 using TwinThrottle.Ads;
 using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Desktop.Hosts;
@@ -32,7 +33,8 @@ namespace TwinThrottle.Desktop;
 /// match-end routine are alive; a scene starts at most one background load (the completion action of a
 /// match's end runs at most once); no caught fault is logged; no car position or speed is NaN or infinite; an
 /// ad on screen belongs to the live ad manager of the active scene and can be closed; the game never quits on
-/// its own; and no frame throws.
+/// its own; and no frame throws. A car out of the world (farther than its limit on either axis) counts as broken too:
+/// the match brings such a car back after every physics step.
 /// </remarks>
 public sealed class Monkey : ILogSink
 {
@@ -49,6 +51,9 @@ public sealed class Monkey : ILogSink
     };
 
     private const string QuitName = "Quit";
+
+    /// <summary>A car farther than this on either axis has left the world and should have been put back at its start.</summary>
+    private const float WorldEdge = MatchDirector.WorldLimit + 1f;
 
     /// <summary>Player keys, the game's own keys and a few that mean nothing. Not F1: the inspector edits the scene, a developer's tool.</summary>
     private static readonly Key[] s_keys =
@@ -172,15 +177,18 @@ public sealed class Monkey : ILogSink
 
     private void Step()
     {
+        // the way out is tried from any state now and then, and more often from the rarer states that matter most:
+        // an ad on screen, and a match whose end press was accepted (an ad, a wait or a load under way)
+        int wayOut = _boot.Ads.Showing != null ? 100 : Engine.ActiveScene?.First<MatchEndAds>() is { Clicked: true } ? 30 : 3;
+        if (_random.Next(1000) < wayOut) { WayOut(); return; }
         int roll = _random.Next(1000);
         if (roll < 300) Press();
         else if (roll < 500) KeyEvent();
         else if (roll < 550) PadEvent();
         else if (roll < 700) Click();
-        else if (roll < 950) Wait();
+        else if (roll < 965) Wait();
         else if (roll < 975) SwitchAdMode();
-        else if (roll < 997) Resize();
-        else WayOut();
+        else Resize();
     }
 
     private void Press()
@@ -475,8 +483,12 @@ public sealed class Monkey : ILogSink
 
         if (scene.First<IMatchReport>() is { } report)
             foreach (var c in report.Cars)
+            {
                 if (!float.IsFinite(c.X) || !float.IsFinite(c.Z) || !float.IsFinite(c.Speed))
                 { Violate($"match: player {c.Player}'s car is at ({c.X}, {c.Z}) with speed {c.Speed}"); return; }
+                if (MathF.Abs(c.X) > WorldEdge || MathF.Abs(c.Z) > WorldEdge)
+                { Violate($"match: player {c.Player}'s car is at ({c.X}, {c.Z}), out of the world and not brought back"); return; }
+            }
 
         int adRoutines = Engine.Routines.CountOn<InterstitialAdManager>();
         if (adRoutines > 1) { Violate($"{adRoutines} ad load routines are alive"); return; }

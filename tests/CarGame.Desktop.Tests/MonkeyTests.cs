@@ -26,7 +26,7 @@ public class MonkeyTests
         // the stream really went everywhere: matches, ads, the way out, every kind of event
         Assert.True(report.MatchesStarted >= 20, report.Summary);
         Assert.True(report.AdsShown >= 3, report.Summary);
-        Assert.True(report.WayOuts >= 20, report.Summary);
+        Assert.True(report.WayOuts >= 20 && report.WayOutsAfterPress >= 10 && report.WayOutsWithAd >= 1, report.Summary);
         Assert.True(report.PressesHit > report.Presses / 4, report.Summary);
         Assert.True(report.ClicksOnButtons > 0 && report.KeyChanges > 0 && report.PadChanges > 0, report.Summary);
         Assert.True(report.AdModeSwitches > 0 && report.Resizes > 0, report.Summary);
