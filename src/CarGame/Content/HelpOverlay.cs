@@ -10,9 +10,9 @@ public sealed class HelpOverlay : Component
     private static readonly (string What, string P1, string P2)[] s_rows =
     {
         ("Garage: change car", "D  ·  pad 1 right", "LEFT  ·  pad 2 left"),
-        ("Throttle / brake", "W / S  ·  pad 1 triggers", "UP / DOWN  ·  pad 2 triggers"),
+        ("Throttle / brake", "W / S  ·  pad 1 triggers, A / B", "UP / DOWN  ·  pad 2 triggers, A / B"),
         ("Steer", "A / D  ·  pad 1 stick", "LEFT / RIGHT  ·  pad 2 stick"),
-        ("Horn", "Q  ·  pad 1 B", "RIGHT SHIFT  ·  pad 2 B"),
+        ("Horn", "Q  ·  pad 1 top button", "RIGHT SHIFT  ·  pad 2 top button"),
     };
 
     private static readonly (string Key, string What)[] s_general =
@@ -21,6 +21,7 @@ public sealed class HelpOverlay : Component
         ("C", "Computer drives player 2 (garage)"),
         ("M", "Mute sounds (in Settings)"),
         ("ESCAPE / P / pad START", "Pause and resume a match"),
+        ("T", "Slow motion on and off (match)"),
         ("F11", "Fullscreen"),
         ("F1", "Scene inspector"),
         ("F2", "Log console"),
