@@ -87,6 +87,7 @@ public sealed class Monkey : ILogSink
     private int _frames, _presses, _pressesHit, _keys, _pads, _clicks, _clicksOnButtons, _skippedForQuit, _waits;
     private int _modeSwitches, _resizes, _wayOuts, _wayOutsFromMatch, _wayOutsWithAd, _wayOutsAfterPress, _matches, _garageVisits, _adsShown;
     private double _longestWayOut;
+    private ulong _fingerprint = 14695981039346656037UL;
 
     private Monkey(GameBoot boot, Action frame, Action<int, int> resize, int seed)
     {
@@ -106,6 +107,9 @@ public sealed class Monkey : ILogSink
     /// </summary>
     public static int Run(GameBoot boot, ScriptRunner runner, int events, int seed, TextWriter stderr)
     {
+        // the shared generator gets the same seed (it has drawn nothing before the first frame, so with --seed this
+        // changes nothing; without it the run still replays): a run is reproduced by its seed alone
+        boot.Engine.Random.Seed(seed);
         var report = new Monkey(boot, runner.Frame, runner.Resize, seed).Play(events);
         if (report.Passed)
         {
@@ -170,6 +174,7 @@ public sealed class Monkey : ILogSink
             Violation = _violation, ViolationFrame = _violationFrame, ViolationEvent = _violationEvent,
             RecentEvents = Recent(),
             StartMode = startMode,
+            Fingerprint = _fingerprint,
         };
     }
 
@@ -352,6 +357,12 @@ public sealed class Monkey : ILogSink
         _wayOuts++;
         Note("way out");
         if (_boot.Ads.Showing != null) _wayOutsWithAd++;
+        if (Engine.ActiveScene?.First<IMatchReport>() is { } match)
+            foreach (var car in match.Cars)
+            {
+                Mix(BitConverter.SingleToUInt32Bits(car.X));
+                Mix(BitConverter.SingleToUInt32Bits(car.Z));
+            }
         if (Engine.ActiveScene?.First<MatchEndAds>() is { } end)
         {
             _wayOutsFromMatch++;
@@ -409,6 +420,14 @@ public sealed class Monkey : ILogSink
         _scene = scene;
         _loadsAtSceneStart = Engine.BackgroundLoadsStarted;
         if (scene.Name == GameScenes.Garage) _garageVisits++;
+        Mix((uint)scene.BuildIndex);
+        if (scene.First<IMatchReport>() is { } report)
+            foreach (var spawn in report.Spawned)
+            {
+                Mix((uint)spawn.Template.Length);
+                Mix(BitConverter.SingleToUInt32Bits(spawn.X));
+                Mix(BitConverter.SingleToUInt32Bits(spawn.Z));
+            }
         if (scene.First<ManagerGameSC>() != null)
         {
             _matches++;
@@ -518,6 +537,16 @@ public sealed class Monkey : ILogSink
         if (fault) Violate($"a fault was caught: {message}");
     }
 
+    /// <summary>Fold a value into the run's fingerprint (FNV-1a over its four bytes).</summary>
+    private void Mix(uint value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            _fingerprint ^= (value >> (8 * i)) & 0xFF;
+            _fingerprint *= 1099511628211UL;
+        }
+    }
+
     // ------------------------------------------------------------------ the recent events
 
     private void Note(string what)
@@ -570,6 +599,11 @@ public sealed record MonkeyReport
     public int ViolationEvent { get; init; }
     /// <summary>The last events played, oldest first, as "event:what".</summary>
     public IReadOnlyList<string> RecentEvents { get; init; } = Array.Empty<string>();
+    /// <summary>
+    /// A hash of what the game did with the stream: each scene that started, the props each match placed, and
+    /// where the cars stood at each way out. Equal for equal seeds.
+    /// </summary>
+    public ulong Fingerprint { get; init; }
     /// <summary>The ad service's mode when the run began.</summary>
     public AdMode StartMode { get; init; }
 
@@ -581,7 +615,7 @@ public sealed record MonkeyReport
         + $"{PadChanges} pad events, {Clicks} clicks ({ClicksOnButtons} on buttons), {SkippedForQuit} left out for Quit, {Waits} waits, "
         + $"{AdModeSwitches} ad mode switches, {Resizes} resizes; {GarageVisits} garage visits, {MatchesStarted} matches, {AdsShown} ads shown; "
         + $"{WayOuts} ways out ({WayOutsFromMatch} from a match, {WayOutsWithAd} with an ad on screen, {WayOutsAfterPress} after an end press), "
-        + $"the longest {LongestWayOutSeconds:0.00} s");
+        + $"the longest {LongestWayOutSeconds:0.00} s; fingerprint {Fingerprint:x16}");
 
     /// <summary>The lines printed on a violation: seed, frame, event and invariant, how to replay it, the last events.</summary>
     public IEnumerable<string> Failure()

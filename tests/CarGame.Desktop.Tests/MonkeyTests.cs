@@ -56,6 +56,20 @@ public class MonkeyTests
         Assert.StartsWith("monkey: every invariant held: seed 9: 2000 events, ", line);
     }
 
+    [Fact]
+    public void Without_a_seed_the_command_line_monkey_plays_seed_1_for_the_stream_and_the_spawns_alike()
+    {
+        string Summary(params string[] args)
+        {
+            var run = HeadlessRun.Args(args);
+            Assert.Equal(0, run.ExitCode);
+            return run.Stderr.Split('\n').Single(l => l.StartsWith("monkey:"));
+        }
+        var unseeded = Summary("--headless", "--monkey", "3000");
+        Assert.Equal(unseeded, Summary("--headless", "--monkey", "3000"));
+        Assert.Equal(unseeded, Summary("--headless", "--monkey", "3000", "--seed", "1"));
+    }
+
     /// <summary>A game broken on purpose through its configuration: the monkey stops at the first broken invariant.</summary>
     [Theory]
     [InlineData("MenuMAnager.araba2=araba1", "garage: player 1 shows 0 previews")]
