@@ -81,7 +81,6 @@ public sealed class Monkey : ILogSink
     private int _event;
     private int _loadsAtSceneStart;
     private SimulatedInterstitial? _showing;
-    private Scene? _scene;
 
     // figures
     private int _frames, _presses, _pressesHit, _keys, _pads, _clicks, _clicksOnButtons, _skippedForQuit, _waits;
@@ -417,7 +416,6 @@ public sealed class Monkey : ILogSink
 
     private void OnSceneStarted(Scene scene)
     {
-        _scene = scene;
         _loadsAtSceneStart = Engine.BackgroundLoadsStarted;
         if (scene.Name == GameScenes.Garage) _garageVisits++;
         Mix((uint)scene.BuildIndex);
