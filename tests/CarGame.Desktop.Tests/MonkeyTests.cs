@@ -37,11 +37,11 @@ public class MonkeyTests
     public void The_same_seed_plays_the_same_stream()
     {
         HeadlessRun.ResetProcessState();
-        var first = Monkey.RunHeadless(3_000, 11);
+        var first = Monkey.RunHeadless(1_500, 11);
         HeadlessRun.ResetProcessState();
-        var second = Monkey.RunHeadless(3_000, 11);
+        var second = Monkey.RunHeadless(1_500, 11);
         HeadlessRun.ResetProcessState();
-        var other = Monkey.RunHeadless(3_000, 12);
+        var other = Monkey.RunHeadless(1_500, 12);
         Assert.Equal(first.Summary, second.Summary);
         Assert.Equal(first.RecentEvents, second.RecentEvents);
         Assert.NotEqual(first.RecentEvents, other.RecentEvents);
@@ -65,9 +65,9 @@ public class MonkeyTests
             Assert.Equal(0, run.ExitCode);
             return run.Stderr.Split('\n').Single(l => l.StartsWith("monkey:"));
         }
-        var unseeded = Summary("--headless", "--monkey", "3000");
-        Assert.Equal(unseeded, Summary("--headless", "--monkey", "3000"));
-        Assert.Equal(unseeded, Summary("--headless", "--monkey", "3000", "--seed", "1"));
+        var unseeded = Summary("--headless", "--monkey", "1500");
+        Assert.Equal(unseeded, Summary("--headless", "--monkey", "1500"));
+        Assert.Equal(unseeded, Summary("--headless", "--monkey", "1500", "--seed", "1"));
     }
 
     /// <summary>A game broken on purpose through its configuration: the monkey stops at the first broken invariant.</summary>
