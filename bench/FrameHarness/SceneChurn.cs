@@ -39,13 +39,14 @@ public static class SceneChurn
         }
         output.Write("churn.warmUpChanges", warmUp);
 
-        double first = Memory.WorkingSetMiB(), min = first, max = first, last = first;
         long heapStart = GC.GetTotalMemory(forceFullCollection: true);
+        double first = double.NaN, min = double.MaxValue, max = 0, last = 0;
         for (int change = 1; change <= changes; change++)
         {
             Change(engine, clock);
             if (change % SampleEvery != 0) continue;
             last = Memory.WorkingSetMiB();
+            if (double.IsNaN(first)) first = last;
             min = Math.Min(min, last);
             max = Math.Max(max, last);
         }
