@@ -35,22 +35,46 @@ internal sealed unsafe class WindowFont : IDisposable
     public WindowFont(Action<string> warn)
     {
         _font = GetFontDefault();
-        string? path = FindFile();
-        if (path == null)
+        var made = Take();
+        if (made.Path == null)
         {
             warn("No DejaVu Sans font found (install fonts-dejavu-core): texts use the built-in font, without Turkish letters");
             return;
         }
-        var font = Load(path);
+        var font = made.Upload();
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            warn("The font " + path + " could not be loaded: texts use the built-in font, without Turkish letters");
+            warn("The font " + made.Path + " could not be loaded: texts use the built-in font, without Turkish letters");
             return;
         }
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _font = font;
         _loaded = true;
-        Path = path;
+        Path = made.Path;
+    }
+
+    private static Task<Glyphs>? s_making;
+
+    /// <summary>
+    /// Find the font file and draw its glyphs into the atlas (with its mipmaps) on a worker thread, ahead of the window:
+    /// none of it needs the graphics driver. The next font made takes the result.
+    /// </summary>
+    public static void Begin()
+    {
+        if (Volatile.Read(ref s_making) != null) return;
+        Interlocked.CompareExchange(ref s_making, Task.Run(Make), null);
+    }
+
+    private static Glyphs Take()
+    {
+        var making = Interlocked.Exchange(ref s_making, null);
+        return making != null ? making.Result : Make();
+    }
+
+    private static Glyphs Make()
+    {
+        string? path = FindFile();
+        return path == null ? new Glyphs(null, default, default) : Glyphs.Draw(path);
     }
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
@@ -68,32 +92,40 @@ internal sealed unsafe class WindowFont : IDisposable
     }
 
     /// <summary>
-    /// The font at <see cref="BaseSize"/> with its atlas's smaller copies (mipmaps) made on the CPU before the atlas is
-    /// sent to the graphics driver: a software renderer takes a tenth of a second to make them itself.
+    /// A font's glyphs at <see cref="BaseSize"/> and its atlas image, with the atlas's smaller copies (mipmaps) made on
+    /// the CPU: a software renderer takes a tenth of a second to make them itself once the atlas is a texture.
     /// </summary>
-    private static Font Load(string path)
+    private readonly record struct Glyphs(string? Path, Font Font, Image Atlas)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
-        var codepoints = Codepoints();
-        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
-        fixed (byte* file = data)
-        fixed (int* points = codepoints)
-            font.Glyphs = LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return default;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
-        font.Recs = recs;
-        ImageMipmaps(&atlas);
-        font.Texture = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
-        if (font.Texture.Id == 0)
+        public static Glyphs Draw(string path)
         {
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Glyphs(path, default, default); }
+            var codepoints = Codepoints();
+            var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+                font.Glyphs = LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            if (font.Glyphs == null) return new Glyphs(path, default, default);
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
+            font.Recs = recs;
+            ImageMipmaps(&atlas);
+            return new Glyphs(path, font, atlas);
+        }
+
+        /// <summary>The font with its atlas made a texture (needs the window); an empty font when it cannot be.</summary>
+        public Font Upload()
+        {
+            if (Font.Glyphs == null) return default;
+            var font = Font;
+            font.Texture = LoadTextureFromImage(Atlas);
+            UnloadImage(Atlas);
+            if (font.Texture.Id != 0) return font;
             UnloadFont(font);
             return default;
         }
-        return font;
     }
 
     /// <summary>The system's DejaVu Sans: where the usual packages put it, else where fontconfig says it is.</summary>
