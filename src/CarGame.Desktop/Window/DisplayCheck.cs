@@ -12,7 +12,7 @@ internal static unsafe class DisplayCheck
 {
     private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
     private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014, GlxPbufferBit = 0x4, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
-    private const int GlRenderer = 0x1F01;
+    private const int GlRenderer = 0x1F01, GlxRendererDeviceIdMesa = 0x8184;
 
     private static int s_xErrors;
     private static IntPtr s_keepAlive;
@@ -28,8 +28,40 @@ internal static unsafe class DisplayCheck
         return 0;
     }
 
-    /// <summary>Null when a window can be opened, else why not.</summary>
+    private static Task<(string? Problem, string? Renderer)>? s_pending;
+    private static string? s_pendingDisplay;
+    private static long s_pendingSince;
+
+    /// <summary>
+    /// Start the check on a worker thread, so the graphics driver loads while the game starts; <see cref="Problem"/>
+    /// takes its answer. The window's own thread makes no X or OpenGL call until then.
+    /// </summary>
+    public static void Begin()
+    {
+        if (!OperatingSystem.IsLinux() || s_pending != null) return;
+        s_pendingDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        s_pendingSince = Environment.TickCount64;
+        s_pending = Task.Run(() => (Check(), Renderer));
+    }
+
+    /// <summary>Null when a window can be opened, else why not (the answer of a check begun for this display in the last few seconds, if any).</summary>
     public static string? Problem()
+    {
+        var pending = s_pending;
+        s_pending = null;
+        if (pending != null)
+        {
+            var (problem, renderer) = pending.Result;
+            if (s_pendingDisplay == Environment.GetEnvironmentVariable("DISPLAY") && Environment.TickCount64 - s_pendingSince < 10_000)
+            {
+                Renderer = renderer;
+                return problem;
+            }
+        }
+        return Check();
+    }
+
+    private static string? Check()
     {
         Renderer = null;
         if (!OperatingSystem.IsLinux()) return null;
@@ -94,7 +126,10 @@ internal static unsafe class DisplayCheck
         }
     }
 
-    /// <summary>The renderer's name from a context made current on a 1×1 off-screen surface; null when the driver offers none.</summary>
+    /// <summary>
+    /// The renderer's name: from the driver's own query where it has one (Mesa's, no context needed), else from a
+    /// context made current on a 1×1 off-screen surface; null when the driver offers neither.
+    /// </summary>
     private static string? AskRenderer(IntPtr dpy, int screen, IntPtr gl,
         delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*> chooseConfig,
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr> createContext,
@@ -102,6 +137,20 @@ internal static unsafe class DisplayCheck
         delegate* unmanaged[Cdecl]<IntPtr, int> free,
         delegate* unmanaged[Cdecl]<IntPtr, int, int> sync)
     {
+        if (NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcPtr))
+        {
+            var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProcPtr;
+            IntPtr query;
+            fixed (byte* symbol = "glXQueryRendererStringMESA\0"u8) query = getProc(symbol);
+            var extensions = NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extPtr)
+                ? Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)extPtr)(dpy, screen)) : null;
+            if (query != IntPtr.Zero && extensions != null && extensions.Contains("GLX_MESA_query_renderer", StringComparison.Ordinal))
+            {
+                var device = ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)query)(dpy, screen, 0, GlxRendererDeviceIdMesa);
+                var text = Marshal.PtrToStringUTF8((IntPtr)device);
+                if (!string.IsNullOrWhiteSpace(text)) return text;
+            }
+        }
         if (!NativeLibrary.TryGetExport(gl, "glXCreatePbuffer", out var createPbufferPtr)
             || !NativeLibrary.TryGetExport(gl, "glXDestroyPbuffer", out var destroyPbufferPtr)
             || !NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrentPtr)
