@@ -21,7 +21,8 @@ public sealed class WindowHost : IHost
     private readonly WindowInput _input = new();
     private readonly WindowFont _font;
     private readonly DrawListRenderer _renderer;
-    private readonly WindowAudio? _audio;
+    private WindowAudio? _audio;
+    private bool _audioTried;
     private readonly Action _render;
     private bool _drawing;
     private bool _fullscreen;
@@ -71,8 +72,7 @@ public sealed class WindowHost : IHost
 
         _font = new WindowFont(engine.Log.Warning);
         _renderer = new DrawListRenderer(_font);
-        _audio = WindowAudio.Open(engine.Log.Info, engine.Log.Warning);
-        if (_audio != null) engine.Audio = _audio;
+        // the audio device opens once the first frame is shown (it can take a while to answer, and frame 0 plays nothing)
 
         GameSettings.Fullscreen = fullscreen;
         ApplyFullscreen();
@@ -106,8 +106,19 @@ public sealed class WindowHost : IHost
     /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
     public string? FontPath => _font.Path;
 
-    /// <summary>True when an audio device was opened.</summary>
+    /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
+
+    /// <summary>
+    /// Begin, on worker threads, what opening a window needs and can do ahead (the display check, which loads the
+    /// graphics driver, and drawing the font's glyphs), so it overlaps the game's own start-up. Optional: a window
+    /// opened without it does the same work itself.
+    /// </summary>
+    public static void Prepare()
+    {
+        DisplayCheck.Begin();
+        WindowFont.Begin();
+    }
 
     internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
@@ -154,6 +165,14 @@ public sealed class WindowHost : IHost
         EndDrawing(); // shows the frame, waits for the display when asked to, and gathers events
         _drawing = false;
         ShouldClose = WindowShouldClose();
+        if (!_audioTried) OpenAudio();
+    }
+
+    private void OpenAudio()
+    {
+        _audioTried = true;
+        _audio = WindowAudio.Open(_engine.Log.Info, _engine.Log.Warning);
+        if (_audio != null) _engine.Audio = _audio;
     }
 
     public void Resize(int width, int height)
