@@ -18,6 +18,20 @@ public static class GameRun
     /// <summary>Run the game; returns the process exit code (0 done, 1 a stress run found a fault, 2 bad input).</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        // a window is coming: what it needs that can run ahead does so on worker threads while the command line is
+        // read and the game boots (a wasted check when the command line turns out to be bad costs nothing); this
+        // comes before the rest of the run is so much as loaded
+        if (!args.Contains("--headless"))
+        {
+            Window.WindowHost.Prepare();
+            ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+        }
+        return Run(args, stdout, stderr);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
         RunOptions options;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -115,6 +129,20 @@ public static class GameRun
             if (trace != null) stats.Write(trace);
         }
         return code;
+    }
+
+    /// <summary>
+    /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
+    /// configurable fields of every component type (found by reflection), the car catalogue and the panels' stat texts.
+    /// All of it is immutable once made, and safe to make on any thread.
+    /// </summary>
+    private static void WarmUp()
+    {
+        foreach (var assembly in new[] { typeof(TwinThrottle.Engine.GameEngine).Assembly, typeof(GameBoot).Assembly })
+            foreach (var type in assembly.GetTypes())
+                if (!type.IsAbstract && typeof(TwinThrottle.Engine.Objects.Component).IsAssignableFrom(type)) Configuration.FieldsOf(type);
+        _ = CarCatalogue.All;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
     }
 
     private static void ValidateSet(string set)
