@@ -28,6 +28,7 @@ public static class GameRun
                 CommandLineParser.WriteHelp(stdout);
                 return 0;
             }
+            GameScenes.RegisterComponentTypes();
             if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
             foreach (var set in options.Sets) ValidateSet(set);
         }
@@ -116,8 +117,6 @@ public static class GameRun
         try
         {
             var (type, field, value) = Configuration.ParseAssignment(set);
-            Configuration.RegisterComponentTypes(typeof(GameBoot).Assembly);
-            Configuration.RegisterComponentTypes(typeof(TwinThrottle.Engine.GameEngine).Assembly);
             Configuration.Validate(type, field, value);
         }
         catch (ConfigurationException ex)

@@ -42,7 +42,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
         };
         // -displayfd: the server picks a free display number and writes it here once it accepts connections
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         Process server;
         try { server = Process.Start(info)!; }
         catch (Exception ex) { reason = "Xvfb could not be started: " + ex.Message; return null; }

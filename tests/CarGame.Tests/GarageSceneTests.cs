@@ -208,12 +208,10 @@ public class GarageSceneTests
     public void Settings_change_volume_in_tenths_mute_fullscreen_and_the_cpu_driver()
     {
         var run = Started();
-        run.Engine.Input.SetKey(Key.M, true); // the mute key works with the panel closed too
+        run.Engine.Input.SetKey(Key.M, true); // the mute key does nothing while the panel is closed
         run.Frames();
         run.Engine.Input.SetKey(Key.M, false);
-        run.Frames();
-        Assert.True(GameSettings.Muted);
-        GameSettings.Muted = false;
+        Assert.False(GameSettings.Muted);
 
         Assert.True(run.Press("Settings"));
         Assert.Equal(0.8f, GameSettings.Volume);

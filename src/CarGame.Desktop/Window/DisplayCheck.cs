@@ -13,6 +13,7 @@ internal static unsafe class DisplayCheck
     private const int GlxDoubleBuffer = 5, GlxRgbaType = 0x8014;
 
     private static int s_xErrors;
+    private static IntPtr s_keepAlive;
 
     /// <summary>Counts X protocol errors while checking (the default handler would end the process).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -48,11 +49,11 @@ internal static unsafe class DisplayCheck
             try
             {
                 int errorBase, eventBase;
-                if (queryExtension(dpy, &errorBase, &eventBase) == 0) return $"the display {display} has no OpenGL (GLX)";
+                if (queryExtension(dpy, &errorBase, &eventBase) == 0) { closeDisplay(dpy); return $"the display {display} has no OpenGL (GLX)"; }
                 int* attributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
                 int count = 0;
                 var configs = chooseConfig(dpy, defaultScreen(dpy), attributes, &count);
-                if (configs == null || count == 0) return $"the display {display} offers no OpenGL window format";
+                if (configs == null || count == 0) { closeDisplay(dpy); return $"the display {display} offers no OpenGL window format"; }
                 s_xErrors = 0;
                 var previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
                 try
@@ -61,7 +62,7 @@ internal static unsafe class DisplayCheck
                     sync(dpy, 0);
                     if (context != IntPtr.Zero) destroyContext(dpy, context);
                     sync(dpy, 0);
-                    if (context == IntPtr.Zero || s_xErrors > 0) return "no OpenGL context can be made (is libgl1-mesa-dri installed?)";
+                    if (context == IntPtr.Zero || s_xErrors > 0) { closeDisplay(dpy); return "no OpenGL context can be made (is libgl1-mesa-dri installed?)"; }
                 }
                 finally
                 {
@@ -69,10 +70,16 @@ internal static unsafe class DisplayCheck
                     free((IntPtr)configs);
                 }
             }
-            finally
+            catch
             {
                 closeDisplay(dpy);
+                throw;
             }
+            // Keep this connection for the life of the process: an X server whose last client leaves resets itself,
+            // and a window opened in that moment is refused (a virtual display started without -noreset does this).
+            var earlier = s_keepAlive;
+            s_keepAlive = dpy;
+            if (earlier != IntPtr.Zero) closeDisplay(earlier);
             return null;
         }
         catch (EntryPointNotFoundException ex)

@@ -1,20 +1,182 @@
+using System.Numerics;
+using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine.Config;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
 using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>Builds the match scene (placeholder: a Menu button).</summary>
+/// <summary>
+/// Builds the match scene "arena": a round platform over a void, all 61 cars of each player (the chosen car
+/// display shows the two chosen ones), the prop spawner with its templates and spawn points, the camera, the
+/// rules, the HUD with the slow-motion and pause buttons, and the end panel with the end buttons.
+/// </summary>
 public static class ArenaScene
 {
+    /// <summary>Where player 1's car starts (facing player 2).</summary>
+    internal static readonly Vector3 P1Start = new(0, 0, 8);
+    /// <summary>Where player 2's car starts (facing player 1).</summary>
+    internal static readonly Vector3 P2Start = new(0, 0, -8);
+
+    internal const float PlatformRadius = 16f;
+    internal const int SpawnCount = 8;
+
+    private static readonly Rgba ButtonBlue = new(52, 120, 220);
+    private static readonly Rgba ButtonGrey = new(70, 78, 96);
+    private static readonly Rgba ButtonGreen = new(40, 160, 90);
+
     public static void Build(Scene scene)
     {
-        var end = scene.CreateObject("MatchEnd");
-        var ends = end.Add<MatchEndAds>();
-        var b = scene.CreateObject("MenuButton").Add<ScreenButton>();
-        b.ButtonName = "Menu";
-        b.Label = "Menu";
-        b.Rect = UiRect.Centered(0.5f, 0.5f, 0, 0, 260, 70);
-        b.Bind(ends, nameof(MatchEndAds.MenuNoAds));
+        // the camera opens the 3D view, so it comes first
+        var camera = scene.Create<ArenaCamera>("Camera");
+        var physics = scene.Create<ArenaWorld>("Physics");
+        var platform = scene.Create<ArenaPlatform>("Platform");
+        platform.Radius = PlatformRadius;
+        var director = scene.Create<MatchDirector>("Match");
+        physics.Director = director;
+        director.World = physics;
+        camera.Director = director;
+
+        var manager = scene.Create<ManagerGameSC>("GameManager");
+        PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
+        PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
+
+        director.Spawner = PlaceProps(scene);
+
+        scene.Create<ArenaHud>("Hud").Director = director;
+        PlaceSpeedButtons(scene);
+
+        var pause = Button(scene, "PauseButton", null, "Pause", "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
+        pause.Keys = new[] { Key.ESCAPE, Key.P };
+        pause.PadButtons = new[] { (-1, PadButton.Start) };
+        pause.Bind(director, nameof(MatchDirector.Pause));
+
+        var endPanel = scene.CreateObject("EndPanel");
+        endPanel.Add<EndPanelView>().Director = director;
+        endPanel.SetActive(false);
+        var resume = Button(scene, "ResumeButton", endPanel, "Resume", "Resume", EndButton(-50), ButtonGreen);
+        resume.Keys = new[] { Key.ESCAPE, Key.P };
+        resume.PadButtons = new[] { (-1, PadButton.Start) };
+        resume.Bind(director, nameof(MatchDirector.Resume));
+
+        var matchEnd = scene.Create<MatchEndAds>("MatchEnd");
+        Button(scene, "RestartButton", endPanel, "Restart", "Restart", EndButton(40), ButtonBlue)
+            .Bind(matchEnd, nameof(MatchEndAds.RestartNoAds));
+        Button(scene, "MenuButton", endPanel, "Menu", "Menu", EndButton(130), ButtonBlue)
+            .Bind(matchEnd, nameof(MatchEndAds.MenuNoAds));
+        var restartAd = Button(scene, "RestartAdButton", endPanel, "RestartAd", "Restart", EndButton(40), ButtonBlue);
+        restartAd.Badge = "AD";
+        restartAd.Bind(matchEnd, nameof(MatchEndAds.RestartWithAds));
+        var menuAd = Button(scene, "MenuAdButton", endPanel, "MenuAd", "Menu", EndButton(130), ButtonBlue);
+        menuAd.Badge = "AD";
+        menuAd.Bind(matchEnd, nameof(MatchEndAds.MenuWithAds));
+
+        director.EndPanel = endPanel;
+        director.PauseButton = pause.Object;
+        director.ResumeButton = resume.Object;
+
+        scene.Create<InterstitialAdManager>("AdManager");
+        ArenaAdsWiring.Wire(scene);
+    }
+
+    /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
+    private static void PlaceCars(Scene scene, ManagerGameSC manager, int row, string prefix, Vector3 start, Quaternion facing)
+    {
+        for (int number = 1; number <= GameStatsSc.CarCount; number++)
+        {
+            var o = scene.CreateObject(prefix + number);
+            o.Position = start;
+            o.Rotation = facing;
+            o.SetActive(false);
+            var car = o.Add<ArenaCar>();
+            car.Player = row + 1;
+            car.CarNumber = number;
+            Configuration.SetValue(manager, prefix + number, o);
+        }
+    }
+
+    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points and the spawner.</summary>
+    private static RandomSpawnerSC PlaceProps(Scene scene)
+    {
+        var templates = scene.CreateObject("Templates");
+        templates.SetActive(false);
+        SceneObject Template(string name, PropKind kind)
+        {
+            var o = scene.CreateObject(name, templates);
+            o.Add<ArenaProp>().Kind = kind;
+            return o;
+        }
+        var crate1 = Template("Crate1", PropKind.Crate);
+        var crate2 = Template("Crate2", PropKind.Crate);
+        var crate3 = Template("Crate3", PropKind.Crate);
+        var barrel1 = Template("Barrel1", PropKind.Barrel);
+        var barrel2 = Template("Barrel2", PropKind.Barrel);
+        var cone1 = Template("Cone1", PropKind.Cone);
+        var cone2 = Template("Cone2", PropKind.Cone);
+        var cone3 = Template("Cone3", PropKind.Cone);
+        var ramp = Template("Ramp", PropKind.Ramp);
+        var pad1 = Template("BoostPad1", PropKind.BoostPad);
+        var pad2 = Template("BoostPad2", PropKind.BoostPad);
+        // twelve entries: the first barrel stands twice
+        var entries = new List<SceneObject> { crate1, crate2, crate3, barrel1, barrel2, cone1, cone2, cone3, ramp, pad1, pad2, barrel1 };
+
+        var pointsParent = scene.CreateObject("SpawnPoints");
+        var points = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = 2 * MathF.PI * i / 10;
+            points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, new Vector3(MathF.Cos(a) * 11f, 0, MathF.Sin(a) * 11f), a * 1.7f));
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + MathF.PI / 2 * i;
+            points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, new Vector3(MathF.Cos(a) * 4.6f, 0, MathF.Sin(a) * 4.6f), a + MathF.PI / 2));
+        }
+
+        var spawner = scene.Create<RandomSpawnerSC>("Spawner");
+        Configuration.SetValue(spawner, nameof(RandomSpawnerSC.objectsToSpawn), entries);
+        Configuration.SetValue(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), SpawnCount);
+        Configuration.SetValue(spawner, nameof(RandomSpawnerSC.spawnPoints), points);
+        return spawner;
+    }
+
+    private static SceneObject SpawnPoint(Scene scene, SceneObject parent, int number, Vector3 position, float heading)
+    {
+        var o = scene.CreateObject("Spawn" + number, parent);
+        o.Position = position;
+        o.Rotation = ArenaMath.Yaw(heading);
+        return o;
+    }
+
+    private static void PlaceSpeedButtons(Scene scene)
+    {
+        var speed = scene.Create<SpeedSc>("SpeedControl");
+        var area = new UiRect(1, 0, -250, 20, 230, 56);
+        var slow = Button(scene, "SlowMotionButton", null, "SlowMotion", "Slow motion", area, ButtonGrey);
+        slow.Keys = new[] { Key.T };
+        slow.Bind(speed, nameof(SpeedSc.SpeedDown));
+        var normal = Button(scene, "NormalSpeedButton", null, "NormalSpeed", "Normal speed", area, ButtonGreen);
+        normal.Keys = new[] { Key.T };
+        normal.Bind(speed, nameof(SpeedSc.SpeedUP));
+        normal.Object.SetActive(false);
+        Configuration.SetValue(speed, "slowBtn", slow.Object);
+        Configuration.SetValue(speed, "fastBtn", normal.Object);
+    }
+
+    private static UiRect EndButton(float dy) => UiRect.Centered(0.5f, 0.5f, 0, dy, 320, 70);
+
+    private static ScreenButton Button(Scene scene, string objectName, SceneObject? parent, string buttonName, string label, UiRect rect, Rgba fill)
+    {
+        var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
+        b.ButtonName = buttonName;
+        b.Label = label;
+        b.Rect = rect;
+        b.Fill = fill;
+        return b;
     }
 }

@@ -26,7 +26,6 @@ public sealed class GameBoot
         tools.Add<LogConsole>().Listen();
         tools.Add<InspectorPanel>().Listen();
         tools.Add<HelpOverlay>();
-        tools.Add<MuteKey>();
 
         var service = new SimulatedAdService(engine, ads)
         {

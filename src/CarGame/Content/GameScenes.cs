@@ -9,11 +9,17 @@ public static class GameScenes
     public const string Garage = "m";
     public const string Arena = "arena";
 
-    /// <summary>Register the game's scenes and component types with an engine.</summary>
-    public static void Register(GameEngine engine)
+    /// <summary>Make the game's component types known to the configuration (for `--set` and `edit` before any scene exists).</summary>
+    public static void RegisterComponentTypes()
     {
         Configuration.RegisterComponentTypes(typeof(GameEngine).Assembly);
         Configuration.RegisterComponentTypes(typeof(GameScenes).Assembly);
+    }
+
+    /// <summary>Register the game's scenes and component types with an engine.</summary>
+    public static void Register(GameEngine engine)
+    {
+        RegisterComponentTypes();
         engine.Scenes.Register(Garage, 0, GarageScene.Build);
         engine.Scenes.Register(Arena, 1, ArenaScene.Build);
     }

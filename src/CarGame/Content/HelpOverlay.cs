@@ -12,7 +12,7 @@ public sealed class HelpOverlay : Component
     private static readonly (string What, string P1, string P2)[] s_rows =
     {
         ("Change car (garage)", "D  ·  pad 1 d-pad right", "LEFT  ·  pad 2 d-pad left"),
-        ("Drive / brake, reverse", "W / S  ·  pad 1 triggers", "UP / DOWN  ·  pad 2 triggers"),
+        ("Drive / brake, reverse", "W / S  ·  pad 1 triggers, A / B", "UP / DOWN  ·  pad 2 triggers, A / B"),
         ("Steer", "A / D  ·  pad 1 stick", "LEFT / RIGHT  ·  pad 2 stick"),
         ("Horn", "Q  ·  pad 1 top button", "RIGHT SHIFT  ·  pad 2 top button"),
     };
@@ -24,7 +24,7 @@ public sealed class HelpOverlay : Component
         ("TAB  ·  pad SELECT", "Settings: volume, mute, fullscreen (garage)"),
         ("ESCAPE / P  ·  pad START", "Pause and resume a match"),
         ("T", "Slow motion on and off (match)"),
-        ("M", "Mute and unmute sounds"),
+        ("M", "Mute and unmute sounds (in Settings)"),
         ("F11", "Fullscreen"),
         ("F1  /  F2", "Scene inspector  /  log console"),
         ("H", "This help"),

@@ -1,0 +1,303 @@
+using Jitter2.LinearMath;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.Engine.Objects;
+
+namespace TwinThrottle.CarGame.Content.Arena;
+
+/// <summary>
+/// The rules of a match. Each round starts with a 3-2-1 countdown on game time; a car that falls off the
+/// platform, or lies flipped for 3 seconds of game time, loses the round; the first player to win 3 rounds wins
+/// the match, and the end panel names the winner. Pausing is the match's own state: it holds the physics world,
+/// the drivers, the countdown and every timer still, and leaves the game-time scale alone.
+/// </summary>
+public sealed class MatchDirector : Component, IMatchReport
+{
+    internal const int WinningScore = 3;
+    internal const float CountdownSeconds = 3f;
+    internal const float FlippedSeconds = 3f;
+    internal const float FallDepth = -2f;
+    internal const float RoundOverSeconds = 2.5f;
+    /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
+    internal const float WorldLimit = 150f;
+    private const float GoSeconds = 0.9f;
+    private const float ControlsSeconds = CountdownSeconds + 4f;
+    private const float UprightLimit = 0.3f;
+
+    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+    private static readonly string[] s_rounds = BuildRoundLabels(60);
+
+    internal ArenaWorld? World { get; set; }
+    internal RandomSpawnerSC? Spawner { get; set; }
+    internal SceneObject? EndPanel { get; set; }
+    internal SceneObject? PauseButton { get; set; }
+    internal SceneObject? ResumeButton { get; set; }
+
+    private readonly int[] _score = new int[2];
+    private readonly ArenaCar?[] _cars = new ArenaCar?[2];
+    private readonly float[] _flipped = new float[2];
+    private readonly string[] _names = { "Player 1", "Player 2" };
+    private string[] _roundWon = { "", "" };
+    private string[] _fellOff = { "", "" }, _upsideDown = { "", "" }, _leftWorld = { "", "" }, _wins = { "", "" };
+    private bool _begun;
+    private float _timer;
+    private int _lastBeep;
+    private float _goTime;
+    private float _gameTime;
+
+    /// <summary>Where the match stands.</summary>
+    public MatchPhase Phase { get; private set; } = MatchPhase.Countdown;
+
+    /// <summary>The round being played, from 1.</summary>
+    public int Round { get; private set; } = 1;
+
+    /// <summary>Rounds won by player 1.</summary>
+    public int ScoreP1 => _score[0];
+
+    /// <summary>Rounds won by player 2.</summary>
+    public int ScoreP2 => _score[1];
+
+    /// <summary>True once a player has won the match.</summary>
+    public bool Over => Phase == MatchPhase.Over;
+
+    /// <summary>True while the match is paused.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
+    internal bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
+
+    /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
+    internal int Winner { get; private set; }
+
+    /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
+    internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
+
+    /// <summary>True for a moment after a round's start signal.</summary>
+    internal bool ShowGo => Phase == MatchPhase.Fight && _goTime > 0;
+
+    /// <summary>True at the start of the match, while the controls are shown.</summary>
+    internal bool ShowControls => Round == 1 && _gameTime < ControlsSeconds && !Over;
+
+    /// <summary>What the last round's end says, while it shows.</summary>
+    internal string RoundHeadline { get; private set; } = "";
+    internal string RoundReason { get; private set; } = "";
+
+    internal string PanelTitle { get; private set; } = "";
+    internal string PanelSubtitle { get; private set; } = "";
+
+    internal string RoundLabel => Round < s_rounds.Length ? s_rounds[Round] : "Round";
+    internal static string Digit(int value) => value >= 0 && value < s_digits.Length ? s_digits[value] : "9+";
+    internal string NameOf(int player) => _names[player - 1];
+
+    /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
+    internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
+
+    private static string[] BuildRoundLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = "Round " + i;
+        return labels;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_begun) Begin();
+    }
+
+    /// <summary>First frame, after every car and prop joined the world: find the two cars and start round 1.</summary>
+    private void Begin()
+    {
+        _begun = true;
+        if (World is { } world)
+        {
+            world.Director = this;
+            var cars = world.Cars;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                int p = cars[i].Player;
+                if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
+            }
+        }
+        if (GameSettings.CpuDriver) _names[1] = "Computer";
+        for (int p = 0; p < 2; p++)
+        {
+            string n = _names[p];
+            _roundWon[p] = n + " takes the round!";
+            _fellOff[p] = n + " fell off the edge";
+            _upsideDown[p] = n + " stayed upside down";
+            _leftWorld[p] = n + " left the arena";
+            _wins[p] = n + " wins!";
+        }
+        StartRound();
+    }
+
+    private void StartRound()
+    {
+        Phase = MatchPhase.Countdown;
+        _timer = CountdownSeconds;
+        _lastBeep = 0;
+        _flipped[0] = _flipped[1] = 0;
+        if (World is { } world)
+        {
+            var cars = world.Cars;
+            for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
+            var props = world.Props;
+            for (int i = 0; i < props.Count; i++) props[i].PlaceAtSpawn();
+        }
+    }
+
+    /// <summary>After each physics step (never while paused): the countdown, the round's rules, the timers.</summary>
+    internal void AfterPhysics(float dt)
+    {
+        if (!_begun) Begin();
+        _gameTime += dt;
+        KeepCarsInTheWorld();
+        switch (Phase)
+        {
+            case MatchPhase.Countdown:
+            {
+                _timer -= dt;
+                int shown = (int)MathF.Ceiling(_timer);
+                if (shown >= 1 && shown != _lastBeep)
+                {
+                    _lastBeep = shown;
+                    Engine.Audio.Play("beep");
+                }
+                if (_timer <= 0)
+                {
+                    Phase = MatchPhase.Fight;
+                    _goTime = GoSeconds;
+                    Engine.Audio.Play("beep-go");
+                }
+                break;
+            }
+            case MatchPhase.Fight:
+                _goTime -= dt;
+                JudgeRound(dt);
+                break;
+            case MatchPhase.RoundOver:
+                _timer -= dt;
+                if (_timer <= 0)
+                {
+                    if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
+                    else
+                    {
+                        Round++;
+                        StartRound();
+                    }
+                }
+                break;
+        }
+    }
+
+    private readonly string?[] _lossReason = new string?[2];
+
+    private void JudgeRound(float dt)
+    {
+        for (int p = 0; p < 2; p++)
+        {
+            var car = _cars[p];
+            if (car == null || _lossReason[p] != null) continue;
+            if (car.Position.Y < FallDepth) { _lossReason[p] = _fellOff[p]; continue; }
+            if (car.Uprightness < UprightLimit)
+            {
+                _flipped[p] += dt;
+                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _upsideDown[p];
+            }
+            else _flipped[p] = 0;
+        }
+        if (_lossReason[0] == null && _lossReason[1] == null) return;
+
+        if (_lossReason[0] != null && _lossReason[1] != null)
+        {
+            RoundHeadline = "Draw! Nobody scores";
+            RoundReason = "Both cars are out";
+        }
+        else
+        {
+            int loser = _lossReason[0] != null ? 0 : 1;
+            int winner = 1 - loser;
+            _score[winner]++;
+            RoundHeadline = _roundWon[winner];
+            RoundReason = _lossReason[loser]!;
+        }
+        _lossReason[0] = _lossReason[1] = null;
+        Phase = MatchPhase.RoundOver;
+        _timer = RoundOverSeconds;
+    }
+
+    /// <summary>A car that left the world or lost its numbers goes back to its mark; in a round, that loses it.</summary>
+    private void KeepCarsInTheWorld()
+    {
+        if (World is not { } world) return;
+        var cars = world.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            var body = car.Body;
+            if (body == null) continue;
+            JVector p = body.Position;
+            bool broken = !ArenaMath.IsFinite(p) || !ArenaMath.IsFinite(body.Orientation) || !ArenaMath.IsFinite(body.Velocity)
+                          || MathF.Abs(p.X) > WorldLimit || MathF.Abs(p.Z) > WorldLimit || p.Y < -WorldLimit / 2 || p.Y > WorldLimit;
+            if (!broken) continue;
+            car.PlaceAtStart();
+            int player = car.Player - 1;
+            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _leftWorld[player];
+        }
+    }
+
+    private void Finish()
+    {
+        Phase = MatchPhase.Over;
+        Winner = _score[0] >= WinningScore ? 1 : 2;
+        PanelTitle = _wins[Winner - 1];
+        PanelSubtitle = _score[0] + " : " + _score[1];
+        PauseButton?.SetActive(false);
+        ResumeButton?.SetActive(false);
+        EndPanel?.SetActive(true);
+    }
+
+    /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
+    public void Pause()
+    {
+        if (Paused || Over) return;
+        Paused = true;
+        PanelTitle = "Paused";
+        PanelSubtitle = RoundLabel + "   " + _score[0] + " : " + _score[1];
+        PauseButton?.SetActive(false);
+        ResumeButton?.SetActive(true);
+        EndPanel?.SetActive(true);
+    }
+
+    /// <summary>Go on where the match was paused.</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        EndPanel?.SetActive(false);
+        PauseButton?.SetActive(true);
+    }
+
+    protected override void OnDestruction()
+    {
+        Engine.Audio.Loop(0, 0f, 1f);
+        Engine.Audio.Loop(1, 0f, 1f);
+    }
+
+    // ------------------------------------------------------------------ the state dump
+
+    /// <summary>The shown cars, player 1 first, each by car number.</summary>
+    public IEnumerable<CarReport> Cars
+    {
+        get
+        {
+            var list = new List<CarReport>();
+            foreach (var car in Object.Scene.All<ArenaCar>())
+                if (!car.Object.IsDestroyed && car.Object.ShownSelf) list.Add(car.Report());
+            list.Sort(static (a, b) => a.Player != b.Player ? a.Player.CompareTo(b.Player) : a.Car.CompareTo(b.Car));
+            return list;
+        }
+    }
+
+    /// <summary>What the spawner placed when the match was created.</summary>
+    public IEnumerable<SpawnReport> Spawned => Spawner?.Spawned ?? (IEnumerable<SpawnReport>)Array.Empty<SpawnReport>();
+}

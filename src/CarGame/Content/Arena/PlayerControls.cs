@@ -1,0 +1,42 @@
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.CarGame.Content.Arena;
+
+/// <summary>
+/// The players' controls. Player 1: W A S D, horn Q, pad 1. Player 2: arrow keys, horn Right Shift, pad 2.
+/// On a pad: the left stick (or the d-pad) steers, the right trigger (or the bottom face button) drives,
+/// the left trigger (or the right face button) brakes and reverses, the top face button sounds the horn.
+/// </summary>
+internal static class PlayerControls
+{
+    private const float StickDeadZone = 0.15f;
+
+    /// <summary>What a player's keys and pad ask for this frame.</summary>
+    public static DriveInput Read(InputState input, int player)
+    {
+        bool one = player == 1;
+        float throttle = (input.Down(one ? Key.W : Key.UP) ? 1f : 0f) - (input.Down(one ? Key.S : Key.DOWN) ? 1f : 0f);
+        float steer = (input.Down(one ? Key.D : Key.RIGHT) ? 1f : 0f) - (input.Down(one ? Key.A : Key.LEFT) ? 1f : 0f);
+
+        if (player is 1 or 2)
+        {
+            var pad = input.GamePad(player - 1);
+            float padThrottle = pad.RightTrigger - pad.LeftTrigger;
+            if (pad.IsDown(PadButton.FaceDown)) padThrottle += 1f;
+            if (pad.IsDown(PadButton.FaceRight)) padThrottle -= 1f;
+            float padSteer = MathF.Abs(pad.LeftX) > StickDeadZone ? pad.LeftX : 0f;
+            if (pad.IsDown(PadButton.DpadRight)) padSteer += 1f;
+            if (pad.IsDown(PadButton.DpadLeft)) padSteer -= 1f;
+            if (MathF.Abs(padThrottle) > MathF.Abs(throttle)) throttle = padThrottle;
+            if (MathF.Abs(padSteer) > MathF.Abs(steer)) steer = padSteer;
+        }
+        return new DriveInput(Math.Clamp(throttle, -1f, 1f), Math.Clamp(steer, -1f, 1f));
+    }
+
+    /// <summary>True in the frame the player's horn key or pad button went down.</summary>
+    public static bool HornPressed(InputState input, int player)
+    {
+        if (player is not (1 or 2)) return false;
+        return input.Pressed(player == 1 ? Key.Q : Key.RIGHT_SHIFT) || input.GamePad(player - 1).Pressed(PadButton.FaceUp);
+    }
+}

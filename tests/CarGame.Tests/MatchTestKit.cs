@@ -1,0 +1,158 @@
+using System.Numerics;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Logging;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Scenes;
+using TwinThrottle.Engine.Time;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>A game engine on a virtual clock, with the game's scenes, a log capture and frame stepping.</summary>
+internal sealed class MatchRun
+{
+    public ManualClock Clock { get; } = new();
+    public GameEngine Engine { get; }
+    public CapturingLogSink Log { get; } = new();
+
+    public MatchRun(int seed = 7)
+    {
+        GameStatsSc.ResetForTests();
+        GameSettings.ResetForTests();
+        MatchEndAds.ResetForTests();
+        Engine = GameBoot.Create(Clock, seed).Engine;
+        Engine.Log.AddSink(Log);
+    }
+
+    public Scene Scene => Engine.ActiveScene!;
+
+    /// <summary>Register an extra scene for a check.</summary>
+    public MatchRun With(string name, int index, Action<Scene> build)
+    {
+        Engine.Scenes.Register(name, index, build);
+        return this;
+    }
+
+    /// <summary>Start with a scene and run its first frame (creation, set-up, first frame steps).</summary>
+    public MatchRun Start(string scene)
+    {
+        Assert.True(Engine.Start(scene));
+        Frames(1);
+        return this;
+    }
+
+    /// <summary>Run whole frames, each 1/60 s of real time.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.AdvanceFrame();
+            Engine.RunFrame();
+        }
+    }
+
+    /// <summary>Press a button by name in the next frame; true when its action was called.</summary>
+    public bool Press(string name)
+    {
+        bool ok = false;
+        Engine.QueuePress(name, r => ok = r);
+        Frames(1);
+        return ok;
+    }
+
+    /// <summary>Run frames until the condition holds; the number of frames it took (fails after <paramref name="limit"/>).</summary>
+    public int RunUntil(Func<bool> condition, int limit = 6000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return i;
+            Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException($"still waiting after {limit} frames");
+    }
+
+    /// <summary>The arena, started: without props unless asked, and with the computer driving player 2 if asked.</summary>
+    public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
+    {
+        var run = new MatchRun(seed);
+        GameSettings.CpuDriver = computer;
+        if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
+        before?.Invoke(run);
+        return run.Start(GameScenes.Arena);
+    }
+
+    public MatchDirector Director => First<MatchDirector>();
+
+    /// <summary>Hold or release a key from the next frame on.</summary>
+    public void Key(TwinThrottle.Engine.Input.Key key, bool down) => Engine.Input.SetKey(key, down);
+
+    /// <summary>Run frames until the countdown is over and the round is on.</summary>
+    public void UntilFight() => RunUntil(() => Director.Phase == MatchPhase.Fight);
+
+    public T First<T>() where T : class => Scene.First<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
+    public SceneObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object {name}");
+
+    public IEnumerable<CapturingLogSink.Entry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
+
+    public IEnumerable<string> ErrorMessages => Errors.Select(e => e.Message);
+}
+
+/// <summary>Small driving set-ups: a wide flat floor and cars with the stats a check needs.</summary>
+internal static class DrivingRig
+{
+    public const string Scene = "rig";
+
+    public static CarSpec Spec(float mass = 1200, float grip = 1f, float topSpeed = 30, float acceleration = 9, int number = 1)
+        => new(number, "Rig car " + number, BodyShape.Sedan, new Rgba(200, 40, 40), new Rgba(30, 30, 30),
+            4.2f, 1.8f, 1.4f, 0.35f, false, false, new CarStats(topSpeed, acceleration, grip, mass));
+
+    /// <summary>A scene with a physics world, a floor of the given radius and the given cars (player, spec, position, heading in radians).</summary>
+    public static MatchRun Build(float floorRadius, params (int Player, CarSpec Spec, Vector3 At, float Heading)[] cars)
+    {
+        var run = new MatchRun();
+        run.With(Scene, 40, s =>
+        {
+            s.Create<ArenaWorld>("Physics");
+            s.Create<ArenaPlatform>("Floor").Radius = floorRadius;
+            for (int i = 0; i < cars.Length; i++)
+            {
+                var o = s.CreateObject("car" + (i + 1));
+                o.Position = cars[i].At;
+                o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, cars[i].Heading);
+                var car = o.Add<ArenaCar>();
+                car.Player = cars[i].Player;
+                car.CarNumber = cars[i].Spec.Number;
+                car.Spec = cars[i].Spec;
+            }
+        });
+        run.Start(Scene);
+        return run;
+    }
+
+    public static ArenaCar Car(this MatchRun run, int index) => run.Object("car" + index).Get<ArenaCar>()!;
+
+    public static Vector3 Where(this ArenaCar car) => new(car.Position.X, car.Position.Y, car.Position.Z);
+
+    /// <summary>Heading in the ground plane, radians (0 along +Z).</summary>
+    public static float Heading(this ArenaCar car) => MathF.Atan2(car.Forward.X, car.Forward.Z);
+}
+
+/// <summary>An audio device that remembers what it was asked to play.</summary>
+internal sealed class RecordingAudio : TwinThrottle.Engine.Audio.IAudio
+{
+    public bool Available => true;
+    public bool Paused { get; set; }
+    public List<(string Sound, float Volume)> Played { get; } = new();
+    public Dictionary<int, (float Volume, float Pitch)> Voices { get; } = new();
+
+    public void Play(string sound, float volume = 1f, float pitch = 1f) => Played.Add((sound, volume));
+
+    public void Loop(int voice, float volume, float pitch) => Voices[voice] = (volume, pitch);
+
+    public IEnumerable<string> Names => Played.Select(p => p.Sound);
+}
