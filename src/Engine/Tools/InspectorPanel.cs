@@ -55,6 +55,7 @@ public sealed class InspectorPanel : Component
     private readonly Dictionary<int, string> _objectCounts = new();
     private readonly StringBuilder _typing = new();
     private string _typingText = Caret;
+    private bool _replaceOnType;
     private Component? _typingComponent;
     private ConfigField? _typingField;
     private Scene? _scene;
@@ -109,7 +110,7 @@ public sealed class InspectorPanel : Component
         }
         catch (ConfigurationException ex)
         {
-            _status = $"Refused: {component.GetType().Name}.{field}: {ex.Message}";
+            _status = "Refused: " + ex.Message;
             _statusColour = ToolStyle.Warning;
             Engine.Log.Warning($"inspector: {component.GetType().Name}.{field}: {ex.Message}");
             return false;
@@ -121,8 +122,8 @@ public sealed class InspectorPanel : Component
         _flashField = f;
         _flashUntil = Engine.RealNow + FlashSeconds;
         _status = _flashAdjusted
-            ? $"{component.GetType().Name}.{field}: {value.Trim()} asked, {now} kept by the component's editor hook"
-            : $"{component.GetType().Name}.{field} = {now}";
+            ? $"{field}: {value.Trim()} asked → {now} kept by the editor hook"
+            : $"{field} = {now}";
         _statusColour = _flashAdjusted ? ToolStyle.Adjusted : ToolStyle.Ink;
         return true;
     }
@@ -180,12 +181,14 @@ public sealed class InspectorPanel : Component
             foreach (var cp in input.Typed)
             {
                 if (cp < 32 || cp == 127 || !Rune.IsValid(cp)) continue;
+                if (_replaceOnType) { _typing.Clear(); _replaceOnType = false; }
                 _typing.Append(new Rune(cp).ToString());
                 changed = true;
             }
             if (input.RawPressed(Key.BACKSPACE) && _typing.Length > 0)
             {
-                _typing.Length -= _typing.Length > 1 && char.IsLowSurrogate(_typing[^1]) ? 2 : 1;
+                if (_replaceOnType) { _typing.Clear(); _replaceOnType = false; }
+                else _typing.Length -= _typing.Length > 1 && char.IsLowSurrogate(_typing[^1]) ? 2 : 1;
                 changed = true;
             }
             if (changed) _typingText = _typing + Caret;
@@ -254,6 +257,7 @@ public sealed class InspectorPanel : Component
                 _typing.Clear();
                 _typing.Append(EditableText(c, f));
                 _typingText = _typing + Caret;
+                _replaceOnType = f.Kind is FieldKind.Int or FieldKind.Float; // a number is typed anew, a text or list is added to
                 Engine.Input.KeysTaken = true;
                 break;
             case Act.Cycle when c != null && f != null:
@@ -554,8 +558,8 @@ public sealed class InspectorPanel : Component
                     float nameX = left + 30 * s;
                     if (f.Description != null)
                     {
-                        draw.Circle(left + 18 * s, fy + row / 2, 6.5f * s, over ? ToolStyle.Gold : ToolStyle.Control);
-                        draw.Text("i", left + 18 * s, fy + (row - 12 * s) / 2 - 0.5f * s, 12 * s, over ? ToolStyle.Panel : ToolStyle.Ink, TextAlign.Center);
+                        draw.Circle(left + 18 * s, fy + row / 2, 7.5f * s, over ? ToolStyle.Gold : ToolStyle.Control);
+                        draw.Text("i", left + 18 * s, fy + (row - 14 * s) / 2 - 0.5f * s, 14 * s, over ? ToolStyle.Panel : ToolStyle.Ink, TextAlign.Center);
                     }
                     draw.Text(_fit.Cut(f.Name, ToolStyle.CharsIn(valueX - nameX - 8 * s, text)), nameX, fy + (row - text) / 2, text, ToolStyle.Ink);
                     var valueRect = new PixelRect(valueX, fy + 2 * s, valueW, row - 4 * s);

@@ -34,7 +34,8 @@ public sealed class LogConsole : Component, ILogSink
     private readonly int[] _levels = new int[3];
     private readonly TextFit _fit = new();
     private readonly Dictionary<(int, int, int), string> _summaries = new();
-    private static readonly string?[] s_counts = new string?[10000];
+    private const int MaxCount = 9999;
+    private static string[]? s_counts;
     private static readonly string[] s_levelNames = { "INFO", "WARN", "ERROR" };
 
     /// <summary>Shown on screen.</summary>
@@ -107,10 +108,19 @@ public sealed class LogConsole : Component, ILogSink
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _count - _shownLines));
     }
 
+    /// <summary>"×n", made for every n at once the first time a count is shown, so a growing count allocates nothing.</summary>
     private static string CountText(int n)
     {
-        if (n >= s_counts.Length) return "×9999+";
-        return s_counts[n] ??= "×" + n.ToString(CultureInfo.InvariantCulture);
+        var counts = s_counts ??= MakeCounts();
+        return n > MaxCount ? counts[0] : counts[n];
+    }
+
+    private static string[] MakeCounts()
+    {
+        var counts = new string[MaxCount + 1];
+        counts[0] = "×" + MaxCount.ToString(CultureInfo.InvariantCulture) + "+";
+        for (int i = 1; i <= MaxCount; i++) counts[i] = "×" + i.ToString(CultureInfo.InvariantCulture);
+        return counts;
     }
 
     private string Summary()
@@ -143,7 +153,7 @@ public sealed class LogConsole : Component, ILogSink
     {
         if (!Open) return;
         var l = Engine.Layout;
-        float s = ToolStyle.Scale(l), line = LineHeight(s), text = 15 * s, small = 13 * s, pad = 10 * s, titleH = 30 * s;
+        float s = ToolStyle.Scale(l), line = LineHeight(s), text = 15 * s, small = 14 * s, pad = 10 * s, titleH = 30 * s;
         var area = Area;
         draw.Rect(area, ToolStyle.Panel);
         draw.Rect(new PixelRect(area.X, area.Y, area.Width, titleH), ToolStyle.TitleBar);

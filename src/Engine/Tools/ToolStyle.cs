@@ -9,8 +9,8 @@ namespace TwinThrottle.Engine.Tools;
 /// </summary>
 internal static class ToolStyle
 {
-    /// <summary>The smallest scale tools are drawn at (at 1280×720 the scale is 1): text stays about 13 pixels or more.</summary>
-    public const float MinScale = 0.8f;
+    /// <summary>The smallest scale tools are drawn at (at 1280×720 the scale is 1): their smallest text stays 12 pixels or more.</summary>
+    public const float MinScale = 0.86f;
 
     /// <summary>An estimate of a DejaVu Sans letter's advance, as a share of the text size (mixed texts average about 0.45).</summary>
     public const float CharWidth = 0.5f;
