@@ -260,9 +260,9 @@ public class ToolsInspectorTests
         var bench = new ToolBench().OnRig();
         bench.Click("label", InspectorControl.Value);
         Assert.True(bench.Engine.Input.KeysTaken);
-        bench.Type("ed");
+        bench.Type("starts");
         bench.Tap(Key.BACKSPACE);
-        bench.Type("r");
+        bench.Type("er");
         bench.Tap(Key.ENTER);
 
         Assert.Equal("starter", bench.Tunable.Label);
@@ -270,6 +270,17 @@ public class ToolsInspectorTests
         Assert.False(bench.Engine.Input.KeysTaken);
         bench.Tap(Key.ENTER);
         Assert.Equal(1, bench.Counter.Presses);
+    }
+
+    [Fact]
+    public void END_keeps_the_old_text_to_add_to_instead_of_replacing_it()
+    {
+        var bench = new ToolBench().OnRig();
+        bench.Click("label", InspectorControl.Value);
+        bench.Tap(Key.END);
+        bench.Type("ed");
+        bench.Tap(Key.ENTER);
+        Assert.Equal("started", bench.Tunable.Label);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class InspectorPanel : Component
     private const string Hint = "F1 closes  ·  wheel or PAGE UP / DOWN scrolls";
     private const string ChooseHint = "Choose an object on the left to see its components.";
     private const string IdleStatus = "Point at a field's name for its description  ·  click a value to change it";
+    private const string TypingHint = "Type the new value  ·  ENTER keeps it  ·  ESCAPE drops it  ·  END or RIGHT keeps the old text to add to";
     private const string NothingToConfigure = "nothing to configure";
     private const string SecretPlaceholder = "••••••  placeholder in use";
     private const string SecretSet = "••••••  set";
@@ -191,6 +192,7 @@ public sealed class InspectorPanel : Component
                 else _typing.Length -= _typing.Length > 1 && char.IsLowSurrogate(_typing[^1]) ? 2 : 1;
                 changed = true;
             }
+            if (_replaceOnType && (input.RawPressed(Key.END) || input.RawPressed(Key.RIGHT))) _replaceOnType = false;
             if (changed) _typingText = _typing + Caret;
             if (input.RawPressed(Key.ENTER)) EndTyping(commit: true);
             else if (input.RawPressed(Key.ESCAPE)) EndTyping(commit: false);
@@ -257,7 +259,7 @@ public sealed class InspectorPanel : Component
                 _typing.Clear();
                 _typing.Append(EditableText(c, f));
                 _typingText = _typing + Caret;
-                _replaceOnType = f.Kind is FieldKind.Int or FieldKind.Float; // a number is typed anew, a text or list is added to
+                _replaceOnType = true; // like a selected text: the first key replaces it, END or RIGHT keeps it to add to
                 Engine.Input.KeysTaken = true;
                 break;
             case Act.Cycle when c != null && f != null:
@@ -497,7 +499,9 @@ public sealed class InspectorPanel : Component
         var status = new PixelRect(area.X, area.Y + area.Height - statusH, area.Width, statusH);
         draw.Rect(new PixelRect(status.X, status.Y, status.Width, 1), ToolStyle.Divider);
         int statusChars = ToolStyle.CharsIn(status.Width - 2 * pad, small);
-        draw.Text(_fit.Cut(_status, statusChars), status.X + pad, status.Y + (statusH - small) / 2, small, _statusColour);
+        bool typing = _typingField != null;
+        draw.Text(_fit.Cut(typing ? TypingHint : _status, statusChars), status.X + pad, status.Y + (statusH - small) / 2, small,
+            typing ? ToolStyle.Gold : _statusColour);
 
         var o = _selected;
         if (o == null || o.IsDestroyed)
@@ -617,6 +621,7 @@ public sealed class InspectorPanel : Component
                 draw.Button(minus, "−", text * 1.25f, ToolStyle.Control, Rgba.White, Hover(minus));
                 draw.Button(plus, "+", text * 1.25f, ToolStyle.Control, Rgba.White, Hover(plus));
                 draw.RoundedRect(box, typing ? ToolStyle.Typing : ToolStyle.Field, 0.25f);
+                if (typing && _replaceOnType) draw.Outline(box, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
                 if (flash && !typing) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
                 draw.Text(typing ? _typingText : _values.Text(c, f, index), box.CenterX, ty, text, ToolStyle.Value, TextAlign.Center);
                 _regions.Add(new Region { Rect = minus, Act = Act.Step, Control = InspectorControl.Minus, Component = c, Field = f, Amount = -1 });
@@ -637,6 +642,7 @@ public sealed class InspectorPanel : Component
             case FieldKind.Objects:
             {
                 draw.RoundedRect(r, typing ? ToolStyle.Typing : ToolStyle.Field, 0.25f);
+                if (typing && _replaceOnType) draw.Outline(r, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
                 if (flash && !typing) draw.Outline(r, flashColour, Math.Max(1, 1.5f * s));
                 int chars = ToolStyle.CharsIn(r.Width - 16 * s, text);
                 if (typing)
