@@ -362,7 +362,7 @@ public sealed class GameEngine
     /// <summary>Log an exception caught from a component at error level, tagged as a caught fault.</summary>
     public void ReportFault(Component c, string what, Exception ex)
     {
-        string obj = c.IsCreated || c.IsSetUp || true ? SafeName(c) : "?";
+        string obj = SafeName(c);
         string why = ex is NullReferenceException
             ? "missing reference: " + (ex is MissingReferenceException ? ex.Message : "an empty reference was used")
             : $"{ex.GetType().Name}: {ex.Message}";

@@ -77,9 +77,8 @@ internal static unsafe class DisplayCheck
             }
             // Keep this connection for the life of the process: an X server whose last client leaves resets itself,
             // and a window opened in that moment is refused (a virtual display started without -noreset does this).
-            var earlier = s_keepAlive;
+            // An earlier one is left alone: its server may be gone, and closing a broken connection ends the process.
             s_keepAlive = dpy;
-            if (earlier != IntPtr.Zero) closeDisplay(earlier);
             return null;
         }
         catch (EntryPointNotFoundException ex)
