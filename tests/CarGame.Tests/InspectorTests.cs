@@ -180,4 +180,22 @@ public class InspectorTests
             Assert.DoesNotContain(texts, t => t.Contains(value));
         }
     }
+
+    [Fact]
+    public void An_empty_preview_reference_failing_every_frame_does_not_flood_the_log_console()
+    {
+        var run = new GarageTestRun(stored: s => Configuration.Set(s.First<MenuMAnager>()!, "araba1", "null"));
+        var console = run.Engine.Persistent.Find("Tools")!.Get<LogConsole>()!;
+        run.Engine.Input.SetKey(Key.F2, true);
+        run.Frames(600);
+
+        var faults = run.Log.Entries.Where(e => e.Fault).ToList();
+        Assert.Equal(601, faults.Count); // the set-up step's and then every frame's, each on its own
+        var lines = Enumerable.Range(0, console.Count).Select(i => console[i]).Where(l => l.Fault).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(600, lines[1].Count);
+        var texts = run.Engine.Draw.Items.ToArray().Where(i => i.Kind == ItemKind.Text).Select(i => i.Text).ToList();
+        Assert.Contains("×600", texts);
+        Assert.Single(texts, t => t == lines[1].Message);
+    }
 }
