@@ -24,6 +24,8 @@ public sealed class InspectorWindowTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
+    private static readonly Color GarageBackground = new(18, 20, 27, 255);
+
     private void NotRun(string reason)
     {
         if (VirtualDisplay.Required) Assert.Fail("A window is required here but none could be opened: " + reason);
@@ -94,6 +96,47 @@ public sealed class InspectorWindowTests : IClassFixture<DisplayFixture>
         Assert.True(after.Near(640, 700, new Color(15, 17, 23, 255), 8), $"the console's band is {after[640, 700]}");
         var info = after.Find(8, 440, 400, 720, new Color(56, 66, 88, 255), 10);
         Assert.True(info.Count > 200, "no INFO mark in the console");
+    }
+
+    [Fact]
+    public void F11_fills_the_display_and_the_garage_and_the_tools_follow_the_new_size()
+    {
+        if (_display.Display == null) { NotRun(_display.Reason); return; }
+        string dir = Path.Combine(Path.GetTempPath(), $"twin-throttle-fullscreen-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "full.png"), script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "frames 3", "key F11 down", "frames 2", "key F11 up", "frames 6",
+            "key F1 down", "frames 2", "key F1 up", "frames 2",
+            $"screenshot {shot}", "key F11 down", "frames 2", "key F11 up", "frames 2", ""));
+        GameEngine? engine = null;
+        var factory = GameRun.WindowFactory;
+        GameRun.WindowFactory = (boot, o) =>
+        {
+            engine = boot.Engine;
+            return new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, !o.NoVsync);
+        };
+        var stderr = new StringWriter();
+        int code;
+        HeadlessRun.ResetProcessState();
+        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync", "--window", "800x600" }, new StringWriter(), stderr); }
+        finally { GameRun.WindowFactory = factory; File.Delete(script); }
+        if (code == 2 && stderr.ToString().Contains("window could not be opened")) { NotRun(stderr.ToString().Trim()); return; }
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var full = Pixels.Load(shot);
+        Directory.Delete(dir, recursive: true);
+
+        Assert.Equal((1280, 720), (full.Width, full.Height)); // the virtual display's size, not the window's 800x600
+        Assert.False(GameSettings.Fullscreen);
+        Assert.Equal((800, 600), (engine!.Layout.Width, engine.Layout.Height)); // and back to the window
+        // the garage's Quit button (clear of the inspector) is where the layout for the whole display puts it
+        var layout = new TwinThrottle.Engine.Ui.UiLayout();
+        layout.Resize(1280, 720);
+        var rect = layout.Resolve(GarageLayout.Quit);
+        Assert.True(full.Near((int)rect.X + 10, (int)rect.CenterY, new Color(150, 52, 52, 255), 16), $"left of Quit is {full[(int)rect.X + 10, (int)rect.CenterY]}");
+        Assert.True(full.Near((int)rect.X - 10, (int)rect.CenterY, GarageBackground, 10), $"left of Quit's edge is {full[(int)rect.X - 10, (int)rect.CenterY]}");
+        var title = full.Find(8, 8, 600, 42, new Color(255, 196, 60, 255), 255, c => c.R > 150 && c.R > c.B + 80 && c.G > c.B + 40);
+        Assert.True(title.Count > 150, "the inspector's title is not at its full-size place");
     }
 }
 
