@@ -182,6 +182,25 @@ public class InspectorTests
     }
 
     [Fact]
+    public void An_open_inspector_and_console_over_a_match_allocate_nothing_frame_after_frame()
+    {
+        var rig = new Rig();
+        rig.Tap(Key.F2);
+        rig.Choose("Spawner");
+        var spawner = rig.Run.First<RandomSpawnerSC>();
+        Assert.True(rig.Panel.TryFindControl(spawner, nameof(RandomSpawnerSC.spawnPoints), InspectorControl.Value, out var list));
+        rig.Run.Engine.Input.MouseX = list.CenterX;
+        rig.Run.Engine.Input.MouseY = list.CenterY;
+        rig.Run.Engine.Log.RemoveSink(rig.Run.Log);
+        rig.Run.UntilFight(); // the countdown's end allocates once
+        rig.Run.Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Run.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void An_empty_preview_reference_failing_every_frame_does_not_flood_the_log_console()
     {
         var run = new GarageTestRun(stored: s => Configuration.Set(s.First<MenuMAnager>()!, "araba1", "null"));
