@@ -54,6 +54,11 @@ public static class GameRun
             stderr.WriteLine($"error: --set: {ex.Message}");
             return 2;
         }
+        if (FirstBadReference(options.Sets) is { } bad)
+        {
+            stderr.WriteLine($"error: {bad}");
+            return 2;
+        }
         if (engine.Scenes.Find(options.Scene) == null)
         {
             stderr.WriteLine($"error: --scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
@@ -123,6 +128,35 @@ public static class GameRun
         {
             throw new UsageException($"--set {set}: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// A --set that names objects can only be checked against a built scene: every scene is built once aside, on an
+    /// engine of its own whose frames never run, and the first such setting that names an object the scene lacks
+    /// is returned (null when all are fine), so the run stops before its first frame.
+    /// </summary>
+    private static string? FirstBadReference(IReadOnlyList<string> sets)
+    {
+        bool references = false;
+        foreach (var set in sets)
+        {
+            var (type, field, value) = Configuration.ParseAssignment(set);
+            if (Configuration.Validate(type, field, value).Kind is FieldKind.Object or FieldKind.Objects or FieldKind.Sound or FieldKind.Component)
+                references = true;
+        }
+        if (!references) return null;
+        var aside = GameBoot.Create(new ManualClock(), headless: true).Engine;
+        var log = new CapturingLogSink();
+        aside.Log.AddSink(log);
+        foreach (var set in sets)
+        {
+            var (type, field, value) = Configuration.ParseAssignment(set);
+            aside.AddOverride(type, field, value);
+        }
+        foreach (var entry in aside.Scenes.Entries) aside.LoadSceneInBackground(entry.Name);
+        foreach (var e in log.Entries)
+            if (e.Level == LogLevel.Error) return e.Message;
+        return null;
     }
 
     private static IHost DefaultWindow(GameBoot boot, RunOptions o)

@@ -1,214 +1,626 @@
 using TwinThrottle.Ads;
 using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Desktop.Scripting;
 using TwinThrottle.Engine;
+using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Logging;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
+using TwinThrottle.Engine.Time;
+using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.Desktop;
 
 /// <summary>
-/// A seeded stream of random player actions (presses of any button name, keys, clicks anywhere, waits, ad mode
-/// switches, window resizes) with the game's invariants checked after every frame. Its own random generator:
-/// the shared one still reproduces the prop placement of a seed.
+/// A seeded stream of random player actions with the game's invariants checked after every frame. The stream
+/// presses any button name (shown, hidden or made up, never Quit), holds and releases keys and gamepad buttons,
+/// moves sticks, clicks anywhere, waits, switches the ad service's mode and resizes the window; now and then it
+/// stops to prove there is a way out: Pause, then Menu (or MenuAd), then AdClose when an ad shows, must reach
+/// the garage within 5 seconds of real time. It has its own random generator, so the shared one still
+/// reproduces the prop placement of a seed, and the same seed always plays the same stream.
+/// A long run from the command line: <c>dotnet run -c Release --project src/CarGame.Desktop -- --headless --monkey 1000000 --seed 7</c>.
 /// </summary>
+/// <remarks>
+/// Invariants: in the garage, after the per-frame steps, each row of flags has exactly one true flag and it
+/// names that player's one shown preview (a row whose number is outside 1..61 is left alone, as the chooser
+/// leaves it); in a match, exactly one car object per player is shown and it is the one the flags named when
+/// the match was loaded; the game-time scale is 1 or 0.3; at most one ad load routine and at most one
+/// match-end routine are alive; a scene starts at most one background load (the completion action of a
+/// match's end runs at most once); no caught fault is logged; no car position or speed is NaN or infinite; an
+/// ad on screen belongs to the live ad manager of the active scene and can be closed; the game never quits on
+/// its own; and no frame throws. A car out of the world (farther than its limit on either axis) counts as broken too:
+/// the match brings such a car back after every physics step.
+/// </remarks>
 public sealed class Monkey : ILogSink
 {
+    /// <summary>Real seconds the way out may take.</summary>
+    public const double WayOutSeconds = 5.0;
+
+    /// <summary>Every button name the game knows (garage, settings panel, match, ad overlay) except Quit, and two it does not.</summary>
     private static readonly string[] s_buttons =
     {
-        "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "SlowMotion", "NormalSpeed", "Pause", "Resume",
-        "Restart", "Menu", "RestartAd", "MenuAd", "AdClose", "AdBody", "SettingsClose", "VolumeUp", "VolumeDown", "Mute", "Nothing",
+        "P1Next", "P2Prev", "Play", "CpuToggle", "Settings",
+        "SettingsVolumeDown", "SettingsVolumeUp", "SettingsMute", "SettingsFullscreen", "SettingsCpu", "SettingsClose",
+        "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd",
+        "AdClose", "AdBody", "NoSuchButton", "quit",
     };
 
+    private const string QuitName = "Quit";
+
+    /// <summary>A car farther than this on either axis has left the world and should have been put back at its start.</summary>
+    private const float WorldEdge = MatchDirector.WorldLimit + 1f;
+
+    /// <summary>Player keys, the game's own keys and a few that mean nothing. Not F1: the inspector edits the scene, a developer's tool.</summary>
     private static readonly Key[] s_keys =
     {
-        Key.W, Key.A, Key.S, Key.D, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.ENTER, Key.ESCAPE, Key.P, Key.Q, Key.C,
-        Key.M, Key.H, Key.F1, Key.F2, Key.RIGHT_SHIFT, Key.SPACE,
+        Key.W, Key.A, Key.S, Key.D, Key.Q, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.RIGHT_SHIFT,
+        Key.ENTER, Key.ESCAPE, Key.P, Key.T, Key.C, Key.M, Key.H, Key.TAB, Key.F, Key.MINUS, Key.EQUAL,
+        Key.F2, Key.SPACE, Key.BACKSPACE, Key.K, Key.F5,
     };
 
+    private static readonly AdMode[] s_modes = { AdMode.Fill, AdMode.NoFill, AdMode.InitFail, AdMode.DisplayFail };
+
     private readonly GameBoot _boot;
-    private readonly ScriptRunner _runner;
+    private readonly Action _frame;
+    private readonly Action<int, int> _resize;
     private readonly Random _random;
     private readonly int _seed;
-    private string? _violation;
+    private readonly List<string> _pressable = new();
+    private readonly string[] _recent = new string[12];
+    private int _recentCount;
     private readonly int[] _matchCars = new int[2];
 
-    private Monkey(GameBoot boot, ScriptRunner runner, int seed)
+    private string? _violation;
+    private int _violationFrame = -1;
+    private int _violationEvent = -1;
+    private int _event;
+    private int _loadsAtSceneStart;
+    private SimulatedInterstitial? _showing;
+
+    // figures
+    private int _frames, _presses, _pressesHit, _keys, _pads, _clicks, _clicksOnButtons, _skippedForQuit, _waits;
+    private int _modeSwitches, _resizes, _wayOuts, _wayOutsFromMatch, _wayOutsWithAd, _wayOutsAfterPress, _matches, _garageVisits, _adsShown;
+    private double _longestWayOut;
+    private ulong _fingerprint = 14695981039346656037UL;
+
+    private Monkey(GameBoot boot, Action frame, Action<int, int> resize, int seed)
     {
         _boot = boot;
-        _runner = runner;
+        _frame = frame;
+        _resize = resize;
         _seed = seed;
         _random = new Random(seed);
     }
 
     private GameEngine Engine => _boot.Engine;
 
-    /// <summary>Frames run so far.</summary>
-    public int FramesRun { get; private set; }
-
-    /// <summary>Returns 0 when every invariant held, 1 on the first violation (reported on stderr).</summary>
+    /// <summary>
+    /// Play <paramref name="events"/> random events on a started game (the program's <c>--monkey</c>). Returns 0
+    /// when every invariant held, 1 on the first violation, written to <paramref name="stderr"/> with the seed, the
+    /// frame and the invariant.
+    /// </summary>
     public static int Run(GameBoot boot, ScriptRunner runner, int events, int seed, TextWriter stderr)
     {
-        var m = new Monkey(boot, runner, seed);
-        return m.Play(events, stderr);
+        // the shared generator gets the same seed (it has drawn nothing before the first frame, so with --seed this
+        // changes nothing; without it the run still replays): a run is reproduced by its seed alone
+        boot.Engine.Random.Seed(seed);
+        var report = new Monkey(boot, runner.Frame, runner.Resize, seed).Play(events);
+        if (report.Passed)
+        {
+            stderr.WriteLine("monkey: every invariant held: " + report.Summary);
+            return 0;
+        }
+        foreach (var line in report.Failure()) stderr.WriteLine(line);
+        return 1;
     }
 
-    private int Play(int events, TextWriter stderr)
+    /// <summary>
+    /// Play on a game of its own, headless (a virtual clock, 1/60 s per frame), started in the garage; the
+    /// shared random generator is seeded with the same seed. <paramref name="sets"/> are <c>Type.field=value</c>
+    /// settings applied when scenes are built, as with <c>--set</c>.
+    /// </summary>
+    public static MonkeyReport RunHeadless(int events, int seed, AdMode ads = AdMode.Fill, params string[] sets)
     {
+        var clock = new ManualClock();
+        var boot = GameBoot.Create(clock, seed, ads, headless: true);
+        foreach (var set in sets)
+        {
+            var (type, field, value) = Configuration.ParseAssignment(set);
+            boot.Engine.AddOverride(type, field, value);
+        }
+        using var host = new HeadlessHost(boot.Engine, clock, 1280, 720);
+        var runner = new ScriptRunner(boot, host, null, new RunStats());
+        boot.Engine.Start(GameScenes.Garage);
+        return new Monkey(boot, runner.Frame, runner.Resize, seed).Play(events);
+    }
+
+    private MonkeyReport Play(int events)
+    {
+        var startMode = _boot.Ads.Mode;
         Engine.Log.AddSink(this);
-        Engine.AfterFrameSteps += CheckMenu;
+        Engine.AfterFrameSteps += CheckGarage;
         Engine.SceneStarted += OnSceneStarted;
+        if (Engine.ActiveScene is { } first) OnSceneStarted(first);
         try
         {
-            for (int i = 0; i < events && _violation == null; i++)
+            for (_event = 0; _event < events && _violation == null; _event++)
+                Step();
+            if (_violation == null)
             {
-                Step(i);
+                _event = events;
+                WayOut(); // every run ends with a way out
             }
         }
         finally
         {
-            Engine.AfterFrameSteps -= CheckMenu;
+            Engine.AfterFrameSteps -= CheckGarage;
             Engine.SceneStarted -= OnSceneStarted;
             Engine.Log.RemoveSink(this);
         }
-        if (_violation != null)
+        return new MonkeyReport
         {
-            stderr.WriteLine($"monkey: seed {_seed}, frame {Engine.Time.Frame}: {_violation}");
-            return 1;
-        }
-        return 0;
+            Seed = _seed, Events = _violation == null ? events : Math.Min(_violationEvent + 1, events), Frames = _frames, Presses = _presses, PressesHit = _pressesHit,
+            KeyChanges = _keys, PadChanges = _pads, Clicks = _clicks, ClicksOnButtons = _clicksOnButtons,
+            SkippedForQuit = _skippedForQuit, Waits = _waits, AdModeSwitches = _modeSwitches, Resizes = _resizes,
+            WayOuts = _wayOuts, WayOutsFromMatch = _wayOutsFromMatch, WayOutsWithAd = _wayOutsWithAd, WayOutsAfterPress = _wayOutsAfterPress,
+            LongestWayOutSeconds = _longestWayOut, MatchesStarted = _matches,
+            GarageVisits = _garageVisits, AdsShown = _adsShown,
+            Violation = _violation, ViolationFrame = _violationFrame, ViolationEvent = _violationEvent,
+            RecentEvents = Recent(),
+            StartMode = startMode,
+            Fingerprint = _fingerprint,
+        };
     }
 
-    private void Step(int index)
+    // ------------------------------------------------------------------ the stream
+
+    private void Step()
     {
-        int roll = _random.Next(100);
-        if (index > 0 && index % 500 == 0) { EscapeToGarage(); return; }
-        if (roll < 35)
+        // the way out is tried from any state now and then, and more often from the rarer states that matter most:
+        // an ad on screen, and a match whose end press was accepted (an ad, a wait or a load under way)
+        int wayOut = _boot.Ads.Showing != null ? 100 : Engine.ActiveScene?.First<MatchEndAds>() is { Clicked: true } ? 30 : 3;
+        if (_random.Next(1000) < wayOut) { WayOut(); return; }
+        int roll = _random.Next(1000);
+        if (roll < 300) Press();
+        else if (roll < 500) KeyEvent();
+        else if (roll < 550) PadEvent();
+        else if (roll < 700) Click();
+        else if (roll < 965) Wait();
+        else if (roll < 975) SwitchAdMode();
+        else Resize();
+    }
+
+    private void Press()
+    {
+        string name;
+        if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
+        else name = s_buttons[_random.Next(s_buttons.Length)];
+        Note("press " + name);
+        _presses++;
+        Engine.QueuePress(name, ok => { if (ok) _pressesHit++; });
+        Frame();
+    }
+
+    private int CollectPressable()
+    {
+        _pressable.Clear();
+        foreach (var b in Engine.AllButtons())
+            if (b.ButtonName != QuitName && b.Pressable) _pressable.Add(b.ButtonName);
+        return _pressable.Count;
+    }
+
+    private void KeyEvent()
+    {
+        var key = s_keys[_random.Next(s_keys.Length)];
+        var input = Engine.Input;
+        bool down = !input.RawDown(key) || _random.Next(10) < 3; // mostly toggles; sometimes repeats a down
+        if (down && !input.RawDown(key) && PressesQuit(key))
         {
-            var name = s_buttons[_random.Next(s_buttons.Length)];
-            Engine.QueuePress(name);
-            Frame();
-        }
-        else if (roll < 60)
-        {
-            Engine.Input.SetKey(s_keys[_random.Next(s_keys.Length)], _random.Next(2) == 0);
-            Frame();
-        }
-        else if (roll < 75)
-        {
-            float x = _random.Next(Engine.Layout.Width), y = _random.Next(Engine.Layout.Height);
-            if (Engine.HitTest(x, y)?.ButtonName != "Quit") Engine.QueueClick(x, y);
-            Frame();
-        }
-        else if (roll < 92)
-        {
-            int n = 1 + _random.Next(40);
-            for (int i = 0; i < n && _violation == null; i++) Frame();
-        }
-        else if (roll < 96)
-        {
-            _boot.Ads.Mode = (AdMode)_random.Next(4);
-            Frame();
+            _skippedForQuit++;
+            Note($"key {key} down (skipped: Quit)");
         }
         else
         {
-            int w = 800 + _random.Next(1400), h = 600 + _random.Next(700);
-            _runner.Resize(w, h);
-            Frame();
+            input.SetKey(key, down);
+            _keys++;
+            Note(down ? $"key {key} down" : $"key {key} up");
         }
+        Frame();
     }
 
-    /// <summary>From wherever the stream stands: Pause → Menu (or MenuAd) → AdClose when an ad shows must reach the garage within 5 s.</summary>
-    private void EscapeToGarage()
+    private void PadEvent()
     {
-        Engine.Input.ReleaseAll();
-        double start = Engine.RealNow;
-        while (_violation == null && Engine.ActiveScene?.Name != GameScenes.Garage)
+        int index = _random.Next(10) < 8 ? _random.Next(2) : _random.Next(InputState.MaxPads);
+        var pad = Engine.Input.Pad(index);
+        int what = _random.Next(10);
+        if (what == 0)
         {
-            if (Engine.RealNow - start > 5.0)
+            pad.Connected = !pad.Connected;
+            Note($"pad {index} {(pad.Connected ? "connected" : "disconnected")}");
+        }
+        else if (what < 4)
+        {
+            pad.Connected = true;
+            pad.LeftX = Axis();
+            pad.LeftY = Axis();
+            pad.LeftTrigger = _random.Next(3) == 0 ? 0f : _random.NextSingle();
+            pad.RightTrigger = _random.Next(3) == 0 ? 0f : _random.NextSingle();
+            Note($"pad {index} sticks");
+        }
+        else
+        {
+            pad.Connected = true;
+            var button = (PadButton)_random.Next((int)PadButton.Count);
+            bool down = !pad.IsDown(button);
+            if (down && PadPressesQuit(button))
             {
-                _violation = $"no way out: Pause, Menu and AdClose did not reach the garage within 5 s (scene {Engine.ActiveScene?.Name})";
+                _skippedForQuit++;
+                Note($"pad {index} {button} down (skipped: Quit)");
+            }
+            else
+            {
+                pad.Set(button, down);
+                Note($"pad {index} {button} {(down ? "down" : "up")}");
+            }
+        }
+        _pads++;
+        Frame();
+    }
+
+    private float Axis() => _random.Next(4) == 0 ? 0f : _random.NextSingle() * 2f - 1f;
+
+    private void Click()
+    {
+        var layout = Engine.Layout;
+        float x = _random.Next(-20, layout.Width + 20), y = _random.Next(-20, layout.Height + 20);
+        var input = Engine.Input;
+        input.MouseX = x;
+        input.MouseY = y;
+        // the click lands in the next frame's input phase; a scene switch at that frame's start could put
+        // Quit under it, so no click is made while one is pending
+        if (Engine.SwitchPending || Engine.HitTest(x, y)?.ButtonName == QuitName)
+        {
+            _skippedForQuit++;
+            Note($"click {x} {y} (skipped)");
+        }
+        else
+        {
+            _clicks++;
+            Note($"click {x} {y}");
+            Engine.QueueClick(x, y, hit => { if (hit != null) _clicksOnButtons++; });
+        }
+        Frame();
+    }
+
+    private void Wait()
+    {
+        int r = _random.Next(100);
+        int n = r < 60 ? 1 + _random.Next(4) : r < 93 ? 5 + _random.Next(26) : 31 + _random.Next(150);
+        Note($"frames {n}");
+        _waits++;
+        for (int i = 0; i < n && _violation == null; i++) Frame();
+    }
+
+    private void SwitchAdMode()
+    {
+        var mode = s_modes[_random.Next(s_modes.Length)];
+        _boot.Ads.Mode = mode;
+        _modeSwitches++;
+        Note("ads " + mode.Name());
+        Frame();
+    }
+
+    private void Resize()
+    {
+        int w, h;
+        switch (_random.Next(20))
+        {
+            case 0: w = 320; h = 240; break;
+            case 1: w = 7680; h = 4320; break;
+            case 2: w = 7680; h = 240; break;
+            default: w = 320 + _random.Next(2240); h = 240 + _random.Next(1200); break;
+        }
+        _resize(w, h);
+        _resizes++;
+        Note($"resize {w} {h}");
+        Frame();
+    }
+
+    /// <summary>Keys a pressable Quit button listens to (a key press would quit the game).</summary>
+    private bool PressesQuit(Key key)
+    {
+        foreach (var b in Engine.AllButtons())
+            if (b.ButtonName == QuitName && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
+        return false;
+    }
+
+    private bool PadPressesQuit(PadButton button)
+    {
+        foreach (var b in Engine.AllButtons())
+            if (b.ButtonName == QuitName && (Engine.SwitchPending || b.Pressable))
+                foreach (var (_, pb) in b.PadButtons)
+                    if (pb == button) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ the way out
+
+    /// <summary>From the state the stream has reached: Pause → Menu (or MenuAd) → AdClose when an ad shows, until the garage.</summary>
+    private void WayOut()
+    {
+        _wayOuts++;
+        Note("way out");
+        if (_boot.Ads.Showing != null) _wayOutsWithAd++;
+        if (Engine.ActiveScene?.First<IMatchReport>() is { } match)
+            foreach (var car in match.Cars)
+            {
+                Mix(BitConverter.SingleToUInt32Bits(car.X));
+                Mix(BitConverter.SingleToUInt32Bits(car.Z));
+            }
+        if (Engine.ActiveScene?.First<MatchEndAds>() is { } end)
+        {
+            _wayOutsFromMatch++;
+            if (end.Clicked) _wayOutsAfterPress++;
+        }
+        double start = Engine.RealNow;
+        while (_violation == null && (Engine.ActiveScene?.Name != GameScenes.Garage || Engine.SwitchPending))
+        {
+            if (Engine.RealNow - start > WayOutSeconds)
+            {
+                Violate($"no way out: Pause, Menu (or MenuAd) and AdClose did not reach the garage within {WayOutSeconds} s of real time"
+                        + $" (scene {Engine.ActiveScene?.Name}, ad on screen {_boot.Ads.Showing != null})");
                 return;
             }
-            if (Engine.FindPressable("AdClose") != null) Engine.QueuePress("AdClose");
-            else if (Engine.FindPressable("Menu") != null) Engine.QueuePress("Menu");
-            else if (Engine.FindPressable("MenuAd") != null) Engine.QueuePress("MenuAd");
-            else if (Engine.FindPressable("SettingsClose") != null) Engine.QueuePress("SettingsClose");
-            else if (Engine.FindPressable("Pause") != null) Engine.QueuePress("Pause");
+            string? next = Engine.FindPressable("AdClose") != null ? "AdClose"
+                : Engine.FindPressable("MenuAd") != null ? "MenuAd"
+                : Engine.FindPressable("Menu") != null ? "Menu"
+                : Engine.FindPressable("Pause") != null ? "Pause"
+                : null;
+            if (next != null) Engine.QueuePress(next);
             Frame();
         }
+        _longestWayOut = Math.Max(_longestWayOut, Engine.RealNow - start);
     }
+
+    // ------------------------------------------------------------------ checks
 
     private void Frame()
     {
-        _runner.Frame();
-        FramesRun++;
-        if (Engine.QuitRequested) _violation ??= "the game quit without a Quit press";
+        try
+        {
+            _frame();
+        }
+        catch (Exception ex)
+        {
+            Violate($"a frame threw {ex.GetType().Name}: {ex.Message}");
+            return;
+        }
+        _frames++;
+        if (_violation != null) return;
+        if (Engine.QuitRequested) { Violate("the game quit without a press of Quit"); return; }
         CheckAfterFrame();
+    }
+
+    private void Violate(string what)
+    {
+        if (_violation != null) return;
+        _violation = what;
+        _violationFrame = Engine.Time.Frame;
+        _violationEvent = _event;
     }
 
     private void OnSceneStarted(Scene scene)
     {
-        if (scene.First<ManagerGameSC>() == null) return;
-        for (int row = 0; row < 2; row++)
+        _loadsAtSceneStart = Engine.BackgroundLoadsStarted;
+        if (scene.Name == GameScenes.Garage) _garageVisits++;
+        Mix((uint)scene.BuildIndex);
+        if (scene.First<IMatchReport>() is { } report)
+            foreach (var spawn in report.Spawned)
+            {
+                Mix((uint)spawn.Template.Length);
+                Mix(BitConverter.SingleToUInt32Bits(spawn.X));
+                Mix(BitConverter.SingleToUInt32Bits(spawn.Z));
+            }
+        if (scene.First<ManagerGameSC>() != null)
         {
-            _matchCars[row] = 0;
-            for (int car = 1; car <= GameStatsSc.CarCount; car++)
-                if (GameStatsSc.Get(row, car)) _matchCars[row] = car; // the highest true flag wins
+            _matches++;
+            for (int row = 0; row < 2; row++)
+            {
+                _matchCars[row] = 0;
+                for (int car = 1; car <= GameStatsSc.CarCount; car++)
+                    if (GameStatsSc.Get(row, car)) _matchCars[row] = car; // of several true flags, the highest is shown
+            }
+        }
+        // a key that went down for the last scene must not press this scene's Quit
+        foreach (var b in scene.All<ScreenButton>())
+        {
+            if (b.ButtonName != QuitName) continue;
+            foreach (var key in b.Keys)
+                if (Engine.Input.RawPressed(key))
+                {
+                    Engine.Input.SetKey(key, false);
+                    _skippedForQuit++;
+                    Note($"key {key} released (Quit)");
+                }
+            foreach (var (_, pb) in b.PadButtons)
+                for (int p = 0; p < InputState.MaxPads; p++)
+                    if (Engine.Input.Pad(p).Pressed(pb))
+                    {
+                        Engine.Input.Pad(p).Set(pb, false);
+                        _skippedForQuit++;
+                    }
         }
     }
 
-    private void CheckMenu()
+    /// <summary>After the per-frame steps: the garage's flags and previews follow the two car numbers.</summary>
+    private void CheckGarage()
     {
         if (_violation != null || Engine.ActiveScene?.First<MenuMAnager>() is not { } menu) return;
         for (int row = 0; row < 2; row++)
         {
             int number = row == 0 ? menu.P1Number : menu.P2Number;
-            if (number is < 1 or > GameStatsSc.CarCount) continue;
+            if (number is < 1 or > GameStatsSc.CarCount) continue; // the chooser leaves such a row as it is
             int trueFlags = 0, shown = 0, shownCar = 0;
             for (int car = 1; car <= GameStatsSc.CarCount; car++)
             {
                 if (GameStatsSc.Get(row, car)) trueFlags++;
-                if (menu.Preview(row, car) is { ShownSelf: true }) { shown++; shownCar = car; }
+                if (menu.Preview(row, car) is { IsDestroyed: false, ShownSelf: true }) { shown++; shownCar = car; }
             }
             if (trueFlags != 1 || !GameStatsSc.Get(row, number))
-                _violation = $"menu: player {row + 1}'s flags do not name exactly car {number}";
-            else if (shown != 1 || shownCar != number)
-                _violation = $"menu: player {row + 1} shows {shown} previews (car {shownCar}), expected car {number}";
+            { Violate($"garage: player {row + 1}'s flags ({trueFlags} true) do not name exactly car {number}"); return; }
+            if (shown != 1 || shownCar != number)
+            { Violate($"garage: player {row + 1} shows {shown} previews (car {shownCar}), expected car {number}"); return; }
         }
     }
 
     private void CheckAfterFrame()
     {
-        if (_violation != null) return;
         var scene = Engine.ActiveScene;
         if (scene == null) return;
+
         float scale = Engine.TimeScale;
+        if (scale != 1f && scale != 0.3f) { Violate($"game-time scale {scale}, neither 1 nor 0.3"); return; }
+
         if (scene.First<ManagerGameSC>() is { } display)
         {
-            if (scale != 1f && scale != 0.3f) { _violation = $"match: game-time scale {scale}"; return; }
             for (int row = 0; row < 2; row++)
             {
                 int shown = 0, shownCar = 0;
                 for (int car = 1; car <= GameStatsSc.CarCount; car++)
-                    if (display.CarObject(row, car) is { ShownSelf: true }) { shown++; shownCar = car; }
+                    if (display.CarObject(row, car) is { IsDestroyed: false, ShownSelf: true }) { shown++; shownCar = car; }
                 if (shown != 1 || shownCar != _matchCars[row])
-                { _violation = $"match: player {row + 1} shows {shown} cars (car {shownCar}), expected car {_matchCars[row]}"; return; }
+                { Violate($"match: player {row + 1} shows {shown} cars (car {shownCar}), the flags named car {_matchCars[row]}"); return; }
             }
         }
+
         if (scene.First<IMatchReport>() is { } report)
             foreach (var c in report.Cars)
+            {
                 if (!float.IsFinite(c.X) || !float.IsFinite(c.Z) || !float.IsFinite(c.Speed))
-                { _violation = $"match: player {c.Player}'s car has position ({c.X}, {c.Z}) and speed {c.Speed}"; return; }
-        if (Engine.Routines.CountOn<InterstitialAdManager>() > 1)
-            _violation = $"{Engine.Routines.CountOn<InterstitialAdManager>()} ad load routines are alive";
+                { Violate($"match: player {c.Player}'s car is at ({c.X}, {c.Z}) with speed {c.Speed}"); return; }
+                if (MathF.Abs(c.X) > WorldEdge || MathF.Abs(c.Z) > WorldEdge)
+                { Violate($"match: player {c.Player}'s car is at ({c.X}, {c.Z}), out of the world and not brought back"); return; }
+            }
+
+        int adRoutines = Engine.Routines.CountOn<InterstitialAdManager>();
+        if (adRoutines > 1) { Violate($"{adRoutines} ad load routines are alive"); return; }
+        int endRoutines = Engine.Routines.CountOn<MatchEndAds>();
+        if (endRoutines > 1) { Violate($"{endRoutines} match-end routines are alive: a completion action ran twice"); return; }
+        int loads = Engine.BackgroundLoadsStarted - _loadsAtSceneStart;
+        if (loads > 1) { Violate($"scene {scene.Name} started {loads} background loads: a completion action ran twice"); return; }
+
+        var ads = _boot.Ads;
+        var showing = ads.Showing;
+        if (showing != null)
+        {
+            if (showing != _showing) _adsShown++;
+            var manager = scene.First<InterstitialAdManager>();
+            if (manager == null || !manager.IsShowing)
+            { Violate($"an ad is on screen in scene {scene.Name} without a live ad manager waiting for it"); return; }
+            if (!ads.Overlay.IsOpen) { Violate("an ad is showing but its overlay is not on screen"); return; }
+            if (!(ads.CloseDelaySeconds > 0f) && Engine.FindPressable(AdOverlay.CloseButtonName) == null)
+            { Violate("an ad is on screen and AdClose cannot be pressed"); return; }
+        }
+        else if (ads.Overlay.IsOpen) { Violate("the ad overlay is on screen with no ad showing"); return; }
+        _showing = showing;
     }
 
     void ILogSink.Write(LogLevel level, string message, bool fault)
     {
-        if (fault) _violation ??= $"a fault was caught: {message}";
+        if (fault) Violate($"a fault was caught: {message}");
+    }
+
+    /// <summary>Fold a value into the run's fingerprint (FNV-1a over its four bytes).</summary>
+    private void Mix(uint value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            _fingerprint ^= (value >> (8 * i)) & 0xFF;
+            _fingerprint *= 1099511628211UL;
+        }
+    }
+
+    // ------------------------------------------------------------------ the recent events
+
+    private void Note(string what)
+    {
+        _recent[_recentCount % _recent.Length] = $"{_event}:{what}";
+        _recentCount++;
+    }
+
+    private string[] Recent()
+    {
+        int n = Math.Min(_recentCount, _recent.Length);
+        var list = new string[n];
+        for (int i = 0; i < n; i++) list[i] = _recent[(_recentCount - n + i) % _recent.Length];
+        return list;
+    }
+}
+
+/// <summary>What a monkey run did and, when it failed, where.</summary>
+public sealed record MonkeyReport
+{
+    public int Seed { get; init; }
+    /// <summary>Events played (up to and including the one that broke an invariant).</summary>
+    public int Events { get; init; }
+    public int Frames { get; init; }
+    public int Presses { get; init; }
+    /// <summary>Presses that found a pressable button of that name.</summary>
+    public int PressesHit { get; init; }
+    public int KeyChanges { get; init; }
+    public int PadChanges { get; init; }
+    public int Clicks { get; init; }
+    public int ClicksOnButtons { get; init; }
+    /// <summary>Keys, pad buttons and clicks left out because they could have pressed Quit.</summary>
+    public int SkippedForQuit { get; init; }
+    public int Waits { get; init; }
+    public int AdModeSwitches { get; init; }
+    public int Resizes { get; init; }
+    /// <summary>Times the way out (Pause → Menu or MenuAd → AdClose) was taken, the last one at the end.</summary>
+    public int WayOuts { get; init; }
+    /// <summary>Ways out that began in a match, with an ad on screen, or after the match's end press was already accepted.</summary>
+    public int WayOutsFromMatch { get; init; }
+    public int WayOutsWithAd { get; init; }
+    public int WayOutsAfterPress { get; init; }
+    public double LongestWayOutSeconds { get; init; }
+    public int MatchesStarted { get; init; }
+    public int GarageVisits { get; init; }
+    public int AdsShown { get; init; }
+    /// <summary>The first invariant that failed, or null.</summary>
+    public string? Violation { get; init; }
+    public int ViolationFrame { get; init; }
+    public int ViolationEvent { get; init; }
+    /// <summary>The last events played, oldest first, as "event:what".</summary>
+    public IReadOnlyList<string> RecentEvents { get; init; } = Array.Empty<string>();
+    /// <summary>
+    /// A hash of what the game did with the stream: each scene that started, the props each match placed, and
+    /// where the cars stood at each way out. Equal for equal seeds.
+    /// </summary>
+    public ulong Fingerprint { get; init; }
+    /// <summary>The ad service's mode when the run began.</summary>
+    public AdMode StartMode { get; init; }
+
+    public bool Passed => Violation == null;
+
+    /// <summary>One line of figures.</summary>
+    public string Summary => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"seed {Seed}: {Events} events, {Frames} frames; {Presses} presses ({PressesHit} pressed a button), {KeyChanges} keys, "
+        + $"{PadChanges} pad events, {Clicks} clicks ({ClicksOnButtons} on buttons), {SkippedForQuit} left out for Quit, {Waits} waits, "
+        + $"{AdModeSwitches} ad mode switches, {Resizes} resizes; {GarageVisits} garage visits, {MatchesStarted} matches, {AdsShown} ads shown; "
+        + $"{WayOuts} ways out ({WayOutsFromMatch} from a match, {WayOutsWithAd} with an ad on screen, {WayOutsAfterPress} after an end press), "
+        + $"the longest {LongestWayOutSeconds:0.00} s; fingerprint {Fingerprint:x16}");
+
+    /// <summary>The lines printed on a violation: seed, frame, event and invariant, how to replay it, the last events.</summary>
+    public IEnumerable<string> Failure()
+    {
+        yield return $"monkey: seed {Seed}, frame {ViolationFrame}, event {ViolationEvent}: {Violation}";
+        yield return $"monkey: replay with --headless --monkey {Events} --seed {Seed}"
+                     + (StartMode == AdMode.Fill ? "" : " --ads " + StartMode.Name()) + " (and the same --set and --window options)";
+        yield return "monkey: last events: " + string.Join("; ", RecentEvents);
     }
 }

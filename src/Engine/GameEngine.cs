@@ -169,6 +169,7 @@ public sealed class GameEngine
         op.Progress = 0.9f;
         Replace(new PendingLoad(e, LoadHow.Background, byName, op));
         CurrentLoad = op;
+        BackgroundLoadsStarted++;
         return op;
     }
 
@@ -185,6 +186,9 @@ public sealed class GameEngine
 
     /// <summary>The latest background load (for a loading bar), or null before the first one.</summary>
     public SceneLoadOperation? CurrentLoad { get; private set; }
+
+    /// <summary>Background loads started since the engine was made (checks count them per scene).</summary>
+    public int BackgroundLoadsStarted { get; private set; }
 
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _pending != null;

@@ -43,7 +43,7 @@ public static class CommandLineParser
         Description = "Set a configurable field on every instance of a component type when scenes are built; repeatable. "
                       + "References by object name, lists comma-separated, null for empty, [] for an empty list.",
         HelpName = "Type.field=value",
-        Arity = ArgumentArity.ZeroOrMore,
+        Arity = ArgumentArity.OneOrMore,
         AllowMultipleArgumentsPerToken = false,
     };
     private static readonly Option<string?> s_window = new("--window") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
@@ -51,10 +51,14 @@ public static class CommandLineParser
     private static readonly Option<bool> s_noVsync = new("--no-vsync") { Description = "Do not tie frames to the display's rate." };
     private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
 
+    private static readonly ParserConfiguration s_parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+
     private static RootCommand Root()
     {
         var root = new RootCommand("Twin Throttle: a two-player car game for one screen.\n"
                                    + "Without options it opens the window with the garage. Headless without --script or --monkey runs one frame.");
+        // the game has no version option; --help is answered before parsing
+        foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList()) root.Options.Remove(builtIn);
         foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_monkey })
             root.Options.Add(o);
         return root;
@@ -72,9 +76,12 @@ public static class CommandLineParser
     /// <summary>Parse the arguments; throws <see cref="UsageException"/> on bad input.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
-        if (args.Any(a => a is "--help" or "-h" or "-?")) return new RunOptions { Help = true };
-        var result = Root().Parse(args);
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "/h" or "/?")) return new RunOptions { Help = true };
+        // no bundled one-letter options and no @response files: every token is one of ours, or an error
+        var result = Root().Parse(args, s_parsing);
         if (result.Errors.Count > 0) throw new UsageException(result.Errors[0].Message);
+        if (result.GetResult(s_set) is { } sets && sets.IdentifierTokenCount > sets.Tokens.Count)
+            throw new UsageException("--set wants Type.field=value after every --set");
 
         int? seed = null;
         if (result.GetValue(s_seed) is { } seedText)
