@@ -413,6 +413,27 @@ public class ToolsInspectorTests
         Assert.Equal(2, bench.Counter.Presses);
     }
 
+    [Fact]
+    public void A_full_screen_overlay_over_the_open_tools_gets_the_clicks_on_its_buttons()
+    {
+        var bench = new ToolBench();
+        var overlay = bench.Engine.Persistent.CreateObject("Overlay");
+        var counter = overlay.Add<PressCounter>();
+        var close = bench.Engine.Persistent.CreateObject("Close", overlay).Add<ScreenButton>();
+        close.ButtonName = "Close";
+        close.Rect = new UiRect(0, 0, 100, 100, 120, 60); // under the inspector's panel
+        close.Bind(counter, nameof(PressCounter.Go));
+        bench.Tap(Key.F1);
+        bench.Tap(Key.F2);
+        bench.Engine.Overlay = overlay;
+
+        bench.Click(close.PixelRect);
+        Assert.Equal(1, counter.Presses);
+        close.Rect = new UiRect(0, 1, 300, -60, 120, 40); // under the console
+        bench.Click(close.PixelRect);
+        Assert.Equal(2, counter.Presses);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]

@@ -215,7 +215,7 @@ public sealed class InspectorPanel : Component
 
     private bool OnClick(float x, float y)
     {
-        if (!Open || Engine.ActiveScene == null) return false;
+        if (!Open || Engine.ActiveScene == null || Covered) return false;
         Layout();
         if (!_panel.Contains(x, y)) return false;
         for (int i = _regions.Count - 1; i >= 0; i--)
@@ -230,6 +230,9 @@ public sealed class InspectorPanel : Component
         EndTyping(commit: true);
         return true;
     }
+
+    /// <summary>True while a full-screen overlay (an ad) is drawn over the tools: its buttons get the clicks.</summary>
+    private bool Covered => Engine.Overlay is { IsVisible: true };
 
     private void Apply(Region r)
     {

@@ -46,12 +46,12 @@ public sealed class LogConsole : Component, ILogSink
 
     public ref readonly Line this[int index] => ref _lines[(_start + index) % Capacity];
 
-    /// <summary>Attach to the engine's log, and keep clicks on the open console from the buttons under it (call once).</summary>
+    /// <summary>Attach to the engine's log, and keep clicks on the open console from the buttons under it, unless an ad covers it (call once).</summary>
     public void Listen()
     {
         Engine.Log.AddSink(this);
         var previous = Engine.ClickFilter;
-        Engine.ClickFilter = (x, y) => (Open && Area.Contains(x, y)) || previous?.Invoke(x, y) == true;
+        Engine.ClickFilter = (x, y) => (Open && Engine.Overlay is not { IsVisible: true } && Area.Contains(x, y)) || previous?.Invoke(x, y) == true;
     }
 
     public void Write(LogLevel level, string message, bool fault)
