@@ -26,7 +26,7 @@ public sealed class InspectorPanel : Component
     private const string Hint = "F1 closes  ·  wheel or PAGE UP / DOWN scrolls";
     private const string ChooseHint = "Choose an object on the left to see its components.";
     private const string IdleStatus = "Point at a field's name for its description  ·  click a value to change it";
-    private const string TypingHint = "Type the new value  ·  ENTER keeps it  ·  ESCAPE drops it  ·  END or RIGHT keeps the old text to add to";
+    private const string TypingHint = "Type a value  ·  ENTER keeps it  ·  ESCAPE drops it  ·  END adds to the old one";
     private const string NothingToConfigure = "nothing to configure";
     private const string SecretPlaceholder = "••••••  placeholder in use";
     private const string SecretSet = "••••••  set";
@@ -86,6 +86,8 @@ public sealed class InspectorPanel : Component
             _selected = value;
             _fieldScroll = 0;
             _reveal = value != null;
+            _status = IdleStatus;
+            _statusColour = ToolStyle.Muted;
         }
     }
 
@@ -648,13 +650,7 @@ public sealed class InspectorPanel : Component
                 if (typing && _replaceOnType) draw.Outline(r, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
                 if (flash && !typing) draw.Outline(r, flashColour, Math.Max(1, 1.5f * s));
                 int chars = ToolStyle.CharsIn(r.Width - 16 * s, text);
-                if (typing)
-                {
-                    // the end of a long text stays in sight while it is typed
-                    string t = _typingText;
-                    if (t.Length > chars) t = _fit.Cut(t, chars);
-                    draw.Text(t, r.X + 8 * s, ty, text, ToolStyle.Value);
-                }
+                if (typing) draw.Text(TypingTail(chars), r.X + 8 * s, ty, text, ToolStyle.Value);
                 else
                 {
                     string v = _values.Text(c, f, index);
@@ -688,6 +684,24 @@ public sealed class InspectorPanel : Component
             }
         }
         return cut;
+    }
+
+    private string? _tailOf;
+    private int _tailChars;
+    private string _tail = "";
+
+    /// <summary>What is being typed, its end kept in sight when it is longer than the box (made again only when it changes).</summary>
+    private string TypingTail(int chars)
+    {
+        var t = _typingText;
+        if (t.Length <= chars) return t;
+        if (!ReferenceEquals(t, _tailOf) || chars != _tailChars)
+        {
+            _tailOf = t;
+            _tailChars = chars;
+            _tail = string.Concat("…", t.AsSpan(t.Length - Math.Max(1, chars - 1)));
+        }
+        return _tail;
     }
 
     /// <summary>The description of the field under the pointer (and a list's whole text), just below its row or above it near the bottom.</summary>
