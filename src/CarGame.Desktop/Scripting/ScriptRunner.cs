@@ -120,7 +120,11 @@ public sealed class ScriptRunner
                 _trace.End();
                 break;
             case CommandKind.Edit:
-                if (Engine.ActiveScene == null) break;
+                if (Engine.ActiveScene == null)
+                {
+                    Engine.Log.Warning($"edit {c.TypeName}.{c.Field}: no scene is active before the first frame (run a frame first)");
+                    break;
+                }
                 try
                 {
                     if (Inspection.Edit(Engine, Engine.ActiveScene, c.TypeName, c.Field, c.Value) == 0)
