@@ -477,7 +477,8 @@ public sealed class GameEngine
         {
             if (list[i] is not ScreenButton b || b.IsDestroyed) continue;
             bool hit = false;
-            foreach (var k in b.Keys) if (Input.RawPressed(k)) { hit = true; break; }
+            if (!Input.KeysTaken)
+                foreach (var k in b.Keys) if (Input.RawPressed(k)) { hit = true; break; }
             if (!hit)
                 foreach (var (pad, button) in b.PadButtons)
                 {

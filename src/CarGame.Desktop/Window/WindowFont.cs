@@ -8,8 +8,9 @@ using static Raylib_cs.Raylib;
 namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
-/// The text font: DejaVu Sans (where the usual packages put it, else found through fontconfig) with ASCII, Latin-1, the Turkish letters, U+FFFD and a
-/// few symbols, rendered large and filtered; raylib's built-in ASCII font when none is found (one warning).
+/// The text font: DejaVu Sans (where the usual packages put it, else found through fontconfig) with ASCII, Latin-1,
+/// Latin Extended-A (the Turkish letters among them), U+FFFD and the symbols the game and its tools draw, rendered
+/// large and filtered; raylib's built-in ASCII font when none is found (one warning).
 /// Texts are kept as UTF-8 bytes per string, so drawing a cached text allocates nothing.
 /// </summary>
 internal sealed unsafe class WindowFont : IDisposable
@@ -26,7 +27,7 @@ internal sealed unsafe class WindowFont : IDisposable
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/DejaVuSans.ttf",
     };
-    private const string Extra = "ğĞıİşŞçÇöÖüÜ\uFFFD•×→←↑↓…–—‘’“”✓✗";
+    private const string Extra = "\uFFFD•·×−–—‘’“”‹›…→←↑↓▲▼◀▶▸▾●○■□✓✗€";
 
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly bool _loaded;
@@ -80,12 +81,12 @@ internal sealed unsafe class WindowFont : IDisposable
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? Path { get; }
 
-    /// <summary>The code points loaded: printable ASCII, printable Latin-1, then the extra letters and symbols.</summary>
+    /// <summary>The code points loaded: printable ASCII, printable Latin-1, Latin Extended-A, then the extra symbols.</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);
         foreach (var rune in Extra.EnumerateRunes())
             if (!list.Contains(rune.Value)) list.Add(rune.Value);
         return list.ToArray();

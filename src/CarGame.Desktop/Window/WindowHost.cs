@@ -124,8 +124,9 @@ public sealed class WindowHost : IHost
 
     public void BeforeFrame()
     {
-        // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here
-        bool f11 = IsKeyDown(KeyboardKey.F11);
+        // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
+        // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
+        bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
         if (f11 && !_f11Held) GameSettings.Fullscreen = !GameSettings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();

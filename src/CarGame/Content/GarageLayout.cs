@@ -30,6 +30,14 @@ internal static class GarageLayout
     public static UiRect View(int row) => new(0.5f, 0.5f, PanelLeft(row) + 10, -258, 600, 278);
 
     public const float HeaderY = -292, HeaderSize = 26;
+
+    /// <summary>The device that drives the player, in the middle of the panel's header.</summary>
+    public const float DeviceY = -287, DeviceSize = 18;
+
+    /// <summary>The notice when the player's pad connects or disconnects, over the top of the view.</summary>
+    public static UiRect Notice(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, -228, 300, 36);
+
+    public const float NoticeSize = 19;
     public const float NameY = 28, NameSize = 32;
     public const float BarsY = 72, BarStep = 24, BarTextSize = 18, BarLeft = 170, BarWidth = 300, BarHeight = 13;
 
@@ -55,6 +63,12 @@ internal static class GarageLayout
     public static readonly UiRect Fullscreen = new(0.5f, 0.5f, -230, 8, 460, 52);
     public static readonly UiRect DialogCpu = new(0.5f, 0.5f, -230, 76, 460, 52);
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 170, 220, 52);
+
+    /// <summary>
+    /// The pixel size of a small text (stats, hints): the layout's size, grown by up to a quarter in small windows so it
+    /// stays about 13 pixels or more at 800×600 (big texts simply follow the layout).
+    /// </summary>
+    public static float SmallText(UiLayout layout, float size) => layout.Px(size) * Math.Clamp(0.75f / layout.Scale, 1f, 1.25f);
 
     /// <summary>A point given in layout units from the window's centre, in pixels.</summary>
     public static (float X, float Y) Point(UiLayout layout, float x, float y)

@@ -7,13 +7,27 @@ namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
 /// The texts of one player's panel, drawn over it after the 3D view is closed: the shown car's number "k / 61",
-/// its name, bars for top speed, acceleration, grip and weight, and the key and pad that step this player's car.
+/// its name, bars for top speed, acceleration, grip and weight, the key and pad that step this player's car, and the
+/// device that drives this player: the keyboard, or the player's gamepad while it is connected. When that pad connects
+/// or disconnects, a short notice says so for three seconds of real time.
 /// </summary>
 public sealed class GaragePanelInfo : Component
 {
     private static readonly string[] s_hints = { "D / pad 1 right", "LEFT / pad 2 left" };
     private static readonly string[] s_barNames = { "Top speed", "Acceleration", "Grip", "Weight" };
     private static readonly Rgba BarBack = new(52, 57, 70);
+    private static readonly string[] s_keyboards = { "Keyboard (WASD)", "Keyboard (arrows)" };
+    private static readonly string[] s_pads = { "Gamepad 1", "Gamepad 2" };
+    private static readonly string[] s_connected = { "Gamepad 1 connected", "Gamepad 2 connected" };
+    private static readonly string[] s_disconnected = { "Gamepad 1 disconnected", "Gamepad 2 disconnected" };
+    private static readonly Rgba NoticeInk = new(28, 24, 16);
+
+    /// <summary>How long a pad's notice stays, in seconds of real time.</summary>
+    internal const float NoticeSeconds = 3f;
+
+    private bool _padSeen, _padWasConnected;
+    private string? _notice;
+    private double _noticeUntil;
 
     // value texts of every car, made once so frames allocate nothing: [stat][car - 1]
     private static readonly string[][] s_values = MakeValues();
@@ -40,6 +54,32 @@ public sealed class GaragePanelInfo : Component
     /// <summary>A stat's value as the panel shows it.</summary>
     internal static string ValueText(CarSpec car, int stat) => s_values[stat][car.Number - 1];
 
+    /// <summary>The device this panel's player drives with now: their gamepad while it is connected, else their keys.</summary>
+    internal string Device
+    {
+        get
+        {
+            int row = panel!.Row;
+            return Engine.Input.Pad(row).Connected ? s_pads[row] : s_keyboards[row];
+        }
+    }
+
+    /// <summary>The notice about this player's pad shown now, or null.</summary>
+    internal string? Notice => _notice != null && Engine.Time.RealTime < _noticeUntil ? _notice : null;
+
+    protected override void OnFrame()
+    {
+        int row = panel!.Row;
+        bool connected = Engine.Input.Pad(row).Connected;
+        if (_padSeen && connected != _padWasConnected)
+        {
+            _notice = connected ? s_connected[row] : s_disconnected[row];
+            _noticeUntil = Engine.Time.RealTime + NoticeSeconds;
+        }
+        _padSeen = true;
+        _padWasConnected = connected;
+    }
+
     protected override void OnDraw(DrawList draw)
     {
         draw.EndView();
@@ -61,17 +101,31 @@ public sealed class GaragePanelInfo : Component
             {
                 float y = GarageLayout.BarsY + stat * GarageLayout.BarStep;
                 var (lx, ly) = GarageLayout.Point(layout, left + 24, y);
-                draw.Text(s_barNames[stat], lx, ly, layout.Px(GarageLayout.BarTextSize), GarageLayout.Muted);
+                draw.Text(s_barNames[stat], lx, ly, GarageLayout.SmallText(layout, GarageLayout.BarTextSize), GarageLayout.Muted);
                 var (bx, by) = GarageLayout.Point(layout, left + GarageLayout.BarLeft, y + 3);
                 float width = layout.Px(GarageLayout.BarWidth), height = layout.Px(GarageLayout.BarHeight);
                 draw.Rect(new PixelRect(bx, by, width, height), BarBack);
                 draw.Rect(new PixelRect(bx, by, width * BarFill(car, stat), height), colour);
                 var (vx, _) = GarageLayout.Point(layout, right - 20, y);
-                draw.Text(s_values[stat][car.Number - 1], vx, ly, layout.Px(GarageLayout.BarTextSize), GarageLayout.Ink, TextAlign.Right);
+                draw.Text(s_values[stat][car.Number - 1], vx, ly, GarageLayout.SmallText(layout, GarageLayout.BarTextSize), GarageLayout.Ink, TextAlign.Right);
             }
         }
         var (_, hintY) = GarageLayout.Point(layout, 0, GarageLayout.HintY);
-        draw.Text(s_hints[row], cx, hintY, layout.Px(GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
+        draw.Text(s_hints[row], cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
+
+        bool pad = Engine.Input.Pad(row).Connected;
+        var (_, dy) = GarageLayout.Point(layout, 0, GarageLayout.DeviceY);
+        draw.Text(Device, cx, dy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), pad ? colour : GarageLayout.Muted, TextAlign.Center);
+
+        if (Notice is { } notice)
+        {
+            // fades out over its last half second
+            double remaining = _noticeUntil - Engine.Time.RealTime;
+            byte alpha = (byte)(255 * Math.Clamp(remaining / 0.5, 0, 1));
+            var box = layout.Resolve(GarageLayout.Notice(row));
+            draw.RoundedRect(box, GarageLayout.Gold.WithAlpha(alpha), 0.5f);
+            draw.Text(notice, box.CenterX, box.CenterY - GarageLayout.SmallText(layout, GarageLayout.NoticeSize) * 0.55f, GarageLayout.SmallText(layout, GarageLayout.NoticeSize), NoticeInk.WithAlpha(alpha), TextAlign.Center);
+        }
     }
 
     private static string[][] MakeValues()

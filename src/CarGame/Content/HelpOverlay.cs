@@ -4,67 +4,80 @@ using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>The help overlay (H): every control of the game on one card.</summary>
+/// <summary>The help overlay (H): every control of the game on one card, sized to stay readable in any window.</summary>
 public sealed class HelpOverlay : Component
 {
+    private const float CardWidth = 940, CardHeight = 540;
+
     private static readonly (string What, string P1, string P2)[] s_rows =
     {
-        ("Garage: change car", "D  ·  pad 1 right", "LEFT  ·  pad 2 left"),
-        ("Throttle / brake", "W / S  ·  pad 1 triggers, A / B", "UP / DOWN  ·  pad 2 triggers, A / B"),
+        ("Change car (garage)", "D  ·  pad 1 d-pad right", "LEFT  ·  pad 2 d-pad left"),
+        ("Drive / brake, reverse", "W / S  ·  pad 1 triggers, A / B", "UP / DOWN  ·  pad 2 triggers, A / B"),
         ("Steer", "A / D  ·  pad 1 stick", "LEFT / RIGHT  ·  pad 2 stick"),
         ("Horn", "Q  ·  pad 1 top button", "RIGHT SHIFT  ·  pad 2 top button"),
     };
 
     private static readonly (string Key, string What)[] s_general =
     {
-        ("ENTER", "Play (garage)"),
+        ("ENTER  ·  pad START", "Play (garage)"),
         ("C", "Computer drives player 2 (garage)"),
-        ("M", "Mute sounds (in Settings)"),
-        ("ESCAPE / P / pad START", "Pause and resume a match"),
+        ("TAB  ·  pad SELECT", "Settings: volume, mute, fullscreen (garage)"),
+        ("ESCAPE / P  ·  pad START", "Pause and resume a match"),
         ("T", "Slow motion on and off (match)"),
+        ("M", "Mute and unmute sounds (in Settings)"),
         ("F11", "Fullscreen"),
-        ("F1", "Scene inspector"),
-        ("F2", "Log console"),
+        ("F1  /  F2", "Scene inspector  /  log console"),
         ("H", "This help"),
     };
+
+    private static readonly Rgba Shade = new(0, 0, 0, 150);
+    private static readonly Rgba Card = new(28, 32, 44, 248);
+    private static readonly Rgba Gold = new(255, 196, 60);
+    private static readonly Rgba Ink = new(222, 226, 234);
+    private static readonly Rgba KeyInk = new(255, 220, 120);
+    private static readonly Rgba Muted = new(150, 160, 175);
 
     /// <summary>Shown on screen.</summary>
     public bool Open { get; set; }
 
     protected override void OnFrame()
     {
-        if (Engine.Input.RawPressed(Key.H)) Open = !Open;
+        if (Engine.Input.RawPressed(Key.H) && !Engine.Input.KeysTaken) Open = !Open;
     }
 
     protected override void OnDraw(DrawList draw)
     {
         if (!Open) return;
         var l = Engine.Layout;
-        float w = l.Px(900), h = l.Px(520);
+        // the game's scale, but never so small that the card is hard to read, nor so large that it leaves the window
+        float s = Math.Min(Math.Max(l.Scale, 0.8f), Math.Min(l.Width / (CardWidth + 20), l.Height / (CardHeight + 20)));
+        float w = CardWidth * s, h = CardHeight * s;
         var card = new PixelRect((l.Width - w) / 2, (l.Height - h) / 2, w, h);
-        draw.Rect(l.Full, new Rgba(0, 0, 0, 150));
-        draw.RoundedRect(card, new Rgba(28, 32, 44, 245), 0.05f);
-        float x = card.X + l.Px(30), y = card.Y + l.Px(24), size = l.Px(20);
-        draw.Text("Controls", card.CenterX, y, l.Px(34), new Rgba(255, 196, 60), TextAlign.Center);
-        y += l.Px(56);
-        float c1 = x + l.Px(250), c2 = x + l.Px(540);
-        draw.Text("Player 1", c1, y, size, new Rgba(255, 120, 90));
-        draw.Text("Player 2", c2, y, size, new Rgba(90, 170, 255));
-        y += l.Px(32);
+        draw.Rect(l.Full, Shade);
+        draw.Rect(card, Card);
+        draw.Outline(card, Gold.WithAlpha(120), Math.Max(1, 1.5f * s));
+        float x = card.X + 34 * s, y = card.Y + 24 * s, size = 19 * s;
+        draw.Text("Controls", card.CenterX, y, 34 * s, Gold, TextAlign.Center);
+        y += 58 * s;
+        float c1 = x + 250 * s, c2 = x + 560 * s;
+        draw.Text("Player 1", c1, y, size, GarageLayout.PlayerColour(0));
+        draw.Text("Player 2", c2, y, size, GarageLayout.PlayerColour(1));
+        y += 32 * s;
         foreach (var (what, p1, p2) in s_rows)
         {
-            draw.Text(what, x, y, size, new Rgba(220, 225, 230));
+            draw.Text(what, x, y, size, Ink);
             draw.Text(p1, c1, y, size, Rgba.White);
             draw.Text(p2, c2, y, size, Rgba.White);
-            y += l.Px(30);
+            y += 30 * s;
         }
-        y += l.Px(16);
+        y += 14 * s;
+        draw.Rect(new PixelRect(x, y - 8 * s, w - 68 * s, Math.Max(1, s)), new Rgba(60, 66, 84));
         foreach (var (key, what) in s_general)
         {
-            draw.Text(key, x, y, size, new Rgba(255, 220, 120));
-            draw.Text(what, c1, y, size, new Rgba(220, 225, 230));
-            y += l.Px(28);
+            draw.Text(key, x, y, size, KeyInk);
+            draw.Text(what, c1, y, size, Ink);
+            y += 28 * s;
         }
-        draw.Text("H closes this card", card.CenterX, card.Y + card.Height - l.Px(34), l.Px(16), new Rgba(150, 160, 175), TextAlign.Center);
+        draw.Text("H closes this card", card.CenterX, card.Y + card.Height - 34 * s, 16 * s, Muted, TextAlign.Center);
     }
 }

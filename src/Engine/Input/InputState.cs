@@ -54,6 +54,12 @@ public sealed class InputState
     /// <summary>True while an overlay covers the scene: gameplay input reads as nothing.</summary>
     public bool Blocked { get; set; }
 
+    /// <summary>
+    /// True while a tool takes the keyboard (a value being typed in the inspector): gameplay key reads and the
+    /// buttons' keys see nothing, so typing and its ENTER or ESCAPE do not also drive, pause or press. Raw reads still see the keys.
+    /// </summary>
+    public bool KeysTaken { get; set; }
+
     private readonly int[] _typed = new int[64];
     private int _typedCount;
 
@@ -76,11 +82,11 @@ public sealed class InputState
     public bool RawDown(Key key) => _down[(int)key];
     public bool RawPressed(Key key) => _down[(int)key] && !_was[(int)key];
 
-    /// <summary>Held this frame (false while blocked).</summary>
-    public bool Down(Key key) => !Blocked && _down[(int)key];
+    /// <summary>Held this frame (false while blocked or taken by a tool).</summary>
+    public bool Down(Key key) => !Blocked && !KeysTaken && _down[(int)key];
 
-    /// <summary>Went down this frame (false while blocked).</summary>
-    public bool Pressed(Key key) => !Blocked && RawPressed(key);
+    /// <summary>Went down this frame (false while blocked or taken by a tool).</summary>
+    public bool Pressed(Key key) => !Blocked && !KeysTaken && RawPressed(key);
 
     /// <summary>A gamepad, 0-based.</summary>
     public PadState Pad(int index) => _pads[index];

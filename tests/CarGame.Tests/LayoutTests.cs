@@ -1,0 +1,122 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>What the garage's panels say about the players' devices, and how the screens scale with the window.</summary>
+public class LayoutTests
+{
+    private static GarageTestRun Started()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        return run;
+    }
+
+    private static string[] Texts(GarageTestRun run)
+        => run.Engine.Draw.Items.ToArray().Where(i => i.Kind == ItemKind.Text).Select(i => i.Text!).ToArray();
+
+    private static GaragePanelInfo Info(GarageTestRun run, int row) => run.Scene.Find(row == 0 ? "Player1Info" : "Player2Info")!.Get<GaragePanelInfo>()!;
+
+    [Fact]
+    public void Without_pads_each_panel_names_its_players_keys()
+    {
+        var run = Started();
+        Assert.Equal("Keyboard (WASD)", Info(run, 0).Device);
+        Assert.Equal("Keyboard (arrows)", Info(run, 1).Device);
+        Assert.Contains("Keyboard (WASD)", Texts(run));
+        Assert.Contains("Keyboard (arrows)", Texts(run));
+    }
+
+    [Fact]
+    public void A_pad_that_connects_drives_its_players_panel_with_a_notice_for_three_seconds_of_real_time()
+    {
+        var run = Started();
+        run.Engine.Input.Pad(1).Connected = true;
+        run.Frames();
+        Assert.Equal("Gamepad 2", Info(run, 1).Device);
+        Assert.Equal("Keyboard (WASD)", Info(run, 0).Device);
+        Assert.Contains("Gamepad 2 connected", Texts(run));
+        Assert.Null(Info(run, 0).Notice);
+
+        run.Engine.TimeScale = 0.3f; // real time, whatever the game-time scale
+        run.Frames(176);
+        Assert.Equal("Gamepad 2 connected", Info(run, 1).Notice);
+        run.Frames(4);
+        Assert.Null(Info(run, 1).Notice);
+        Assert.DoesNotContain("Gamepad 2 connected", Texts(run));
+        Assert.Contains("Gamepad 2", Texts(run));
+
+        run.Engine.Input.Pad(1).Connected = false;
+        run.Frames();
+        Assert.Equal("Keyboard (arrows)", Info(run, 1).Device);
+        Assert.Contains("Gamepad 2 disconnected", Texts(run));
+    }
+
+    [Fact]
+    public void A_pad_connected_before_the_garage_opens_brings_no_notice()
+    {
+        var run = new GarageTestRun();
+        run.Engine.Input.Pad(0).Connected = true;
+        run.Frames(2);
+        Assert.Equal("Gamepad 1", Info(run, 0).Device);
+        Assert.Null(Info(run, 0).Notice);
+    }
+
+    [Fact]
+    public void Device_labels_and_notices_allocate_nothing_frame_after_frame()
+    {
+        var run = Started();
+        run.Frames(30);
+        run.Engine.Input.Pad(0).Connected = true;
+        run.Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(60);
+        run.Engine.Input.Pad(0).Connected = false;
+        run.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<int, int> WindowSizes => new()
+    {
+        { 640, 360 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 3840, 2160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_help_card_fits_the_window_and_its_text_follows_the_window_size(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        run.Engine.Input.SetKey(Key.H, true);
+        run.Frames();
+        run.Engine.Input.SetKey(Key.H, false);
+
+        var items = run.Engine.Draw.Items.ToArray();
+        var title = items.Single(i => i.Kind == ItemKind.Text && i.Text == "Controls");
+        int first = Array.IndexOf(items, title);
+        var card = items[first - 2].Rect;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the card {card} leaves the {width}x{height} window");
+        var texts = items.Skip(first).Where(i => i.Kind == ItemKind.Text).ToList();
+        Assert.Contains(texts, t => t.Text == "Slow motion on and off (match)");
+        foreach (var t in texts)
+            Assert.True(t.Rect.Y >= card.Y && t.Rect.Y + t.Size <= card.Y + card.Height, $"'{t.Text}' leaves the card");
+        float body = texts.Single(t => t.Text == "This help").Size;
+        Assert.InRange(body, Math.Min(12f, 19f * height / 580f), 19f * Math.Max(1f, Math.Min(width / 1280f, height / 720f)) + 0.01f);
+        if (width >= 800) Assert.True(body >= 15f, $"help text is {body} px at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    public void Garage_texts_stay_readable_in_small_windows(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        run.Frames();
+        var texts = run.Engine.Draw.Items.ToArray().Where(i => i.Kind == ItemKind.Text).ToList();
+        Assert.All(texts, t => Assert.True(t.Size >= 13f, $"'{t.Text}' is {t.Size} px at {width}x{height}"));
+        Assert.Equal(GarageLayout.SmallText(run.Engine.Layout, GarageLayout.DeviceSize), texts.First(t => t.Text == "Keyboard (WASD)").Size);
+    }
+}
