@@ -11,12 +11,12 @@ namespace TwinThrottle.Desktop.Window;
 /// The text font: DejaVu Sans (where the usual packages put it, else found through fontconfig) with ASCII, Latin-1,
 /// Latin Extended-A (the Turkish letters among them), U+FFFD and the symbols the game and its tools draw, rendered
 /// large and filtered; raylib's built-in ASCII font when none is found (one warning).
-/// Texts are kept as UTF-8 bytes per string, so drawing a cached text allocates nothing.
+/// Each text is written as UTF-8 into one reusable buffer as it is drawn, so drawing allocates nothing, not even for
+/// a text seen for the first time (a countdown's next number, a new log line).
 /// </summary>
 internal sealed unsafe class WindowFont : IDisposable
 {
     private const int BaseSize = 64;
-    private const int MaxCachedTexts = 4096;
     private const int GlyphPadding = 4;
 
     /// <summary>Where Debian and Ubuntu, Fedora, Arch and openSUSE install DejaVu Sans.</summary>
@@ -29,7 +29,7 @@ internal sealed unsafe class WindowFont : IDisposable
     };
     private const string Extra = "\uFFFD•·×−–—‘’“”‹›…→←↑↓▲▼◀▶▸▾●○■□✓✗€";
 
-    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private byte[] _utf8 = new byte[1024];
     private readonly bool _loaded;
     private Font _font;
 
@@ -157,15 +157,14 @@ internal sealed unsafe class WindowFont : IDisposable
         => file.Length > 0 && File.Exists(file)
            && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>The text as UTF-8 ending in a zero, in the reusable buffer (valid until the next text).</summary>
     private byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (_utf8.Count >= MaxCachedTexts) _utf8.Clear(); // texts that keep changing must not grow the cache forever
-        int n = Encoding.UTF8.GetByteCount(text);
-        bytes = new byte[n + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        _utf8[text] = bytes;
-        return bytes;
+        int most = text.Length * 3 + 1; // no UTF-16 unit takes more than three bytes
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)]; // only an unusually long text
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     /// <summary>Extra space between letters: none for the scalable font, raylib's usual tenth for the built-in one.</summary>
