@@ -4,9 +4,10 @@ namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
 /// Makes sure a window can be opened before raylib tries: raylib 5.5 crashes the process when it cannot reach a
-/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display, makes (and
-/// drops) an OpenGL context and asks one made current on a 1×1 off-screen surface for the renderer's name; elsewhere
-/// it trusts the system.
+/// display or make an OpenGL context, instead of reporting it. On Linux this connects to the X display and asks the
+/// graphics driver for the renderer's name (Mesa answers without a context); a driver that does not is tested by
+/// making (and dropping) an OpenGL context, and asked through one made current on a 1×1 off-screen surface;
+/// elsewhere it trusts the system.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
@@ -96,12 +97,17 @@ internal static unsafe class DisplayCheck
                 var previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
                 try
                 {
-                    var context = createContext(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 1);
-                    sync(dpy, 0);
-                    if (context != IntPtr.Zero) destroyContext(dpy, context);
-                    sync(dpy, 0);
-                    if (context == IntPtr.Zero || s_xErrors > 0) { closeDisplay(dpy); return "no OpenGL context can be made (is libgl1-mesa-dri installed?)"; }
-                    Renderer = AskRenderer(dpy, defaultScreen(dpy), gl, chooseConfig, createContext, destroyContext, free, sync);
+                    // a driver that names its renderer without a context has loaded and answers: a context can be made
+                    Renderer = AskDriver(dpy, defaultScreen(dpy), gl);
+                    if (Renderer == null)
+                    {
+                        var context = createContext(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 1);
+                        sync(dpy, 0);
+                        if (context != IntPtr.Zero) destroyContext(dpy, context);
+                        sync(dpy, 0);
+                        if (context == IntPtr.Zero || s_xErrors > 0) { closeDisplay(dpy); return "no OpenGL context can be made (is libgl1-mesa-dri installed?)"; }
+                        Renderer = AskRenderer(dpy, defaultScreen(dpy), gl, chooseConfig, createContext, destroyContext, free, sync);
+                    }
                 }
                 finally
                 {
@@ -126,10 +132,22 @@ internal static unsafe class DisplayCheck
         }
     }
 
-    /// <summary>
-    /// The renderer's name: from the driver's own query where it has one (Mesa's, no context needed), else from a
-    /// context made current on a 1×1 off-screen surface; null when the driver offers neither.
-    /// </summary>
+    /// <summary>The renderer's name from the driver's own query (Mesa's, which needs no context), or null where there is none.</summary>
+    private static string? AskDriver(IntPtr dpy, int screen, IntPtr gl)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcPtr)
+            || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsPtr)) return null;
+        var extensions = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)extensionsPtr)(dpy, screen));
+        if (extensions == null || !extensions.Contains("GLX_MESA_query_renderer", StringComparison.Ordinal)) return null;
+        IntPtr query;
+        fixed (byte* symbol = "glXQueryRendererStringMESA\0"u8) query = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProcPtr)(symbol);
+        if (query == IntPtr.Zero) return null;
+        var device = ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)query)(dpy, screen, 0, GlxRendererDeviceIdMesa);
+        var name = Marshal.PtrToStringUTF8((IntPtr)device);
+        return string.IsNullOrWhiteSpace(name) ? null : name;
+    }
+
+    /// <summary>The renderer's name from a context made current on a 1×1 off-screen surface; null when the driver offers none.</summary>
     private static string? AskRenderer(IntPtr dpy, int screen, IntPtr gl,
         delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*> chooseConfig,
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr, int, IntPtr> createContext,
@@ -137,20 +155,6 @@ internal static unsafe class DisplayCheck
         delegate* unmanaged[Cdecl]<IntPtr, int> free,
         delegate* unmanaged[Cdecl]<IntPtr, int, int> sync)
     {
-        if (NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcPtr))
-        {
-            var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProcPtr;
-            IntPtr query;
-            fixed (byte* symbol = "glXQueryRendererStringMESA\0"u8) query = getProc(symbol);
-            var extensions = NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extPtr)
-                ? Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)extPtr)(dpy, screen)) : null;
-            if (query != IntPtr.Zero && extensions != null && extensions.Contains("GLX_MESA_query_renderer", StringComparison.Ordinal))
-            {
-                var device = ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)query)(dpy, screen, 0, GlxRendererDeviceIdMesa);
-                var text = Marshal.PtrToStringUTF8((IntPtr)device);
-                if (!string.IsNullOrWhiteSpace(text)) return text;
-            }
-        }
         if (!NativeLibrary.TryGetExport(gl, "glXCreatePbuffer", out var createPbufferPtr)
             || !NativeLibrary.TryGetExport(gl, "glXDestroyPbuffer", out var destroyPbufferPtr)
             || !NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrentPtr)
