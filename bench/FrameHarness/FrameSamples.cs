@@ -56,7 +56,8 @@ public sealed class FrameSamples
 
     public double Median => Percentile(0.5);
     public double P99 => Percentile(0.99);
-    public double BytesPerFrame => Count == 0 ? 0 : (double)(_allocEnd - _allocStart) / Count;
+    public double BytesPerFrame => Count == 0 ? 0 : (double)BytesTotal / Count;
+    public long BytesTotal => Count == 0 ? 0 : _allocEnd - _allocStart;
     public int GcCount => Count == 0 ? 0 : _gcEnd - _gcStart;
     public int Gen0Count => Count == 0 ? 0 : _gen0End - _gen0Start;
 
@@ -76,6 +77,7 @@ public sealed class FrameSamples
         output.Write(prefix + ".median", Median);
         output.Write(prefix + ".p99", P99);
         output.Write(prefix + ".bytesPerFrame", BytesPerFrame);
+        output.Write(prefix + ".bytesTotal", BytesTotal);
         output.Write(prefix + ".gc", GcCount);
         output.Write(prefix + ".workingSetMiB", Memory.WorkingSetMiB());
     }

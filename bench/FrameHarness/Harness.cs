@@ -101,13 +101,13 @@ public static class Harness
             Line($"{name} / bare median", Ratio(median / bareMedian), Goal(median / bareMedian <= 1.5, "", "at most 1.5x"));
             Line($"{name} / bare p99", Ratio(p99 / bareP99));
         }
-        Line("bare loop bytes per steady frame", Bytes(N(bare, "frames.bytesPerFrame")));
-        Line("garage bytes per steady frame", Bytes(N(game, "garage.bytesPerFrame")), Goal(N(game, "garage.bytesPerFrame") == 0, "", "0"));
-        Line("match bytes per steady frame", Bytes(N(game, "match.bytesPerFrame")), Goal(N(game, "match.bytesPerFrame") == 0, "", "0"));
+        Line("bare loop bytes per steady frame", Bytes(bare, "frames"));
+        Line("garage bytes per steady frame", Bytes(game, "garage"), Goal(N(game, "garage.bytesTotal") == 0, "", "0"));
+        Line("match bytes per steady frame", Bytes(game, "match"), Goal(N(game, "match.bytesTotal") == 0, "", "0"));
         if (N(game, "ad.shown") == 1)
-            Line("ad overlay bytes per steady frame", Bytes(N(game, "ad.bytesPerFrame")), Goal(N(game, "ad.bytesPerFrame") == 0, $"over the match, median frame {Ms(N(game, "ad.median"))}", "0"));
+            Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, $"over the paused match, median frame {Ms(N(game, "ad.median"))}", "0"));
         else
-            Line("ad overlay bytes per steady frame", "not measured: this build's match has no ad buttons (see the ad overlay benchmark)");
+            Line("ad overlay bytes per steady frame", "not measured: the match offered no ad this time (see the ad overlay benchmark)");
         Line("GC collections in steady frames",
             $"bare {N(bare, "frames.gc")}, garage {N(game, "garage.gc")}, match {N(game, "match.gc")}" + (N(game, "ad.shown") == 1 ? $", ad overlay {N(game, "ad.gc")}" : ""));
 
@@ -161,7 +161,12 @@ public static class Harness
     private static string Ms(double ms) => double.IsFinite(ms) ? ms.ToString(ms < 10 ? "F2" : "F1", Inv) + " ms" : "n/a";
     private static string Fps(double ms) => double.IsFinite(ms) && ms > 0 ? (1000 / ms).ToString("F0", Inv) : "n/a";
     private static string Ratio(double r) => double.IsFinite(r) ? r.ToString("F2", Inv) + "x" : "n/a";
-    private static string Bytes(double b) => double.IsFinite(b) ? b.ToString("F0", Inv) + " B" : "n/a";
+    private static string Bytes(Dictionary<string, string> r, string prefix)
+    {
+        double total = N(r, prefix + ".bytesTotal"), frames = N(r, prefix + ".frames");
+        if (!double.IsFinite(total)) return "n/a";
+        return total == 0 ? "0 B" : $"{(total / frames).ToString("F2", Inv)} B ({total.ToString("F0", Inv)} B in {frames} frames)";
+    }
     private static string MiB(double m) => double.IsFinite(m) ? m.ToString("F0", Inv) + " MiB" : "n/a";
 
     /// <summary>Starts the children: <c>dotnet exec</c> of this program, the game's with the game's own runtime settings.</summary>

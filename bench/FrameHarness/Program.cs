@@ -34,7 +34,7 @@ namespace TwinThrottle.FrameHarness
         public string? Snapshot { get; private set; }
         public int WarmUp { get; private set; } = 60;
         public int Frames { get; private set; } = 600;
-        public int Starts { get; private set; } = 5;
+        public int Starts { get; private set; } = 9;
         public int Changes { get; private set; } = 1000;
         public double IdleSeconds { get; private set; }
         public bool FirstFrameOnly { get; private set; }
