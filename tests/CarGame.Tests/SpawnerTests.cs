@@ -48,7 +48,7 @@ public class SpawnerTests
             {
                 var p = s.CreateObject("p" + i);
                 p.Position = new Vector3(10 * i, 0, i);
-                p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i / 10f);
+                p.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), i / 10f);
                 pointList.Add(p);
             }
             var spawner = s.Create<RandomSpawnerSC>("Spawner");
