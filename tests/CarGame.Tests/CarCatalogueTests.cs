@@ -6,7 +6,7 @@ namespace TwinThrottle.Tests;
 
 public class CarCatalogueTests
 {
-    private static readonly IReadOnlyList<CarSpec> Cars = CarCatalogue.All;
+    private static readonly IReadOnlyList<CarDesign> Cars = CarCatalogue.All;
 
     [Fact]
     public void There_are_61_cars_numbered_in_order_with_names_of_their_own()
@@ -58,7 +58,7 @@ public class CarCatalogueTests
             Assert.InRange(c.Stats.Grip, CarCatalogue.MinGrip, CarCatalogue.MaxGrip);
             Assert.InRange(c.Stats.Mass, CarCatalogue.MinMass, CarCatalogue.MaxMass);
         });
-        CarSpec[] Of(BodyShape b) => Cars.Where(c => c.Body == b).ToArray();
+        CarDesign[] Of(BodyShape b) => Cars.Where(c => c.Body == b).ToArray();
         var trucks = Of(BodyShape.Truck);
         var buggies = Of(BodyShape.Buggy);
         var formulas = Of(BodyShape.Formula);
@@ -84,7 +84,7 @@ public class CarCatalogueTests
 
     // ------------------------------------------------------------------ the model
 
-    private static DrawList Describe(CarSpec car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0)
+    private static DrawList Describe(CarDesign car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0)
     {
         var draw = new DrawList();
         draw.BeginView(new PixelRect(0, 0, 100, 100), new Vector3(0, 5, 10), Vector3.Zero, 40, Rgba.Black, true);
@@ -155,7 +155,7 @@ public class CarCatalogueTests
         var car = CarCatalogue.Get(19); // a long truck
         var (min0, max0) = Bounds(Describe(car, Vector3.Zero, Quaternion.Identity));
         var at = new Vector3(12, 0, -30);
-        var quarterTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var quarterTurn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         var (min1, max1) = Bounds(Describe(car, at, quarterTurn));
 
         // a quarter turn about the up axis lays the length along X, and the whole car moves with its position
@@ -186,7 +186,7 @@ public class CarCatalogueTests
         Assert.Equal(8, steeredTurns);   // the two front wheels
         // steered front wheels point toward +X: the tyre's axle is no longer square to the car
         var tyre = steered.Zip(still).First(p => p.First.Rotation != p.Second.Rotation).First;
-        var axle = Vector3.Transform(Vector3.UnitY, tyre.Rotation);
+        var axle = Vector3.Transform(new Vector3(0, 1, 0), tyre.Rotation);
         Assert.True(MathF.Abs(axle.Z) > 0.3f);
         Assert.True(MathF.Abs(axle.Y) < 0.01f);
     }

@@ -8,8 +8,8 @@ namespace TwinThrottle.Tests;
 
 public class DrivingTests
 {
-    private static MatchRun OneCar(CarSpec? spec = null, int player = 1)
-        => DrivingRig.Build(400, (player, spec ?? DrivingRig.Spec(), Vector3.Zero, 0f));
+    private static MatchRun OneCar(CarDesign? design = null, int player = 1)
+        => DrivingRig.Build(400, (player, design ?? DrivingRig.Design(), Vector3.Zero, 0f));
 
     [Fact]
     public void A_parked_car_settles_on_its_four_wheels()
@@ -83,8 +83,8 @@ public class DrivingTests
     private static float Shove(float pusherMass, float pushedMass)
     {
         var run = DrivingRig.Build(400,
-            (1, DrivingRig.Spec(mass: pusherMass), Vector3.Zero, 0f),
-            (2, DrivingRig.Spec(mass: pushedMass, number: 2), new Vector3(0, 0, 7), MathF.PI / 2));
+            (1, DrivingRig.Design(mass: pusherMass), Vector3.Zero, 0f),
+            (2, DrivingRig.Design(mass: pushedMass, number: 2), new Vector3(0, 0, 7), MathF.PI / 2));
         run.Frames(30);
         run.Car(1).InputOverride = new DriveInput(1, 0);
         float from = run.Car(2).Where().Z;
@@ -103,7 +103,7 @@ public class DrivingTests
 
     private static float TurnRadius(float grip)
     {
-        var run = OneCar(DrivingRig.Spec(grip: grip));
+        var run = OneCar(DrivingRig.Design(grip: grip));
         var car = run.Car(1);
         run.Frames(10);
         car.Body!.Velocity = new JVector(0, 0, 14);

@@ -107,12 +107,12 @@ internal static class DrivingRig
 {
     public const string Scene = "rig";
 
-    public static CarSpec Spec(float mass = 1200, float grip = 1f, float topSpeed = 30, float acceleration = 9, int number = 1)
+    public static CarDesign Design(float mass = 1200, float grip = 1f, float topSpeed = 30, float acceleration = 9, int number = 1)
         => new(number, "Rig car " + number, BodyShape.Sedan, new Rgba(200, 40, 40), new Rgba(30, 30, 30),
             4.2f, 1.8f, 1.4f, 0.35f, false, false, new CarStats(topSpeed, acceleration, grip, mass));
 
-    /// <summary>A scene with a physics world, a floor of the given radius and the given cars (player, spec, position, heading in radians).</summary>
-    public static MatchRun Build(float floorRadius, params (int Player, CarSpec Spec, Vector3 At, float Heading)[] cars)
+    /// <summary>A scene with a physics world, a floor of the given radius and the given cars (player, design, position, heading in radians).</summary>
+    public static MatchRun Build(float floorRadius, params (int Player, CarDesign Design, Vector3 At, float Heading)[] cars)
     {
         var run = new MatchRun();
         run.With(Scene, 40, s =>
@@ -123,11 +123,11 @@ internal static class DrivingRig
             {
                 var o = s.CreateObject("car" + (i + 1));
                 o.Position = cars[i].At;
-                o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, cars[i].Heading);
+                o.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), cars[i].Heading);
                 var car = o.Add<ArenaCar>();
                 car.Player = cars[i].Player;
-                car.CarNumber = cars[i].Spec.Number;
-                car.Spec = cars[i].Spec;
+                car.CarNumber = cars[i].Design.Number;
+                car.Design = cars[i].Design;
             }
         });
         run.Start(Scene);

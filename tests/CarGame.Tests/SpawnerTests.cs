@@ -48,7 +48,7 @@ public class SpawnerTests
             {
                 var p = s.CreateObject("p" + i);
                 p.Position = new Vector3(10 * i, 0, i);
-                p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i / 10f);
+                p.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), i / 10f);
                 pointList.Add(p);
             }
             var spawner = s.Create<RandomSpawnerSC>("Spawner");
@@ -194,7 +194,7 @@ public class SpawnerTests
     public void Editing_clamps_the_count_to_the_spawn_points_only_from_above(int edited, int points, int expected)
     {
         var run = Build(0, points, Names(5));
-        Inspection.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), edited.ToString());
+        SceneFields.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), edited.ToString());
         Assert.Equal(expected, run.First<RandomSpawnerSC>().numberOfObjectsToSpawn);
     }
 
@@ -202,9 +202,9 @@ public class SpawnerTests
     public void Adding_spawn_points_later_does_not_raise_the_count_again()
     {
         var run = Build(0, 8, Names(5));
-        Inspection.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.spawnPoints), "p1,p2,p3,p4,p5");
-        Inspection.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "12");
-        Inspection.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.spawnPoints), "p1,p2,p3,p4,p5,p6,p7,p8");
+        SceneFields.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.spawnPoints), "p1,p2,p3,p4,p5");
+        SceneFields.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "12");
+        SceneFields.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.spawnPoints), "p1,p2,p3,p4,p5,p6,p7,p8");
         Assert.Equal(5, run.First<RandomSpawnerSC>().numberOfObjectsToSpawn);
     }
 
@@ -212,7 +212,7 @@ public class SpawnerTests
     public void Eight_with_eight_points_and_five_templates_stays_eight_and_then_names_the_templates()
     {
         var run = Build(0, 8, Names(5));
-        Inspection.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "8");
+        SceneFields.Edit(run.Engine, run.Scene, nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "8");
         Assert.Equal(8, run.First<RandomSpawnerSC>().numberOfObjectsToSpawn);
 
         var next = Build(8, 8, Names(5));

@@ -66,7 +66,7 @@ public class ToolsTests
     public void An_edit_in_the_inspector_goes_through_configuration_and_then_runs_the_editor_hook()
     {
         var engine = new GameEngine(new ManualClock());
-        var panel = engine.Persistent.CreateObject("Tools").Add<InspectorPanel>();
+        var panel = engine.Persistent.CreateObject("Tools").Add<SceneBrowser>();
         engine.Scenes.Register("s", 0, s => s.CreateObject("thing").Add<Clamped>());
         engine.Start("s");
         engine.RunFrame();
@@ -83,7 +83,7 @@ public class ToolsTests
         var engine = new GameEngine(new ManualClock());
         var capture = new CapturingLogSink();
         engine.Log.AddSink(capture);
-        var panel = engine.Persistent.CreateObject("Tools").Add<InspectorPanel>();
+        var panel = engine.Persistent.CreateObject("Tools").Add<SceneBrowser>();
         engine.Scenes.Register("s", 0, s => s.CreateObject("thing").Add<Clamped>());
         engine.Start("s");
         engine.RunFrame();

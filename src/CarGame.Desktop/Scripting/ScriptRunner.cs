@@ -116,7 +116,7 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.Fields:
                 if (_trace == null || Engine.ActiveScene == null) break;
-                Inspection.WriteFields(_trace.Begin("fields"), Engine.ActiveScene);
+                SceneFields.WriteFields(_trace.Begin("fields"), Engine.ActiveScene);
                 _trace.End();
                 break;
             case CommandKind.Edit:
@@ -127,7 +127,7 @@ public sealed class ScriptRunner
                 }
                 try
                 {
-                    if (Inspection.Edit(Engine, Engine.ActiveScene, c.TypeName, c.Field, c.Value) == 0)
+                    if (SceneFields.Edit(Engine, Engine.ActiveScene, c.TypeName, c.Field, c.Value) == 0)
                         Engine.Log.Warning($"edit {c.TypeName}.{c.Field}: no {c.TypeName} in scene {Engine.ActiveScene.Name}");
                 }
                 catch (ConfigurationException ex)

@@ -82,7 +82,7 @@ internal sealed class ShapeRenderer
         float fov = view.FieldOfView is > 1f and < 179f ? view.FieldOfView : 45f;
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * (MathF.PI / 180f), vw / (double)vh, NearPlane, FarPlane));
         var forward = view.CameraTarget - view.CameraPosition;
-        var up = Vector3.UnitY;
+        var up = new Vector3(0, 1, 0);
         if (forward.LengthSquared() < 1e-10f) forward = -Vector3.UnitZ;
         if (Vector3.Cross(Vector3.Normalize(forward), up).LengthSquared() < 1e-6f) up = -Vector3.UnitZ; // looking straight down or up
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.CameraPosition, view.CameraPosition + forward, up));
@@ -126,7 +126,7 @@ internal sealed class ShapeRenderer
     {
         var q = s.Rotation == default ? Quaternion.Identity : s.Rotation;
         var ax = Vector3.Transform(Vector3.UnitX, q);
-        var ay = Vector3.Transform(Vector3.UnitY, q);
+        var ay = Vector3.Transform(new Vector3(0, 1, 0), q);
         var az = Vector3.Transform(Vector3.UnitZ, q);
         var hx = ax * (MathF.Abs(s.Size.X) * 0.5f);
         var hy = ay * (MathF.Abs(s.Size.Y) * 0.5f);
@@ -153,7 +153,7 @@ internal sealed class ShapeRenderer
     {
         var q = s.Rotation == default ? Quaternion.Identity : s.Rotation;
         var ax = Vector3.Transform(Vector3.UnitX, q);
-        var ay = Vector3.Transform(Vector3.UnitY, q);
+        var ay = Vector3.Transform(new Vector3(0, 1, 0), q);
         var az = Vector3.Transform(Vector3.UnitZ, q);
         float r = MathF.Abs(s.Size.X);
         var top = s.Position + ay * (MathF.Abs(height) * 0.5f);

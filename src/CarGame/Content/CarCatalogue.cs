@@ -22,14 +22,14 @@ public static class CarCatalogue
     private const StripeStyle Plain = StripeStyle.None;
     private const CarDetail Bare = CarDetail.None;
 
-    private static readonly CarSpec[] s_cars = Build();
+    private static readonly CarDesign[] s_cars = Build();
 
-    public static IReadOnlyList<CarSpec> All => s_cars;
+    public static IReadOnlyList<CarDesign> All => s_cars;
 
     /// <summary>Car 1..61.</summary>
-    public static CarSpec Get(int number) => s_cars[number - 1];
+    public static CarDesign Get(int number) => s_cars[number - 1];
 
-    private static CarSpec[] Build() => new[]
+    private static CarDesign[] Build() => new[]
     {
         //   #  name               body      paint     trim      accent    rims      length width height wheel spoiler rack  stripes details                      top   accel grip  mass
         Car( 1, "Pebble",          Hatch,    0xE8443A, 0x2A2A2E, 0xFFFFFF, 0xC8CCD2, 3.95f, 1.76f, 1.46f, 0.31f, false, false, Plain,   Bare,                          31.0f, 9.2f, 1.02f, 1040),
@@ -98,7 +98,7 @@ public static class CarCatalogue
         Car(61, "Glowbug",         Buggy,    0xFF3FA4, 0x141414, 0x39FF88, 0x39FF88, 3.40f, 1.84f, 1.52f, 0.43f, true,  false, Centre, LightBar,                    32.0f, 13.0f, 1.32f, 740),
     };
 
-    private static CarSpec Car(int number, string name, BodyShape body, uint paint, uint trim, uint accent, uint rims,
+    private static CarDesign Car(int number, string name, BodyShape body, uint paint, uint trim, uint accent, uint rims,
         float length, float width, float height, float wheel, bool spoiler, bool rack, StripeStyle stripes, CarDetail details,
         float topSpeed, float acceleration, float grip, float mass)
         => new(number, name, body, Rgba.Hex(paint), Rgba.Hex(trim), length, width, height, wheel, spoiler, rack,

@@ -37,7 +37,7 @@ public static class CarModel
     /// <param name="rotation">the car's heading (its +Z is forward)</param>
     /// <param name="wheelTurn">how far the wheels have rolled, in radians (positive rolls forward)</param>
     /// <param name="steer">front wheel angle in radians about the up axis (positive turns toward +X)</param>
-    public static void Describe(DrawList draw, CarSpec car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0)
+    public static void Describe(DrawList draw, CarDesign car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0)
     {
         var p = new Pen(draw, position, rotation);
         switch (car.Body)
@@ -66,7 +66,7 @@ public static class CarModel
         public bool Open;        // no roof (roadster)
         public bool Bed;         // open load bed behind the cabin (pickup)
 
-        public static Profile Of(CarSpec c)
+        public static Profile Of(CarDesign c)
         {
             float l = c.Length, h = c.Height, r = c.WheelRadius, half = l / 2;
             var p = new Profile { Roof = h, CabWidth = 0.84f, Axle = MathF.Max(r * 1.4f, l * 0.18f), Clear = r * 0.55f };
@@ -116,7 +116,7 @@ public static class CarModel
         }
     }
 
-    private static void Closed(in Pen p, CarSpec c, Profile f, float wheelTurn, float steer)
+    private static void Closed(in Pen p, CarDesign c, Profile f, float wheelTurn, float steer)
     {
         float l = c.Length, w = c.Width, half = l / 2, r = c.WheelRadius;
         float body = f.Belt - f.Clear;
@@ -206,7 +206,7 @@ public static class CarModel
         FourWheels(p, c, axleZ, -axleZ, w, r, r * (f.Clear > r * 0.8f ? 0.8f : 0.7f), wheelTurn, steer, inset: true);
     }
 
-    private static void OpenCockpit(in Pen p, CarSpec c, Profile f)
+    private static void OpenCockpit(in Pen p, CarDesign c, Profile f)
     {
         float w = c.Width, cockpitLen = f.CabFront - f.CabRear + 0.2f, mid = (f.CabFront + f.CabRear) / 2;
         p.Box(0, f.Belt + 0.01f, mid, w * 0.72f, 0.03f, cockpitLen, Interior);
@@ -222,7 +222,7 @@ public static class CarModel
         p.Box(0, f.Roof, f.CabFront + 0.01f, w * 0.82f, 0.04f, 0.05f, c.Trim);
     }
 
-    private static void LoadBed(in Pen p, CarSpec c, Profile f)
+    private static void LoadBed(in Pen p, CarDesign c, Profile f)
     {
         float w = c.Width, rear = -c.Length / 2, front = f.CabRear - 0.04f, len = front - rear, mid = (front + rear) / 2;
         p.Box(0, f.Belt + 0.01f, mid, w * 0.88f, 0.03f, len * 0.96f, Interior);
@@ -231,7 +231,7 @@ public static class CarModel
         p.Box(0, f.Belt + 0.1f, front, w, 0.2f, 0.08f, c.Paint);
     }
 
-    private static void Stripes(in Pen p, CarSpec c, Profile f, float hoodRear, float hoodFront, float bootRear, float bootFront)
+    private static void Stripes(in Pen p, CarDesign c, Profile f, float hoodRear, float hoodFront, float bootRear, float bootFront)
     {
         float w = c.Width;
         switch (c.Stripes)
@@ -271,7 +271,7 @@ public static class CarModel
             p.Box((i - 1.5f) * width * 0.19f, y + 0.04f, z + 0.045f, 0.14f, 0.1f, 0.05f, HeadLamp);
     }
 
-    private static void Beacon(in Pen p, CarSpec c, Profile f, float z)
+    private static void Beacon(in Pen p, CarDesign c, Profile f, float z)
     {
         float w = c.Width;
         p.Box(0, f.Roof + 0.03f, z, w * 0.42f, 0.06f, 0.34f, c.Trim);
@@ -299,7 +299,7 @@ public static class CarModel
 
     // ------------------------------------------------------------------ wheels
 
-    private static void FourWheels(in Pen p, CarSpec c, float frontZ, float rearZ, float x, float r, float width, float turn, float steer, bool inset)
+    private static void FourWheels(in Pen p, CarDesign c, float frontZ, float rearZ, float x, float r, float width, float turn, float steer, bool inset)
     {
         float wx = inset ? x / 2 - width * 0.3f : x / 2 - width / 2;
         for (int s = -1; s <= 1; s += 2)
@@ -317,7 +317,7 @@ public static class CarModel
 
     // ------------------------------------------------------------------ buggy
 
-    private static void Buggy(in Pen p, CarSpec c, float turn, float steer)
+    private static void Buggy(in Pen p, CarDesign c, float turn, float steer)
     {
         float l = c.Length, w = c.Width, h = c.Height, r = c.WheelRadius, half = l / 2;
         float tubBottom = r * 0.6f, tubTop = tubBottom + 0.36f, tubW = w * 0.46f;
@@ -374,7 +374,7 @@ public static class CarModel
 
     // ------------------------------------------------------------------ formula
 
-    private static void Formula(in Pen p, CarSpec c, float turn, float steer)
+    private static void Formula(in Pen p, CarDesign c, float turn, float steer)
     {
         float l = c.Length, w = c.Width, h = c.Height, r = c.WheelRadius, half = l / 2;
         float floor = 0.1f, bodyTop = 0.52f;
@@ -435,7 +435,7 @@ public static class CarModel
 
     // ------------------------------------------------------------------ truck
 
-    private static void Truck(in Pen p, CarSpec c, float turn, float steer)
+    private static void Truck(in Pen p, CarDesign c, float turn, float steer)
     {
         float l = c.Length, w = c.Width, h = c.Height, r = c.WheelRadius, half = l / 2;
         float clear = r * 0.95f, cabLen = 2.1f, cabRear = half - cabLen, belt = h * 0.46f, cabRoof = h * 0.8f;
@@ -560,8 +560,8 @@ public static class CarModel
         /// <summary>A wheel on the axle (car X) at <paramref name="hub"/>: tyre, rim and two crossed spokes that show it roll.</summary>
         public void Wheel(Vector3 hub, float radius, float width, float roll, float steer, Rgba rims)
         {
-            var turn = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, roll), s_onAxle);
-            if (steer != 0) turn = Quaternion.Concatenate(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer));
+            var turn = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), roll), s_onAxle);
+            if (steer != 0) turn = Quaternion.Concatenate(turn, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), steer));
             Cyl(hub, turn, radius, width, Tyre);
             Cyl(hub, turn, radius * 0.62f, width + 0.02f, rims);
             var spoke = rims.Scale(0.55f);

@@ -19,7 +19,7 @@ public sealed class CarPreview : Component
 #pragma warning restore CS0649
 
     /// <summary>The car this preview shows.</summary>
-    internal CarSpec Car => CarCatalogue.Get(carNumber);
+    internal CarDesign Car => CarCatalogue.Get(carNumber);
 
     protected override void OnDraw(DrawList draw)
     {

@@ -24,7 +24,7 @@ public sealed class GameBoot
         engine.Persistent.CreateObject("LoadingBar").Add<LoadingBar>();
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
-        tools.Add<InspectorPanel>().Listen();
+        tools.Add<SceneBrowser>().Listen();
         tools.Add<HelpOverlay>();
 
         var service = new SimulatedAdService(engine, ads)

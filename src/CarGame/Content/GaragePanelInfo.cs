@@ -38,7 +38,7 @@ public sealed class GaragePanelInfo : Component
 #pragma warning restore CS0649
 
     /// <summary>A stat's bar length, 0..1, against the catalogue's range (0 top speed, 1 acceleration, 2 grip, 3 weight).</summary>
-    internal static float BarFill(CarSpec car, int stat)
+    internal static float BarFill(CarDesign car, int stat)
     {
         var s = car.Stats;
         float share = stat switch
@@ -52,7 +52,7 @@ public sealed class GaragePanelInfo : Component
     }
 
     /// <summary>A stat's value as the panel shows it.</summary>
-    internal static string ValueText(CarSpec car, int stat) => s_values[stat][car.Number - 1];
+    internal static string ValueText(CarDesign car, int stat) => s_values[stat][car.Number - 1];
 
     /// <summary>The device this panel's player drives with now: their gamepad while it is connected, else their keys.</summary>
     internal string Device

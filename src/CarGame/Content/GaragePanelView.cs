@@ -37,7 +37,7 @@ public sealed class GaragePanelView : Component
     internal int Row => row;
 
     /// <summary>The car whose preview is shown in this panel this frame, or null when none is.</summary>
-    internal CarSpec? Current { get; private set; }
+    internal CarDesign? Current { get; private set; }
 
     /// <summary>The turntable's heading this frame.</summary>
     internal Quaternion Turn { get; private set; } = Quaternion.Identity;
@@ -62,7 +62,7 @@ public sealed class GaragePanelView : Component
         draw.Text(s_headings[row], hx, hy, layout.Px(GarageLayout.HeaderSize), colour);
 
         float angle = AngleAt(Engine.Time.RealTime);
-        Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        Turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), angle);
 
         // frame the camera on the car: long and tall cars need more room
         float length = Current?.Length ?? 4.5f, height = Current?.Height ?? 1.5f;
@@ -78,13 +78,13 @@ public sealed class GaragePanelView : Component
         draw.Shape(ShapeKind.Cylinder, new Vector3(0, DeckHeight / 2, 0), Turn, new Vector3(radius, DeckHeight, radius), Deck);
         for (int i = 0; i < 8; i++)
         {
-            var spoke = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4), Turn);
+            var spoke = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), i * MathF.PI / 4), Turn);
             var at = Vector3.Transform(new Vector3(0, DeckHeight + 0.004f, radius * 0.86f), spoke);
             draw.Box(at, spoke, new Vector3(0.08f, 0.01f, radius * 0.2f), DeckMarks);
         }
     }
 
-    private CarSpec? ShownCar()
+    private CarDesign? ShownCar()
     {
         for (int car = 1; car <= GameStatsSc.CarCount; car++)
         {

@@ -37,7 +37,7 @@ public sealed class ArenaCar : Component, IArenaBody
     internal int CarNumber { get; set; }
 
     /// <summary>The car's look and stats; taken from the catalogue by number unless set first.</summary>
-    internal CarSpec? Spec { get; set; }
+    internal CarDesign? Design { get; set; }
 
     /// <summary>Drive with this instead of a driver (checks and tools).</summary>
     internal DriveInput? InputOverride { get; set; }
@@ -77,7 +77,7 @@ public sealed class ArenaCar : Component, IArenaBody
     internal JVector Forward => _body != null ? JVector.Transform(JVector.UnitZ, _body.Orientation) : JVector.UnitZ;
 
     /// <summary>How upright the car is: 1 on its wheels, 0 on its side, -1 on its roof.</summary>
-    internal float Uprightness => _body != null ? JVector.Transform(JVector.UnitY, _body.Orientation).Y : 1f;
+    internal float Uprightness => _body != null ? JVector.Transform(new JVector(0, 1, 0), _body.Orientation).Y : 1f;
 
     internal float ForwardSpeed => JVector.Dot(Velocity, Forward);
 
@@ -106,17 +106,17 @@ public sealed class ArenaCar : Component, IArenaBody
         var world = Object.Scene.First<ArenaWorld>();
         if (world == null) return;
         _world = world;
-        var spec = Spec ??= CarCatalogue.Get(CarNumber);
-        var stats = spec.Stats;
+        var design = Design ??= CarCatalogue.Get(CarNumber);
+        var stats = design.Stats;
 
         _mass = Math.Max(100f, stats.Mass);
-        _boxHeight = Math.Max(0.6f, spec.Height - 0.35f);
-        _wheelRadius = Math.Clamp(spec.WheelRadius, 0.2f, 0.7f);
+        _boxHeight = Math.Max(0.6f, design.Height - 0.35f);
+        _wheelRadius = Math.Clamp(design.WheelRadius, 0.2f, 0.7f);
         _rayLength = SuspensionRest + _wheelRadius;
         float attachY = -_boxHeight / 2 + 0.3f;
         _rideHeight = _rayLength - StaticCompression - attachY;
-        float halfTrack = Math.Max(0.4f, spec.Width / 2 - 0.15f);
-        float halfBase = Math.Max(0.6f, spec.Length / 2 - Math.Max(0.55f, spec.Length * 0.17f));
+        float halfTrack = Math.Max(0.4f, design.Width / 2 - 0.15f);
+        float halfBase = Math.Max(0.6f, design.Length / 2 - Math.Max(0.55f, design.Length * 0.17f));
         _wheelLocal[0] = new JVector(halfTrack, attachY, halfBase);   // front wheels first
         _wheelLocal[1] = new JVector(-halfTrack, attachY, halfBase);
         _wheelLocal[2] = new JVector(halfTrack, attachY, -halfBase);
@@ -127,7 +127,7 @@ public sealed class ArenaCar : Component, IArenaBody
         _startPos = Object.Position;
         _startRot = Object.Rotation;
         _body = world.World.CreateRigidBody();
-        _body.AddShape(new BoxShape(Math.Max(0.8f, spec.Width), _boxHeight, Math.Max(1.5f, spec.Length)));
+        _body.AddShape(new BoxShape(Math.Max(0.8f, design.Width), _boxHeight, Math.Max(1.5f, design.Length)));
         _body.SetMassInertia(_mass);
         _body.Friction = 0.35f;
         _body.Restitution = 0.15f;
@@ -180,7 +180,7 @@ public sealed class ArenaCar : Component, IArenaBody
         if (live && _pilot == null && PlayerControls.HornPressed(input, Player)) Engine.Audio.Play("horn");
         if (Player is 1 or 2)
         {
-            float top = Math.Max(5f, Spec!.Stats.TopSpeed);
+            float top = Math.Max(5f, Design!.Stats.TopSpeed);
             float speed = MathF.Abs(ForwardSpeed);
             float volume = live ? 0.16f + 0.3f * MathF.Abs(_applied.Throttle) : 0f;
             float pitch = 0.6f + 1.2f * Math.Clamp(speed / top, 0f, 1.3f);
@@ -227,10 +227,10 @@ public sealed class ArenaCar : Component, IArenaBody
     private void Drive(DriveInput input, float dt)
     {
         var body = _body!;
-        var stats = Spec!.Stats;
+        var stats = Design!.Stats;
         JVector pos = body.Position;
         JQuaternion q = body.Orientation;
-        JVector up = JVector.Transform(JVector.UnitY, q);
+        JVector up = JVector.Transform(new JVector(0, 1, 0), q);
         JVector fwd = JVector.Transform(JVector.UnitZ, q);
         JVector right = JVector.Cross(fwd, up);
         JVector v = body.Velocity;
@@ -360,13 +360,13 @@ public sealed class ArenaCar : Component, IArenaBody
 
     protected override void OnDraw(DrawList draw)
     {
-        if (_body == null || Spec == null) return;
+        if (_body == null || Design == null) return;
         float blend = _world?.DrawBlend ?? 1f;
         var pos = Vector3.Lerp(_prevPos, _pos, blend);
         var rot = Quaternion.Slerp(_prevRot, _rot, blend);
         // the model stands on the ground under the body's centre; its steer turns towards the car's +X (our left)
         var ground = pos - Vector3.Transform(new Vector3(0, _rideHeight, 0), rot);
-        CarModel.Describe(draw, Spec, ground, rot, _wheelSpin, -_steerAngle);
+        CarModel.Describe(draw, Design, ground, rot, _wheelSpin, -_steerAngle);
         DrawShadow(draw, pos, rot);
     }
 
@@ -379,7 +379,7 @@ public sealed class ArenaCar : Component, IArenaBody
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         float yaw = MathF.Atan2(fwd.X, fwd.Z);
         float shrink = Math.Clamp(1f - (pos.Y - _rideHeight) * 0.06f, 0.5f, 1f);
-        var size = new Vector3(Math.Max(0.8f, Spec!.Width) * shrink, 0.01f, Math.Max(1.5f, Spec.Length) * shrink);
+        var size = new Vector3(Math.Max(0.8f, Design!.Width) * shrink, 0.01f, Math.Max(1.5f, Design.Length) * shrink);
         draw.Box(new Vector3(pos.X, 0.05f, pos.Z), ArenaMath.Yaw(yaw), size, Shadow);
     }
 

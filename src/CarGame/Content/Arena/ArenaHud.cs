@@ -41,8 +41,8 @@ public sealed class ArenaHud : Component
         float px = l.Px(1);
         draw.Text(d.NameOf(1), bar.X + 20 * px, bar.Y + 10 * px, l.Px(24), P1Color);
         draw.Text(d.NameOf(2), bar.X + bar.Width - 20 * px, bar.Y + 10 * px, l.Px(24), P2Color, TextAlign.Right);
-        var car1 = d.CarOf(1)?.Spec;
-        var car2 = d.CarOf(2)?.Spec;
+        var car1 = d.CarOf(1)?.Design;
+        var car2 = d.CarOf(2)?.Design;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * px, bar.Y + 44 * px, l.Px(18), Dim);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * px, bar.Y + 44 * px, l.Px(18), Dim, TextAlign.Right);
         draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);

@@ -16,7 +16,7 @@ internal static class ArenaMath
     public static bool IsFinite(JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>A rotation about the vertical axis by an angle in radians.</summary>
-    public static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+    public static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), radians);
 
     /// <summary>Exponential smoothing factor for a rate (per second) over a time step.</summary>
     public static float Smoothing(float rate, float dt) => 1f - MathF.Exp(-rate * dt);

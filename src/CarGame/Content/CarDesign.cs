@@ -48,7 +48,7 @@ public enum CarDetail
 public readonly record struct CarStats(float TopSpeed, float Acceleration, float Grip, float Mass);
 
 /// <summary>One car of the catalogue: its look and its stats. Sizes are metres.</summary>
-public sealed record CarSpec(
+public sealed record CarDesign(
     int Number,
     string Name,
     BodyShape Body,

@@ -71,7 +71,7 @@ internal sealed class ToolBench
     public GameEngine Engine { get; }
     public CapturingLogSink Log { get; } = new();
     public LogConsole Console { get; }
-    public InspectorPanel Inspector { get; }
+    public SceneBrowser Inspector { get; }
 
     public ToolBench(int width = 1280, int height = 720)
     {
@@ -81,7 +81,7 @@ internal sealed class ToolBench
         var tools = Engine.Persistent.CreateObject("Tools");
         Console = tools.Add<LogConsole>();
         Console.Listen();
-        Inspector = tools.Add<InspectorPanel>();
+        Inspector = tools.Add<SceneBrowser>();
         Inspector.Listen();
         Engine.Scenes.Register("bench", 0, s =>
         {
@@ -138,13 +138,13 @@ internal sealed class ToolBench
         Frames();
     }
 
-    public void Click(SceneObject o, InspectorControl control = InspectorControl.Row)
+    public void Click(SceneObject o, BrowserControl control = BrowserControl.Row)
     {
         Assert.True(Inspector.TryFindControl(o, control, out var r), $"no {control} of {o.Name} on screen");
         Click(r);
     }
 
-    public void Click(string field, InspectorControl control)
+    public void Click(string field, BrowserControl control)
     {
         Assert.True(Inspector.TryFindControl(Tunable, field, control, out var r), $"no {control} of {field} on screen");
         Click(r);
@@ -166,13 +166,13 @@ internal sealed class ToolBench
     public bool Shows(string text) => Texts().Any(i => i.Text == text);
 }
 
-public class ToolsInspectorTests
+public class ToolsBrowserTests
 {
     [Fact]
     public void F1_opens_the_inspector_and_a_click_on_a_row_chooses_that_object()
     {
         var bench = new ToolBench();
-        Assert.False(bench.Inspector.TryFindControl(bench.Find("Rig"), InspectorControl.Row, out _));
+        Assert.False(bench.Inspector.TryFindControl(bench.Find("Rig"), BrowserControl.Row, out _));
 
         bench.OnRig();
 
@@ -195,11 +195,11 @@ public class ToolsInspectorTests
         Assert.True(rows[2].Rect.X > rows[1].Rect.X, "Hand is not indented under Arm");
         Assert.Equal(rows[0].Rect.X, rows[3].Rect.X);
 
-        bench.Click(bench.Find("Rig"), InspectorControl.Fold);
-        Assert.False(bench.Inspector.TryFindControl(bench.Find("Arm"), InspectorControl.Row, out _));
-        Assert.True(bench.Inspector.TryFindControl(bench.Find("Lamp"), InspectorControl.Row, out _));
-        bench.Click(bench.Find("Rig"), InspectorControl.Fold);
-        Assert.True(bench.Inspector.TryFindControl(bench.Find("Hand"), InspectorControl.Row, out _));
+        bench.Click(bench.Find("Rig"), BrowserControl.Fold);
+        Assert.False(bench.Inspector.TryFindControl(bench.Find("Arm"), BrowserControl.Row, out _));
+        Assert.True(bench.Inspector.TryFindControl(bench.Find("Lamp"), BrowserControl.Row, out _));
+        bench.Click(bench.Find("Rig"), BrowserControl.Fold);
+        Assert.True(bench.Inspector.TryFindControl(bench.Find("Hand"), BrowserControl.Row, out _));
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public class ToolsInspectorTests
         var bench = new ToolBench().OnRig();
         Rgba[] MarksIn(string name)
         {
-            Assert.True(bench.Inspector.TryFindControl(bench.Find(name), InspectorControl.Row, out var row));
+            Assert.True(bench.Inspector.TryFindControl(bench.Find(name), BrowserControl.Row, out var row));
             return bench.Engine.Draw.Items.ToArray()
                 .Where(i => i.Kind == ItemKind.Circle && row.Contains(i.Rect.CenterX, i.Rect.CenterY))
                 .Select(i => i.Color).ToArray();
@@ -228,12 +228,12 @@ public class ToolsInspectorTests
     public void Plus_and_minus_edit_a_number_through_the_configuration_and_run_the_editor_hook_each_time()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("count", InspectorControl.Plus);
-        bench.Click("count", InspectorControl.Plus);
-        bench.Click("count", InspectorControl.Minus);
+        bench.Click("count", BrowserControl.Plus);
+        bench.Click("count", BrowserControl.Plus);
+        bench.Click("count", BrowserControl.Minus);
         Assert.Equal((4, 3), (bench.Tunable.Count, bench.Tunable.Hooks));
 
-        bench.Click("delay", InspectorControl.Plus);
+        bench.Click("delay", BrowserControl.Plus);
         Assert.Equal(0.6f, bench.Tunable.Delay);
         Assert.Equal("delay = 0.6", bench.Inspector.Status);
         Assert.True(bench.Shows("0.6"));
@@ -243,7 +243,7 @@ public class ToolsInspectorTests
     public void A_typed_number_replaces_the_value_and_the_hook_may_change_it_which_the_status_says()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("count", InspectorControl.Value);
+        bench.Click("count", BrowserControl.Value);
         Assert.True(bench.Shows("3|"));
         bench.Type("99");
         Assert.True(bench.Shows("99|"));
@@ -258,7 +258,7 @@ public class ToolsInspectorTests
     public void While_a_value_is_typed_its_keys_press_no_button_and_ENTER_keeps_it()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("label", InspectorControl.Value);
+        bench.Click("label", BrowserControl.Value);
         Assert.True(bench.Engine.Input.KeysTaken);
         bench.Type("starts");
         bench.Tap(Key.BACKSPACE);
@@ -276,7 +276,7 @@ public class ToolsInspectorTests
     public void END_keeps_the_old_text_to_add_to_instead_of_replacing_it()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("label", InspectorControl.Value);
+        bench.Click("label", BrowserControl.Value);
         bench.Tap(Key.END);
         bench.Type("ed");
         bench.Tap(Key.ENTER);
@@ -287,7 +287,7 @@ public class ToolsInspectorTests
     public void ESCAPE_drops_what_was_typed()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("label", InspectorControl.Value);
+        bench.Click("label", BrowserControl.Value);
         bench.Type(" over");
         bench.Tap(Key.ESCAPE);
 
@@ -299,7 +299,7 @@ public class ToolsInspectorTests
     public void A_bad_typed_number_is_refused_with_a_warning_and_changes_nothing()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("count", InspectorControl.Value);
+        bench.Click("count", BrowserControl.Value);
         bench.Type("lots");
         bench.Tap(Key.ENTER);
 
@@ -312,9 +312,9 @@ public class ToolsInspectorTests
     public void A_boolean_toggles_on_a_click()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("enabled", InspectorControl.Value);
+        bench.Click("enabled", BrowserControl.Value);
         Assert.False(bench.Tunable.Enabled);
-        bench.Click("enabled", InspectorControl.Value);
+        bench.Click("enabled", BrowserControl.Value);
         Assert.True(bench.Tunable.Enabled);
         Assert.Equal(2, bench.Tunable.Hooks);
     }
@@ -323,20 +323,20 @@ public class ToolsInspectorTests
     public void References_step_through_the_objects_that_fit_and_empty()
     {
         var bench = new ToolBench().OnRig();
-        bench.Click("target", InspectorControl.Next);
+        bench.Click("target", BrowserControl.Next);
         Assert.Same(bench.Find("Rig"), bench.Tunable.Target);
-        bench.Click("target", InspectorControl.Next);
+        bench.Click("target", BrowserControl.Next);
         Assert.Same(bench.Find("Lamp"), bench.Tunable.Target);
-        bench.Click("target", InspectorControl.Previous);
-        bench.Click("target", InspectorControl.Previous);
+        bench.Click("target", BrowserControl.Previous);
+        bench.Click("target", BrowserControl.Previous);
         Assert.Null(bench.Tunable.Target);
-        bench.Click("target", InspectorControl.Previous);
+        bench.Click("target", BrowserControl.Previous);
         Assert.Same(bench.Find("Go"), bench.Tunable.Target);
 
         // a sound reference offers only the objects that carry a sound source
-        bench.Click("sound", InspectorControl.Next);
+        bench.Click("sound", BrowserControl.Next);
         Assert.Same(bench.Find("Lamp").Get<SoundSource>(), bench.Tunable.Sound);
-        bench.Click("sound", InspectorControl.Next);
+        bench.Click("sound", BrowserControl.Next);
         Assert.Null(bench.Tunable.Sound);
         Assert.Equal(7, bench.Tunable.Hooks);
     }
@@ -346,7 +346,7 @@ public class ToolsInspectorTests
     {
         var bench = new ToolBench().OnRig();
         Assert.True(bench.Shows("(0)"));
-        bench.Click("points", InspectorControl.Value);
+        bench.Click("points", BrowserControl.Value);
         bench.Type("Lamp, Crate");
         bench.Tap(Key.ENTER);
 
@@ -365,7 +365,7 @@ public class ToolsInspectorTests
         bench.Frames();
         Assert.True(bench.Shows("••••••  set"));
         Assert.DoesNotContain(bench.Texts(), t => t.Text!.Contains("real-key"));
-        Assert.False(bench.Inspector.TryFindControl(bench.Tunable, "key", InspectorControl.Value, out _));
+        Assert.False(bench.Inspector.TryFindControl(bench.Tunable, "key", BrowserControl.Value, out _));
     }
 
     [Fact]
@@ -446,11 +446,11 @@ public class ToolsInspectorTests
         bench.Click(bench.Find("Crate"));
         Assert.Same(bench.Find("Crate"), bench.Inspector.Selected);
         bench.Click(bench.Find("Rig"));
-        bench.Click("count", InspectorControl.Plus);
+        bench.Click("count", BrowserControl.Plus);
         Assert.Equal(4, bench.Tunable.Count);
 
         bench.Engine.Layout.Resize(width / 2 + 200, height / 2 + 100);
-        bench.Click("count", InspectorControl.Minus);
+        bench.Click("count", BrowserControl.Minus);
         Assert.Equal(3, bench.Tunable.Count);
     }
 
@@ -470,7 +470,7 @@ public class ToolsInspectorTests
             Assert.True(t.Size >= 12f, $"'{t.Text}' is {t.Size} px");
             Assert.True(t.Rect.X >= 0 && t.Rect.Y >= 0 && t.Rect.Y + t.Size <= height, $"'{t.Text}' at {t.Rect} leaves the {width}x{height} window");
         }
-        Assert.True(bench.Inspector.TryFindControl(bench.Find("Rig"), InspectorControl.Row, out var row));
+        Assert.True(bench.Inspector.TryFindControl(bench.Find("Rig"), BrowserControl.Row, out var row));
         Assert.True(row.Y + row.Height <= console.Y, "the inspector runs under the console");
         // text grows with the window
         float rigText = bench.Texts().First(t => t.Text == "Rig").Size;
@@ -484,7 +484,7 @@ public class ToolsInspectorTests
         bench.Engine.LoadScene("bench");
         bench.Frames(2);
         Assert.Null(bench.Inspector.Selected);
-        Assert.True(bench.Inspector.TryFindControl(bench.Find("Rig"), InspectorControl.Row, out _));
+        Assert.True(bench.Inspector.TryFindControl(bench.Find("Rig"), BrowserControl.Row, out _));
     }
 
     [Fact]

@@ -13,12 +13,12 @@ using Xunit.Abstractions;
 namespace TwinThrottle.Tests;
 
 /// <summary>The inspector and the log console in the real window, opened by their keys from a script.</summary>
-public sealed class InspectorWindowTests : IClassFixture<DisplayFixture>
+public sealed class ToolsWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _out;
 
-    public InspectorWindowTests(DisplayFixture display, ITestOutputHelper output)
+    public ToolsWindowTests(DisplayFixture display, ITestOutputHelper output)
     {
         _display = display;
         _out = output;
@@ -39,9 +39,9 @@ public sealed class InspectorWindowTests : IClassFixture<DisplayFixture>
         var boot = GameBoot.Create(new ManualClock());
         boot.Engine.Start(GameScenes.Garage);
         boot.Engine.RunFrame();
-        var panel = boot.Engine.Persistent.Find("Tools")!.Get<InspectorPanel>()!;
+        var panel = boot.Engine.Persistent.Find("Tools")!.Get<SceneBrowser>()!;
         panel.Open = true;
-        Assert.True(panel.TryFindControl(boot.Engine.ActiveScene!.Find(name)!, InspectorControl.Row, out var row));
+        Assert.True(panel.TryFindControl(boot.Engine.ActiveScene!.Find(name)!, BrowserControl.Row, out var row));
         return row;
     }
 
@@ -156,7 +156,7 @@ public sealed class InspectorGlyphTests
             var engine = boot.Engine;
             engine.Start(scene);
             var tools = engine.Persistent.Find("Tools")!;
-            var panel = tools.Get<InspectorPanel>()!;
+            var panel = tools.Get<SceneBrowser>()!;
             panel.Open = true;
             tools.Get<LogConsole>()!.Open = true;
             engine.Log.Error("Yeterli spawn noktas\uFFFD yok!");

@@ -10,17 +10,17 @@ using TwinThrottle.Engine.Tools;
 namespace TwinThrottle.Tests;
 
 /// <summary>The scene inspector in a running match: the spawner's count, and every heading and description.</summary>
-public class InspectorTests
+public class SceneBrowserTests
 {
     private sealed class Rig
     {
         public MatchRun Run { get; }
-        public InspectorPanel Panel { get; }
+        public SceneBrowser Panel { get; }
 
         public Rig()
         {
             Run = MatchRun.Arena(props: true);
-            Panel = Run.Engine.Persistent.Find("Tools")!.Get<InspectorPanel>()!;
+            Panel = Run.Engine.Persistent.Find("Tools")!.Get<SceneBrowser>()!;
             Tap(Key.F1);
             Assert.True(Panel.Open);
         }
@@ -38,14 +38,14 @@ public class InspectorTests
         {
             var o = Run.Object(name);
             Panel.Selected = o;
-            Assert.True(Panel.TryFindControl(o, InspectorControl.Row, out var row), name + " is not on screen");
+            Assert.True(Panel.TryFindControl(o, BrowserControl.Row, out var row), name + " is not on screen");
             Panel.Selected = null;
             Run.Engine.QueueClick(row.CenterX, row.CenterY);
             Run.Frames(1);
             Assert.Same(o, Panel.Selected);
         }
 
-        public void Click(Component c, string field, InspectorControl control)
+        public void Click(Component c, string field, BrowserControl control)
         {
             Assert.True(Panel.TryFindControl(c, field, control, out var r), $"no {control} of {field} on screen");
             Run.Engine.QueueClick(r.CenterX, r.CenterY);
@@ -55,7 +55,7 @@ public class InspectorTests
         /// <summary>Click a field's value, type a new one and keep it with ENTER.</summary>
         public void Type(Component c, string field, string text)
         {
-            Click(c, field, InspectorControl.Value);
+            Click(c, field, BrowserControl.Value);
             foreach (var ch in text) Run.Engine.Input.Type(ch);
             Run.Frames(1);
             Tap(Key.ENTER);
@@ -84,7 +84,7 @@ public class InspectorTests
         rig.Type(spawner, nameof(RandomSpawnerSC.spawnPoints), "Spawn1, Spawn2, Spawn3, Spawn4, Spawn5, Spawn6, Spawn7, Spawn8");
         Assert.Equal(-3, spawner.numberOfObjectsToSpawn);
 
-        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), InspectorControl.Plus);
+        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), BrowserControl.Plus);
         Assert.Equal(-2, spawner.numberOfObjectsToSpawn);
         Assert.Empty(rig.Run.Errors);
     }
@@ -97,9 +97,9 @@ public class InspectorTests
         var spawner = rig.Run.First<RandomSpawnerSC>();
         rig.Type(spawner, nameof(RandomSpawnerSC.spawnPoints), "Spawn1, Spawn2, Spawn3, Spawn4, Spawn5");
 
-        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), InspectorControl.Plus);
+        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), BrowserControl.Plus);
         Assert.Equal(5, spawner.numberOfObjectsToSpawn);
-        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), InspectorControl.Minus);
+        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), BrowserControl.Minus);
         Assert.Equal(4, spawner.numberOfObjectsToSpawn);
     }
 
@@ -109,7 +109,7 @@ public class InspectorTests
         var rig = new Rig();
         rig.Choose("Spawner");
         var spawner = rig.Run.First<RandomSpawnerSC>();
-        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), InspectorControl.Value);
+        rig.Click(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), BrowserControl.Value);
         rig.Run.Engine.Input.Type('1');
         rig.Tap(Key.ESCAPE);
 
@@ -188,7 +188,7 @@ public class InspectorTests
         rig.Tap(Key.F2);
         rig.Choose("Spawner");
         var spawner = rig.Run.First<RandomSpawnerSC>();
-        Assert.True(rig.Panel.TryFindControl(spawner, nameof(RandomSpawnerSC.spawnPoints), InspectorControl.Value, out var list));
+        Assert.True(rig.Panel.TryFindControl(spawner, nameof(RandomSpawnerSC.spawnPoints), BrowserControl.Value, out var list));
         rig.Run.Engine.Input.MouseX = list.CenterX;
         rig.Run.Engine.Input.MouseY = list.CenterY;
         rig.Run.Engine.Log.RemoveSink(rig.Run.Log);

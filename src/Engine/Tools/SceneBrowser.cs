@@ -20,7 +20,7 @@ namespace TwinThrottle.Engine.Tools;
 /// The layout is worked out from the window's size whenever it is needed (for a click as for drawing), so clicks in a
 /// headless run hit what a player would see.
 /// </remarks>
-public sealed class InspectorPanel : Component
+public sealed class SceneBrowser : Component
 {
     private const string Title = "Scene inspector";
     private const string Hint = "F1 closes  ·  wheel or PAGE UP / DOWN scrolls";
@@ -40,7 +40,7 @@ public sealed class InspectorPanel : Component
     {
         public PixelRect Rect;
         public Act Act;
-        public InspectorControl Control;
+        public BrowserControl Control;
         public SceneObject? Target;
         public Component? Component;
         public ConfigField? Field;
@@ -109,7 +109,7 @@ public sealed class InspectorPanel : Component
     {
         try
         {
-            Inspection.Edit(Engine, component, field, value);
+            SceneFields.Edit(Engine, component, field, value);
         }
         catch (ConfigurationException ex)
         {
@@ -132,7 +132,7 @@ public sealed class InspectorPanel : Component
     }
 
     /// <summary>Where an object's row (or its fold mark) is on screen now; false when it is scrolled out of sight or the panel is closed.</summary>
-    public bool TryFindControl(SceneObject target, InspectorControl control, out PixelRect rect)
+    public bool TryFindControl(SceneObject target, BrowserControl control, out PixelRect rect)
     {
         Layout();
         foreach (var r in _regions)
@@ -142,7 +142,7 @@ public sealed class InspectorPanel : Component
     }
 
     /// <summary>Where a control of the chosen object's field is on screen now; false when it is out of sight or the panel is closed.</summary>
-    public bool TryFindControl(Component component, string field, InspectorControl control, out PixelRect rect)
+    public bool TryFindControl(Component component, string field, BrowserControl control, out PixelRect rect)
     {
         Layout();
         foreach (var r in _regions)
@@ -444,14 +444,14 @@ public sealed class InspectorPanel : Component
             var rect = new PixelRect(area.X + 4 * s, y, area.Width - 12 * s, row);
             if (o == _selected) draw.RoundedRect(rect, ToolStyle.Chosen, 0.25f);
             else if (rect.Contains(mx, my)) draw.RoundedRect(rect, ToolStyle.Hover, 0.25f);
-            _regions.Add(new Region { Rect = rect, Act = Act.Select, Control = InspectorControl.Row, Target = o });
+            _regions.Add(new Region { Rect = rect, Act = Act.Select, Control = BrowserControl.Row, Target = o });
 
             float x = rect.X + 6 * s + Math.Min(depth, 8) * indent;
             if (o.Children.Count > 0)
             {
                 var fold = new PixelRect(x - 3 * s, y, indent, row);
                 draw.Text(_folded.Contains(o) ? "▸" : "▾", x, y + (row - text) / 2, text, ToolStyle.Muted);
-                _regions.Add(new Region { Rect = fold, Act = Act.Fold, Control = InspectorControl.Fold, Target = o });
+                _regions.Add(new Region { Rect = fold, Act = Act.Fold, Control = BrowserControl.Fold, Target = o });
             }
             x += indent;
             bool visible = o.IsVisible;
@@ -629,9 +629,9 @@ public sealed class InspectorPanel : Component
                 if (typing && _replaceOnType) draw.Outline(box, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
                 if (flash && !typing) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
                 draw.Text(typing ? _typingText : _values.Text(c, f, index), box.CenterX, ty, text, ToolStyle.Value, TextAlign.Center);
-                _regions.Add(new Region { Rect = minus, Act = Act.Step, Control = InspectorControl.Minus, Component = c, Field = f, Amount = -1 });
-                _regions.Add(new Region { Rect = plus, Act = Act.Step, Control = InspectorControl.Plus, Component = c, Field = f, Amount = 1 });
-                _regions.Add(new Region { Rect = box, Act = Act.BeginText, Control = InspectorControl.Value, Component = c, Field = f });
+                _regions.Add(new Region { Rect = minus, Act = Act.Step, Control = BrowserControl.Minus, Component = c, Field = f, Amount = -1 });
+                _regions.Add(new Region { Rect = plus, Act = Act.Step, Control = BrowserControl.Plus, Component = c, Field = f, Amount = 1 });
+                _regions.Add(new Region { Rect = box, Act = Act.BeginText, Control = BrowserControl.Value, Component = c, Field = f });
                 break;
             }
             case FieldKind.Bool:
@@ -640,7 +640,7 @@ public sealed class InspectorPanel : Component
                 var pill = new PixelRect(r.X, r.Y, Math.Min(r.Width, 96 * s), r.Height);
                 draw.Button(pill, on ? "true" : "false", text, on ? ToolStyle.On : ToolStyle.Off, Rgba.White, Hover(pill));
                 if (flash) draw.Outline(pill, flashColour, Math.Max(1, 1.5f * s));
-                _regions.Add(new Region { Rect = pill, Act = Act.Toggle, Control = InspectorControl.Value, Component = c, Field = f });
+                _regions.Add(new Region { Rect = pill, Act = Act.Toggle, Control = BrowserControl.Value, Component = c, Field = f });
                 break;
             }
             case FieldKind.Text:
@@ -662,7 +662,7 @@ public sealed class InspectorPanel : Component
                         draw.Text(shown, r.X + 8 * s, ty, text, ToolStyle.Value);
                     }
                 }
-                _regions.Add(new Region { Rect = r, Act = Act.BeginText, Control = InspectorControl.Value, Component = c, Field = f });
+                _regions.Add(new Region { Rect = r, Act = Act.BeginText, Control = BrowserControl.Value, Component = c, Field = f });
                 break;
             }
             default:
@@ -678,8 +678,8 @@ public sealed class InspectorPanel : Component
                 string name = _values.Text(c, f, index);
                 bool empty = ReferenceEquals(name, FieldTexts.Empty) || ReferenceEquals(name, FieldTexts.Missing);
                 draw.Text(_fit.Cut(name, ToolStyle.CharsIn(box.Width - 8 * s, text)), box.CenterX, ty, text, empty ? ToolStyle.Faint : ToolStyle.Value, TextAlign.Center);
-                _regions.Add(new Region { Rect = prev, Act = Act.Cycle, Control = InspectorControl.Previous, Component = c, Field = f, Amount = -1 });
-                _regions.Add(new Region { Rect = next, Act = Act.Cycle, Control = InspectorControl.Next, Component = c, Field = f, Amount = 1 });
+                _regions.Add(new Region { Rect = prev, Act = Act.Cycle, Control = BrowserControl.Previous, Component = c, Field = f, Amount = -1 });
+                _regions.Add(new Region { Rect = next, Act = Act.Cycle, Control = BrowserControl.Next, Component = c, Field = f, Amount = 1 });
                 break;
             }
         }

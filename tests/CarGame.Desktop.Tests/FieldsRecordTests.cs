@@ -8,7 +8,7 @@ namespace TwinThrottle.Tests;
 /// The `fields` record of the menu and the match, field by field with every heading and description exact, and the
 /// `edit` command going through the same path as the inspector (the editor hook runs).
 /// </summary>
-public class InspectorFieldsTests
+public class FieldsRecordTests
 {
     private sealed record Field(string Name, string Type, string? Heading, string? Description);
 

@@ -9,7 +9,7 @@ namespace TwinThrottle.Engine.Config;
 /// What the in-game inspector and the script's `fields` / `edit` commands share: reading a scene's configurable
 /// fields and editing them through the one configuration API, followed by the component's editor hook.
 /// </summary>
-public static class Inspection
+public static class SceneFields
 {
     /// <summary>Edit a field of every instance of a component type in the scene; each edited instance's editor hook runs. Returns how many were edited.</summary>
     public static int Edit(GameEngine engine, Scene scene, string typeName, string field, string value)

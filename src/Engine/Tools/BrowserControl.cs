@@ -1,7 +1,7 @@
 namespace TwinThrottle.Engine.Tools;
 
 /// <summary>The parts of the inspector a click can hit, for finding where they are on screen.</summary>
-public enum InspectorControl
+public enum BrowserControl
 {
     /// <summary>An object's row in the tree (chooses it).</summary>
     Row,
