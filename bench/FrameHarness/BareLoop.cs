@@ -185,7 +185,7 @@ public static unsafe class BareLoop
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(v.Fov * (MathF.PI / 180f), w / (double)h, 0.05, 2000));
-        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(v.Eye, v.Target, Vector3.UnitY));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(v.Eye, v.Target, new Vector3(0, 1, 0)));
         Rlgl.EnableDepthTest();
         foreach (ref readonly var s in v.Shapes.AsSpan())
         {
@@ -252,7 +252,7 @@ public static unsafe class BareLoop
                 var q = Quaternion.Normalize(new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
                 float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
                 float sin = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-                s.Axis = sin < 1e-5f ? Vector3.UnitY : new Vector3(q.X, q.Y, q.Z) / sin;
+                s.Axis = sin < 1e-5f ? new Vector3(0, 1, 0) : new Vector3(q.X, q.Y, q.Z) / sin;
                 s.AngleDegrees = sin < 1e-5f ? 0f : angle * (180f / MathF.PI);
                 s.Size = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 s.Color = Colour(r);

@@ -41,7 +41,7 @@ public sealed class WindowHost : IHost
         RaylibMessages.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("The window cannot be opened: " + problem);
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
         // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
         // a driver that would not say without a window is asked by a hidden 1x1 window first
