@@ -67,6 +67,7 @@ public class ConfigurationTests
     [InlineData("baseValue", "0", 0)]
     [InlineData("speed", "0.3", 0.3f)]
     [InlineData("speed", "-1e3", -1000f)]
+    [InlineData("speed", "-Infinity", float.NegativeInfinity)]
     [InlineData("enabled", "true", true)]
     [InlineData("enabled", "False", false)]
     [InlineData("label", "Şimşek ığdır", "Şimşek ığdır")]
@@ -138,6 +139,7 @@ public class ConfigurationTests
     [InlineData("Tuned", "araba1", "99999999999", "araba1 is a 32-bit integer; '99999999999' is not one")]
     [InlineData("Tuned", "speed", "fast", "speed is a number; 'fast' is not one")]
     [InlineData("Tuned", "speed", "0,3", "speed is a number; '0,3' is not one")]
+    [InlineData("Tuned", "speed", "1e50", "speed is a 32-bit number; '1e50' is too large for one")]
     [InlineData("Tuned", "enabled", "yes", "enabled is true or false; 'yes' is neither")]
     public void Validating_fails_loudly_on_an_unknown_type_an_unknown_field_or_a_value_of_the_wrong_type(string type, string field, string value, string message)
     {

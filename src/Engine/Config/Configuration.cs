@@ -165,7 +165,13 @@ public static class Configuration
     {
         var s = v.Trim();
         if (s is "NaN" or "nan") return float.NaN;
-        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return x;
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
+        {
+            // an explicit infinity is taken as written; a finite number too large for 32 bits is not silently made one
+            if (float.IsInfinity(x) && !s.Contains("inf", StringComparison.OrdinalIgnoreCase) && !s.Contains('∞'))
+                throw new ConfigurationException($"{f.Name} is a 32-bit number; '{v}' is too large for one");
+            return x;
+        }
         throw new ConfigurationException($"{f.Name} is a number; '{v}' is not one");
     }
 
