@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using TwinThrottle.CarGame.Content;
-using TwinThrottle.Engine;
-using TwinThrottle.Engine.Time;
 
 namespace TwinThrottle.Benchmarks;
 
@@ -12,8 +10,7 @@ namespace TwinThrottle.Benchmarks;
 [MemoryDiagnoser]
 public class GarageFrameBenchmarks
 {
-    private GameEngine _engine = null!;
-    private ManualClock _clock = null!;
+    private HeadlessGame _game = null!;
 
     [Params(true, false)]
     public bool Describes;
@@ -21,17 +18,11 @@ public class GarageFrameBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        _clock = new ManualClock();
-        _engine = GameBoot.Create(_clock).Engine;
-        _engine.Describes = Describes;
-        _engine.Start(GameScenes.Garage);
-        for (int i = 0; i < 120; i++) Frame();
+        _game = new HeadlessGame(GameScenes.Garage);
+        _game.Engine.Describes = Describes;
+        _game.Frames(120);
     }
 
     [Benchmark]
-    public void Frame()
-    {
-        _clock.AdvanceFrame();
-        _engine.RunFrame();
-    }
+    public void Frame() => _game.Frame();
 }

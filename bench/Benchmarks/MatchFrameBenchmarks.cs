@@ -4,7 +4,6 @@ using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Input;
-using TwinThrottle.Engine.Time;
 
 namespace TwinThrottle.Benchmarks;
 
@@ -15,8 +14,7 @@ namespace TwinThrottle.Benchmarks;
 [MemoryDiagnoser]
 public class MatchFrameBenchmarks
 {
-    private GameEngine _engine = null!;
-    private ManualClock _clock = null!;
+    private HeadlessGame _game = null!;
     private ArenaWorld _world = null!;
 
     [GlobalSetup]
@@ -24,26 +22,18 @@ public class MatchFrameBenchmarks
     {
         GameStatsSc.ResetForTests();
         GameSettings.CpuDriver = true;
-        _clock = new ManualClock();
-        _engine = GameBoot.Create(_clock, seed: 1).Engine;
-        _engine.Start(GameScenes.Arena);
-        _engine.Input.SetKey(Key.W, true);
-        _engine.Input.SetKey(Key.D, true);
-        for (int i = 0; i < 600; i++) Frame();
-        _world = _engine.ActiveScene!.First<ArenaWorld>()!;
+        _game = new HeadlessGame(GameScenes.Arena, seed: 1);
+        _game.Engine.Input.SetKey(Key.W, true);
+        _game.Engine.Input.SetKey(Key.D, true);
+        _game.Frames(600);
+        _world = _game.Engine.ActiveScene!.First<ArenaWorld>()!;
     }
 
     [GlobalCleanup]
     public void Cleanup() => GameSettings.CpuDriver = false;
 
-    private void Frame()
-    {
-        _clock.AdvanceFrame();
-        _engine.RunFrame();
-    }
-
     [Benchmark(Description = "match frame")]
-    public void MatchFrame() => Frame();
+    public void MatchFrame() => _game.Frame();
 
     [Benchmark(Description = "fixed physics step")]
     public void PhysicsStep() => _world.Step(GameEngine.FixedStep);

@@ -1,41 +1,27 @@
 using BenchmarkDotNet.Attributes;
 using TwinThrottle.CarGame.Content;
-using TwinThrottle.Engine;
-using TwinThrottle.Engine.Time;
 
 namespace TwinThrottle.Benchmarks;
 
-/// <summary>Whole garage frames, and a round trip garage → match → garage (building and destroying both scenes).</summary>
+/// <summary>A round trip garage → match → garage: building and destroying both scenes.</summary>
 [MemoryDiagnoser]
 public class SceneSwitchBenchmarks
 {
-    private GameEngine _engine = null!;
-    private ManualClock _clock = null!;
+    private HeadlessGame _game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _engine = GameBoot.Create(_clock).Engine;
-        _engine.Start(GameScenes.Garage);
-        for (int i = 0; i < 120; i++) Frame();
+        _game = new HeadlessGame(GameScenes.Garage);
+        _game.Frames(120);
     }
-
-    private void Frame()
-    {
-        _clock.AdvanceFrame();
-        _engine.RunFrame();
-    }
-
-    [Benchmark(Description = "garage frame")]
-    public void GarageFrame() => Frame();
 
     [Benchmark(Description = "garage → arena → garage")]
     public void RoundTrip()
     {
-        _engine.LoadScene(GameScenes.Arena);
-        Frame();
-        _engine.LoadSceneInBackground(GameScenes.Garage);
-        Frame();
+        _game.Engine.LoadScene(GameScenes.Arena);
+        _game.Frame();
+        _game.Engine.LoadSceneInBackground(GameScenes.Garage);
+        _game.Frame();
     }
 }
