@@ -19,7 +19,7 @@ public static class GameChild
         GameRun.WindowFactory = (boot, o) =>
         {
             output.Write("bootedUtcTicks", DateTime.UtcNow.Ticks);
-            var window = new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, vsync: !o.NoVsync);
+            var window = (WindowHost)GameRun.OpenWindow(boot, o);
             output.Write("windowUtcTicks", DateTime.UtcNow.Ticks);
             output.Write("renderer", window.Renderer ?? "unknown");
             return probe = new ProbeHost(boot, window, output, mode, warmUp, frames, idleSeconds);

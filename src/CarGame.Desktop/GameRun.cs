@@ -106,7 +106,7 @@ public static class GameRun
         if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, options.Width, options.Height);
         else
         {
-            var factory = WindowFactory ?? DefaultWindow;
+            var factory = WindowFactory ?? OpenWindow;
             try { host = factory(boot, options); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -187,6 +187,7 @@ public static class GameRun
         return null;
     }
 
-    private static IHost DefaultWindow(GameBoot boot, RunOptions o)
+    /// <summary>The game's window for a run's options (what a run opens unless <see cref="WindowFactory"/> says otherwise).</summary>
+    public static IHost OpenWindow(GameBoot boot, RunOptions o)
         => new Window.WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, vsync: !o.NoVsync);
 }

@@ -1,6 +1,3 @@
-using TwinThrottle.Desktop;
-using TwinThrottle.Desktop.Window;
-using TwinThrottle.Engine;
 using TwinThrottle.Engine.Drawing;
 using Xunit.Abstractions;
 
@@ -23,21 +20,17 @@ public sealed class GaragePreviewWindowTests : IClassFixture<DisplayFixture>
         string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-previews-{Environment.ProcessId}-{presses.Length}.png");
         string script = png + ".txt";
         File.WriteAllText(script, $"frames 2\n{presses}frames 6\nscreenshot {png}\n");
-        GameEngine? engine = null;
-        var factory = GameRun.WindowFactory;
-        GameRun.WindowFactory = (boot, o) => { engine = boot.Engine; return new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, !o.NoVsync); };
-        HeadlessRun.ResetProcessState();
-        int code;
-        var stderr = new StringWriter();
-        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync" }, new StringWriter(), stderr); }
-        finally { GameRun.WindowFactory = factory; File.Delete(script); }
-        if (code == 2 && stderr.ToString().Contains("window could not be opened"))
+        WindowedRun run;
+        try { run = WindowedRun.Execute("--script", script, "--no-vsync"); }
+        finally { File.Delete(script); }
+        if (run.NoWindow)
         {
-            Assert.False(VirtualDisplay.Required, stderr.ToString());
-            _out.WriteLine("Not run: " + stderr.ToString().Trim());
+            Assert.False(VirtualDisplay.Required, run.Stderr);
+            _out.WriteLine("Not run: " + run.Stderr.Trim());
             return null;
         }
-        Assert.True(code == 0, stderr.ToString());
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var engine = run.Engine;
         var views = engine!.Draw.Views.ToArray().Select(v => v.Viewport).ToArray();
         return (Pixels.Load(png), views);
     }

@@ -63,15 +63,12 @@ public sealed class ToolsWindowTests : IClassFixture<DisplayFixture>
             "frames 2",
             $"screenshot {tools}", ""));
 
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code;
-        HeadlessRun.ResetProcessState();
-        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync" }, stdout, stderr); }
+        WindowedRun run;
+        try { run = WindowedRun.Execute("--script", script, "--no-vsync"); }
         finally { File.Delete(script); }
-        if (code == 2 && stderr.ToString().Contains("window could not be opened")) { NotRun(stderr.ToString().Trim()); return; }
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.DoesNotContain("not taken", stderr.ToString());
+        if (run.NoWindow) { NotRun(run.Stderr.Trim()); return; }
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.DoesNotContain("not taken", run.Stderr);
         var before = Pixels.Load(game);
         var after = Pixels.Load(tools);
         Directory.Delete(dir, recursive: true);
@@ -109,20 +106,12 @@ public sealed class ToolsWindowTests : IClassFixture<DisplayFixture>
             "frames 3", "key F11 down", "frames 2", "key F11 up", "frames 6",
             "key F1 down", "frames 2", "key F1 up", "frames 2",
             $"screenshot {shot}", "key F11 down", "frames 2", "key F11 up", "frames 2", ""));
-        GameEngine? engine = null;
-        var factory = GameRun.WindowFactory;
-        GameRun.WindowFactory = (boot, o) =>
-        {
-            engine = boot.Engine;
-            return new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, !o.NoVsync);
-        };
-        var stderr = new StringWriter();
-        int code;
-        HeadlessRun.ResetProcessState();
-        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync", "--window", "800x600" }, new StringWriter(), stderr); }
-        finally { GameRun.WindowFactory = factory; File.Delete(script); }
-        if (code == 2 && stderr.ToString().Contains("window could not be opened")) { NotRun(stderr.ToString().Trim()); return; }
-        Assert.True(code == 0, $"exit {code}: {stderr}");
+        WindowedRun run;
+        try { run = WindowedRun.Execute("--script", script, "--no-vsync", "--window", "800x600"); }
+        finally { File.Delete(script); }
+        if (run.NoWindow) { NotRun(run.Stderr.Trim()); return; }
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var engine = run.Engine;
         var full = Pixels.Load(shot);
         Directory.Delete(dir, recursive: true);
 

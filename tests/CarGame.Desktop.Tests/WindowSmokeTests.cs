@@ -75,21 +75,14 @@ public sealed class WindowSmokeTests : IClassFixture<DisplayFixture>
         File.Delete(png);
 
         // through the command line, as a player's or a script's run starts the window
-        GameEngine? engine = null;
-        var factory = GameRun.WindowFactory;
-        GameRun.WindowFactory = (boot, o) =>
-        {
-            engine = boot.Engine;
-            return new WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, !o.NoVsync);
-        };
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code;
-        try { code = GameRun.Execute(new[] { "--script", script, "--no-vsync" }, stdout, stderr); }
-        finally { GameRun.WindowFactory = factory; File.Delete(script); }
-        if (code == 2 && stderr.ToString().Contains("window could not be opened")) { NoWindow(stderr.ToString().Trim()); return; }
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.DoesNotContain("not taken", stderr.ToString());
+        WindowedRun run;
+        try { run = WindowedRun.Execute("--script", script, "--no-vsync"); }
+        finally { File.Delete(script); }
+        if (run.NoWindow) { NoWindow(run.Stderr.Trim()); return; }
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var engine = run.Engine;
+        var stderr = run.Stderr;
+        Assert.DoesNotContain("not taken", stderr);
         var shot = Pixels.Load(png);
 
         Assert.Equal(1280, shot.Width);

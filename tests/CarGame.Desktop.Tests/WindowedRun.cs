@@ -1,0 +1,33 @@
+using TwinThrottle.Desktop;
+using TwinThrottle.Engine;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>A run of the program with its real window, in-process, through the command line.</summary>
+internal sealed class WindowedRun
+{
+    public int ExitCode { get; private init; }
+    public string Stderr { get; private init; } = "";
+    /// <summary>The run's engine, once its window opened.</summary>
+    public GameEngine? Engine { get; private init; }
+
+    /// <summary>True when no window could be opened here (then the run did nothing).</summary>
+    public bool NoWindow => ExitCode == 2 && Stderr.Contains("window could not be opened");
+
+    public static WindowedRun Execute(params string[] args)
+    {
+        GameEngine? engine = null;
+        var factory = GameRun.WindowFactory;
+        GameRun.WindowFactory = (boot, o) =>
+        {
+            engine = boot.Engine;
+            return GameRun.OpenWindow(boot, o);
+        };
+        var stderr = new StringWriter();
+        HeadlessRun.ResetProcessState();
+        int code;
+        try { code = GameRun.Execute(args, new StringWriter(), stderr); }
+        finally { GameRun.WindowFactory = factory; }
+        return new WindowedRun { ExitCode = code, Stderr = stderr.ToString(), Engine = engine };
+    }
+}
