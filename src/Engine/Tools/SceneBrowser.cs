@@ -619,12 +619,7 @@ public sealed class SceneBrowser : Component
             case FieldKind.Int:
             case FieldKind.Float:
             {
-                float b = r.Height * 1.25f;
-                var minus = new PixelRect(r.X, r.Y, b, r.Height);
-                var plus = new PixelRect(r.X + r.Width - b, r.Y, b, r.Height);
-                var box = new PixelRect(r.X + b + 4 * s, r.Y, r.Width - 2 * b - 8 * s, r.Height);
-                draw.Button(minus, "−", text * 1.25f, ToolStyle.Control, Rgba.White, Hover(minus));
-                draw.Button(plus, "+", text * 1.25f, ToolStyle.Control, Rgba.White, Hover(plus));
+                var (minus, box, plus) = Stepper(draw, r, s, "−", "+", text * 1.25f, mx, my);
                 draw.RoundedRect(box, typing ? ToolStyle.Typing : ToolStyle.Field, 0.25f);
                 if (typing && _replaceOnType) draw.Outline(box, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
                 if (flash && !typing) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
@@ -667,12 +662,7 @@ public sealed class SceneBrowser : Component
             }
             default:
             {
-                float b = r.Height * 1.25f;
-                var prev = new PixelRect(r.X, r.Y, b, r.Height);
-                var next = new PixelRect(r.X + r.Width - b, r.Y, b, r.Height);
-                var box = new PixelRect(r.X + b + 4 * s, r.Y, r.Width - 2 * b - 8 * s, r.Height);
-                draw.Button(prev, "‹", text * 1.4f, ToolStyle.Control, Rgba.White, Hover(prev));
-                draw.Button(next, "›", text * 1.4f, ToolStyle.Control, Rgba.White, Hover(next));
+                var (prev, box, next) = Stepper(draw, r, s, "‹", "›", text * 1.4f, mx, my);
                 draw.RoundedRect(box, ToolStyle.Field, 0.25f);
                 if (flash) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
                 string name = _values.Text(c, f, index);
@@ -684,6 +674,18 @@ public sealed class SceneBrowser : Component
             }
         }
         return cut;
+    }
+
+    /// <summary>A value box between two step buttons, as numbers and references have it: the buttons drawn, the three rectangles returned.</summary>
+    private static (PixelRect Before, PixelRect Box, PixelRect After) Stepper(DrawList draw, PixelRect r, float s, string before, string after, float glyph, float mx, float my)
+    {
+        float b = r.Height * 1.25f;
+        var left = new PixelRect(r.X, r.Y, b, r.Height);
+        var right = new PixelRect(r.X + r.Width - b, r.Y, b, r.Height);
+        var box = new PixelRect(r.X + b + 4 * s, r.Y, r.Width - 2 * b - 8 * s, r.Height);
+        draw.Button(left, before, glyph, ToolStyle.Control, Rgba.White, left.Contains(mx, my) ? 1 : 0);
+        draw.Button(right, after, glyph, ToolStyle.Control, Rgba.White, right.Contains(mx, my) ? 1 : 0);
+        return (left, box, right);
     }
 
     private string? _tailOf;
