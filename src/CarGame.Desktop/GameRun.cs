@@ -34,6 +34,7 @@ public static class GameRun
     {
         RunOptions options;
         IReadOnlyList<ScriptCommand>? script = null;
+        var sets = new List<Setting>();
         try
         {
             options = CommandLineParser.Parse(args);
@@ -44,7 +45,7 @@ public static class GameRun
             }
             GameScenes.RegisterComponentTypes();
             if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
-            foreach (var set in options.Sets) ValidateSet(set);
+            foreach (var set in options.Sets) sets.Add(ParseSetting(set));
         }
         catch (Exception ex) when (ex is UsageException or ScriptException)
         {
@@ -55,20 +56,8 @@ public static class GameRun
         IRealClock clock = options.Headless ? new ManualClock() : new WallClock();
         var boot = GameBoot.Create(clock, options.Seed, options.Ads, headless: options.Headless);
         var engine = boot.Engine;
-        try
-        {
-            foreach (var set in options.Sets)
-            {
-                var (type, field, value) = Configuration.ParseAssignment(set);
-                engine.AddOverride(type, field, value);
-            }
-        }
-        catch (ConfigurationException ex)
-        {
-            stderr.WriteLine($"error: --set: {ex.Message}");
-            return 2;
-        }
-        if (FirstBadReference(options.Sets) is { } bad)
+        foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
+        if (FirstBadReference(sets) is { } bad)
         {
             stderr.WriteLine($"error: {bad}");
             return 2;
@@ -145,12 +134,15 @@ public static class GameRun
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
     }
 
-    private static void ValidateSet(string set)
+    /// <summary>One --set, checked against the component types: its parts and the kind of field it sets.</summary>
+    private sealed record Setting(string Type, string Field, string Value, FieldKind Kind);
+
+    private static Setting ParseSetting(string set)
     {
         try
         {
             var (type, field, value) = Configuration.ParseAssignment(set);
-            Configuration.Validate(type, field, value);
+            return new Setting(type, field, value, Configuration.Validate(type, field, value).Kind);
         }
         catch (ConfigurationException ex)
         {
@@ -163,24 +155,13 @@ public static class GameRun
     /// engine of its own whose frames never run, and the first such setting that names an object the scene lacks
     /// is returned (null when all are fine), so the run stops before its first frame.
     /// </summary>
-    private static string? FirstBadReference(IReadOnlyList<string> sets)
+    private static string? FirstBadReference(IReadOnlyList<Setting> sets)
     {
-        bool references = false;
-        foreach (var set in sets)
-        {
-            var (type, field, value) = Configuration.ParseAssignment(set);
-            if (Configuration.Validate(type, field, value).Kind is FieldKind.Object or FieldKind.Objects or FieldKind.Sound or FieldKind.Component)
-                references = true;
-        }
-        if (!references) return null;
+        if (!sets.Any(s => s.Kind is FieldKind.Object or FieldKind.Objects or FieldKind.Sound or FieldKind.Component)) return null;
         var aside = GameBoot.Create(new ManualClock(), headless: true).Engine;
         var log = new CapturingLogSink();
         aside.Log.AddSink(log);
-        foreach (var set in sets)
-        {
-            var (type, field, value) = Configuration.ParseAssignment(set);
-            aside.AddOverride(type, field, value);
-        }
+        foreach (var set in sets) aside.AddOverride(set.Type, set.Field, set.Value);
         foreach (var entry in aside.Scenes.Entries) aside.LoadSceneInBackground(entry.Name);
         foreach (var e in log.Entries)
             if (e.Level == LogLevel.Error) return e.Message;
