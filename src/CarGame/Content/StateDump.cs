@@ -19,7 +19,7 @@ public static class StateDump
 
         j.WriteStartObject("buttons");
         foreach (var b in engine.AllButtons())
-            if (!b.IsDestroyedSafe()) j.WriteBoolean(b.ButtonName, b.Pressable);
+            if (Component.Exists(b)) j.WriteBoolean(b.ButtonName, b.Pressable);
         j.WriteEndObject();
 
         WriteFlags(j, "p1Flags", 0);
@@ -89,8 +89,6 @@ public static class StateDump
             j.WriteEndObject();
         }
     }
-
-    private static bool IsDestroyedSafe(this Component c) => !Component.Exists(c);
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)
     {
