@@ -33,6 +33,7 @@ public sealed class MatchDirector : Component, IMatchReport
     internal SceneObject? ResumeButton { get; set; }
 
     private readonly int[] _score = new int[2];
+    private static readonly string[] s_scoreTexts = MakeScoreTexts();
     private readonly ArenaCar?[] _cars = new ArenaCar?[2];
     private readonly float[] _flipped = new float[2];
     private readonly string[] _names = { "Player 1", "Player 2" };
@@ -250,11 +251,23 @@ public sealed class MatchDirector : Component, IMatchReport
         Phase = MatchPhase.Over;
         Winner = _score[0] >= WinningScore ? 1 : 2;
         PanelTitle = _wins[Winner - 1];
-        PanelSubtitle = _score[0] + " : " + _score[1];
+        PanelSubtitle = ScoreText(_score[0], _score[1]);
         PauseButton?.SetActive(false);
         ResumeButton?.SetActive(false);
         EndPanel?.SetActive(true);
     }
+
+    private static string[] MakeScoreTexts()
+    {
+        var texts = new string[(WinningScore + 1) * (WinningScore + 1)];
+        for (int a = 0; a <= WinningScore; a++)
+            for (int b = 0; b <= WinningScore; b++) texts[a * (WinningScore + 1) + b] = a + " : " + b;
+        return texts;
+    }
+
+    /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
+    private static string ScoreText(int a, int b)
+        => a is >= 0 and <= WinningScore && b is >= 0 and <= WinningScore ? s_scoreTexts[a * (WinningScore + 1) + b] : a + " : " + b;
 
     /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
     public void Pause()

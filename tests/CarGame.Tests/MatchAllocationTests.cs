@@ -1,0 +1,122 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>
+/// A round must not stutter: once a match has loaded, its frames make no garbage, however the cars and props
+/// meet, pile up, part and fall.
+/// </summary>
+public class MatchAllocationTests
+{
+    private static List<RigidBody> Movable(World world)
+    {
+        var list = new List<RigidBody>();
+        foreach (var body in world.RigidBodies)
+            if (body.MotionType != MotionType.Static && body != world.NullBody) list.Add(body);
+        return list;
+    }
+
+    /// <summary>Run one frame and tell what it allocated on this thread.</summary>
+    private static long MeasuredFrame(MatchRun run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(1);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_whole_match_of_shoving_allocates_nothing_after_it_loads(int seed)
+    {
+        var run = MatchRun.Arena(props: true, computer: true, seed: seed);
+        run.UntilFight();
+        var allocations = new List<string>();
+        int afterEnd = 0;
+        for (int frame = 0; frame < 20000 && afterEnd < 120; frame++)
+        {
+            // player 1 wanders about the platform; the computer hunts player 1
+            run.Key(Key.W, frame / 200 % 4 != 3);
+            run.Key(Key.A, frame / 90 % 3 == 1);
+            run.Key(Key.D, frame / 70 % 5 == 2);
+            long bytes = MeasuredFrame(run);
+            if (bytes != 0) allocations.Add($"frame {frame} ({run.Director.Phase}, round {run.Director.Round}): {bytes} B");
+            if (run.Director.Over) afterEnd++;
+        }
+        Assert.True(run.Director.Over, "the match should have been decided");
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cars_and_props_heaped_together_and_parted_allocate_nothing(int seed)
+    {
+        var run = MatchRun.Arena(props: true, computer: true, seed: 7);
+        run.UntilFight();
+        var bodies = Movable(run.First<ArenaWorld>().World);
+        Assert.True(bodies.Count >= 6, $"only {bodies.Count} bodies in play");
+        var random = new Random(seed);
+
+        var allocations = new List<string>();
+        for (int heap = 0; heap < 12; heap++)
+        {
+            // a heap of some of the bodies in a random order on the deck, dropped from a little above it
+            random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bodies));
+            int size = random.Next(2, bodies.Count + 1);
+            for (int i = 0; i < size; i++)
+            {
+                bodies[i].Position = new JVector(0.2f * (i % 3), 0.5f + 0.6f * i, 0.2f * (i / 3 % 3));
+                bodies[i].Velocity = JVector.Zero;
+                bodies[i].SetActivationState(true);
+            }
+            for (int frame = 0; frame < 40; frame++)
+            {
+                long bytes = MeasuredFrame(run);
+                if (bytes != 0) allocations.Add($"heap {heap} of {size}, frame {frame}: {bytes} B");
+            }
+            // then all apart across the deck
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                float angle = MathF.Tau * i / bodies.Count;
+                bodies[i].Position = new JVector(9f * MathF.Cos(angle), 1.5f, 9f * MathF.Sin(angle));
+                bodies[i].Velocity = JVector.Zero;
+                bodies[i].AngularVelocity = JVector.Zero;
+                bodies[i].Orientation = JQuaternion.Identity;
+            }
+            for (int frame = 0; frame < 20; frame++)
+            {
+                long bytes = MeasuredFrame(run);
+                if (bytes != 0) allocations.Add($"after heap {heap}, frame {frame}: {bytes} B");
+            }
+        }
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations));
+    }
+
+    [Fact]
+    public void Getting_the_world_ready_leaves_every_body_where_the_match_put_it()
+    {
+        var run = MatchRun.Arena(props: true);
+        var world = run.First<ArenaWorld>();
+        var props = world.Props.Where(p => p.Kind != PropKind.BoostPad).ToList();
+        Assert.NotEmpty(props);
+        var placed = props.Select(p => p.Position).ToList();
+        var cars = world.Cars.Select(c => c.Where()).ToList();
+
+        run.RunUntil(() => world.StepCount > 0);
+
+        for (int i = 0; i < props.Count; i++)
+            Assert.True((props[i].Position - placed[i]).Length() < 0.05f, $"{props[i].Kind} moved from {placed[i]} to {props[i].Position}");
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.True((world.Cars[i].Where() - cars[i]).Length() < 0.05f, $"car {i + 1} moved from {cars[i]} to {world.Cars[i].Where()}");
+            Assert.True(world.Cars[i].Velocity.Length() < 0.5f, $"car {i + 1} moves at {world.Cars[i].Velocity.Length()} m/s");
+        }
+    }
+}
