@@ -25,6 +25,8 @@ public static class GameRun
         {
             Window.WindowHost.Prepare();
             ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+            // the match's physics is compiled once the garage shows, so it takes nothing from the start
+            Window.WindowHost.FirstFrameShown.ContinueWith(static _ => TwinThrottle.CarGame.Content.Arena.ArenaWorld.WarmUp(), TaskScheduler.Default);
         }
         return Run(args, stdout, stderr);
     }

@@ -2,6 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;
@@ -32,10 +33,15 @@ public class MatchAllocationTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void A_whole_match_of_shoving_allocates_nothing_after_it_loads(int seed)
+    public void A_whole_match_allocates_nothing_from_its_first_step_to_its_end(int seed)
     {
         var run = MatchRun.Arena(props: true, computer: true, seed: seed);
-        run.UntilFight();
+        var world = run.First<ArenaWorld>();
+        // from the first step on, while the cars wait for the start and the props settle and go to sleep; the frames
+        // in which the ad service answers (the next ad is made and asked for) are loading, not play
+        run.RunUntil(() => world.StepCount > 0);
+        var ads = run.First<InterstitialAdManager>();
+        var adState = (ads.IsInitialized, ads.IsLoading, ads.IsReady);
         var allocations = new List<string>();
         int afterEnd = 0;
         for (int frame = 0; frame < 20000 && afterEnd < 120; frame++)
@@ -45,7 +51,9 @@ public class MatchAllocationTests
             run.Key(Key.A, frame / 90 % 3 == 1);
             run.Key(Key.D, frame / 70 % 5 == 2);
             long bytes = MeasuredFrame(run);
-            if (bytes != 0) allocations.Add($"frame {frame} ({run.Director.Phase}, round {run.Director.Round}): {bytes} B");
+            var adNow = (ads.IsInitialized, ads.IsLoading, ads.IsReady);
+            if (bytes != 0 && adNow == adState) allocations.Add($"frame {frame} ({run.Director.Phase}, round {run.Director.Round}): {bytes} B");
+            adState = adNow;
             if (run.Director.Over) afterEnd++;
         }
         Assert.True(run.Director.Over, "the match should have been decided");

@@ -114,6 +114,11 @@ public sealed class WindowHost : IHost
     /// graphics driver, and drawing the font's glyphs), so it overlaps the game's own start-up. Optional: a window
     /// opened without it does the same work itself.
     /// </summary>
+    private static readonly TaskCompletionSource s_firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Done once a window of this process has shown its first frame: work that can wait starts then.</summary>
+    public static Task FirstFrameShown => s_firstFrameShown.Task;
+
     public static void Prepare()
     {
         DisplayCheck.Begin();
@@ -166,7 +171,11 @@ public sealed class WindowHost : IHost
         EndDrawing(); // shows the frame, waits for the display when asked to, and gathers events
         _drawing = false;
         ShouldClose = WindowShouldClose();
-        if (!_audioTried) OpenAudio();
+        if (!_audioTried)
+        {
+            OpenAudio();
+            s_firstFrameShown.TrySetResult();
+        }
     }
 
     private void OpenAudio()

@@ -73,9 +73,37 @@ public sealed class ArenaWorld : Component
 
     /// <summary>Cast a ray against drivable surfaces only; the hit parameter is a fraction of <paramref name="direction"/>.</summary>
     internal bool CastToSurface(in JVector origin, in JVector direction, out JVector normal, out float fraction)
+        => CastToSurface(World, origin, direction, out normal, out fraction);
+
+    private static bool CastToSurface(World world, in JVector origin, in JVector direction, out JVector normal, out float fraction)
+        => world.DynamicTree.RayCast(origin, direction, 1f, s_onlyDriveSurfaces, null, out _, out normal, out fraction);
+
+    /// <summary>
+    /// Run the physics a match runs (contacts found and told, islands joined and split, ray casts) once in a small
+    /// world of its own, so that the code is compiled before the first match rather than in its first frames.
+    /// Safe on any thread; the desktop program calls it on a worker thread while the garage shows.
+    /// </summary>
+    public static void WarmUp()
     {
-        bool hit = World.DynamicTree.RayCast(origin, direction, 1f, s_onlyDriveSurfaces, null, out _, out normal, out fraction);
-        return hit;
+        using var world = CreateWorld();
+        var deck = world.CreateRigidBody();
+        deck.AddShape(new CylinderShape(1f, 15f));
+        deck.Position = new JVector(0, -0.5f, 0);
+        deck.MotionType = MotionType.Static;
+        deck.Tag = DriveSurface;
+        RigidBodyShape[] shapes = { new BoxShape(1.8f, 1.2f, 4f), new BoxShape(1.1f), new CylinderShape(1.0f, 0.38f) };
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(shapes[i]);
+            body.Position = new JVector(0.6f * i, 1f + 1.3f * i, 0);
+        }
+        Rehearse(world, GameEngine.FixedStep);
+        for (int step = 0; step < 90; step++)
+        {
+            world.Step(GameEngine.FixedStep, false);
+            CastToSurface(world, new JVector(0, 5, 0), new JVector(0, -10, 0), out _, out _);
+        }
     }
 
     /// <summary>Tell the world of a collision of that relative speed (m/s); the strongest of a step is heard.</summary>
@@ -117,97 +145,105 @@ public sealed class ArenaWorld : Component
     /// <summary>
     /// Before the first step with a new set of bodies: run the world through the contacts and groupings a
     /// round can reach, then put every body back as it was. The physics library keeps the storage it makes
-    /// for contacts and for groups of touching bodies (islands), so making it here, while the match loads,
-    /// keeps it out of the frames of a round. A pass heaps every movable body on the deck, the pile growing
-    /// around one body's island, and then scatters them far apart; passes go on until every island has held
-    /// all the bodies once.
+    /// for contacts, for pairs of overlapping bodies and for groups of touching bodies (islands), so making it
+    /// here, while the match loads, keeps it out of the frames of a round. The contacts are told to the world
+    /// rather than found (finding them in a heap of bodies sunk into each other costs milliseconds a step):
+    /// one real contact with the deck, then every body heaped and touching every other and the deck, then one
+    /// pass per island in which every body joins the island of one body.
     /// </summary>
     private void RehearseContacts(float dt)
     {
         _rehearsedBodies = _bodies.Count;
-        var world = World;
+        Rehearse(World, dt);
+    }
+
+    private static void Rehearse(World world, float dt)
+    {
         var moving = new List<RigidBody>();
+        RigidBody? deck = null;
         foreach (var body in world.RigidBodies)
-            if (body.MotionType != MotionType.Static && body != world.NullBody && body.Shapes.Count > 0) moving.Add(body);
+        {
+            if (body == world.NullBody || body.Shapes.Count == 0) continue;
+            if (body.MotionType != MotionType.Static) moving.Add(body);
+            else if (ReferenceEquals(body.Tag, DriveSurface)) deck ??= body;
+        }
         int n = moving.Count;
         if (n == 0) return;
-        // in shape order: where two lone bodies meet, the island of the one whose shape came later takes the other
+        // in shape order, the order the world keys its own contacts by
         moving.Sort(static (a, b) => a.Shapes[0].ShapeId.CompareTo(b.Shapes[0].ShapeId));
 
-        var saved = new (JVector Position, JQuaternion Orientation, JVector Velocity, JVector Spin, bool Active)[n];
+        var saved = new (JVector Position, JQuaternion Orientation, JVector Velocity, JVector Spin, bool Active, bool Falls)[n];
         for (int i = 0; i < n; i++)
         {
             var b = moving[i];
-            saved[i] = (b.Position, b.Orientation, b.Velocity, b.AngularVelocity, b.IsActive);
+            saved[i] = (b.Position, b.Orientation, b.Velocity, b.AngularVelocity, b.IsActive, b.AffectedByGravity);
         }
 
-        var mostHeld = new Dictionary<Island, int>(ReferenceEqualityComparer.Instance);
-        var order = new List<RigidBody>(n);
         Scatter(moving);
         world.Step(dt, false);
         // the heap goes on the drivable surface under the middle of the world, wherever that is
         var heap = JVector.Zero;
-        if (CastToSurface(new JVector(0, 50, 0), new JVector(0, -100, 0), out _, out float fraction)) heap = new JVector(0, 50 - 100 * fraction, 0);
+        if (CastToSurface(world, new JVector(0, 50, 0), new JVector(0, -100, 0), out _, out float fraction)) heap = new JVector(0, 50 - 100 * fraction, 0);
 
-        for (int pass = 0; pass < 4 * n; pass++)
+        // one contact found the real way, so the collision finder has made its working storage
+        Pile(moving[0], heap, 0);
+        world.Step(dt, false);
+
+        // from here the world finds no contacts by itself; every body in one heap, every pair touching
+        var filter = world.BroadPhaseFilter;
+        world.BroadPhaseFilter = NoPairs.Instance;
+        var told = new List<Arbiter>(n * (n + 1) / 2);
+        for (int i = 0; i < n; i++) Pile(moving[i], heap, i);
+        for (int i = 0; i < n; i++)
         {
-            // the core: the body whose island has held fewest. The first body in shape order never keeps its
-            // island when it meets another, so its island is handed on instead: it joins the pile last, which
-            // puts its island on top of the library's spare ones, and the next body to leave the pile takes it.
-            int core = -1, fewest = n;
-            for (int i = 1; i < n; i++)
+            for (int j = i + 1; j < n; j++) Touch(world, moving[i], moving[j], told);
+            if (deck != null)
+            {
+                if (deck.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, deck, moving[i], told);
+                else Touch(world, moving[i], deck, told);
+            }
+        }
+        world.Step(dt, false);
+        // all apart at once: the world lets go of every contact in the same step, as when a heap bursts
+        Scatter(moving);
+        for (int step = 0; step < 8 && !AllApart(moving); step++) world.Step(dt, false);
+        told.Clear();
+
+        // one pass per island: every body joins the island of the body whose island has held fewest, then all
+        // part again; each body leaving takes a spare island, so the islands go round the bodies
+        var mostHeld = new Dictionary<Island, int>(ReferenceEqualityComparer.Instance);
+        for (int pass = 0; pass < 2 * n + 2 && n > 1; pass++)
+        {
+            RigidBody? core = null;
+            int fewest = n;
+            for (int i = 0; i < n; i++)
             {
                 int held = mostHeld.GetValueOrDefault(moving[i].Island);
-                if (held < fewest) (core, fewest) = (i, held);
+                if (held < fewest) (core, fewest) = (moving[i], held);
             }
-            bool firstDone = n < 3 || mostHeld.GetValueOrDefault(moving[0].Island) >= n;
-            if (core < 0)
-            {
-                if (pass > 0 && firstDone) break;
-                core = n - 1;
-            }
-
-            // the partner, lower in shape order than the core, so that the core's island takes it
-            int partner = core > 1 ? 1 : 0;
-            order.Clear();
-            order.Add(moving[core]);
-            order.Add(moving[partner]);
-            for (int i = 1; i < n; i++)
-                if (i != core && i != partner) order.Add(moving[i]);
-            if (partner != 0) order.Add(moving[0]);
-
-            // the core alone, then with its partner, then each time as many again (a group smaller than the pile
-            // joins the pile's island), and the first body on its own at the end
-            int count = 0, group = 1, last = partner != 0 ? n - 1 : n;
-            do
-            {
-                count = count < last ? Math.Min(last, count + group) : n;
-                for (int i = 0; i < count; i++) Pile(order[i], heap, i);
-                world.Step(dt, false);
-                var island = order[0].Island;
-                mostHeld[island] = Math.Max(mostHeld.GetValueOrDefault(island), island.Bodies.Count);
-                group = Math.Max(1, count - 1);
-            }
-            while (count < n);
-            if (n == 1) break;
-
-            // one body leaves first, on its own, and takes the island on top of the spares
-            if (n > 2)
-            {
-                var leaver = order[1];
-                Put(leaver, new JVector(0, 400f, -400f));
-                for (int step = 0; step < 8 && leaver.Island.Bodies.Count > 1; step++)
-                {
-                    for (int i = 0; i < n; i++)
-                        if (i != 1) Pile(order[i], heap, i);
-                    world.Step(dt, false);
-                }
-            }
-            Scatter(moving);
-            // the world lets go of contacts a step or two after bodies part
-            for (int step = 0; step < 8 && !AllApart(moving); step++) world.Step(dt, false);
+            if (core == null) break;
+            for (int i = 0; i < n; i++) Pile(moving[i], heap, i);
+            // the joiner first and the core second: where two lone bodies meet, the second one's island stays
+            for (int i = 0; i < n; i++)
+                if (moving[i] != core) Touch(world, moving[i], core, told);
+            world.Step(dt, false);
+            var island = core.Island;
+            mostHeld[island] = Math.Max(mostHeld.GetValueOrDefault(island), island.Bodies.Count);
+            for (int i = 0; i < told.Count; i++) world.Remove(told[i]);
+            told.Clear();
         }
+
+        world.BroadPhaseFilter = filter;
+        Scatter(moving);
         for (int step = 0; step < 8 && world.RawData.ActiveContacts.Length > 0; step++) world.Step(dt, false);
+
+        // every island asleep in the same step, as when everything on the deck has settled
+        for (int i = 0; i < n; i++)
+        {
+            moving[i].AffectedByGravity = false;
+            moving[i].SetActivationState(false);
+        }
+        for (int step = 0; step < 8 && AnyAwake(moving); step++) world.Step(dt, false);
 
         for (int i = 0; i < n; i++)
         {
@@ -216,8 +252,32 @@ public sealed class ArenaWorld : Component
             b.Orientation = saved[i].Orientation;
             b.Velocity = saved[i].Velocity;
             b.AngularVelocity = saved[i].Spin;
+            b.AffectedByGravity = saved[i].Falls;
             b.SetActivationState(saved[i].Active);
         }
+    }
+
+    /// <summary>Tell the world that two bodies touch, halfway between them.</summary>
+    private static void Touch(World world, RigidBody first, RigidBody second, List<Arbiter> told)
+    {
+        world.GetOrCreateArbiter(first.Shapes[0].ShapeId, second.Shapes[0].ShapeId, first, second, out var arbiter);
+        var at = (first.Position + second.Position) * 0.5f;
+        world.RegisterContact(arbiter, at, at, new JVector(0, 1, 0));
+        told.Add(arbiter);
+    }
+
+    /// <summary>Lets no pair of bodies be tested for contact.</summary>
+    private sealed class NoPairs : IBroadPhaseFilter
+    {
+        public static readonly NoPairs Instance = new();
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => false;
+    }
+
+    private static bool AnyAwake(List<RigidBody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].IsActive) return true;
+        return false;
     }
 
     private static bool AllApart(List<RigidBody> bodies)
