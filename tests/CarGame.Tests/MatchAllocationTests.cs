@@ -127,4 +127,19 @@ public class MatchAllocationTests
             Assert.True(world.Cars[i].Velocity.Length() < 0.5f, $"car {i + 1} moves at {world.Cars[i].Velocity.Length()} m/s");
         }
     }
+
+    [Fact]
+    public void Compiling_the_physics_ahead_on_a_worker_thread_leaves_a_match_being_played_alone()
+    {
+        var run = MatchRun.Arena(props: true, computer: true);
+        var warming = Task.Run(ArenaWorld.WarmUp);
+        run.UntilFight();
+        var car = run.First<ArenaWorld>().Cars[0];
+        var mark = car.Where();
+        run.Key(Key.W, true);
+        run.Frames(40);
+        Assert.True(warming.Wait(TimeSpan.FromSeconds(30)), "the warm-up did not finish");
+        Assert.Empty(run.ErrorMessages);
+        Assert.True((car.Where() - mark).Length() > 2f, $"player 1 should have driven off the mark {mark}, is at {car.Where()}");
+    }
 }
