@@ -22,8 +22,9 @@ public sealed class VirtualDisplay : IDisposable
     {
         reason = "";
         var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // -displayfd: the server picks a free display number and writes it here once it accepts connections
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // -displayfd: the server picks a free display number and writes it here once it accepts connections;
+        // -noreset: it stays up between children (a server whose last client leaves resets and can refuse the next)
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         Process server;
         try { server = Process.Start(info)!; }
         catch (Exception ex) { reason = "Xvfb could not be started (apt-get install -y xvfb): " + ex.Message; return null; }
