@@ -1,3 +1,4 @@
+using TwinThrottle.Displays;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -20,14 +21,14 @@ public static class Harness
     {
         string work = Path.Combine(Path.GetTempPath(), "frame-harness-" + Environment.ProcessId.ToString(Inv));
         Directory.CreateDirectory(work);
-        VirtualDisplay? own = null;
+        XvfbServer? own = null;
         try
         {
             string? display = Environment.GetEnvironmentVariable("DISPLAY");
             string displayNote = "DISPLAY " + display;
             if (string.IsNullOrEmpty(display))
             {
-                own = VirtualDisplay.Start(out var reason);
+                own = XvfbServer.Start(Width, Height, out var reason);
                 if (own == null) { Console.Error.WriteLine("error: no display: " + reason); return 1; }
                 display = own.Name;
                 displayNote = "Xvfb " + display + " started by the harness";
