@@ -43,7 +43,13 @@ public sealed class ProbeHost : IHost
     private TimeSpan _idleCpuStart;
     private bool _idleMeasuring;
     private int _idleFrames;
-    private long _adMatchAt;
+    private long _adMatchAt, _matchAt;
+
+    /// <summary>
+    /// A match's first half second is still loading: the ad service answers its initialisation a quarter of a second
+    /// in and the next ad is made then. The match's warm-up frames start after it, however fast the frames are.
+    /// </summary>
+    private const double MatchLoadingMs = 500;
 
     /// <summary>Long enough for the ad service's answer to the initialisation, the first-load delay and the load.</summary>
     private const double AdReadyWaitMs = 3500;
@@ -123,12 +129,14 @@ public sealed class ProbeHost : IHost
             case Phase.ToMatch:
                 if (scene != GameScenes.Arena) return;
                 _output.Write("playToMatchMs", Since(_pressedAt));
+                _matchAt = Stopwatch.GetTimestamp();
                 _engine.Input.SetKey(Key.W, true);
                 _engine.Input.SetKey(Key.D, true);
                 _samples = new FrameSamples(_warmUp, _frames);
                 _phase = Phase.Match;
                 break;
             case Phase.Match:
+                if (Since(_matchAt) < MatchLoadingMs) { _samples = new FrameSamples(_warmUp, _frames); return; }
                 if (!_samples.Full) return;
                 _samples.Report(_output, "match");
                 _engine.Input.SetKey(Key.W, false);
