@@ -31,7 +31,7 @@ public sealed class PacketRateLimiter
         if (double.IsNaN(_last)) { _last = now; _windowStart = now; }
         _tokens = Math.Min(_burst, _tokens + Math.Max(0, now - _last) * _rate);
         _last = now;
-        if (_tokens >= 1) { _tokens -= 1; return RateVerdict.Pass; }
+        if (_tokens >= 1 - 1e-9) { _tokens = Math.Max(0, _tokens - 1); return RateVerdict.Pass; }
         if (now - _windowStart >= 1) { _windowStart = now; _windowDrops = 0; }
         return ++_windowDrops > _dropsBeforeDisconnect ? RateVerdict.Disconnect : RateVerdict.Drop;
     }
