@@ -88,6 +88,12 @@ public class BadInputTests
     [InlineData("key None down", 1)]
     [InlineData("key Count down", 1)]
     [InlineData("key w down", 1)]
+    [InlineData("key SPACE,B down", 1)] // a comma list would combine into another key
+    [InlineData("key SEMICOLON,B down", 1)] // ... or one outside the keys
+    [InlineData("key A,A up", 1)]
+    [InlineData("key W, down", 1)]
+    [InlineData("key +5 down", 1)]
+    [InlineData("key 0x1 down", 1)]
     [InlineData("key W DOWN", 1)]
     [InlineData("ads FILL", 1)]
     [InlineData("load", 1)]

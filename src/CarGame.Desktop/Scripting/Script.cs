@@ -32,6 +32,11 @@ public sealed class ScriptException : Exception
 /// <summary>Reads automation scripts: one command a line; blank lines and # comments are ignored.</summary>
 public static class ScriptParser
 {
+    /// <summary>Every key a script may name, by its exact name: one key a command, never a combination or a number.</summary>
+    private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>()
+        .Where(k => k is not (Key.None or Key.Count))
+        .ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
     public static IReadOnlyList<ScriptCommand> ParseFile(string path)
     {
         string text;
@@ -85,7 +90,7 @@ public static class ScriptParser
                 return new ScriptCommand(CommandKind.Press, n) { Text = parts[1] };
             case "key":
                 Args(2, "a key name and down or up (key NAME down|up)");
-                if (!Enum.TryParse<Key>(parts[1], false, out var key) || key is Key.None or Key.Count || int.TryParse(parts[1], out _))
+                if (!s_keys.TryGetValue(parts[1], out var key))
                     throw new ScriptException($"unknown key '{parts[1]}' (key names are like W, UP, ESCAPE, RIGHT_SHIFT)");
                 if (parts[2] is not ("down" or "up")) throw new ScriptException($"key wants down or up, not '{parts[2]}'");
                 return new ScriptCommand(CommandKind.Key, n) { Key = key, Down = parts[2] == "down" };
