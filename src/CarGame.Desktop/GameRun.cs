@@ -51,7 +51,7 @@ public static class GameRun
         }
         catch (Exception ex) when (ex is UsageException or ScriptException)
         {
-            stderr.WriteLine($"error: {ex.Message}");
+            Error(stderr, ex.Message);
             return 2;
         }
 
@@ -61,12 +61,12 @@ public static class GameRun
         foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
         if (FirstBadReference(sets) is { } bad)
         {
-            stderr.WriteLine($"error: {bad}");
+            Error(stderr, bad);
             return 2;
         }
         if (engine.Scenes.Find(options.Scene) == null)
         {
-            stderr.WriteLine($"error: --scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
+            Error(stderr, $"--scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
             return 2;
         }
 
@@ -80,7 +80,7 @@ public static class GameRun
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                stderr.WriteLine($"error: cannot write the trace {options.TracePath}: {ex.Message}");
+                Error(stderr, $"cannot write the trace {options.TracePath}: {ex.Message}");
                 return 2;
             }
         }
@@ -101,7 +101,7 @@ public static class GameRun
             try { host = factory(boot, options); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                stderr.WriteLine($"error: the window could not be opened: {ex.Message}");
+                Error(stderr, $"the window could not be opened: {ex.Message}");
                 return 2;
             }
         }
@@ -122,6 +122,9 @@ public static class GameRun
         return code;
     }
 
+    /// <summary>The one line a run's fault is reported in; control characters from input are escaped.</summary>
+    private static void Error(TextWriter stderr, string message) => stderr.WriteLine("error: " + LogText.Printable(message));
+
     /// <summary>
     /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
     /// configurable fields of every component type (found by reflection), the car catalogue and the panels' stat texts.
@@ -139,17 +142,14 @@ public static class GameRun
     /// <summary>One --set, checked against the component types: its parts and the kind of field it sets.</summary>
     private sealed record Setting(string Type, string Field, string Value, FieldKind Kind);
 
+    /// <summary>An error names the component and field, never the value given: it may be a secret.</summary>
     private static Setting ParseSetting(string set)
     {
-        try
-        {
-            var (type, field, value) = Configuration.ParseAssignment(set);
-            return new Setting(type, field, value, Configuration.Validate(type, field, value).Kind);
-        }
-        catch (ConfigurationException ex)
-        {
-            throw new UsageException($"--set {set}: {ex.Message}");
-        }
+        string type, field, value;
+        try { (type, field, value) = Configuration.ParseAssignment(set); }
+        catch (ConfigurationException ex) { throw new UsageException($"--set: {ex.Message}"); }
+        try { return new Setting(type, field, value, Configuration.Validate(type, field, value).Kind); }
+        catch (ConfigurationException ex) { throw new UsageException($"--set {type}.{field}: {ex.Message}"); }
     }
 
     /// <summary>

@@ -124,7 +124,8 @@ public static class ScriptParser
                 var rest = Rest();
                 if (rest.Length == 0) throw new ScriptException("edit wants Type.field=value");
                 var (type, field, value) = Configuration.ParseAssignment(rest);
-                Configuration.Validate(type, field, value);
+                try { Configuration.Validate(type, field, value); }
+                catch (ConfigurationException ex) { throw new ScriptException($"edit {type}.{field}: {ex.Message}"); }
                 return new ScriptCommand(CommandKind.Edit, n) { TypeName = type, Field = field, Value = value };
             }
             case "screenshot":
