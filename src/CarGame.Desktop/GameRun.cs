@@ -75,7 +75,7 @@ public static class GameRun
         {
             try
             {
-                traceStream = options.TracePath == "-" ? stdout is StreamWriter sw ? sw.BaseStream : Console.OpenStandardOutput()
+                traceStream = options.TracePath == "-" ? StandardOutput(stdout)
                     : new FileStream(options.TracePath, FileMode.Create, FileAccess.Write, FileShare.Read);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -92,6 +92,26 @@ public static class GameRun
             engine.Log.AddSink(trace);
         }
         engine.Log.AddSink(new ConsoleLogSink(stderr));
+        // without a trace, a script's dump and fields records go to standard output, as the trace would hold them
+        using var records = trace == null && script != null ? new Trace(engine, StandardOutput(stdout), ownsStream: false) : null;
+        string traceName = options.TracePath is null or "-" ? "standard output" : options.TracePath;
+        bool player = !options.Headless && script == null && options.Monkey == null;
+        bool traceLost = false;
+        bool LoseTrace(string reason)
+        {
+            // tracing stops; a player's game goes on, a scripted run ends with exit code 1
+            traceLost = true;
+            engine.Trace = null;
+            if (trace != null) engine.Log.RemoveSink(trace);
+            string what = trace != null ? $"cannot write the trace {traceName}" : "cannot write the records to standard output";
+            if (player)
+            {
+                engine.Log.Warning($"{what}: {reason}; the game goes on without it");
+                return false;
+            }
+            Error(stderr, $"{what}: {reason}");
+            return true;
+        }
 
         IHost host;
         if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, options.Width, options.Height);
@@ -107,19 +127,32 @@ public static class GameRun
         }
 
         int code = 0;
+        var runner = new ScriptRunner(boot, host, trace, new RunStats()) { Records = records, TraceLost = LoseTrace };
         using (host)
         {
-            var stats = new RunStats();
-            var runner = new ScriptRunner(boot, host, trace, stats);
             engine.Start(options.Scene);
             if (options.Monkey is int events)
                 code = Monkey.Run(boot, runner, events, options.Seed ?? 1, stderr);
             else if (script != null) runner.Run(script);
             else if (options.Headless) runner.Frame();
             else runner.RunInteractive();
-            if (trace != null) stats.Write(trace);
+            if (trace is { Failed: false }) runner.Stats.Write(trace);
         }
-        return code;
+        trace?.Dispose(); // a trace that fails on its last write is still reported
+        records?.Dispose();
+        runner.CheckTrace();
+        return traceLost && !player ? 1 : code;
+    }
+
+    /// <summary>The bytes of standard output: the program's own stream, or the writer a test gave, as UTF-8.</summary>
+    private static Stream StandardOutput(TextWriter stdout)
+    {
+        if (stdout is StreamWriter sw)
+        {
+            sw.Flush();
+            return sw.BaseStream;
+        }
+        return new TextWriterStream(stdout);
     }
 
     /// <summary>The one line a run's fault is reported in; control characters from input are escaped.</summary>
