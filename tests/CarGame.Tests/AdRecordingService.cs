@@ -30,7 +30,7 @@ internal sealed class AdRecordingService : IAdService, IFrameService
         remove { Calls.Add("-init-failed"); _initFailed -= value; }
     }
 
-    public void Initialise(string appKey, string? userId) => Calls.Add($"initialize {appKey} {userId ?? "null"}");
+    public void Initialise(string appKey, string? userId, object? requester) => Calls.Add($"initialize {appKey} {userId ?? "null"}");
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
