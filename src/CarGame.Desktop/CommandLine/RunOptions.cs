@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using TwinThrottle.Ads;
+using TwinThrottle.CarGame.Content;
 
 namespace TwinThrottle.Desktop.CommandLine;
 
@@ -12,7 +13,7 @@ public sealed class RunOptions
     public string? TracePath { get; init; }
     public int? Seed { get; init; }
     public AdMode Ads { get; init; } = AdMode.Fill;
-    public string Scene { get; init; } = "m";
+    public string Scene { get; init; } = GameScenes.Garage;
     public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -101,7 +102,7 @@ public static class CommandLineParser
             monkey = int.TryParse(monkeyText, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m >= 0 ? m
                 : throw new UsageException($"--monkey wants a number of events (0 or more), not '{monkeyText}'");
 
-        var scene = result.GetValue(s_scene) ?? "m";
+        var scene = result.GetValue(s_scene) ?? GameScenes.Garage;
         if (scene.Length == 0) throw new UsageException("--scene wants a scene name");
         var script = result.GetValue(s_script);
         if (script is { Length: 0 }) throw new UsageException("--script wants a file");

@@ -56,30 +56,30 @@ public static class GarageScene
         // everything the players press in the garage; hidden as a whole while the settings panel is open
         var controls = scene.CreateObject("Controls");
 
-        Button(scene, "P1NextButton", controls, "P1Next", "Next car", GarageLayout.StepButton(0), GarageLayout.PlayerColour(0), ButtonInk, "D",
+        Button(scene, "P1NextButton", controls, ButtonNames.P1Next, "Next car", GarageLayout.StepButton(0), GarageLayout.PlayerColour(0), ButtonInk, "D",
                 new[] { Key.D }, new[] { (0, PadButton.DpadRight) })
             .Bind(menu, nameof(MenuMAnager.BirinciArabarakamArttir));
-        Button(scene, "P2PrevButton", controls, "P2Prev", "Previous car", GarageLayout.StepButton(1), GarageLayout.PlayerColour(1), ButtonInk, "LEFT",
+        Button(scene, "P2PrevButton", controls, ButtonNames.P2Prev, "Previous car", GarageLayout.StepButton(1), GarageLayout.PlayerColour(1), ButtonInk, "LEFT",
                 new[] { Key.LEFT }, new[] { (1, PadButton.DpadLeft) })
             .Bind(menu, nameof(MenuMAnager.ikinciArabaraRakamAzalt));
 
-        var play = Button(scene, "PlayButton", controls, "Play", "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White, "ENTER",
+        var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White, "ENTER",
             new[] { Key.ENTER }, new[] { (-1, PadButton.Start) });
         var loader = play.Object.Add<LevelManager>();
         Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
         play.Bind(loader, nameof(LevelManager.LevelGit));
 
-        var cpu = Button(scene, "CpuToggleButton", controls, "CpuToggle", CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White, "C",
+        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White, "C",
             new[] { Key.C }, Array.Empty<(int, PadButton)>());
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
 
-        var settingsButton = Button(scene, "SettingsButton", controls, "Settings", "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
+        var settingsButton = Button(scene, "SettingsButton", controls, ButtonNames.Settings, "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
             new[] { Key.TAB }, new[] { (-1, PadButton.Select) });
 
         // no key: quitting by a stray key press would end a session nobody meant to end
-        var quit = Button(scene, "QuitButton", controls, "Quit", "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
+        var quit = Button(scene, "QuitButton", controls, ButtonNames.Quit, "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
             Array.Empty<Key>(), Array.Empty<(int, PadButton)>());
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
@@ -91,24 +91,24 @@ public static class GarageScene
         Configuration.SetValue(settings, "clickSounds", click);
         settingsButton.Bind(settings, nameof(GarageSettings.Open));
 
-        Button(scene, "VolumeDownButton", panel, "VolumeDown", "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
+        Button(scene, "VolumeDownButton", panel, ButtonNames.VolumeDown, "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
                 new[] { Key.MINUS }, new[] { (-1, PadButton.DpadLeft) })
             .Bind(settings, nameof(GarageSettings.VolumeDown));
-        Button(scene, "VolumeUpButton", panel, "VolumeUp", "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
+        Button(scene, "VolumeUpButton", panel, ButtonNames.VolumeUp, "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
                 new[] { Key.EQUAL }, new[] { (-1, PadButton.DpadRight) })
             .Bind(settings, nameof(GarageSettings.VolumeUp));
-        var mute = Button(scene, "MuteButton", panel, "Mute", GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
+        var mute = Button(scene, "MuteButton", panel, ButtonNames.Mute, GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
             new[] { Key.M }, Array.Empty<(int, PadButton)>());
         mute.Bind(settings, nameof(GarageSettings.ToggleMute));
-        var fullscreen = Button(scene, "FullscreenButton", panel, "Fullscreen", GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
+        var fullscreen = Button(scene, "FullscreenButton", panel, ButtonNames.Fullscreen, GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
             new[] { Key.F }, Array.Empty<(int, PadButton)>());
         fullscreen.Bind(settings, nameof(GarageSettings.ToggleFullscreen));
-        var panelCpu = Button(scene, "SettingsCpuButton", panel, "SettingsCpu", CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
+        var panelCpu = Button(scene, "SettingsCpuButton", panel, ButtonNames.SettingsCpu, CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
             new[] { Key.C }, Array.Empty<(int, PadButton)>());
         var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(panelCpuToggle, "clickSounds", click);
         panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
-        Button(scene, "CloseButton", panel, "SettingsClose", "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
+        Button(scene, "CloseButton", panel, ButtonNames.SettingsClose, "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
                 new[] { Key.ESCAPE, Key.TAB }, new[] { (-1, PadButton.Select), (-1, PadButton.FaceRight) })
             .Bind(settings, nameof(GarageSettings.Close));
         Configuration.SetValue(settings, "muteButton", mute);
