@@ -8,8 +8,9 @@ namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
 /// One car of the arena, on its scene object: when the match starts with the object shown, the car joins the
-/// physics world with its <see cref="VehicleModel"/> and its <see cref="IDriver"/> (player 1 at W A S D or
-/// pad 1, player 2 at the arrow keys or pad 2, or the computer for player 2), and the match's step drives it.
+/// physics world with its <see cref="VehicleModel"/> and its <see cref="IDriver"/> (each player at the keys
+/// the game's settings bind, out of the box W A S D for player 1 and the arrow keys for player 2, or their
+/// pad; or the computer for player 2), and the match's step drives it.
 /// The car keeps its last two poses so that it is drawn smoothly between steps (<see cref="CarDrawing"/>)
 /// and sounds its engine and horn once a frame (<see cref="CarSound"/>). A car whose object is hidden when
 /// the match starts stays out of the physics world and reads no input.
@@ -83,7 +84,8 @@ public sealed class ArenaCar : Component, IArenaBody
         _startPos = Object.Position;
         _startRot = Object.Rotation;
         _vehicle = new VehicleModel(world.World, design, world.ReportImpact);
-        Driver ??= Player == 2 && GameSettings.CpuDriver ? new CpuPilot(seed: 61) : new HumanDriver(Player);
+        var settings = GameSettings.Of(Engine);
+        Driver ??= Player == 2 && settings.CpuDriver ? new CpuPilot(seed: 61) : new HumanDriver(settings, Player);
         PlaceAtStart();
         world.Add(this);
     }
