@@ -103,8 +103,8 @@ public sealed class WindowHost : IHost
 
     public bool ShouldClose { get; private set; }
 
-    /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
-    public string? FontPath => _font.Path;
+    /// <summary>The font texts are drawn with, or null when the built-in font is used.</summary>
+    public string? FontName => _font.Name;
 
     /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
