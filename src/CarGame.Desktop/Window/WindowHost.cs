@@ -43,16 +43,10 @@ public sealed class WindowHost : IHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-        // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
-        // a driver that would not say without a window is asked by a hidden 1x1 window first
-        string? renderer = DisplayCheck.Renderer;
-        if (renderer == null)
-        {
-            Open(1, 1, ConfigFlags.HiddenWindow);
-            renderer = RaylibMessages.Renderer;
-            CloseWindow();
-        }
-        Antialiased = !RaylibMessages.IsSoftware(renderer);
+        // slower, and it can only be chosen before the window opens: the display check asked the driver its name.
+        // Every CPU renderer a player meets names itself without a window (Mesa's do); a driver that would not say
+        // is taken for a graphics card.
+        Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
@@ -99,7 +93,7 @@ public sealed class WindowHost : IHost
     public bool Antialiased { get; }
 
     /// <summary>The graphics renderer in use, as the driver names it.</summary>
-    public string? Renderer => RaylibMessages.Renderer;
+    public string? Renderer => RaylibMessages.Renderer ?? DisplayCheck.Renderer;
 
     public bool ShouldClose { get; private set; }
 
