@@ -124,8 +124,10 @@ public sealed class WindowHost : IHost
     public void BeforeFrame()
     {
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
-        // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
-        bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
+        _input.Update(_engine);
+        // the player's F11 reaches the engine's input through the window's queue of presses, so a quick tap counts too;
+        // a script's `key F11` holds the key in the engine's input, and toggles as the player's key does
+        bool f11 = _engine.Input.RawDown(Engine.Input.Key.F11);
         if (f11 && !_f11Held) GameSettings.Fullscreen = !GameSettings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();
@@ -137,8 +139,6 @@ public sealed class WindowHost : IHost
             _seenHeight = h;
             _engine.Layout.Resize(w, h);
         }
-
-        _input.Update(_engine);
         _audio?.Update();
     }
 
@@ -245,6 +245,7 @@ public sealed class WindowHost : IHost
             _audio.Dispose();
         }
         _font.Dispose();
+        _input.Dispose();
         CloseWindow();
     }
 }
