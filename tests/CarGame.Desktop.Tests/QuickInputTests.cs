@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine.Input;
 using Xunit.Abstractions;
@@ -113,11 +112,11 @@ public sealed class QuickInputWindowTests : IClassFixture<DisplayFixture>
             _out.WriteLine("Not run: xdotool is not installed");
             return;
         }
-        GameSettings.Fullscreen = false;
         string tag = $"{Environment.ProcessId}-{kind}";
         string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.txt");
         string trace = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.jsonl");
         File.WriteAllText(script, "frames 10\nwait 3.5\ndump\n");
+        var config = Directory.CreateTempSubdirectory("twin-throttle-quick-"); // default keys, nothing saved elsewhere
 
         // press and release in one request each (no time between them), 25 ms apart: at 60 frames a second nearly
         // every press begins and ends between two frames
@@ -136,8 +135,12 @@ public sealed class QuickInputWindowTests : IClassFixture<DisplayFixture>
         }
         var sender = Task.Run(() => GameProcess.Run(xdotool, send, new Dictionary<string, string> { ["DISPLAY"] = _display.Display.Name }, timeoutMs: 20_000));
         WindowedRun run;
-        try { run = WindowedRun.Execute("--script", script, "--trace", trace); }
-        finally { File.Delete(script); }
+        try { run = WindowedRun.Execute("--script", script, "--trace", trace, "--config-dir", config.FullName); }
+        finally
+        {
+            File.Delete(script);
+            config.Delete(recursive: true);
+        }
         try
         {
             Assert.True(sender.Wait(TimeSpan.FromSeconds(20)), "xdotool finished");
