@@ -123,7 +123,7 @@ public sealed class ProbeHost : IHost
             case Phase.Garage:
                 if (!_samples.Full) return;
                 _samples.Report(_output, "garage");
-                GameSettings.CpuDriver = true;
+                GameSettings.Of(_engine).CpuDriver = true;
                 Press(ButtonNames.Play, Phase.ToMatch);
                 break;
             case Phase.ToMatch:

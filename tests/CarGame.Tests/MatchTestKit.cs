@@ -22,7 +22,6 @@ internal sealed class MatchRun
     public MatchRun(int seed = 7)
     {
         GameStatsSc.ResetForTests();
-        GameSettings.ResetForTests();
         MatchEndAds.ResetForTests();
         Engine = GameBoot.Create(Clock, seed).Engine;
         Engine.Log.AddSink(Log);
@@ -79,7 +78,7 @@ internal sealed class MatchRun
     public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
     {
         var run = new MatchRun(seed);
-        GameSettings.CpuDriver = computer;
+        GameSettings.Of(run.Engine).CpuDriver = computer;
         if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
         before?.Invoke(run);
         return run.Start(GameScenes.Arena);
@@ -111,13 +110,14 @@ internal static class DrivingRig
         => new(number, "Rig car " + number, BodyShape.Sedan, new Rgba(200, 40, 40), new Rgba(30, 30, 30),
             4.2f, 1.8f, 1.4f, 0.35f, false, false, new CarStats(topSpeed, acceleration, grip, mass));
 
-    /// <summary>A scene with a physics world, a floor of the given radius and the given cars (player, design, position, heading in radians).</summary>
+    /// <summary>A scene with a physics world and its step (no rules), a floor of the given radius and the given cars (player, design, position, heading in radians).</summary>
     public static MatchRun Build(float floorRadius, params (int Player, CarDesign Design, Vector3 At, float Heading)[] cars)
     {
         var run = new MatchRun();
         run.With(Scene, 40, s =>
         {
-            s.Create<ArenaWorld>("Physics");
+            var world = s.Create<ArenaWorld>("Physics");
+            s.Create<MatchStep>("Step").World = world;
             s.Create<ArenaPlatform>("Floor").Radius = floorRadius;
             for (int i = 0; i < cars.Length; i++)
             {

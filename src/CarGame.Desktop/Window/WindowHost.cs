@@ -18,6 +18,7 @@ public sealed class WindowHost : IHost
     public const string Title = "Twin Throttle";
 
     private readonly GameEngine _engine;
+    private readonly GameSettings _settings;
     private readonly WindowInput _input = new();
     private readonly WindowFont _font;
     private readonly DrawListRenderer _renderer;
@@ -38,21 +39,16 @@ public sealed class WindowHost : IHost
     public WindowHost(GameEngine engine, int width, int height, bool fullscreen, bool vsync)
     {
         _engine = engine;
+        _settings = GameSettings.Of(engine);
         RaylibMessages.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-        // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
-        // a driver that would not say without a window is asked by a hidden 1x1 window first
-        string? renderer = DisplayCheck.Renderer;
-        if (renderer == null)
-        {
-            Open(1, 1, ConfigFlags.HiddenWindow);
-            renderer = RaylibMessages.Renderer;
-            CloseWindow();
-        }
-        Antialiased = !RaylibMessages.IsSoftware(renderer);
+        // slower, and it can only be chosen before the window opens: the display check asked the driver its name.
+        // Every CPU renderer a player meets names itself without a window (Mesa's do); a driver that would not say
+        // is taken for a graphics card.
+        Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
@@ -74,7 +70,7 @@ public sealed class WindowHost : IHost
         _renderer = new DrawListRenderer(_font);
         // the audio device opens once the first frame is shown (it can take a while to answer, and frame 0 plays nothing)
 
-        GameSettings.Fullscreen = fullscreen;
+        _settings.UseFullscreenForRun(fullscreen);
         ApplyFullscreen();
         _seenWidth = GetScreenWidth();
         _seenHeight = GetScreenHeight();
@@ -99,12 +95,12 @@ public sealed class WindowHost : IHost
     public bool Antialiased { get; }
 
     /// <summary>The graphics renderer in use, as the driver names it.</summary>
-    public string? Renderer => RaylibMessages.Renderer;
+    public string? Renderer => RaylibMessages.Renderer ?? DisplayCheck.Renderer;
 
     public bool ShouldClose { get; private set; }
 
-    /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
-    public string? FontPath => _font.Path;
+    /// <summary>The font texts are drawn with, or null when the built-in font is used.</summary>
+    public string? FontName => _font.Name;
 
     /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
@@ -130,9 +126,11 @@ public sealed class WindowHost : IHost
     public void BeforeFrame()
     {
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
-        // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
-        bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
-        if (f11 && !_f11Held) GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        _input.Update(_engine);
+        // the player's F11 reaches the engine's input through the window's queue of presses, so a quick tap counts too;
+        // a script's `key F11` holds the key in the engine's input, and toggles as the player's key does
+        bool f11 = _engine.Input.RawDown(Engine.Input.Key.F11);
+        if (f11 && !_f11Held) _settings.Fullscreen = !_settings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();
 
@@ -142,9 +140,9 @@ public sealed class WindowHost : IHost
             _seenWidth = w;
             _seenHeight = h;
             _engine.Layout.Resize(w, h);
+            // the player's own window size is kept in the settings; a fullscreen one is the screen's, not theirs
+            if (!_fullscreen && !IsWindowState(ConfigFlags.BorderlessWindowMode)) _settings.SetWindowSize(w, h);
         }
-
-        _input.Update(_engine);
         _audio?.Update();
     }
 
@@ -181,7 +179,7 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_engine.Log.Info, _engine.Log.Warning);
+        _audio = WindowAudio.Open(_settings, _engine.Log.Info, _engine.Log.Warning);
         if (_audio != null) _engine.Audio = _audio;
     }
 
@@ -232,7 +230,7 @@ public sealed class WindowHost : IHost
 
     private void ApplyFullscreen()
     {
-        bool want = GameSettings.Fullscreen;
+        bool want = _settings.Fullscreen;
         if (want == _fullscreen) return;
         _fullscreen = want;
         // borderless fullscreen at the desktop's own resolution: no video mode change, and it restores the window's size
@@ -251,6 +249,7 @@ public sealed class WindowHost : IHost
             _audio.Dispose();
         }
         _font.Dispose();
+        _input.Dispose();
         CloseWindow();
     }
 }
