@@ -119,7 +119,7 @@ public static class NetCodec
 
     /// <summary>
     /// Reads a snapshot into <paramref name="into"/>. On anything but <see cref="DecodeResult.Ok"/> the contents of
-    /// <paramref name="into"/> are unspecified: read into a scratch snapshot and keep it only when the read succeeds.
+    /// <paramref name="into"/> may be half filled: read into a scratch snapshot and keep it only when the read succeeds.
     /// Rotations are normalised; one further than 10% from unit length is refused.
     /// </summary>
     public static DecodeResult ReadSnapshot(ReadOnlySpan<byte> p, int phaseCount, MatchSnapshot into)
