@@ -23,8 +23,8 @@ public class AdOverlayFrameBenchmarks
         MatchEndAds.reklamSayisi = 1; // this match is the second: it ends with an ad
         _game = new HeadlessGame(GameScenes.Arena, seed: 1);
         _game.Frames(240); // the ad manager's first load is answered after about 2.75 s
-        _game.Press("Pause");
-        _game.Press("MenuAd");
+        _game.Press(ButtonNames.Pause);
+        _game.Press(ButtonNames.MenuAd);
         _game.Frames(120);
         if (!_game.Boot.Ads.Overlay.IsOpen) throw new InvalidOperationException("the ad did not open");
     }

@@ -75,7 +75,7 @@ public class AdRequestBenchmarks
         public event Action<AdServiceConfig>? InitSucceeded;
         public event Action<AdError?>? InitFailed { add { } remove { } }
         public ScriptedAd? Ad { get; private set; }
-        public void Initialise(string appKey, string? userId) { }
+        public void Initialise(string appKey, string? userId, object? requester) { }
         public IInterstitialAd CreateInterstitial(string adUnitId) => Ad = new ScriptedAd();
         public void RaiseInitSuccess() => InitSucceeded?.Invoke(s_config);
     }

@@ -21,16 +21,13 @@ public class MatchFrameBenchmarks
     public void Setup()
     {
         GameStatsSc.ResetForTests();
-        GameSettings.CpuDriver = true;
         _game = new HeadlessGame(GameScenes.Arena, seed: 1);
+        _game.Boot.Settings.CpuDriver = true;
         _game.Engine.Input.SetKey(Key.W, true);
         _game.Engine.Input.SetKey(Key.D, true);
         _game.Frames(600);
         _world = _game.Engine.ActiveScene!.First<ArenaWorld>()!;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => GameSettings.CpuDriver = false;
 
     [Benchmark(Description = "match frame")]
     public void MatchFrame() => _game.Frame();

@@ -25,7 +25,6 @@ public class MenuStepBenchmarks
     public void SetUp()
     {
         var garage = GameBoot.Create(new ManualClock()).Engine;
-        garage.Describes = false;
         garage.Start(GameScenes.Garage);
         garage.RunFrame();
         var menu = garage.ActiveScene!.First<MenuMAnager>()!;

@@ -24,8 +24,12 @@ public static class GameChild
             output.Write("renderer", window.Renderer ?? "unknown");
             return probe = new ProbeHost(boot, window, output, mode, warmUp, frames, idleSeconds);
         };
-        string[] args = mode == ProbeMode.Idle ? Array.Empty<string>() : new[] { "--no-vsync" };
-        int code = GameRun.Execute(args, stdout, stderr);
+        // settings of its own, so every child starts the same and a player's saved settings are left alone
+        var settings = Directory.CreateTempSubdirectory("tt-harness-settings-");
+        string[] args = mode == ProbeMode.Idle ? new[] { "--config-dir", settings.FullName } : new[] { "--no-vsync", "--config-dir", settings.FullName };
+        int code;
+        try { code = GameRun.Execute(args, stdout, stderr); }
+        finally { settings.Delete(recursive: true); }
         if (probe == null) { stderr.WriteLine("the game did not open its window"); return 2; }
         probe.Report();
         return code;

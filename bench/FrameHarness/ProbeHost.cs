@@ -123,8 +123,8 @@ public sealed class ProbeHost : IHost
             case Phase.Garage:
                 if (!_samples.Full) return;
                 _samples.Report(_output, "garage");
-                GameSettings.CpuDriver = true;
-                Press("Play", Phase.ToMatch);
+                GameSettings.Of(_engine).CpuDriver = true;
+                Press(ButtonNames.Play, Phase.ToMatch);
                 break;
             case Phase.ToMatch:
                 if (scene != GameScenes.Arena) return;
@@ -141,12 +141,12 @@ public sealed class ProbeHost : IHost
                 _samples.Report(_output, "match");
                 _engine.Input.SetKey(Key.W, false);
                 _engine.Input.SetKey(Key.D, false);
-                if (_engine.FindPressable("Pause") != null) Press("Pause", Phase.Pausing);
+                if (_engine.FindPressable(ButtonNames.Pause) != null) Press(ButtonNames.Pause, Phase.Pausing);
                 else _phase = Phase.Pausing;
                 break;
             case Phase.Pausing:
                 _loadSeen = _engine.CurrentLoad;
-                Press(_engine.FindPressable("Menu") != null ? "Menu" : "MenuAd", Phase.Leaving);
+                Press(_engine.FindPressable(ButtonNames.Menu) != null ? ButtonNames.Menu : ButtonNames.MenuAd, Phase.Leaving);
                 break;
             case Phase.Leaving:
                 if (_engine.CurrentLoad == _loadSeen) return;
@@ -156,24 +156,24 @@ public sealed class ProbeHost : IHost
             case Phase.ToGarage:
                 if (scene != GameScenes.Garage) return;
                 _output.Write("matchToMenuMs", Since(_loadStartedAt));
-                Press("Play", Phase.AdToMatch);
+                Press(ButtonNames.Play, Phase.AdToMatch);
                 break;
             case Phase.AdToMatch:
                 if (scene != GameScenes.Arena) return;
                 // the new match's ad manager initialises the service and loads an ad after its first-load delay
                 if (_adMatchAt == 0) _adMatchAt = Stopwatch.GetTimestamp();
                 if (Since(_adMatchAt) < AdReadyWaitMs) return;
-                if (_engine.FindPressable("Pause") != null) Press("Pause", Phase.AdPausing);
+                if (_engine.FindPressable(ButtonNames.Pause) != null) Press(ButtonNames.Pause, Phase.AdPausing);
                 else _phase = Phase.AdPausing;
                 break;
             case Phase.AdPausing:
-                if (_engine.FindPressable("MenuAd") == null)
+                if (_engine.FindPressable(ButtonNames.MenuAd) == null)
                 {
                     _output.Write("ad.shown", 0);
                     _phase = Phase.Done;
                     break;
                 }
-                Press("MenuAd", Phase.AdShowing);
+                Press(ButtonNames.MenuAd, Phase.AdShowing);
                 _samples = new FrameSamples(_warmUp, _frames);
                 break;
             case Phase.AdShowing:
@@ -181,7 +181,7 @@ public sealed class ProbeHost : IHost
                 bool shown = _engine.Overlay is { IsVisible: true };
                 _output.Write("ad.shown", shown ? 1 : 0);
                 if (shown) _samples.Report(_output, "ad");
-                if (_engine.FindPressable("AdClose") != null) Press("AdClose", Phase.AdToGarage);
+                if (_engine.FindPressable(ButtonNames.AdClose) != null) Press(ButtonNames.AdClose, Phase.AdToGarage);
                 else if (!shown) _phase = Phase.Done;
                 break;
             case Phase.AdToGarage:

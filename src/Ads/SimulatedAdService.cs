@@ -8,6 +8,9 @@ namespace TwinThrottle.Ads;
 /// (<see cref="AdMode"/>), read when a call is made, so a mode switch affects later calls only. Answers are
 /// timed on the real clock and delivered in the engine's frame phase for the ad service: an initialisation
 /// 0.25 s after it is asked, a load 0.5 s after; displayed (or display-failed) in the frame after a show.
+/// Each answer goes to the one who asked: an initialisation's to its requester's handlers, an ad object's to
+/// that object's handlers. An answer whose asker has gone (a requester destroyed or no longer listening, an ad
+/// object destroyed) is dropped: no event, no record.
 /// A shown ad is the full-screen <see cref="AdOverlay"/>; closed is raised inside the press of its close
 /// button. Every call and event is written to the trace as an <c>ads</c> record; the ready test is not,
 /// and no record holds a key or an ad unit id.
@@ -43,7 +46,12 @@ public sealed class SimulatedAdService : IAdService, IFrameService
 
     private enum AnswerKind { InitSuccess, InitFailure, Loaded, LoadFailed, Displayed, DisplayFailed }
 
-    private readonly record struct Answer(AnswerKind Kind, SimulatedInterstitial? Ad, double DueTime, int DueFrame, AdError? Error);
+    /// <summary>
+    /// A timed answer. An initialisation's answer goes to <paramref name="Requester"/>'s handlers, or, when no
+    /// requester was named, to <paramref name="Audience"/>: the handlers subscribed when it was asked.
+    /// </summary>
+    private readonly record struct Answer(AnswerKind Kind, SimulatedInterstitial? Ad, double DueTime, int DueFrame, AdError? Error,
+        object? Requester = null, Delegate[]? Audience = null);
 
     public SimulatedAdService(GameEngine engine, AdMode mode)
     {
@@ -95,13 +103,18 @@ public sealed class SimulatedAdService : IAdService, IFrameService
 
     // ------------------------------------------------------------------ calls
 
-    public void Initialise(string appKey, string? userId)
+    public void Initialise(string appKey, string? userId, object? requester)
     {
         var mode = Mode;
         Record("initialize", s_modeDetails[(int)mode]);
-        var kind = mode == AdMode.InitFail ? AnswerKind.InitFailure : AnswerKind.InitSuccess;
-        _answers.Add(new Answer(kind, null, Engine.RealNow + InitAnswerSeconds, 0, kind == AnswerKind.InitFailure ? s_initRefused : null));
+        bool fails = mode == AdMode.InitFail;
+        Delegate[]? audience = requester != null ? null : fails ? _initFailed.Current : _initSucceeded.Current;
+        _answers.Add(new Answer(fails ? AnswerKind.InitFailure : AnswerKind.InitSuccess, null, Engine.RealNow + InitAnswerSeconds, 0,
+            fails ? s_initRefused : null, requester, audience));
     }
+
+    /// <summary>Ask the service to start for no one in particular: whoever listens now hears the answer.</summary>
+    public void Initialise(string appKey, string? userId) => Initialise(appKey, userId, null);
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
@@ -223,13 +236,15 @@ public sealed class SimulatedAdService : IAdService, IFrameService
         switch (a.Kind)
         {
             case AnswerKind.InitSuccess:
+                if (RequesterGone(a.Requester)) break;
                 IsInitialised = true;
                 Record("init-success", _config.ServiceName);
-                Raise(_initSucceeded, _config, "init-success");
+                RaiseTo(a, _initSucceeded, _config, "init-success");
                 break;
             case AnswerKind.InitFailure:
+                if (RequesterGone(a.Requester)) break;
                 Record("init-failed", a.Error!.Message);
-                Raise(_initFailed, a.Error, "init-failed");
+                RaiseTo(a, _initFailed, a.Error, "init-failed");
                 break;
             case AnswerKind.Loaded:
                 ad!.LoadPending = false;
@@ -257,6 +272,35 @@ public sealed class SimulatedAdService : IAdService, IFrameService
                     catch (Exception ex) { Fault(hs[i], "display-failed", ex); }
                 }
                 break;
+        }
+    }
+
+    /// <summary>A named requester has gone when it is a destroyed component or none of its handlers listens any more.</summary>
+    private bool RequesterGone(object? requester)
+    {
+        if (requester == null) return false;
+        if (requester is Component c && !Component.Exists(c)) return true;
+        return !Listens(_initSucceeded.Current, requester) && !Listens(_initFailed.Current, requester);
+    }
+
+    private static bool Listens(Delegate[] handlers, object requester)
+    {
+        for (int i = 0; i < handlers.Length; i++)
+            if (ReferenceEquals(handlers[i].Target, requester)) return true;
+        return false;
+    }
+
+    /// <summary>Raise an initialisation answer to its own listeners only (see <see cref="Answer"/>).</summary>
+    private void RaiseTo<T>(Answer a, HandlerList<Action<T>> list, T arg, string what)
+    {
+        var hs = list.Current;
+        for (int i = 0; i < hs.Length; i++)
+        {
+            var h = hs[i];
+            bool addressed = a.Requester != null ? ReferenceEquals(h.Target, a.Requester) : Array.IndexOf(a.Audience!, h) >= 0;
+            if (!addressed) continue;
+            try { h(arg); }
+            catch (Exception ex) { Fault(h, what, ex); }
         }
     }
 

@@ -1,4 +1,5 @@
 using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.CommandLine;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Desktop.Scripting;
@@ -45,6 +46,11 @@ public static class GameRun
                 CommandLineParser.WriteHelp(stdout);
                 return 0;
             }
+            if (options.Version)
+            {
+                stdout.WriteLine($"{Window.WindowHost.Title} {VersionText}");
+                return 0;
+            }
             GameScenes.RegisterComponentTypes();
             if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
             foreach (var set in options.Sets) sets.Add(ParseSetting(set));
@@ -58,6 +64,7 @@ public static class GameRun
         IRealClock clock = options.Headless ? new ManualClock() : new WallClock();
         var boot = GameBoot.Create(clock, options.Seed, options.Ads, headless: options.Headless);
         var engine = boot.Engine;
+        var settings = boot.Settings;
         foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
         if (FirstBadReference(sets) is { } bad)
         {
@@ -93,8 +100,14 @@ public static class GameRun
         }
         engine.Log.AddSink(new ConsoleLogSink(stderr));
 
+        var store = OpenSettings(options, settings, engine.Log);
+        if (store != null) engine.AddService(store);
+        // the command line's window wins for its run, and is not saved
+        if (options.WindowGiven) settings.UseWindowSizeForRun(options.Width, options.Height);
+        if (options.Fullscreen) settings.UseFullscreenForRun(true);
+
         IHost host;
-        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, options.Width, options.Height);
+        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, settings.WindowWidth, settings.WindowHeight);
         else
         {
             var factory = WindowFactory ?? OpenWindow;
@@ -117,6 +130,7 @@ public static class GameRun
             else if (script != null) runner.Run(script);
             else if (options.Headless) runner.Frame();
             else runner.RunInteractive();
+            store?.Close();
             if (trace != null) stats.Write(trace);
         }
         return code;
@@ -132,6 +146,42 @@ public static class GameRun
         foreach (var type in Configuration.KnownTypes) Configuration.FieldsOf(type);
         _ = CarCatalogue.All;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
+    }
+
+    /// <summary>The game's version, as the build stamps it (without the source revision).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(GameRun).Assembly;
+            string? v = ((System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(assembly,
+                typeof(System.Reflection.AssemblyInformationalVersionAttribute)))?.InformationalVersion;
+            v ??= assembly.GetName().Version?.ToString(3) ?? "0";
+            int plus = v.IndexOf('+');
+            return plus > 0 ? v[..plus] : v;
+        }
+    }
+
+    /// <summary>
+    /// The settings' file for this run, read into <paramref name="settings"/>: in --config-dir when given, else in the
+    /// platform's place for a window; a headless run without --config-dir reads and writes nothing (null).
+    /// </summary>
+    private static SettingsStore? OpenSettings(RunOptions options, GameSettings settings, Log log)
+    {
+        string? folder = options.ConfigDir;
+        if (folder == null && !options.Headless)
+        {
+            folder = SettingsPlace.Folder();
+            if (folder == null)
+            {
+                log.Warning("Settings are not saved: there is no home folder to keep them in (--config-dir DIR names one)");
+                return null;
+            }
+        }
+        if (folder == null) return null;
+        var store = new SettingsStore(Path.GetFullPath(folder), settings, log);
+        store.Load();
+        return store;
     }
 
     /// <summary>One --set, checked against the component types: its parts and the kind of field it sets.</summary>
@@ -170,5 +220,5 @@ public static class GameRun
 
     /// <summary>The game's window for a run's options (what a run opens unless <see cref="WindowFactory"/> says otherwise).</summary>
     public static IHost OpenWindow(GameBoot boot, RunOptions o)
-        => new Window.WindowHost(boot.Engine, o.Width, o.Height, o.Fullscreen, vsync: !o.NoVsync);
+        => new Window.WindowHost(boot.Engine, boot.Settings.WindowWidth, boot.Settings.WindowHeight, boot.Settings.Fullscreen, vsync: !o.NoVsync);
 }

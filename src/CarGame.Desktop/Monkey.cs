@@ -41,16 +41,14 @@ public sealed class Monkey : ILogSink
     /// <summary>Real seconds the way out may take.</summary>
     public const double WayOutSeconds = 5.0;
 
-    /// <summary>Every button name the game knows (garage, settings panel, match, ad overlay) except Quit, and two it does not.</summary>
-    private static readonly string[] s_buttons =
-    {
-        "P1Next", "P2Prev", "Play", "CpuToggle", "Settings",
-        "SettingsVolumeDown", "SettingsVolumeUp", "SettingsMute", "SettingsFullscreen", "SettingsCpu", "SettingsClose",
-        "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd",
-        "AdClose", "AdBody", "NoSuchButton", "quit",
-    };
+    /// <summary>Every button of the game (garage, settings panel, match, ad overlay) except those that end the run.</summary>
+    internal static IReadOnlyList<string> RealButtons { get; } = ButtonNames.All.Where(n => !EndsTheRun(n)).ToArray();
 
-    private const string QuitName = "Quit";
+    /// <summary>Names pressed on purpose that no button has (one differs from Quit only in case).</summary>
+    internal static IReadOnlyList<string> MadeUpButtons { get; } = ["NoSuchButton", "quit"];
+
+    /// <summary>The names the stream presses: the real ones, then the made-up ones.</summary>
+    private static readonly string[] s_buttons = [.. RealButtons, .. MadeUpButtons];
 
     /// <summary>A car farther than this on either axis has left the world and should have been put back at its start.</summary>
     private const float WorldEdge = MatchDirector.WorldLimit + 1f;
@@ -71,6 +69,7 @@ public sealed class Monkey : ILogSink
     private readonly Random _random;
     private readonly int _seed;
     private readonly List<string> _pressable = new();
+    private readonly HashSet<string> _pressed = new();
     private readonly string[] _recent = new string[12];
     private int _recentCount;
     private readonly int[] _matchCars = new int[2];
@@ -84,7 +83,7 @@ public sealed class Monkey : ILogSink
 
     // figures
     private int _frames, _presses, _pressesHit, _keys, _pads, _clicks, _clicksOnButtons, _skippedForQuit, _waits;
-    private int _modeSwitches, _resizes, _wayOuts, _wayOutsFromMatch, _wayOutsWithAd, _wayOutsAfterPress, _matches, _garageVisits, _adsShown;
+    private int _modeSwitches, _resizes, _wayOuts, _wayOutsFromMatch, _wayOutsWithAd, _wayOutsAfterPress, _wayOutPresses, _matches, _garageVisits, _adsShown;
     private double _longestWayOut;
     private ulong _fingerprint = 14695981039346656037UL;
 
@@ -167,13 +166,14 @@ public sealed class Monkey : ILogSink
             Seed = _seed, Events = _violation == null ? events : Math.Min(_violationEvent + 1, events), Frames = _frames, Presses = _presses, PressesHit = _pressesHit,
             KeyChanges = _keys, PadChanges = _pads, Clicks = _clicks, ClicksOnButtons = _clicksOnButtons,
             SkippedForQuit = _skippedForQuit, Waits = _waits, AdModeSwitches = _modeSwitches, Resizes = _resizes,
-            WayOuts = _wayOuts, WayOutsFromMatch = _wayOutsFromMatch, WayOutsWithAd = _wayOutsWithAd, WayOutsAfterPress = _wayOutsAfterPress,
+            WayOuts = _wayOuts, WayOutsFromMatch = _wayOutsFromMatch, WayOutsWithAd = _wayOutsWithAd, WayOutsAfterPress = _wayOutsAfterPress, WayOutPresses = _wayOutPresses,
             LongestWayOutSeconds = _longestWayOut, MatchesStarted = _matches,
             GarageVisits = _garageVisits, AdsShown = _adsShown,
             Violation = _violation, ViolationFrame = _violationFrame, ViolationEvent = _violationEvent,
             RecentEvents = Recent(),
             StartMode = startMode,
             Fingerprint = _fingerprint,
+            ButtonsPressed = _pressed.Order(StringComparer.Ordinal).ToArray(),
         };
     }
 
@@ -202,7 +202,12 @@ public sealed class Monkey : ILogSink
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);
         _presses++;
-        Engine.QueuePress(name, ok => { if (ok) _pressesHit++; });
+        QueuePress(name, ok =>
+        {
+            if (!ok) return;
+            _pressesHit++;
+            _pressed.Add(name);
+        });
         Frame();
     }
 
@@ -210,8 +215,26 @@ public sealed class Monkey : ILogSink
     {
         _pressable.Clear();
         foreach (var b in Engine.AllButtons())
-            if (b.ButtonName != QuitName && b.Pressable) _pressable.Add(b.ButtonName);
+            if (!EndsTheRun(b.ButtonName) && b.Pressable) _pressable.Add(b.ButtonName);
         return _pressable.Count;
+    }
+
+    /// <summary>Press a button by name in the next frame; with a trace, a <c>press</c> record says whether it was pressed, as a script's press does.</summary>
+    private void QueuePress(string name, Action<bool>? result = null)
+    {
+        var trace = Engine.Trace;
+        Engine.QueuePress(name, ok =>
+        {
+            PressRecord.Write(trace, name, ok);
+            result?.Invoke(ok);
+        });
+    }
+
+    private static bool EndsTheRun(string buttonName)
+    {
+        foreach (var name in ButtonNames.EndTheRun)
+            if (name == buttonName) return true;
+        return false;
     }
 
     private void KeyEvent()
@@ -283,7 +306,7 @@ public sealed class Monkey : ILogSink
         input.MouseY = y;
         // the click lands in the next frame's input phase; a scene switch at that frame's start could put
         // Quit under it, so no click is made while one is pending
-        if (Engine.SwitchPending || Engine.HitTest(x, y)?.ButtonName == QuitName)
+        if (Engine.SwitchPending || Engine.HitTest(x, y) is { } under && EndsTheRun(under.ButtonName))
         {
             _skippedForQuit++;
             Note($"click {x} {y} (skipped)");
@@ -335,14 +358,14 @@ public sealed class Monkey : ILogSink
     private bool PressesQuit(Key key)
     {
         foreach (var b in Engine.AllButtons())
-            if (b.ButtonName == QuitName && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
+            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
         return false;
     }
 
     private bool PadPressesQuit(PadButton button)
     {
         foreach (var b in Engine.AllButtons())
-            if (b.ButtonName == QuitName && (Engine.SwitchPending || b.Pressable))
+            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable))
                 foreach (var (_, pb) in b.PadButtons)
                     if (pb == button) return true;
         return false;
@@ -376,12 +399,16 @@ public sealed class Monkey : ILogSink
                         + $" (scene {Engine.ActiveScene?.Name}, ad on screen {_boot.Ads.Showing != null})");
                 return;
             }
-            string? next = Engine.FindPressable("AdClose") != null ? "AdClose"
-                : Engine.FindPressable("MenuAd") != null ? "MenuAd"
-                : Engine.FindPressable("Menu") != null ? "Menu"
-                : Engine.FindPressable("Pause") != null ? "Pause"
+            string? next = Engine.FindPressable(ButtonNames.AdClose) != null ? ButtonNames.AdClose
+                : Engine.FindPressable(ButtonNames.MenuAd) != null ? ButtonNames.MenuAd
+                : Engine.FindPressable(ButtonNames.Menu) != null ? ButtonNames.Menu
+                : Engine.FindPressable(ButtonNames.Pause) != null ? ButtonNames.Pause
                 : null;
-            if (next != null) Engine.QueuePress(next);
+            if (next != null)
+            {
+                _wayOutPresses++;
+                QueuePress(next);
+            }
             Frame();
         }
         _longestWayOut = Math.Max(_longestWayOut, Engine.RealNow - start);
@@ -439,7 +466,7 @@ public sealed class Monkey : ILogSink
         // a key that went down for the last scene must not press this scene's Quit
         foreach (var b in scene.All<ScreenButton>())
         {
-            if (b.ButtonName != QuitName) continue;
+            if (!EndsTheRun(b.ButtonName)) continue;
             foreach (var key in b.Keys)
                 if (Engine.Input.RawPressed(key))
                 {
@@ -523,7 +550,7 @@ public sealed class Monkey : ILogSink
             if (manager == null || !manager.IsShowing)
             { Violate($"an ad is on screen in scene {scene.Name} without a live ad manager waiting for it"); return; }
             if (!ads.Overlay.IsOpen) { Violate("an ad is showing but its overlay is not on screen"); return; }
-            if (!(ads.CloseDelaySeconds > 0f) && Engine.FindPressable(AdOverlay.CloseButtonName) == null)
+            if (!(ads.CloseDelaySeconds > 0f) && Engine.FindPressable(ButtonNames.AdClose) == null)
             { Violate("an ad is on screen and AdClose cannot be pressed"); return; }
         }
         else if (ads.Overlay.IsOpen) { Violate("the ad overlay is on screen with no ad showing"); return; }
@@ -587,6 +614,8 @@ public sealed record MonkeyReport
     public int WayOutsFromMatch { get; init; }
     public int WayOutsWithAd { get; init; }
     public int WayOutsAfterPress { get; init; }
+    /// <summary>Presses made by the ways out (not counted in <see cref="Presses"/>).</summary>
+    public int WayOutPresses { get; init; }
     public double LongestWayOutSeconds { get; init; }
     public int MatchesStarted { get; init; }
     public int GarageVisits { get; init; }
@@ -602,6 +631,8 @@ public sealed record MonkeyReport
     /// where the cars stood at each way out. Equal for equal seeds.
     /// </summary>
     public ulong Fingerprint { get; init; }
+    /// <summary>The names of the buttons the stream's presses pressed (their actions were called), in ordinal order.</summary>
+    public IReadOnlyList<string> ButtonsPressed { get; init; } = Array.Empty<string>();
     /// <summary>The ad service's mode when the run began.</summary>
     public AdMode StartMode { get; init; }
 

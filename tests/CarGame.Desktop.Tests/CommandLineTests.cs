@@ -32,8 +32,20 @@ public class CommandLineTests
     {
         var run = HeadlessRun.Args(new[] { "--help" });
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--headless", "--script", "--trace", "--seed", "--ads", "--scene", "--set", "--window", "--fullscreen", "--no-vsync", "--monkey" })
+        foreach (var option in new[] { "--headless", "--script", "--trace", "--seed", "--ads", "--scene", "--set", "--window", "--fullscreen", "--no-vsync", "--monkey", "--config-dir", "--version" })
             Assert.Contains(option, run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    [InlineData("--version", "--window", "800x600")]
+    public void Version_prints_the_name_and_version_and_exits_0_without_a_frame(params string[] args)
+    {
+        var run = HeadlessRun.Args(args);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        Assert.Matches(@"^Twin Throttle \d+\.\d+\.\d+\r?\n$", run.Stdout);
     }
 
     [Fact]

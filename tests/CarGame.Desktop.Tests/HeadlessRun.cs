@@ -49,7 +49,6 @@ internal sealed class HeadlessRun
     public static void ResetProcessState()
     {
         GameStatsSc.ResetForTests();
-        GameSettings.ResetForTests();
         MatchEndAds.reklamSayisi = 0;
     }
 

@@ -1,4 +1,7 @@
+using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop;
+using TwinThrottle.Engine.Time;
+using TwinThrottle.Engine.Ui;
 using Xunit.Abstractions;
 
 namespace TwinThrottle.Tests;
@@ -31,6 +34,84 @@ public class MonkeyTests
         Assert.True(report.ClicksOnButtons > 0 && report.KeyChanges > 0 && report.PadChanges > 0, report.Summary);
         Assert.True(report.AdModeSwitches > 0 && report.Resizes > 0, report.Summary);
         Assert.InRange(report.LongestWayOutSeconds, 0, Monkey.WayOutSeconds);
+        AssertPressedEveryButton(report);
+    }
+
+    /// <summary>The names of the buttons the game's scenes and its ad overlay really hold, read from the built scenes.</summary>
+    private static HashSet<string> ButtonsOfTheBuiltGame()
+    {
+        HeadlessRun.ResetProcessState();
+        var clock = new ManualClock();
+        var engine = GameBoot.Create(clock).Engine;
+        var names = new HashSet<string>(engine.Persistent.All<ScreenButton>().Select(b => b.ButtonName));
+        foreach (var scene in new[] { GameScenes.Garage, GameScenes.Arena })
+        {
+            if (engine.ActiveScene == null) engine.Start(scene); else engine.LoadScene(scene);
+            engine.RunFrame();
+            clock.AdvanceFrame();
+            Assert.Equal(scene, engine.ActiveScene!.Name);
+            names.UnionWith(engine.ActiveScene.All<ScreenButton>().Select(b => b.ButtonName));
+        }
+        HeadlessRun.ResetProcessState();
+        return names;
+    }
+
+    [Fact]
+    public void Every_name_the_stress_run_means_to_be_real_is_a_button_of_the_game_and_the_made_up_ones_are_not()
+    {
+        var real = ButtonsOfTheBuiltGame();
+        Assert.All(Monkey.RealButtons, name => Assert.Contains(name, real));
+        Assert.All(Monkey.MadeUpButtons, name => Assert.DoesNotContain(name, real));
+        Assert.DoesNotContain("Quit", Monkey.RealButtons);
+    }
+
+    [Fact]
+    public void A_modest_run_presses_every_button_but_those_that_end_the_run_or_reach_the_network()
+    {
+        var report = Monkey.RunHeadless(10_000, 3);
+        Assert.True(report.Passed, string.Join("\n", report.Failure()));
+        AssertPressedEveryButton(report);
+    }
+
+    private static readonly string[] s_leftAlone = { "Quit", "QuitConfirm", "Host", "Join", "Leave" };
+
+    private static void AssertPressedEveryButton(MonkeyReport report)
+    {
+        var expected = ButtonsOfTheBuiltGame().Except(s_leftAlone).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(expected, report.ButtonsPressed.Intersect(expected).Order(StringComparer.Ordinal).ToArray());
+        Assert.Empty(report.ButtonsPressed.Intersect(s_leftAlone));
+    }
+
+    [Fact]
+    public void With_a_trace_every_press_of_the_stress_run_writes_a_press_record_as_a_script_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("tt-monkey-");
+        try
+        {
+            var tracePath = Path.Combine(dir.FullName, "trace.jsonl");
+            var run = HeadlessRun.Args(new[] { "--headless", "--monkey", "600", "--seed", "5", "--trace", tracePath }, tracePath);
+            Assert.Equal(0, run.ExitCode);
+            HeadlessRun.ResetProcessState();
+            var report = Monkey.RunHeadless(600, 5);
+            Assert.EndsWith(report.Summary, run.Stderr.Split('\n').Single(l => l.StartsWith("monkey:")));
+
+            var presses = run.OfType("press").ToList();
+            Assert.Equal(report.Presses + report.WayOutPresses, presses.Count);
+            foreach (var p in presses)
+            {
+                var name = p.GetProperty("name").GetString()!;
+                bool ok = p.GetProperty("ok").GetBoolean();
+                Assert.Equal(new[] { "frame", "t", "type", "name", "ok" }, p.EnumerateObject().Select(f => f.Name));
+                if (Monkey.MadeUpButtons.Contains(name)) Assert.False(ok, name);
+                else Assert.Contains(name, Monkey.RealButtons);
+            }
+            var pressedByRecord = presses.Where(p => p.GetProperty("ok").GetBoolean()).Select(p => p.GetProperty("name").GetString()!).ToHashSet();
+            Assert.Superset(report.ButtonsPressed.ToHashSet(), pressedByRecord);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -116,8 +116,8 @@ public sealed class ToolsWindowTests : IClassFixture<DisplayFixture>
         Directory.Delete(dir, recursive: true);
 
         Assert.Equal((1280, 720), (full.Width, full.Height)); // the virtual display's size, not the window's 800x600
-        Assert.False(GameSettings.Fullscreen);
-        Assert.Equal((800, 600), (engine!.Layout.Width, engine.Layout.Height)); // and back to the window
+        Assert.False(GameSettings.Of(engine!).Fullscreen);
+        Assert.Equal((800, 600), (engine.Layout.Width, engine.Layout.Height)); // and back to the window
         // the garage's Quit button (clear of the inspector) is where the layout for the whole display puts it
         var layout = new TwinThrottle.Engine.Ui.UiLayout();
         layout.Resize(1280, 720);

@@ -66,9 +66,6 @@ public sealed class WindowSmokeTests : IClassFixture<DisplayFixture>
     public void Garage_shows_the_title_and_the_Play_button_where_the_layout_puts_them_in_their_colours()
     {
         if (_display.Display == null) { NoWindow(_display.Reason); return; }
-        GameSettings.Fullscreen = false;
-        GameSettings.Muted = false;
-        GameSettings.Volume = 0.8f;
         string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-garage-{Environment.ProcessId}.png");
         string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-garage-{Environment.ProcessId}.txt");
         File.WriteAllText(script, $"frames 10\nscreenshot {png}\n");
@@ -174,12 +171,10 @@ public sealed class WindowSoundTests : IClassFixture<DisplayFixture>
         string? previousPulse = Environment.GetEnvironmentVariable("PULSE_SERVER");
         NativeEnvironment.Set("ALSA_CONFIG_PATH", conf);
         NativeEnvironment.Set("PULSE_SERVER", "unix:/nonexistent"); // never a desktop's real speakers
-        GameSettings.Fullscreen = false;
-        GameSettings.Muted = true;
-        GameSettings.Volume = 0.8f;
         try
         {
             var boot = GameBoot.Create(new WallClock());
+            boot.Settings.Muted = true;
             var log = new CapturingLogSink();
             boot.Engine.Log.AddSink(log);
             boot.Engine.Start(GameScenes.Garage);
@@ -198,7 +193,7 @@ public sealed class WindowSoundTests : IClassFixture<DisplayFixture>
                 audio.Loop(1, frame % 20 < 10 ? 0f : 0.4f, 2f);
                 if (frame == 30) audio.Paused = true;
                 if (frame == 45) audio.Paused = false;
-                if (frame == 60) GameSettings.Volume = 0.2f;
+                if (frame == 60) boot.Settings.Volume = 0.2f;
                 host.AfterFrame();
             }
             Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
@@ -207,7 +202,6 @@ public sealed class WindowSoundTests : IClassFixture<DisplayFixture>
         {
             NativeEnvironment.Set("ALSA_CONFIG_PATH", previousConf);
             NativeEnvironment.Set("PULSE_SERVER", previousPulse);
-            GameSettings.Muted = false;
             File.Delete(conf);
         }
     }

@@ -3,7 +3,11 @@ using TwinThrottle.Engine;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>A run of the program with its real window, in-process, through the command line.</summary>
+/// <summary>
+/// A run of the program with its real window, in-process, through the command line. Its settings live in a folder
+/// of its own, made for the run and removed after it (unless the arguments name one with --config-dir), so a
+/// player's own settings never reach a test.
+/// </summary>
 internal sealed class WindowedRun
 {
     public int ExitCode { get; private init; }
@@ -25,9 +29,15 @@ internal sealed class WindowedRun
         };
         var stderr = new StringWriter();
         HeadlessRun.ResetProcessState();
+        DirectoryInfo? settings = args.Contains("--config-dir") ? null : Directory.CreateTempSubdirectory("tt-settings-");
+        if (settings != null) args = args.Concat(new[] { "--config-dir", settings.FullName }).ToArray();
         int code;
         try { code = GameRun.Execute(args, new StringWriter(), stderr); }
-        finally { GameRun.WindowFactory = factory; }
+        finally
+        {
+            GameRun.WindowFactory = factory;
+            settings?.Delete(recursive: true);
+        }
         return new WindowedRun { ExitCode = code, Stderr = stderr.ToString(), Engine = engine };
     }
 }

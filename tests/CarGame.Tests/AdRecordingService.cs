@@ -6,7 +6,7 @@ namespace TwinThrottle.Tests;
 /// <summary>
 /// A stand-in for the ad service that writes every call into <see cref="Calls"/> ("initialize KEY null",
 /// "create UNIT", "+loaded" / "-loaded" for subscriptions, "ready?", "load", "show", "destroy") and raises its
-/// events only when a test says so. Events use .NET's own delegate equality for subscriptions.
+/// events only when a test says so, to every listener. Events use .NET's own delegate equality for subscriptions.
 /// </summary>
 internal sealed class AdRecordingService : IAdService, IFrameService
 {
@@ -30,7 +30,14 @@ internal sealed class AdRecordingService : IAdService, IFrameService
         remove { Calls.Add("-init-failed"); _initFailed -= value; }
     }
 
-    public void Initialise(string appKey, string? userId) => Calls.Add($"initialize {appKey} {userId ?? "null"}");
+    /// <summary>Who the last start was asked for.</summary>
+    public object? Requester { get; private set; }
+
+    public void Initialise(string appKey, string? userId, object? requester)
+    {
+        Calls.Add($"initialize {appKey} {userId ?? "null"}");
+        Requester = requester;
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {

@@ -59,13 +59,13 @@ internal sealed class AdTestRig
     /// <summary>The match scene as the arena builds it: ad manager, match-end component, end panel and its four buttons.</summary>
     public static void Arena(Scene s)
     {
-        s.Create<InterstitialAdManager>("AdManager");
-        s.Create<MatchEndAds>("MatchEnd");
+        s.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
+        s.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
         var panel = s.CreateObject("EndPanel");
-        Button(s, panel, "RestartButton", "Restart");
-        Button(s, panel, "MenuButton", "Menu");
-        Button(s, panel, "RestartAdButton", "RestartAd");
-        Button(s, panel, "MenuAdButton", "MenuAd");
+        Button(s, panel, ArenaAdsWiring.RestartObject, ButtonNames.Restart);
+        Button(s, panel, ArenaAdsWiring.MenuObject, ButtonNames.Menu);
+        Button(s, panel, ArenaAdsWiring.RestartAdObject, ButtonNames.RestartAd);
+        Button(s, panel, ArenaAdsWiring.MenuAdObject, ButtonNames.MenuAd);
         ArenaAdsWiring.Wire(s);
     }
 

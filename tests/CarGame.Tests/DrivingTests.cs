@@ -49,6 +49,24 @@ public class DrivingTests
     }
 
     [Theory]
+    [InlineData(1, PlayerAction.Throttle, Key.W, 1)]
+    [InlineData(1, PlayerAction.Brake, Key.S, -1)]
+    [InlineData(2, PlayerAction.Throttle, Key.UP, 1)]
+    public void A_key_bound_in_the_settings_drives_the_car_and_the_old_one_no_longer_does(int player, PlayerAction action, Key old, int direction)
+    {
+        var run = OneCar(player: player);
+        GameSettings.Of(run.Engine).SetKey(player, action, Key.I);
+        run.Key(old, true);
+        run.Frames(60);
+        Assert.InRange(run.Car(1).Where().Z, -0.05f, 0.05f);
+        run.Key(old, false);
+        run.Key(Key.I, true);
+        run.Frames(120);
+        var at = run.Car(1).Where();
+        Assert.True(at.Z * direction > 4f, $"the car is at {at}");
+    }
+
+    [Theory]
     [InlineData(Key.D, -1)] // the car's right, heading along +Z, is towards -X
     [InlineData(Key.A, 1)]
     public void Steering_turns_the_car_towards_its_side(Key key, int sideOfX)

@@ -172,20 +172,47 @@ public class GarageSceneTests
         Assert.Equal(GameScenes.Garage, run.Scene.Name);
     }
 
+    [Theory]
+    [InlineData(1, Key.D, "P1Next")]
+    [InlineData(2, Key.LEFT, "P2Prev")]
+    public void A_garage_key_bound_in_the_settings_steps_the_players_car_and_the_badge_names_it(int player, Key old, string button)
+    {
+        var run = Started();
+        int Number() => player == 1 ? run.Menu.P1Number : run.Menu.P2Number;
+        Assert.Equal(KeyNames.Name(old), Button(run, button).Badge);
+        run.Settings.SetKey(player, PlayerAction.Garage, Key.N);
+        run.Frames();
+        Assert.Equal("N", Button(run, button).Badge);
+        var info = run.Scene.Find($"Player{player}Info")!.Get<GaragePanelInfo>()!;
+        Assert.Equal(player == 1 ? "N / pad 1 right" : "N / pad 2 left", info.Hint(player - 1));
+
+        int before = Number();
+        run.Engine.Input.SetKey(old, true);
+        run.Frames();
+        run.Engine.Input.SetKey(old, false);
+        run.Frames();
+        Assert.Equal(before, Number());
+        run.Engine.Input.SetKey(Key.N, true);
+        run.Frames();
+        run.Engine.Input.SetKey(Key.N, false);
+        run.Frames();
+        Assert.NotEqual(before, Number());
+    }
+
     [Fact]
     public void The_cpu_driver_switch_flips_the_setting_and_says_which_it_is()
     {
         var run = Started();
         var button = Button(run, "CpuToggle");
         Assert.True(run.Press("CpuToggle"));
-        Assert.True(GameSettings.CpuDriver);
+        Assert.True(run.Settings.CpuDriver);
         Assert.Equal("CPU driver: on", button.Label);
 
         run.Engine.Input.SetKey(Key.C, true);
         run.Frames();
         run.Engine.Input.SetKey(Key.C, false);
         run.Frames();
-        Assert.False(GameSettings.CpuDriver);
+        Assert.False(run.Settings.CpuDriver);
         Assert.Equal("CPU driver: off", button.Label);
     }
 
@@ -211,32 +238,32 @@ public class GarageSceneTests
         run.Engine.Input.SetKey(Key.M, true); // the mute key does nothing while the panel is closed
         run.Frames();
         run.Engine.Input.SetKey(Key.M, false);
-        Assert.False(GameSettings.Muted);
+        Assert.False(run.Settings.Muted);
 
         Assert.True(run.Press("Settings"));
-        Assert.Equal(0.8f, GameSettings.Volume);
+        Assert.Equal(0.8f, run.Settings.Volume);
         Assert.True(run.Press("VolumeUp"));
         Assert.True(run.Press("VolumeUp"));
         Assert.True(run.Press("VolumeUp"));
-        Assert.Equal(1f, GameSettings.Volume);
-        Assert.Equal("Volume: 100%", GarageSettings.VolumeText);
+        Assert.Equal(1f, run.Settings.Volume);
+        Assert.Equal("Volume: 100%", run.Scene.First<GarageSettings>()!.VolumeText);
         for (int i = 0; i < 12; i++) Assert.True(run.Press("VolumeDown"));
-        Assert.Equal(0f, GameSettings.Volume);
-        Assert.Equal("Volume: 0%", GarageSettings.VolumeText);
+        Assert.Equal(0f, run.Settings.Volume);
+        Assert.Equal("Volume: 0%", run.Scene.First<GarageSettings>()!.VolumeText);
 
         run.Engine.Input.SetKey(Key.M, true);
         run.Frames();
         run.Engine.Input.SetKey(Key.M, false);
         run.Frames();
-        Assert.True(GameSettings.Muted);
+        Assert.True(run.Settings.Muted);
         Assert.Equal("Mute: on", Button(run, "Mute").Label);
 
         Assert.True(run.Press("Fullscreen"));
-        Assert.True(GameSettings.Fullscreen);
+        Assert.True(run.Settings.Fullscreen);
         Assert.Equal("Fullscreen: on", Button(run, "Fullscreen").Label);
 
         Assert.True(run.Press("SettingsCpu"));
-        Assert.True(GameSettings.CpuDriver);
+        Assert.True(run.Settings.CpuDriver);
         Assert.Equal("CPU driver: on", Button(run, "SettingsCpu").Label);
 
         Assert.True(run.Press("SettingsClose"));

@@ -23,7 +23,6 @@ internal sealed class GarageTestRun
     public GarageTestRun(Action<Scene>? stored = null, string start = GameScenes.Garage, Action<SceneList>? scenes = null)
     {
         GameStatsSc.ResetForTests();
-        GameSettings.ResetForTests();
         Engine = GameBoot.Create(Clock).Engine;
         Engine.Log.AddSink(Log);
         if (stored != null)
@@ -31,6 +30,9 @@ internal sealed class GarageTestRun
         scenes?.Invoke(Engine.Scenes);
         Assert.True(Engine.Start(start));
     }
+
+    /// <summary>The game's settings (new defaults for every run).</summary>
+    public GameSettings Settings => GameSettings.Of(Engine);
 
     public Scene Scene => Engine.ActiveScene ?? throw new InvalidOperationException("no frame has run yet");
 

@@ -294,6 +294,37 @@ public class InterstitialAdManagerTests
         Assert.False(m.IsInitialized);
     }
 
+    // ------------------------------------------------------------------ answers not its own
+
+    /// <summary>A service that raises every start's answer to every listener reaches the manager with answers it never asked for.</summary>
+    [Theory]
+    [InlineData("success,success", 1, true)]
+    [InlineData("success,success,success", 1, true)]
+    [InlineData("failure,success", 0, false)]
+    [InlineData("success,failure,success", 1, false)]
+    public void A_manager_acts_on_one_success_only_the_first_answer_to_its_own_start(string answers, int creates, bool initialised)
+    {
+        var (rig, m) = Started(("firstLoadDelayRealtime", "0"));
+        foreach (var answer in answers.Split(','))
+        {
+            if (answer == "success") rig.InFrame(rig.Ads.RaiseInitSuccess);
+            else rig.InFrame(() => rig.Ads.RaiseInitFailed(new AdError(7, "refused")));
+        }
+        rig.Seconds(10);
+
+        Assert.Equal(creates, rig.Ads.Created.Count);
+        Assert.Equal(creates, rig.Ads.Calls.Count(c => c == "load"));
+        Assert.Equal(initialised, m.IsInitialized);
+        Assert.Equal(2 + 6 * creates, rig.Ads.SubscriptionCount);
+    }
+
+    [Fact]
+    public void A_manager_asks_the_service_to_start_on_its_own_behalf()
+    {
+        var (rig, m) = Started();
+        Assert.Same(m, rig.Ads.Requester);
+    }
+
     // ------------------------------------------------------------------ settings and secrets
 
     [Fact]

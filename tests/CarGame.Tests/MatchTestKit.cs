@@ -22,7 +22,6 @@ internal sealed class MatchRun
     public MatchRun(int seed = 7)
     {
         GameStatsSc.ResetForTests();
-        GameSettings.ResetForTests();
         MatchEndAds.ResetForTests();
         Engine = GameBoot.Create(Clock, seed).Engine;
         Engine.Log.AddSink(Log);
@@ -79,7 +78,7 @@ internal sealed class MatchRun
     public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
     {
         var run = new MatchRun(seed);
-        GameSettings.CpuDriver = computer;
+        GameSettings.Of(run.Engine).CpuDriver = computer;
         if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
         before?.Invoke(run);
         return run.Start(GameScenes.Arena);

@@ -60,8 +60,7 @@ public partial class MenuMAnagerTests
     [Fact]
     public void Every_pair_of_cars_is_shown_and_flagged_exactly_one_frame_later_whatever_came_before()
     {
-        var run = new GarageTestRun();
-        run.Engine.Describes = false;
+        var run = new GarageTestRun(); // the frames are drawn too, so a drawing fault shows up among the errors
         run.Frames();
         var menu = run.Menu;
         var scramble = new Random(61);

@@ -93,6 +93,22 @@ public class TimeTests
     }
 
     [Fact]
+    public void A_stalled_frame_runs_at_most_five_fixed_steps_and_drops_the_rest_of_its_time()
+    {
+        Probe probe = null!;
+        var host = new TestHost().Scene("a", s => probe = s.Create<Probe>("body")).Start("a");
+        host.Frames(2);
+        int before = probe.FixedSteps;
+
+        host.Clock.Advance(5); // a tenth of a second of game time: six steps' worth
+        host.Frame();
+        Assert.Equal(5, probe.FixedSteps - before);
+
+        host.Frame(); // one sixtieth more: one step, nothing left over from the stall
+        Assert.Equal(6, probe.FixedSteps - before);
+    }
+
+    [Fact]
     public void The_game_time_scale_is_one_until_set_and_keeps_its_value()
     {
         var host = new TestHost();

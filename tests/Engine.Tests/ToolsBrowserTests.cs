@@ -435,13 +435,15 @@ public class ToolsBrowserTests
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(3840, 2160)]
-    public void Without_drawing_clicks_hit_the_same_layout_at_any_window_size(int width, int height)
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(3840, 2160, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(3840, 2160, true)]
+    public void With_or_without_drawing_clicks_hit_the_same_layout_at_any_window_size(int width, int height, bool describes)
     {
         var bench = new ToolBench(width, height);
-        bench.Engine.Describes = false;
+        bench.Engine.Describes = describes;
         bench.Tap(Key.F1);
         bench.Click(bench.Find("Crate"));
         Assert.Same(bench.Find("Crate"), bench.Inspector.Selected);
@@ -452,6 +454,7 @@ public class ToolsBrowserTests
         bench.Engine.Layout.Resize(width / 2 + 200, height / 2 + 100);
         bench.Click("count", BrowserControl.Minus);
         Assert.Equal(3, bench.Tunable.Count);
+        Assert.DoesNotContain(bench.Log.Entries, e => e.Fault);
     }
 
     [Theory]

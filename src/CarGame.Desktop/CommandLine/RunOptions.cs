@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using TwinThrottle.Ads;
+using TwinThrottle.CarGame.Content;
 
 namespace TwinThrottle.Desktop.CommandLine;
 
@@ -12,15 +13,21 @@ public sealed class RunOptions
     public string? TracePath { get; init; }
     public int? Seed { get; init; }
     public AdMode Ads { get; init; } = AdMode.Fill;
-    public string Scene { get; init; } = "m";
+    public string Scene { get; init; } = GameScenes.Garage;
     public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>True when --window gave the size (it then wins over the saved one, for this run only).</summary>
+    public bool WindowGiven { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The folder of settings.json (--config-dir), or null.</summary>
+    public string? ConfigDir { get; init; }
     public bool NoVsync { get; init; }
     /// <summary>Random events to play headless (a stress run), or null.</summary>
     public int? Monkey { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's name and version, and exit.</summary>
+    public bool Version { get; init; }
 }
 
 /// <summary>Bad command-line input: one clear message, exit code 2.</summary>
@@ -49,6 +56,13 @@ public static class CommandLineParser
     private static readonly Option<string?> s_window = new("--window") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> s_noVsync = new("--no-vsync") { Description = "Do not tie frames to the display's rate." };
+    private static readonly Option<string?> s_configDir = new("--config-dir")
+    {
+        Description = "Read and write the settings in DIR/settings.json. Without it a window uses the platform's settings folder; "
+                      + "a headless run reads and writes no settings.",
+        HelpName = "DIR",
+    };
+    private static readonly Option<bool> s_version = new("--version") { Description = "Print the game's name and version, then exit." };
     private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
 
     private static readonly ParserConfiguration s_parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
@@ -57,9 +71,9 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Twin Throttle: a two-player car game for one screen.\n"
                                    + "Without options it opens the window with the garage. Headless without --script or --monkey runs one frame.");
-        // the game has no version option; --help is answered before parsing
+        // the game's own --version says its name too; --help is answered before parsing
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList()) root.Options.Remove(builtIn);
-        foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_monkey })
+        foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_configDir, s_monkey, s_version })
             root.Options.Add(o);
         return root;
     }
@@ -82,6 +96,7 @@ public static class CommandLineParser
         if (result.Errors.Count > 0) throw new UsageException(result.Errors[0].Message);
         if (result.GetResult(s_set) is { } sets && sets.IdentifierTokenCount > sets.Tokens.Count)
             throw new UsageException("--set wants Type.field=value after every --set");
+        if (result.GetValue(s_version)) return new RunOptions { Version = true };
 
         int? seed = null;
         if (result.GetValue(s_seed) is { } seedText)
@@ -101,12 +116,14 @@ public static class CommandLineParser
             monkey = int.TryParse(monkeyText, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m >= 0 ? m
                 : throw new UsageException($"--monkey wants a number of events (0 or more), not '{monkeyText}'");
 
-        var scene = result.GetValue(s_scene) ?? "m";
+        var scene = result.GetValue(s_scene) ?? GameScenes.Garage;
         if (scene.Length == 0) throw new UsageException("--scene wants a scene name");
         var script = result.GetValue(s_script);
         if (script is { Length: 0 }) throw new UsageException("--script wants a file");
         var trace = result.GetValue(s_trace);
         if (trace is { Length: 0 }) throw new UsageException("--trace wants a file, or - for standard output");
+        var configDir = result.GetValue(s_configDir);
+        if (configDir is { Length: 0 }) throw new UsageException("--config-dir wants a folder");
         bool headless = result.GetValue(s_headless);
         if (monkey != null && !headless) throw new UsageException("--monkey runs headless only: add --headless");
         if (monkey != null && script != null) throw new UsageException("--monkey and --script cannot be combined");
@@ -122,7 +139,9 @@ public static class CommandLineParser
             Sets = result.GetValue(s_set) ?? Array.Empty<string>(),
             Width = w,
             Height = h,
+            WindowGiven = result.GetValue(s_window) != null,
             Fullscreen = result.GetValue(s_fullscreen),
+            ConfigDir = configDir,
             NoVsync = result.GetValue(s_noVsync),
             Monkey = monkey,
         };

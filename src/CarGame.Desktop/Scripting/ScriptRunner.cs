@@ -76,14 +76,7 @@ public sealed class ScriptRunner
                 }
                 break;
             case CommandKind.Press:
-                Engine.QueuePress(c.Text, ok =>
-                {
-                    if (_trace == null) return;
-                    var j = _trace.Begin("press");
-                    j.WriteString("name", c.Text);
-                    j.WriteBoolean("ok", ok);
-                    _trace.End();
-                });
+                Engine.QueuePress(c.Text, ok => PressRecord.Write(_trace, c.Text, ok));
                 Frame();
                 break;
             case CommandKind.Key:

@@ -44,10 +44,12 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
     private bool _paused;
     private bool _disposed;
 
-    private WindowAudio(Action<string> warn) { _warn = warn; }
+    private readonly GameSettings _settings;
+
+    private WindowAudio(GameSettings settings, Action<string> warn) { _settings = settings; _warn = warn; }
 
     /// <summary>Open the audio device; null (after one info message) when there is none.</summary>
-    public static WindowAudio? Open(Action<string> info, Action<string> warn)
+    public static WindowAudio? Open(GameSettings settings, Action<string> info, Action<string> warn)
     {
         InitAudioDevice();
         if (!IsAudioDeviceReady())
@@ -55,7 +57,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
             info("No audio device: sounds are off");
             return null;
         }
-        var audio = new WindowAudio(warn);
+        var audio = new WindowAudio(settings, warn);
         audio.Load();
         return audio;
     }
@@ -179,7 +181,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
 
     private void ApplyMasterVolume()
     {
-        float master = GameSettings.Muted ? 0f : Math.Clamp(GameSettings.Volume, 0f, 1f);
+        float master = _settings.Muted ? 0f : Math.Clamp(_settings.Volume, 0f, 1f);
         if (master == _appliedMaster) return;
         _appliedMaster = master;
         SetMasterVolume(master);

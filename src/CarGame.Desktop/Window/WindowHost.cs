@@ -18,6 +18,7 @@ public sealed class WindowHost : IHost
     public const string Title = "Twin Throttle";
 
     private readonly GameEngine _engine;
+    private readonly GameSettings _settings;
     private readonly WindowInput _input = new();
     private readonly WindowFont _font;
     private readonly DrawListRenderer _renderer;
@@ -38,6 +39,7 @@ public sealed class WindowHost : IHost
     public WindowHost(GameEngine engine, int width, int height, bool fullscreen, bool vsync)
     {
         _engine = engine;
+        _settings = GameSettings.Of(engine);
         RaylibMessages.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -74,7 +76,7 @@ public sealed class WindowHost : IHost
         _renderer = new DrawListRenderer(_font);
         // the audio device opens once the first frame is shown (it can take a while to answer, and frame 0 plays nothing)
 
-        GameSettings.Fullscreen = fullscreen;
+        _settings.UseFullscreenForRun(fullscreen);
         ApplyFullscreen();
         _seenWidth = GetScreenWidth();
         _seenHeight = GetScreenHeight();
@@ -132,7 +134,7 @@ public sealed class WindowHost : IHost
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
         // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
         bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
-        if (f11 && !_f11Held) GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        if (f11 && !_f11Held) _settings.Fullscreen = !_settings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();
 
@@ -142,6 +144,8 @@ public sealed class WindowHost : IHost
             _seenWidth = w;
             _seenHeight = h;
             _engine.Layout.Resize(w, h);
+            // the player's own window size is kept in the settings; a fullscreen one is the screen's, not theirs
+            if (!_fullscreen && !IsWindowState(ConfigFlags.BorderlessWindowMode)) _settings.SetWindowSize(w, h);
         }
 
         _input.Update(_engine);
@@ -181,7 +185,7 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_engine.Log.Info, _engine.Log.Warning);
+        _audio = WindowAudio.Open(_settings, _engine.Log.Info, _engine.Log.Warning);
         if (_audio != null) _engine.Audio = _audio;
     }
 
@@ -232,7 +236,7 @@ public sealed class WindowHost : IHost
 
     private void ApplyFullscreen()
     {
-        bool want = GameSettings.Fullscreen;
+        bool want = _settings.Fullscreen;
         if (want == _fullscreen) return;
         _fullscreen = want;
         // borderless fullscreen at the desktop's own resolution: no video mode change, and it restores the window's size

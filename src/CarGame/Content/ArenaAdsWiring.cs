@@ -6,11 +6,18 @@ using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>Connects the arena's ad manager, match-end component and end buttons.</summary>
+/// <summary>
+/// Connects the arena's ad manager, match-end component and end buttons: the one place the end buttons get their
+/// actions and marks (the arena builder only places them).
+/// </summary>
 public static class ArenaAdsWiring
 {
     /// <summary>The small mark on the buttons that show an ad first.</summary>
     public const string AdBadge = "AD";
+
+    /// <summary>Names of the objects the wiring looks for.</summary>
+    public const string AdManagerObject = "AdManager", MatchEndObject = "MatchEnd";
+    public const string RestartObject = "RestartButton", MenuObject = "MenuButton", RestartAdObject = "RestartAdButton", MenuAdObject = "MenuAdButton";
 
     /// <summary>
     /// Called by the arena builder after it placed the objects "AdManager" (an InterstitialAdManager),
@@ -21,16 +28,16 @@ public static class ArenaAdsWiring
     /// </summary>
     public static void Wire(Scene scene)
     {
-        var end = scene.Find("MatchEnd")?.Get<MatchEndAds>();
+        var end = scene.Find(MatchEndObject)?.Get<MatchEndAds>();
         if (end == null) return;
 
-        if (scene.Find("AdManager")?.Get<InterstitialAdManager>() is { } manager)
+        if (scene.Find(AdManagerObject)?.Get<InterstitialAdManager>() is { } manager)
             Configuration.SetValue(end, "adManager", manager);
 
-        Button(scene, end, "RestartButton", "restartBtn", nameof(MatchEndAds.RestartNoAds), ad: false);
-        Button(scene, end, "MenuButton", "menuBtn", nameof(MatchEndAds.MenuNoAds), ad: false);
-        Button(scene, end, "RestartAdButton", "restartBtnAds", nameof(MatchEndAds.RestartWithAds), ad: true);
-        Button(scene, end, "MenuAdButton", "menuBtnAds", nameof(MatchEndAds.MenuWithAds), ad: true);
+        Button(scene, end, RestartObject, "restartBtn", nameof(MatchEndAds.RestartNoAds), ad: false);
+        Button(scene, end, MenuObject, "menuBtn", nameof(MatchEndAds.MenuNoAds), ad: false);
+        Button(scene, end, RestartAdObject, "restartBtnAds", nameof(MatchEndAds.RestartWithAds), ad: true);
+        Button(scene, end, MenuAdObject, "menuBtnAds", nameof(MatchEndAds.MenuWithAds), ad: true);
     }
 
     private static void Button(Scene scene, MatchEndAds end, string objectName, string field, string action, bool ad)

@@ -51,7 +51,7 @@ public static class ArenaScene
         scene.Create<ArenaHud>("Hud").Director = director;
         PlaceSpeedButtons(scene);
 
-        var pause = Button(scene, "PauseButton", null, "Pause", "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
+        var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
         pause.Keys = new[] { Key.ESCAPE, Key.P };
         pause.PadButtons = new[] { (-1, PadButton.Start) };
         pause.Bind(director, nameof(MatchDirector.Pause));
@@ -59,28 +59,23 @@ public static class ArenaScene
         var endPanel = scene.CreateObject("EndPanel");
         endPanel.Add<EndPanelView>().Director = director;
         endPanel.SetActive(false);
-        var resume = Button(scene, "ResumeButton", endPanel, "Resume", "Resume", EndButton(-50), ButtonGreen);
+        var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
         resume.Keys = new[] { Key.ESCAPE, Key.P };
         resume.PadButtons = new[] { (-1, PadButton.Start) };
         resume.Bind(director, nameof(MatchDirector.Resume));
 
-        var matchEnd = scene.Create<MatchEndAds>("MatchEnd");
-        Button(scene, "RestartButton", endPanel, "Restart", "Restart", EndButton(40), ButtonBlue)
-            .Bind(matchEnd, nameof(MatchEndAds.RestartNoAds));
-        Button(scene, "MenuButton", endPanel, "Menu", "Menu", EndButton(130), ButtonBlue)
-            .Bind(matchEnd, nameof(MatchEndAds.MenuNoAds));
-        var restartAd = Button(scene, "RestartAdButton", endPanel, "RestartAd", "Restart", EndButton(40), ButtonBlue);
-        restartAd.Badge = "AD";
-        restartAd.Bind(matchEnd, nameof(MatchEndAds.RestartWithAds));
-        var menuAd = Button(scene, "MenuAdButton", endPanel, "MenuAd", "Menu", EndButton(130), ButtonBlue);
-        menuAd.Badge = "AD";
-        menuAd.Bind(matchEnd, nameof(MatchEndAds.MenuWithAds));
+        // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references
+        scene.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
+        Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue);
+        Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue);
+        Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue);
+        Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue);
 
         director.EndPanel = endPanel;
         director.PauseButton = pause.Object;
         director.ResumeButton = resume.Object;
 
-        scene.Create<InterstitialAdManager>("AdManager");
+        scene.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
         ArenaAdsWiring.Wire(scene);
     }
 
@@ -157,10 +152,10 @@ public static class ArenaScene
     {
         var speed = scene.Create<SpeedSc>("SpeedControl");
         var area = new UiRect(1, 0, -250, 20, 230, 56);
-        var slow = Button(scene, "SlowMotionButton", null, "SlowMotion", "Slow motion", area, ButtonGrey);
+        var slow = Button(scene, "SlowMotionButton", null, ButtonNames.SlowMotion, "Slow motion", area, ButtonGrey);
         slow.Keys = new[] { Key.T };
         slow.Bind(speed, nameof(SpeedSc.SpeedDown));
-        var normal = Button(scene, "NormalSpeedButton", null, "NormalSpeed", "Normal speed", area, ButtonGreen);
+        var normal = Button(scene, "NormalSpeedButton", null, ButtonNames.NormalSpeed, "Normal speed", area, ButtonGreen);
         normal.Keys = new[] { Key.T };
         normal.Bind(speed, nameof(SpeedSc.SpeedUP));
         normal.Object.SetActive(false);

@@ -6,7 +6,7 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// Switches the computer driver for player 2 on and off (<see cref="GameSettings.CpuDriver"/>) and keeps the
+/// Switches the computer driver for player 2 on and off (<see cref="GameSettings.CpuDriver"/> of the game's settings) and keeps the
 /// label of the button on its own object saying which it is.
 /// </summary>
 public sealed class CpuDriverToggle : Component
@@ -20,12 +20,14 @@ public sealed class CpuDriverToggle : Component
 #pragma warning restore CS0649
 
     private ScreenButton? _button;
+    private GameSettings? _settings;
+    private GameSettings Settings => _settings ??= GameSettings.Of(Engine);
 
     /// <summary>Button action: the computer takes player 2's wheel, or gives it back.</summary>
     public void Toggle()
     {
         if (Exists(clickSounds)) clickSounds.Play();
-        GameSettings.CpuDriver = !GameSettings.CpuDriver;
+        Settings.CpuDriver = !Settings.CpuDriver;
         ShowState();
     }
 
@@ -36,6 +38,6 @@ public sealed class CpuDriverToggle : Component
     private void ShowState()
     {
         _button ??= Object.Get<ScreenButton>();
-        if (_button != null) _button.Label = GameSettings.CpuDriver ? OnLabel : OffLabel;
+        if (_button != null) _button.Label = Settings.CpuDriver ? OnLabel : OffLabel;
     }
 }

@@ -11,16 +11,22 @@ public sealed class GameBoot
     public GameEngine Engine { get; }
     public SimulatedAdService Ads { get; }
 
-    private GameBoot(GameEngine engine, SimulatedAdService ads) { Engine = engine; Ads = ads; }
+    /// <summary>The player's settings this game owns (registered with the engine).</summary>
+    public GameSettings Settings { get; }
+
+    private GameBoot(GameEngine engine, SimulatedAdService ads, GameSettings settings) { Engine = engine; Ads = ads; Settings = settings; }
 
     /// <summary>
     /// A new engine with the game's scenes, the loading bar, the tools and the offline ad service; call
     /// <c>Engine.Start</c> next. Persistent objects are drawn in the order they are made, so the full-screen ad,
     /// made last, covers everything. Headless runs close ads at once; the window shows a countdown first.
+    /// The settings are new defaults unless <paramref name="settings"/> are given.
     /// </summary>
-    public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill, bool headless = true)
+    public static GameBoot Create(IRealClock clock, int? seed = null, AdMode ads = AdMode.Fill, bool headless = true, GameSettings? settings = null)
     {
         var engine = new GameEngine(clock, seed);
+        settings ??= new GameSettings();
+        engine.Register(settings);
         engine.Persistent.CreateObject("LoadingBar").Add<LoadingBar>();
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
@@ -35,6 +41,6 @@ public sealed class GameBoot
         engine.Register<IAdService>(service);
         engine.AddService(service);
         GameScenes.Register(engine);
-        return new GameBoot(engine, service);
+        return new GameBoot(engine, service, settings);
     }
 }

@@ -1,17 +1,157 @@
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Input;
+
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>Player settings, remembered for the life of the process only (nothing is written to disk).</summary>
-public static class GameSettings
+/// <summary>
+/// The player's settings for one game: volume, mute, fullscreen, the window's size, the computer driver and each
+/// player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
+/// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
+/// by comparing one number.
+/// </summary>
+/// <remarks>
+/// The command line's fullscreen and window size hold for their run only (<see cref="UseFullscreenForRun"/>,
+/// <see cref="UseWindowSizeForRun"/>): what is saved stays what the player last chose.
+/// </remarks>
+public sealed class GameSettings
 {
-    /// <summary>Player 2 is driven by the computer.</summary>
-    public static bool CpuDriver;
-    /// <summary>0..1</summary>
-    public static float Volume = 0.8f;
-    public static bool Muted;
-    public static bool Fullscreen;
+    public const float DefaultVolume = 0.8f;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
 
-    internal static void ResetForTests()
+    /// <summary>The players' keys out of the box: player 1 on W A S D, player 2 on the arrows.</summary>
+    private static readonly Key[] s_defaultKeys =
     {
-        CpuDriver = false; Volume = 0.8f; Muted = false; Fullscreen = false;
+        // garage, throttle, brake, left, right, horn
+        Key.D, Key.W, Key.S, Key.A, Key.D, Key.Q,
+        Key.LEFT, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.RIGHT_SHIFT,
+    };
+
+    /// <summary>How many actions each player has keys for.</summary>
+    public const int ActionCount = (int)PlayerAction.Horn + 1;
+
+    private float _volume = DefaultVolume;
+    private bool _muted, _cpu;
+    private bool _fullscreen, _savedFullscreen;
+    private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
+    private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
+
+    /// <summary>Moves on with every change that is to be saved.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>0..1, in tenths from the settings panel.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
+            if (v == _volume) return;
+            _volume = v;
+            Revision++;
+        }
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set { if (value == _muted) return; _muted = value; Revision++; }
+    }
+
+    /// <summary>Player 2 is driven by the computer.</summary>
+    public bool CpuDriver
+    {
+        get => _cpu;
+        set { if (value == _cpu) return; _cpu = value; Revision++; }
+    }
+
+    /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set
+        {
+            _fullscreen = value;
+            if (value == _savedFullscreen) return;
+            _savedFullscreen = value;
+            Revision++;
+        }
+    }
+
+    /// <summary>Fullscreen (or not) for this run only, as the command line asks: the saved choice stays.</summary>
+    public void UseFullscreenForRun(bool on) => _fullscreen = on;
+
+    /// <summary>What is saved for fullscreen: the player's last choice.</summary>
+    public bool SavedFullscreen => _savedFullscreen;
+
+    /// <summary>The window's size now, in pixels.</summary>
+    public int WindowWidth => _width;
+    public int WindowHeight => _height;
+
+    /// <summary>The saved window size: the player's last one.</summary>
+    public int SavedWindowWidth => _savedWidth;
+    public int SavedWindowHeight => _savedHeight;
+
+    /// <summary>A size the window may be saved with.</summary>
+    public static bool ValidWindowSize(int width, int height)
+        => width is >= MinWidth and <= MaxWidth && height is >= MinHeight and <= MaxHeight;
+
+    /// <summary>The player gave the window this size (sizes outside the valid range are not kept).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (!ValidWindowSize(width, height)) return;
+        _width = width;
+        _height = height;
+        if (width == _savedWidth && height == _savedHeight) return;
+        _savedWidth = width;
+        _savedHeight = height;
+        Revision++;
+    }
+
+    /// <summary>The window's size for this run only, as the command line asks: the saved size stays.</summary>
+    public void UseWindowSizeForRun(int width, int height)
+    {
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The key that does <paramref name="action"/> for player 1 or 2.</summary>
+    public Key KeyFor(int player, PlayerAction action) => _keys[Index(player, action)];
+
+    /// <summary>Bind a player's action to a key (a real key: <see cref="Key.None"/> is refused).</summary>
+    public void SetKey(int player, PlayerAction action, Key key)
+    {
+        if (key is <= Key.None or >= Key.Count) throw new ArgumentOutOfRangeException(nameof(key), key, "not a key");
+        int i = Index(player, action);
+        if (_keys[i] == key) return;
+        _keys[i] = key;
+        Revision++;
+    }
+
+    /// <summary>Every player's keys back to the defaults.</summary>
+    public void ResetKeys()
+    {
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < ActionCount; a++) SetKey(p, (PlayerAction)a, DefaultKey(p, (PlayerAction)a));
+    }
+
+    /// <summary>The key a player's action has out of the box.</summary>
+    public static Key DefaultKey(int player, PlayerAction action) => s_defaultKeys[Index(player, action)];
+
+    private static int Index(int player, PlayerAction action)
+    {
+        if (player is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
+        if ((uint)action >= ActionCount) throw new ArgumentOutOfRangeException(nameof(action), action, "not an action");
+        return (player - 1) * ActionCount + (int)action;
+    }
+
+    /// <summary>The settings the engine's game owns: the ones registered at boot, or new defaults registered now.</summary>
+    public static GameSettings Of(GameEngine engine)
+    {
+        if (engine.Get<GameSettings>() is { } settings) return settings;
+        settings = new GameSettings();
+        engine.Register(settings);
+        return settings;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Content;
@@ -13,7 +14,7 @@ namespace TwinThrottle.CarGame.Content;
 /// </summary>
 public sealed class GaragePanelInfo : Component
 {
-    private static readonly string[] s_hints = { "D / pad 1 right", "LEFT / pad 2 left" };
+    private static readonly string[] s_padHints = { " / pad 1 right", " / pad 2 left" };
     private static readonly string[] s_barNames = { "Top speed", "Acceleration", "Grip", "Weight" };
     private static readonly Rgba BarBack = new(52, 57, 70);
     private static readonly string[] s_keyboards = { "Keyboard (WASD)", "Keyboard (arrows)" };
@@ -26,6 +27,8 @@ public sealed class GaragePanelInfo : Component
     internal const float NoticeSeconds = 3f;
 
     private bool _padSeen, _padWasConnected;
+    private Key _hintKey;
+    private string _hint = "";
     private string? _notice;
     private double _noticeUntil;
 
@@ -53,6 +56,18 @@ public sealed class GaragePanelInfo : Component
 
     /// <summary>A stat's value as the panel shows it.</summary>
     internal static string ValueText(CarDesign car, int stat) => s_values[stat][car.Number - 1];
+
+    /// <summary>The key and pad button that step this panel's player's car, e.g. "D / pad 1 right" (made again only when the key changes).</summary>
+    internal string Hint(int row)
+    {
+        var key = GameSettings.Of(Engine).KeyFor(row + 1, PlayerAction.Garage);
+        if (key != _hintKey)
+        {
+            _hintKey = key;
+            _hint = KeyNames.Name(key) + s_padHints[row];
+        }
+        return _hint;
+    }
 
     /// <summary>The device this panel's player drives with now: their gamepad while it is connected, else their keys.</summary>
     internal string Device
@@ -111,7 +126,7 @@ public sealed class GaragePanelInfo : Component
             }
         }
         var (_, hintY) = GarageLayout.Point(layout, 0, GarageLayout.HintY);
-        draw.Text(s_hints[row], cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
+        draw.Text(Hint(row), cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
 
         bool pad = Engine.Input.Pad(row).Connected;
         var (_, dy) = GarageLayout.Point(layout, 0, GarageLayout.DeviceY);

@@ -56,64 +56,77 @@ public static class GarageScene
         // everything the players press in the garage; hidden as a whole while the settings panel is open
         var controls = scene.CreateObject("Controls");
 
-        Button(scene, "P1NextButton", controls, "P1Next", "Next car", GarageLayout.StepButton(0), GarageLayout.PlayerColour(0), ButtonInk, "D",
-                new[] { Key.D }, new[] { (0, PadButton.DpadRight) })
+        // each player's garage key is the one their settings bind
+        var settings = GameSettings.Of(scene.Engine);
+        StepButton(scene, "P1NextButton", controls, ButtonNames.P1Next, "Next car", 1, settings, (0, PadButton.DpadRight))
             .Bind(menu, nameof(MenuMAnager.BirinciArabarakamArttir));
-        Button(scene, "P2PrevButton", controls, "P2Prev", "Previous car", GarageLayout.StepButton(1), GarageLayout.PlayerColour(1), ButtonInk, "LEFT",
-                new[] { Key.LEFT }, new[] { (1, PadButton.DpadLeft) })
+        StepButton(scene, "P2PrevButton", controls, ButtonNames.P2Prev, "Previous car", 2, settings, (1, PadButton.DpadLeft))
             .Bind(menu, nameof(MenuMAnager.ikinciArabaraRakamAzalt));
 
-        var play = Button(scene, "PlayButton", controls, "Play", "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White, "ENTER",
+        var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White, "ENTER",
             new[] { Key.ENTER }, new[] { (-1, PadButton.Start) });
         var loader = play.Object.Add<LevelManager>();
         Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
         play.Bind(loader, nameof(LevelManager.LevelGit));
 
-        var cpu = Button(scene, "CpuToggleButton", controls, "CpuToggle", CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White, "C",
+        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White, "C",
             new[] { Key.C }, Array.Empty<(int, PadButton)>());
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
 
-        var settingsButton = Button(scene, "SettingsButton", controls, "Settings", "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
+        var settingsButton = Button(scene, "SettingsButton", controls, ButtonNames.Settings, "Settings", GarageLayout.Settings, Neutral, Rgba.White, "TAB",
             new[] { Key.TAB }, new[] { (-1, PadButton.Select) });
 
         // no key: quitting by a stray key press would end a session nobody meant to end
-        var quit = Button(scene, "QuitButton", controls, "Quit", "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
+        var quit = Button(scene, "QuitButton", controls, ButtonNames.Quit, "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White, null,
             Array.Empty<Key>(), Array.Empty<(int, PadButton)>());
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
         // the settings panel, closed at the start
         var panel = scene.CreateObject("SettingsPanel");
-        var settings = panel.Add<GarageSettings>();
-        Configuration.SetValue(settings, "controls", controls);
-        Configuration.SetValue(settings, "clickSounds", click);
-        settingsButton.Bind(settings, nameof(GarageSettings.Open));
+        var settingsPanel = panel.Add<GarageSettings>();
+        Configuration.SetValue(settingsPanel, "controls", controls);
+        Configuration.SetValue(settingsPanel, "clickSounds", click);
+        settingsButton.Bind(settingsPanel, nameof(GarageSettings.Open));
 
-        Button(scene, "VolumeDownButton", panel, "VolumeDown", "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
+        Button(scene, "VolumeDownButton", panel, ButtonNames.VolumeDown, "-", GarageLayout.VolumeDown, Neutral, Rgba.White, "-",
                 new[] { Key.MINUS }, new[] { (-1, PadButton.DpadLeft) })
-            .Bind(settings, nameof(GarageSettings.VolumeDown));
-        Button(scene, "VolumeUpButton", panel, "VolumeUp", "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
+            .Bind(settingsPanel, nameof(GarageSettings.VolumeDown));
+        Button(scene, "VolumeUpButton", panel, ButtonNames.VolumeUp, "+", GarageLayout.VolumeUp, Neutral, Rgba.White, "=",
                 new[] { Key.EQUAL }, new[] { (-1, PadButton.DpadRight) })
-            .Bind(settings, nameof(GarageSettings.VolumeUp));
-        var mute = Button(scene, "MuteButton", panel, "Mute", GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
+            .Bind(settingsPanel, nameof(GarageSettings.VolumeUp));
+        var mute = Button(scene, "MuteButton", panel, ButtonNames.Mute, GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, "M",
             new[] { Key.M }, Array.Empty<(int, PadButton)>());
-        mute.Bind(settings, nameof(GarageSettings.ToggleMute));
-        var fullscreen = Button(scene, "FullscreenButton", panel, "Fullscreen", GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
+        mute.Bind(settingsPanel, nameof(GarageSettings.ToggleMute));
+        var fullscreen = Button(scene, "FullscreenButton", panel, ButtonNames.Fullscreen, GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White, "F",
             new[] { Key.F }, Array.Empty<(int, PadButton)>());
-        fullscreen.Bind(settings, nameof(GarageSettings.ToggleFullscreen));
-        var panelCpu = Button(scene, "SettingsCpuButton", panel, "SettingsCpu", CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
+        fullscreen.Bind(settingsPanel, nameof(GarageSettings.ToggleFullscreen));
+        var panelCpu = Button(scene, "SettingsCpuButton", panel, ButtonNames.SettingsCpu, CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White, "C",
             new[] { Key.C }, Array.Empty<(int, PadButton)>());
         var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(panelCpuToggle, "clickSounds", click);
         panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
-        Button(scene, "CloseButton", panel, "SettingsClose", "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
+        Button(scene, "CloseButton", panel, ButtonNames.SettingsClose, "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
                 new[] { Key.ESCAPE, Key.TAB }, new[] { (-1, PadButton.Select), (-1, PadButton.FaceRight) })
-            .Bind(settings, nameof(GarageSettings.Close));
-        Configuration.SetValue(settings, "muteButton", mute);
-        Configuration.SetValue(settings, "fullscreenButton", fullscreen);
+            .Bind(settingsPanel, nameof(GarageSettings.Close));
+        Configuration.SetValue(settingsPanel, "muteButton", mute);
+        Configuration.SetValue(settingsPanel, "fullscreenButton", fullscreen);
         panel.SetActive(false);
+    }
+
+    /// <summary>A player's car-stepping button, pressed by the key their settings bind to the garage action.</summary>
+    private static ScreenButton StepButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, int player,
+        GameSettings settings, (int, PadButton) pad)
+    {
+        var key = settings.KeyFor(player, PlayerAction.Garage);
+        var b = Button(scene, objectName, parent, buttonName, label, GarageLayout.StepButton(player - 1), GarageLayout.PlayerColour(player - 1), ButtonInk,
+            KeyNames.Name(key), new[] { key }, new[] { pad });
+        var follow = b.Object.Add<PlayerKeyButton>();
+        follow.Player = player;
+        follow.Action = PlayerAction.Garage;
+        return b;
     }
 
     private static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect,

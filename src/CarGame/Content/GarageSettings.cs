@@ -9,7 +9,7 @@ namespace TwinThrottle.CarGame.Content;
 /// <summary>
 /// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
 /// computer driver and Close. Opening it hides the garage's own controls, so only the panel's buttons (and keys)
-/// answer until it is closed. Settings live for the process only (<see cref="GameSettings"/>).
+/// answer until it is closed. It changes the game's own <see cref="GameSettings"/>, which the game saves.
 /// </summary>
 public sealed class GarageSettings : Component
 {
@@ -35,6 +35,9 @@ public sealed class GarageSettings : Component
     [Configurable]
     private ScreenButton? fullscreenButton;
 #pragma warning restore CS0649
+
+    private GameSettings Settings => _settings ??= GameSettings.Of(Engine);
+    private GameSettings? _settings;
 
     /// <summary>Button action: open the panel.</summary>
     public void Open()
@@ -62,7 +65,7 @@ public sealed class GarageSettings : Component
     /// <summary>Button action: mute or unmute every sound.</summary>
     public void ToggleMute()
     {
-        GameSettings.Muted = !GameSettings.Muted;
+        Settings.Muted = !Settings.Muted;
         Click();
         ShowState();
     }
@@ -71,15 +74,17 @@ public sealed class GarageSettings : Component
     public void ToggleFullscreen()
     {
         Click();
-        GameSettings.Fullscreen = !GameSettings.Fullscreen;
+        Settings.Fullscreen = !Settings.Fullscreen;
         ShowState();
     }
 
     /// <summary>The volume in tenths, 0..10.</summary>
-    internal static int VolumeTenths => Math.Clamp((int)MathF.Round(GameSettings.Volume * VolumeSteps), 0, VolumeSteps);
+    internal int VolumeTenths => Tenths(Settings.Volume);
 
     /// <summary>The text between the volume buttons.</summary>
-    internal static string VolumeText => s_volume[VolumeTenths];
+    internal string VolumeText => s_volume[VolumeTenths];
+
+    private static int Tenths(float volume) => Math.Clamp((int)MathF.Round(volume * VolumeSteps), 0, VolumeSteps);
 
     protected override void OnSetUp() => ShowState();
 
@@ -100,7 +105,7 @@ public sealed class GarageSettings : Component
 
     private void StepVolume(int step)
     {
-        GameSettings.Volume = Math.Clamp(VolumeTenths + step, 0, VolumeSteps) / (float)VolumeSteps;
+        Settings.Volume = Math.Clamp(VolumeTenths + step, 0, VolumeSteps) / (float)VolumeSteps;
         Click();
     }
 
@@ -111,8 +116,8 @@ public sealed class GarageSettings : Component
 
     private void ShowState()
     {
-        if (Exists(muteButton)) muteButton.Label = GameSettings.Muted ? MuteOn : MuteOff;
-        if (Exists(fullscreenButton)) fullscreenButton.Label = GameSettings.Fullscreen ? FullscreenOn : FullscreenOff;
+        if (Exists(muteButton)) muteButton.Label = Settings.Muted ? MuteOn : MuteOff;
+        if (Exists(fullscreenButton)) fullscreenButton.Label = Settings.Fullscreen ? FullscreenOn : FullscreenOff;
     }
 
     private static string[] MakeVolumeTexts()

@@ -88,6 +88,14 @@ public static class StateDump
             j.WriteBoolean("showing", ads.IsShowing);
             j.WriteEndObject();
         }
+
+        var settings = GameSettings.Of(engine);
+        j.WriteStartObject("settings");
+        Trace.WriteFloat(j, "volume", settings.Volume);
+        j.WriteBoolean("muted", settings.Muted);
+        j.WriteBoolean("fullscreen", settings.Fullscreen);
+        j.WriteBoolean("cpu", settings.CpuDriver);
+        j.WriteEndObject();
     }
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)

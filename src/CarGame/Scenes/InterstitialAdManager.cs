@@ -11,6 +11,10 @@ namespace TwinThrottle.CarGame.Scenes;
 /// creates one ad object and keeps it loaded, each load after a real-time delay chosen by what happened last.
 /// <see cref="ShowInterstitial"/> shows the ad when one is ready and calls the caller's action once it is over
 /// (closed, or failed to show); otherwise it calls the action at once.
+/// It asks the service to start on its own behalf and acts on one success only: the answer to that request,
+/// while it waits for it. A later success (another manager's start, or a second answer) is ignored, so a manager
+/// makes at most one ad object and never loads unless its own start succeeded; after its destruction no answer
+/// reaches it.
 /// The application key and the ad unit id are secret settings: set per build or run with
 /// <c>--set InterstitialAdManager.appKey=...</c> or the environment variables <see cref="AppKeyVariable"/> and
 /// <see cref="AdUnitIdVariable"/> (read at set-up while the field still holds its placeholder); they are never
@@ -66,6 +70,9 @@ public sealed class InterstitialAdManager : Component
     /// <summary>A show was asked and neither closed nor display-failed has come yet (for the state dump).</summary>
     private bool _isShowing;
 
+    /// <summary>Its own initialisation was asked and not answered yet; only then is a success acted on.</summary>
+    private bool _awaitingInitAnswer;
+
     /// <summary>The service reported a successful initialisation (and no failure since).</summary>
     internal bool IsInitialized => _isInitialized;
 
@@ -106,11 +113,13 @@ public sealed class InterstitialAdManager : Component
         _ads = Engine.Get<IAdService>() ?? throw new InvalidOperationException("no ad service is registered with the engine");
         _ads.InitSucceeded += OnInitSuccess;
         _ads.InitFailed += OnInitFailed;
-        _ads.Initialise(appKey, null);
+        _awaitingInitAnswer = true;
+        _ads.Initialise(appKey, null, this);
     }
 
     protected override void OnDestruction()
     {
+        _awaitingInitAnswer = false;
         if (_ads != null)
         {
             _ads.InitSucceeded -= OnInitSuccess;
@@ -128,6 +137,8 @@ public sealed class InterstitialAdManager : Component
 
     private void OnInitSuccess(AdServiceConfig config)
     {
+        if (!_awaitingInitAnswer) return; // not the answer to its own request
+        _awaitingInitAnswer = false;
         _isInitialized = true;
         _interstitialAd = _ads!.CreateInterstitial(interstitialAdUnitId);
         SubscribeEvents();
@@ -136,6 +147,7 @@ public sealed class InterstitialAdManager : Component
 
     private void OnInitFailed(AdError? error)
     {
+        _awaitingInitAnswer = false;
         _isInitialized = false;
         Engine.Log.Warning(InitFailedPrefix + error?.ToString());
     }

@@ -20,4 +20,15 @@ public sealed class FrameTime
 
     /// <summary>Index of the running (or last run) frame, from 0.</summary>
     public int Frame { get; internal set; } = -1;
+
+    /// <summary>Start the next frame at <paramref name="realTime"/> real seconds since frame 0 began (a delta above 0.1 s counts as 0.1 s of game time).</summary>
+    internal void BeginFrame(double realTime)
+    {
+        float realDelta = Frame < 0 ? 0f : (float)(realTime - RealTime);
+        Frame++;
+        RealTime = realTime;
+        RealDelta = realDelta;
+        GameDelta = Math.Min(realDelta, 0.1f) * Scale;
+        GameTime += GameDelta;
+    }
 }

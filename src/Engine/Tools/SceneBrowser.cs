@@ -372,20 +372,18 @@ public sealed class SceneBrowser : Component
         if (scene != _scene) SceneChanged(scene);
         if (!Open || scene == null) { _panel = _treeArea = _fieldArea = default; return; }
         var input = Engine.Input;
-        float mx = hover ? input.MouseX : -1, my = hover ? input.MouseY : -1;
-        float s = ToolStyle.Scale(Engine.Layout);
-        float row = 26 * s, text = 16 * s, small = 14 * s, pad = 10 * s;
+        var m = BrowserMetrics.At(ToolStyle.Scale(Engine.Layout), hover ? input.MouseX : -1, hover ? input.MouseY : -1);
 
         _panel = PanelRect();
         var p = _panel;
         draw.Rect(p, ToolStyle.Panel);
 
         // title bar
-        float titleH = 34 * s;
+        float titleH = 34 * m.Scale;
         draw.Rect(new PixelRect(p.X, p.Y, p.Width, titleH), ToolStyle.TitleBar);
-        draw.Text(_title, p.X + pad, p.Y + (titleH - 18 * s) / 2, 18 * s, ToolStyle.Gold);
-        if (p.Width > 700 * s)
-            draw.Text(Hint, p.X + p.Width - pad, p.Y + (titleH - small) / 2, small, ToolStyle.Muted, TextAlign.Right);
+        draw.Text(_title, p.X + m.Pad, p.Y + (titleH - 18 * m.Scale) / 2, 18 * m.Scale, ToolStyle.Gold);
+        if (p.Width > 700 * m.Scale)
+            draw.Text(Hint, p.X + p.Width - m.Pad, p.Y + (titleH - m.Small) / 2, m.Small, ToolStyle.Muted, TextAlign.Right);
 
         float treeW = MathF.Round(p.Width * 0.32f);
         float top = p.Y + titleH, bottom = p.Y + p.Height;
@@ -394,8 +392,8 @@ public sealed class SceneBrowser : Component
         draw.Rect(_treeArea, ToolStyle.Column);
         draw.Rect(new PixelRect(p.X + treeW, top, 1, bottom - top), ToolStyle.Divider);
 
-        DrawTree(draw, scene, _treeArea, row, text, small, pad, s, mx, my);
-        DrawFields(draw, _fieldArea, row, text, small, pad, s, mx, my);
+        DrawTree(draw, scene, _treeArea, m);
+        DrawFields(draw, _fieldArea, m);
     }
 
     private void Flatten(Scene scene)
@@ -415,14 +413,14 @@ public sealed class SceneBrowser : Component
             if (!children[i].IsDestroyed) AddWithChildren(children[i], depth + 1);
     }
 
-    private void DrawTree(DrawList draw, Scene scene, PixelRect area, float row, float text, float small, float pad, float s, float mx, float my)
+    private void DrawTree(DrawList draw, Scene scene, PixelRect area, BrowserMetrics m)
     {
         Flatten(scene);
-        draw.Text(CountText(_tree.Count), area.X + pad, area.Y + (row - small) / 2 + 2 * s, small, ToolStyle.Muted);
+        draw.Text(CountText(_tree.Count), area.X + m.Pad, area.Y + (m.Row - m.Small) / 2 + 2 * m.Scale, m.Small, ToolStyle.Muted);
 
-        float legendH = row;
-        float top = area.Y + row, bottom = area.Y + area.Height - legendH;
-        _treeRows = Math.Max(1, (int)((bottom - top) / row));
+        float legendH = m.Row;
+        float top = area.Y + m.Row, bottom = area.Y + area.Height - legendH;
+        _treeRows = Math.Max(1, (int)((bottom - top) / m.Row));
         if (_reveal && _selected != null)
         {
             for (int i = 0; i < _tree.Count; i++)
@@ -435,44 +433,44 @@ public sealed class SceneBrowser : Component
         }
         _treeScroll = Math.Clamp(_treeScroll, 0, Math.Max(0, _tree.Count - _treeRows));
 
-        float indent = 16 * s, rowRight = area.X + area.Width - 8 * s;
+        float indent = 16 * m.Scale, rowRight = area.X + area.Width - 8 * m.Scale;
         int end = Math.Min(_tree.Count, _treeScroll + _treeRows);
         for (int i = _treeScroll; i < end; i++)
         {
             var (o, depth) = _tree[i];
-            float y = top + (i - _treeScroll) * row;
-            var rect = new PixelRect(area.X + 4 * s, y, area.Width - 12 * s, row);
+            float y = top + (i - _treeScroll) * m.Row;
+            var rect = new PixelRect(area.X + 4 * m.Scale, y, area.Width - 12 * m.Scale, m.Row);
             if (o == _selected) draw.RoundedRect(rect, ToolStyle.Chosen, 0.25f);
-            else if (rect.Contains(mx, my)) draw.RoundedRect(rect, ToolStyle.Hover, 0.25f);
+            else if (m.Over(rect)) draw.RoundedRect(rect, ToolStyle.Hover, 0.25f);
             _regions.Add(new Region { Rect = rect, Act = Act.Select, Control = BrowserControl.Row, Target = o });
 
-            float x = rect.X + 6 * s + Math.Min(depth, 8) * indent;
+            float x = rect.X + 6 * m.Scale + Math.Min(depth, 8) * indent;
             if (o.Children.Count > 0)
             {
-                var fold = new PixelRect(x - 3 * s, y, indent, row);
-                draw.Text(_folded.Contains(o) ? "▸" : "▾", x, y + (row - text) / 2, text, ToolStyle.Muted);
+                var fold = new PixelRect(x - 3 * m.Scale, y, indent, m.Row);
+                draw.Text(_folded.Contains(o) ? "▸" : "▾", x, y + (m.Row - m.Text) / 2, m.Text, ToolStyle.Muted);
                 _regions.Add(new Region { Rect = fold, Act = Act.Fold, Control = BrowserControl.Fold, Target = o });
             }
             x += indent;
             bool visible = o.IsVisible;
-            ShownMark(draw, x + 5 * s, y + row / 2, s, o.ShownSelf, visible);
-            float nameX = x + 16 * s;
+            ShownMark(draw, x + 5 * m.Scale, y + m.Row / 2, m.Scale, o.ShownSelf, visible);
+            float nameX = x + 16 * m.Scale;
             var ink = o == _selected ? ToolStyle.Value : visible ? ToolStyle.Ink : ToolStyle.Muted;
-            draw.Text(_fit.Cut(o.Name, ToolStyle.CharsIn(rowRight - nameX, text)), nameX, y + (row - text) / 2, text, ink);
+            draw.Text(_fit.Cut(o.Name, ToolStyle.CharsIn(rowRight - nameX, m.Text)), nameX, y + (m.Row - m.Text) / 2, m.Text, ink);
         }
-        ToolStyle.ScrollBar(draw, area.X + area.Width - 6 * s, top, bottom - top, _treeScroll, _treeRows, _tree.Count, s);
+        ToolStyle.ScrollBar(draw, area.X + area.Width - 6 * m.Scale, top, bottom - top, _treeScroll, _treeRows, _tree.Count, m.Scale);
 
         // the legend of the marks
-        float ly = bottom + (legendH - small) / 2;
-        float lx = area.X + pad;
-        ShownMark(draw, lx + 5 * s, bottom + legendH / 2, s, shown: true, visible: true);
-        draw.Text("shown", lx + 14 * s, ly, small, ToolStyle.Muted);
-        lx += 76 * s;
-        ShownMark(draw, lx + 5 * s, bottom + legendH / 2, s, shown: false, visible: false);
-        draw.Text("hidden", lx + 14 * s, ly, small, ToolStyle.Muted);
-        lx += 80 * s;
-        ShownMark(draw, lx + 5 * s, bottom + legendH / 2, s, shown: true, visible: false);
-        draw.Text("parent hidden", lx + 14 * s, ly, small, ToolStyle.Muted);
+        float ly = bottom + (legendH - m.Small) / 2;
+        float lx = area.X + m.Pad;
+        ShownMark(draw, lx + 5 * m.Scale, bottom + legendH / 2, m.Scale, shown: true, visible: true);
+        draw.Text("shown", lx + 14 * m.Scale, ly, m.Small, ToolStyle.Muted);
+        lx += 76 * m.Scale;
+        ShownMark(draw, lx + 5 * m.Scale, bottom + legendH / 2, m.Scale, shown: false, visible: false);
+        draw.Text("hidden", lx + 14 * m.Scale, ly, m.Small, ToolStyle.Muted);
+        lx += 80 * m.Scale;
+        ShownMark(draw, lx + 5 * m.Scale, bottom + legendH / 2, m.Scale, shown: true, visible: false);
+        draw.Text("parent hidden", lx + 14 * m.Scale, ly, m.Small, ToolStyle.Muted);
     }
 
     /// <summary>A filled dot for a shown object (dimmed when a parent hides it), a ring for a hidden one.</summary>
@@ -498,37 +496,37 @@ public sealed class SceneBrowser : Component
         return s;
     }
 
-    private void DrawFields(DrawList draw, PixelRect area, float row, float text, float small, float pad, float s, float mx, float my)
+    private void DrawFields(DrawList draw, PixelRect area, BrowserMetrics m)
     {
-        float statusH = row + 4 * s;
+        float statusH = m.Row + 4 * m.Scale;
         var status = new PixelRect(area.X, area.Y + area.Height - statusH, area.Width, statusH);
         draw.Rect(new PixelRect(status.X, status.Y, status.Width, 1), ToolStyle.Divider);
-        int statusChars = ToolStyle.CharsIn(status.Width - 2 * pad, small);
+        int statusChars = ToolStyle.CharsIn(status.Width - 2 * m.Pad, m.Small);
         bool typing = _typingField != null;
-        draw.Text(_fit.Cut(typing ? TypingHint : _status, statusChars), status.X + pad, status.Y + (statusH - small) / 2, small,
+        draw.Text(_fit.Cut(typing ? TypingHint : _status, statusChars), status.X + m.Pad, status.Y + (statusH - m.Small) / 2, m.Small,
             typing ? ToolStyle.Gold : _statusColour);
 
         var o = _selected;
         if (o == null || o.IsDestroyed)
         {
-            draw.Text(ChooseHint, area.X + pad, area.Y + row, text, ToolStyle.Muted);
+            draw.Text(ChooseHint, area.X + m.Pad, area.Y + m.Row, m.Text, ToolStyle.Muted);
             _fieldRows = 1;
             return;
         }
 
         // the chosen object: its name and its shown state
-        float headH = 38 * s;
-        int nameChars = ToolStyle.CharsIn(area.Width * 0.6f, 20 * s);
-        draw.Text(_fit.Cut(o.Name, nameChars), area.X + pad, area.Y + (headH - 20 * s) / 2, 20 * s, ToolStyle.Value);
+        float headH = 38 * m.Scale;
+        int nameChars = ToolStyle.CharsIn(area.Width * 0.6f, 20 * m.Scale);
+        draw.Text(_fit.Cut(o.Name, nameChars), area.X + m.Pad, area.Y + (headH - 20 * m.Scale) / 2, 20 * m.Scale, ToolStyle.Value);
         string state = !o.ShownSelf ? StateHidden : o.IsVisible ? StateShown : StateUnderHidden;
-        float sx = area.X + area.Width - pad;
-        draw.Text(state, sx, area.Y + (headH - small) / 2, small, !o.ShownSelf ? ToolStyle.Hidden : o.IsVisible ? ToolStyle.Shown : ToolStyle.ShownUnderHidden, TextAlign.Right);
+        float sx = area.X + area.Width - m.Pad;
+        draw.Text(state, sx, area.Y + (headH - m.Small) / 2, m.Small, !o.ShownSelf ? ToolStyle.Hidden : o.IsVisible ? ToolStyle.Shown : ToolStyle.ShownUnderHidden, TextAlign.Right);
 
         float top = area.Y + headH, bottom = status.Y;
-        _fieldRows = Math.Max(1, (int)((bottom - top) / row));
+        _fieldRows = Math.Max(1, (int)((bottom - top) / m.Row));
         _fieldScroll = Math.Clamp(_fieldScroll, 0, Math.Max(0, _fieldTotal - _fieldRows));
 
-        float left = area.X + 6 * s, width = area.Width - 18 * s;
+        float left = area.X + 6 * m.Scale, width = area.Width - 18 * m.Scale;
         float valueX = area.X + MathF.Round(area.Width * 0.54f), valueW = left + width - valueX;
         string? tip = null, tipMore = null;
         float tipY = 0;
@@ -538,13 +536,13 @@ public sealed class SceneBrowser : Component
         {
             var c = components[ci];
             var fields = Configuration.FieldsOf(c.GetType());
-            if (InView(k, out float y, top, row))
+            if (InView(k, out float y, top, m.Row))
             {
-                var bar = new PixelRect(left, y + 2 * s, width, row - 4 * s);
+                var bar = new PixelRect(left, y + 2 * m.Scale, width, m.Row - 4 * m.Scale);
                 draw.RoundedRect(bar, ToolStyle.ComponentBar, 0.3f);
-                draw.Text(c.GetType().Name, bar.X + 8 * s, y + (row - text) / 2, text, ToolStyle.ComponentInk);
+                draw.Text(c.GetType().Name, bar.X + 8 * m.Scale, y + (m.Row - m.Text) / 2, m.Text, ToolStyle.ComponentInk);
                 if (fields.Length == 0)
-                    draw.Text(NothingToConfigure, bar.X + bar.Width - 8 * s, y + (row - small) / 2, small, ToolStyle.Faint, TextAlign.Right);
+                    draw.Text(NothingToConfigure, bar.X + bar.Width - 8 * m.Scale, y + (m.Row - m.Small) / 2, m.Small, ToolStyle.Faint, TextAlign.Right);
             }
             k++;
             for (int fi = 0; fi < fields.Length; fi++)
@@ -552,28 +550,28 @@ public sealed class SceneBrowser : Component
                 var f = fields[fi];
                 if (f.Heading != null)
                 {
-                    if (InView(k, out float hy, top, row))
+                    if (InView(k, out float hy, top, m.Row))
                     {
-                        draw.Text(_fit.Cut(f.Heading, ToolStyle.CharsIn(width - 20 * s, text)), left + 10 * s, hy + (row - text) / 2 + 2 * s, text, ToolStyle.Gold);
-                        draw.Rect(new PixelRect(left + 10 * s, hy + row - 3 * s, width - 10 * s, Math.Max(1, s)), ToolStyle.Divider);
+                        draw.Text(_fit.Cut(f.Heading, ToolStyle.CharsIn(width - 20 * m.Scale, m.Text)), left + 10 * m.Scale, hy + (m.Row - m.Text) / 2 + 2 * m.Scale, m.Text, ToolStyle.Gold);
+                        draw.Rect(new PixelRect(left + 10 * m.Scale, hy + m.Row - 3 * m.Scale, width - 10 * m.Scale, Math.Max(1, m.Scale)), ToolStyle.Divider);
                     }
                     k++;
                 }
-                if (InView(k, out float fy, top, row))
+                if (InView(k, out float fy, top, m.Row))
                 {
-                    var line = new PixelRect(left, fy, width, row);
-                    bool over = line.Contains(mx, my);
+                    var line = new PixelRect(left, fy, width, m.Row);
+                    bool over = m.Over(line);
                     if (over) draw.RoundedRect(line, ToolStyle.Hover, 0.2f);
-                    float nameX = left + 30 * s;
+                    float nameX = left + 30 * m.Scale;
                     if (f.Description != null)
                     {
-                        draw.Circle(left + 18 * s, fy + row / 2, 7.5f * s, over ? ToolStyle.Gold : ToolStyle.Control);
-                        draw.Text("i", left + 18 * s, fy + (row - 14 * s) / 2 - 0.5f * s, 14 * s, over ? ToolStyle.Panel : ToolStyle.Ink, TextAlign.Center);
+                        draw.Circle(left + 18 * m.Scale, fy + m.Row / 2, 7.5f * m.Scale, over ? ToolStyle.Gold : ToolStyle.Control);
+                        draw.Text("i", left + 18 * m.Scale, fy + (m.Row - 14 * m.Scale) / 2 - 0.5f * m.Scale, 14 * m.Scale, over ? ToolStyle.Panel : ToolStyle.Ink, TextAlign.Center);
                     }
-                    draw.Text(_fit.Cut(f.Name, ToolStyle.CharsIn(valueX - nameX - 8 * s, text)), nameX, fy + (row - text) / 2, text, ToolStyle.Ink);
-                    var valueRect = new PixelRect(valueX, fy + 2 * s, valueW, row - 4 * s);
-                    string? full = DrawValue(draw, c, f, fi, valueRect, text, s, mx, my);
-                    bool overName = over && mx < valueX;
+                    draw.Text(_fit.Cut(f.Name, ToolStyle.CharsIn(valueX - nameX - 8 * m.Scale, m.Text)), nameX, fy + (m.Row - m.Text) / 2, m.Text, ToolStyle.Ink);
+                    var valueRect = new PixelRect(valueX, fy + 2 * m.Scale, valueW, m.Row - 4 * m.Scale);
+                    string? full = DrawValue(draw, c, f, fi, valueRect, m);
+                    bool overName = over && m.MouseX < valueX;
                     if (overName && f.Description != null || !overName && over && full != null)
                     {
                         tip = overName ? f.Description : null;
@@ -586,9 +584,9 @@ public sealed class SceneBrowser : Component
         }
         _fieldTotal = k;
         _fieldScroll = Math.Clamp(_fieldScroll, 0, Math.Max(0, _fieldTotal - _fieldRows));
-        ToolStyle.ScrollBar(draw, area.X + area.Width - 7 * s, top, bottom - top, _fieldScroll, _fieldRows, _fieldTotal, s);
+        ToolStyle.ScrollBar(draw, area.X + area.Width - 7 * m.Scale, top, bottom - top, _fieldScroll, _fieldRows, _fieldTotal, m.Scale);
 
-        if (tip != null || tipMore != null) Tooltip(draw, tip, tipMore, new PixelRect(left + 24 * s, top, width - 24 * s, bottom - top), tipY, row, small, s);
+        if (tip != null || tipMore != null) Tooltip(draw, tip, tipMore, new PixelRect(left + 24 * m.Scale, top, width - 24 * m.Scale, bottom - top), tipY, m);
     }
 
     private bool InView(int k, out float y, float top, float row)
@@ -598,10 +596,10 @@ public sealed class SceneBrowser : Component
     }
 
     /// <summary>Draw a field's value and its controls, and note where they are. Returns the whole text when it was cut short.</summary>
-    private string? DrawValue(DrawList draw, Component c, ConfigField f, int index, PixelRect r, float text, float s, float mx, float my)
+    private string? DrawValue(DrawList draw, Component c, ConfigField f, int index, PixelRect r, BrowserMetrics m)
     {
-        float ty = r.Y + (r.Height - text) / 2;
-        int Hover(PixelRect b) => b.Contains(mx, my) ? 1 : 0;
+        float ty = r.Y + (r.Height - m.Text) / 2;
+        int Hover(PixelRect b) => m.Over(b) ? 1 : 0;
         bool flash = _flashComponent == c && _flashField == f && Engine.RealNow < _flashUntil;
         var flashColour = _flashAdjusted ? ToolStyle.Adjusted : ToolStyle.Flash;
         bool typing = _typingField == f && _typingComponent == c;
@@ -609,7 +607,7 @@ public sealed class SceneBrowser : Component
         if (f.Secret)
         {
             draw.RoundedRect(r, ToolStyle.Field, 0.25f);
-            draw.Text(Configuration.UsesPlaceholder(c, f) ? SecretPlaceholder : SecretSet, r.X + 8 * s, ty, text, ToolStyle.Muted);
+            draw.Text(Configuration.UsesPlaceholder(c, f) ? SecretPlaceholder : SecretSet, r.X + 8 * m.Scale, ty, m.Text, ToolStyle.Muted);
             return null;
         }
 
@@ -619,11 +617,11 @@ public sealed class SceneBrowser : Component
             case FieldKind.Int:
             case FieldKind.Float:
             {
-                var (minus, box, plus) = Stepper(draw, r, s, "−", "+", text * 1.25f, mx, my);
+                var (minus, box, plus) = Stepper(draw, r, m, "−", "+", m.Text * 1.25f);
                 draw.RoundedRect(box, typing ? ToolStyle.Typing : ToolStyle.Field, 0.25f);
-                if (typing && _replaceOnType) draw.Outline(box, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
-                if (flash && !typing) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
-                draw.Text(typing ? _typingText : _values.Text(c, f, index), box.CenterX, ty, text, ToolStyle.Value, TextAlign.Center);
+                if (typing && _replaceOnType) draw.Outline(box, ToolStyle.ComponentInk, Math.Max(1, 1.5f * m.Scale));
+                if (flash && !typing) draw.Outline(box, flashColour, Math.Max(1, 1.5f * m.Scale));
+                draw.Text(typing ? _typingText : _values.Text(c, f, index), box.CenterX, ty, m.Text, ToolStyle.Value, TextAlign.Center);
                 _regions.Add(new Region { Rect = minus, Act = Act.Step, Control = BrowserControl.Minus, Component = c, Field = f, Amount = -1 });
                 _regions.Add(new Region { Rect = plus, Act = Act.Step, Control = BrowserControl.Plus, Component = c, Field = f, Amount = 1 });
                 _regions.Add(new Region { Rect = box, Act = Act.BeginText, Control = BrowserControl.Value, Component = c, Field = f });
@@ -632,9 +630,9 @@ public sealed class SceneBrowser : Component
             case FieldKind.Bool:
             {
                 bool on = _values.Bool(c, f);
-                var pill = new PixelRect(r.X, r.Y, Math.Min(r.Width, 96 * s), r.Height);
-                draw.Button(pill, on ? "true" : "false", text, on ? ToolStyle.On : ToolStyle.Off, Rgba.White, Hover(pill));
-                if (flash) draw.Outline(pill, flashColour, Math.Max(1, 1.5f * s));
+                var pill = new PixelRect(r.X, r.Y, Math.Min(r.Width, 96 * m.Scale), r.Height);
+                draw.Button(pill, on ? "true" : "false", m.Text, on ? ToolStyle.On : ToolStyle.Off, Rgba.White, Hover(pill));
+                if (flash) draw.Outline(pill, flashColour, Math.Max(1, 1.5f * m.Scale));
                 _regions.Add(new Region { Rect = pill, Act = Act.Toggle, Control = BrowserControl.Value, Component = c, Field = f });
                 break;
             }
@@ -642,19 +640,19 @@ public sealed class SceneBrowser : Component
             case FieldKind.Objects:
             {
                 draw.RoundedRect(r, typing ? ToolStyle.Typing : ToolStyle.Field, 0.25f);
-                if (typing && _replaceOnType) draw.Outline(r, ToolStyle.ComponentInk, Math.Max(1, 1.5f * s));
-                if (flash && !typing) draw.Outline(r, flashColour, Math.Max(1, 1.5f * s));
-                int chars = ToolStyle.CharsIn(r.Width - 16 * s, text);
-                if (typing) draw.Text(TypingTail(chars), r.X + 8 * s, ty, text, ToolStyle.Value);
+                if (typing && _replaceOnType) draw.Outline(r, ToolStyle.ComponentInk, Math.Max(1, 1.5f * m.Scale));
+                if (flash && !typing) draw.Outline(r, flashColour, Math.Max(1, 1.5f * m.Scale));
+                int chars = ToolStyle.CharsIn(r.Width - 16 * m.Scale, m.Text);
+                if (typing) draw.Text(TypingTail(chars), r.X + 8 * m.Scale, ty, m.Text, ToolStyle.Value);
                 else
                 {
                     string v = _values.Text(c, f, index);
-                    if (v.Length == 0) draw.Text(FieldTexts.Empty, r.X + 8 * s, ty, text, ToolStyle.Faint);
+                    if (v.Length == 0) draw.Text(FieldTexts.Empty, r.X + 8 * m.Scale, ty, m.Text, ToolStyle.Faint);
                     else
                     {
                         var shown = _fit.Cut(v, chars);
                         if (!ReferenceEquals(shown, v)) cut = v;
-                        draw.Text(shown, r.X + 8 * s, ty, text, ToolStyle.Value);
+                        draw.Text(shown, r.X + 8 * m.Scale, ty, m.Text, ToolStyle.Value);
                     }
                 }
                 _regions.Add(new Region { Rect = r, Act = Act.BeginText, Control = BrowserControl.Value, Component = c, Field = f });
@@ -662,12 +660,12 @@ public sealed class SceneBrowser : Component
             }
             default:
             {
-                var (prev, box, next) = Stepper(draw, r, s, "‹", "›", text * 1.4f, mx, my);
+                var (prev, box, next) = Stepper(draw, r, m, "‹", "›", m.Text * 1.4f);
                 draw.RoundedRect(box, ToolStyle.Field, 0.25f);
-                if (flash) draw.Outline(box, flashColour, Math.Max(1, 1.5f * s));
+                if (flash) draw.Outline(box, flashColour, Math.Max(1, 1.5f * m.Scale));
                 string name = _values.Text(c, f, index);
                 bool empty = ReferenceEquals(name, FieldTexts.Empty) || ReferenceEquals(name, FieldTexts.Missing);
-                draw.Text(_fit.Cut(name, ToolStyle.CharsIn(box.Width - 8 * s, text)), box.CenterX, ty, text, empty ? ToolStyle.Faint : ToolStyle.Value, TextAlign.Center);
+                draw.Text(_fit.Cut(name, ToolStyle.CharsIn(box.Width - 8 * m.Scale, m.Text)), box.CenterX, ty, m.Text, empty ? ToolStyle.Faint : ToolStyle.Value, TextAlign.Center);
                 _regions.Add(new Region { Rect = prev, Act = Act.Cycle, Control = BrowserControl.Previous, Component = c, Field = f, Amount = -1 });
                 _regions.Add(new Region { Rect = next, Act = Act.Cycle, Control = BrowserControl.Next, Component = c, Field = f, Amount = 1 });
                 break;
@@ -677,14 +675,14 @@ public sealed class SceneBrowser : Component
     }
 
     /// <summary>A value box between two step buttons, as numbers and references have it: the buttons drawn, the three rectangles returned.</summary>
-    private static (PixelRect Before, PixelRect Box, PixelRect After) Stepper(DrawList draw, PixelRect r, float s, string before, string after, float glyph, float mx, float my)
+    private static (PixelRect Before, PixelRect Box, PixelRect After) Stepper(DrawList draw, PixelRect r, BrowserMetrics m, string before, string after, float glyph)
     {
         float b = r.Height * 1.25f;
         var left = new PixelRect(r.X, r.Y, b, r.Height);
         var right = new PixelRect(r.X + r.Width - b, r.Y, b, r.Height);
-        var box = new PixelRect(r.X + b + 4 * s, r.Y, r.Width - 2 * b - 8 * s, r.Height);
-        draw.Button(left, before, glyph, ToolStyle.Control, Rgba.White, left.Contains(mx, my) ? 1 : 0);
-        draw.Button(right, after, glyph, ToolStyle.Control, Rgba.White, right.Contains(mx, my) ? 1 : 0);
+        var box = new PixelRect(r.X + b + 4 * m.Scale, r.Y, r.Width - 2 * b - 8 * m.Scale, r.Height);
+        draw.Button(left, before, glyph, ToolStyle.Control, Rgba.White, m.Over(left) ? 1 : 0);
+        draw.Button(right, after, glyph, ToolStyle.Control, Rgba.White, m.Over(right) ? 1 : 0);
         return (left, box, right);
     }
 
@@ -707,21 +705,21 @@ public sealed class SceneBrowser : Component
     }
 
     /// <summary>The description of the field under the pointer (and a list's whole text), just below its row or above it near the bottom.</summary>
-    private void Tooltip(DrawList draw, string? description, string? more, PixelRect area, float rowY, float row, float small, float s)
+    private void Tooltip(DrawList draw, string? description, string? more, PixelRect area, float rowY, BrowserMetrics m)
     {
-        float pad = 8 * s, lineH = small * 1.35f;
-        int chars = ToolStyle.CharsIn(area.Width - 2 * pad, small);
+        float pad = 8 * m.Scale, lineH = m.Small * 1.35f;
+        int chars = ToolStyle.CharsIn(area.Width - 2 * pad, m.Small);
         var first = description != null ? _fit.Wrap(description, chars) : Array.Empty<string>();
         var second = more != null ? _fit.Wrap(more, chars) : Array.Empty<string>();
         int lines = first.Length + second.Length;
         float h = lines * lineH + 2 * pad;
-        float y = rowY + row + 2 * s;
-        if (y + h > area.Y + area.Height) y = Math.Max(area.Y, rowY - h - 2 * s);
+        float y = rowY + m.Row + 2 * m.Scale;
+        if (y + h > area.Y + area.Height) y = Math.Max(area.Y, rowY - h - 2 * m.Scale);
         var box = new PixelRect(area.X, y, area.Width, h);
         draw.RoundedRect(box, ToolStyle.Tip, 0.12f);
-        draw.Outline(box, ToolStyle.Gold.WithAlpha(160), Math.Max(1, s));
+        draw.Outline(box, ToolStyle.Gold.WithAlpha(160), Math.Max(1, m.Scale));
         float ly = y + pad;
-        foreach (var line in first) { draw.Text(line, box.X + pad, ly, small, ToolStyle.Value); ly += lineH; }
-        foreach (var line in second) { draw.Text(line, box.X + pad, ly, small, ToolStyle.Ink); ly += lineH; }
+        foreach (var line in first) { draw.Text(line, box.X + pad, ly, m.Small, ToolStyle.Value); ly += lineH; }
+        foreach (var line in second) { draw.Text(line, box.X + pad, ly, m.Small, ToolStyle.Ink); ly += lineH; }
     }
 }

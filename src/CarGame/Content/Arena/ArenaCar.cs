@@ -10,8 +10,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// One car of the arena: a rigid body on four ray-cast wheels with an arcade driving model tuned by the car's
 /// stats (mass, acceleration, top speed, grip). A car whose object is hidden when the match starts stays out of
-/// the physics world and reads no input. Player 1 drives with W A S D or pad 1, player 2 with the arrow keys or
-/// pad 2 (or the computer drives player 2).
+/// the physics world and reads no input. Each player drives with the keys the game's settings bind (out of the box
+/// W A S D for player 1, the arrow keys for player 2) or their pad (or the computer drives player 2).
 /// </summary>
 public sealed class ArenaCar : Component, IArenaBody
 {
@@ -45,6 +45,7 @@ public sealed class ArenaCar : Component, IArenaBody
     private ArenaWorld? _world;
     private RigidBody? _body;
     private CpuPilot? _pilot;
+    private GameSettings? _settings;
     private Action<Arbiter>? _onCollide;
     private float _mass;
     private float _boxHeight;
@@ -135,7 +136,8 @@ public sealed class ArenaCar : Component, IArenaBody
         _body.Tag = this;
         _onCollide = OnCollide;
         _body.BeginCollide += _onCollide;
-        if (Player == 2 && GameSettings.CpuDriver) _pilot = new CpuPilot(seed: 61);
+        _settings = GameSettings.Of(Engine);
+        if (Player == 2 && _settings.CpuDriver) _pilot = new CpuPilot(seed: 61);
         PlaceAtStart();
         world.Add(this);
     }
@@ -174,10 +176,10 @@ public sealed class ArenaCar : Component, IArenaBody
     {
         if (_body == null) return;
         var input = Engine.Input;
-        _human = _pilot == null ? PlayerControls.Read(input, Player) : DriveInput.None;
+        _human = _pilot == null ? PlayerControls.Read(input, _settings!, Player) : DriveInput.None;
         var director = _world?.Director;
         bool live = director == null || (!director.Paused && !director.Over);
-        if (live && _pilot == null && PlayerControls.HornPressed(input, Player)) Engine.Audio.Play("horn");
+        if (live && _pilot == null && PlayerControls.HornPressed(input, _settings!, Player)) Engine.Audio.Play("horn");
         if (Player is 1 or 2)
         {
             float top = Math.Max(5f, Design!.Stats.TopSpeed);

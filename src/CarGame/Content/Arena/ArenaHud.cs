@@ -67,7 +67,7 @@ public sealed class ArenaHud : Component
             draw.RoundedRect(box, Bar, 0.2f);
             draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
             draw.Text(P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
-            draw.Text(GameSettings.CpuDriver ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
+            draw.Text(GameSettings.Of(Engine).CpuDriver ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
             draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
         }
         else if (!d.Over && !d.Paused)

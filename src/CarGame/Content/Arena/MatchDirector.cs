@@ -118,7 +118,7 @@ public sealed class MatchDirector : Component, IMatchReport
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        if (GameSettings.CpuDriver) _names[1] = "Computer";
+        if (GameSettings.Of(Engine).CpuDriver) _names[1] = "Computer";
         for (int p = 0; p < 2; p++)
         {
             string n = _names[p];

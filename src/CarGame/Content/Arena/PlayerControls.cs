@@ -3,7 +3,8 @@ using TwinThrottle.Engine.Input;
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The players' controls. Player 1: W A S D, horn Q, pad 1. Player 2: arrow keys, horn Right Shift, pad 2.
+/// The players' controls: the keys the game's settings bind (out of the box player 1: W A S D, horn Q; player 2:
+/// arrow keys, horn Right Shift), and pad 1 or pad 2.
 /// On a pad: the left stick (or the d-pad) steers, the right trigger (or the bottom face button) drives,
 /// the left trigger (or the right face button) brakes and reverses, the top face button sounds the horn.
 /// </summary>
@@ -12,11 +13,11 @@ internal static class PlayerControls
     private const float StickDeadZone = 0.15f;
 
     /// <summary>What a player's keys and pad ask for this frame.</summary>
-    public static DriveInput Read(InputState input, int player)
+    public static DriveInput Read(InputState input, GameSettings keys, int player)
     {
-        bool one = player == 1;
-        float throttle = (input.Down(one ? Key.W : Key.UP) ? 1f : 0f) - (input.Down(one ? Key.S : Key.DOWN) ? 1f : 0f);
-        float steer = (input.Down(one ? Key.D : Key.RIGHT) ? 1f : 0f) - (input.Down(one ? Key.A : Key.LEFT) ? 1f : 0f);
+        int p = player == 1 ? 1 : 2;
+        float throttle = (input.Down(keys.KeyFor(p, PlayerAction.Throttle)) ? 1f : 0f) - (input.Down(keys.KeyFor(p, PlayerAction.Brake)) ? 1f : 0f);
+        float steer = (input.Down(keys.KeyFor(p, PlayerAction.Right)) ? 1f : 0f) - (input.Down(keys.KeyFor(p, PlayerAction.Left)) ? 1f : 0f);
 
         if (player is 1 or 2)
         {
@@ -34,9 +35,9 @@ internal static class PlayerControls
     }
 
     /// <summary>True in the frame the player's horn key or pad button went down.</summary>
-    public static bool HornPressed(InputState input, int player)
+    public static bool HornPressed(InputState input, GameSettings keys, int player)
     {
         if (player is not (1 or 2)) return false;
-        return input.Pressed(player == 1 ? Key.Q : Key.RIGHT_SHIFT) || input.GamePad(player - 1).Pressed(PadButton.FaceUp);
+        return input.Pressed(keys.KeyFor(player, PlayerAction.Horn)) || input.GamePad(player - 1).Pressed(PadButton.FaceUp);
     }
 }

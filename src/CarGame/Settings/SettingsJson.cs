@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text.Json;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.CarGame.Settings;
+
+/// <summary>How reading a settings file went.</summary>
+public enum SettingsReadOutcome
+{
+    /// <summary>Every value was read (values the file does not name keep their defaults).</summary>
+    Read,
+    /// <summary>The file was read, but some values were bad and kept their defaults.</summary>
+    SomeBadValues,
+    /// <summary>Not a settings file the game can read (not JSON, cut short, not an object): nothing was used.</summary>
+    Unreadable,
+    /// <summary>Written by a newer version of the game: nothing was used.</summary>
+    Newer,
+}
+
+/// <summary>
+/// The settings file's text, a player can edit it:
+/// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false,
+/// "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}}</c>, keys by their names as scripts write
+/// them. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
+/// </summary>
+public static class SettingsJson
+{
+    /// <summary>The version of the file this game writes; a file with a higher one is left alone.</summary>
+    public const int Version = 1;
+
+    private static readonly string[] s_players = { "p1", "p2" };
+    private static readonly string[] s_actions = MakeActionNames();
+    private static readonly JsonWriterOptions s_writing = new() { Indented = true };
+
+    /// <summary>The name an action has in the file (<c>garage</c>, <c>throttle</c>, ...).</summary>
+    public static string ActionName(PlayerAction action) => s_actions[(int)action];
+
+    /// <summary>The file's bytes for these settings (what is saved: the player's own fullscreen and window size).</summary>
+    public static byte[] Write(GameSettings s)
+    {
+        var buffer = new MemoryStream(512);
+        using (var j = new Utf8JsonWriter(buffer, s_writing))
+        {
+            j.WriteStartObject();
+            j.WriteNumber("version", Version);
+            // the shortest text that reads back as the same value: 0.8, not 0.800000011920929
+            j.WritePropertyName("volume");
+            j.WriteRawValue(s.Volume.ToString("R", CultureInfo.InvariantCulture));
+            j.WriteBoolean("muted", s.Muted);
+            j.WriteBoolean("fullscreen", s.SavedFullscreen);
+            j.WriteStartArray("window");
+            j.WriteNumberValue(s.SavedWindowWidth);
+            j.WriteNumberValue(s.SavedWindowHeight);
+            j.WriteEndArray();
+            j.WriteBoolean("cpu", s.CpuDriver);
+            j.WriteStartObject("keys");
+            for (int p = 1; p <= 2; p++)
+            {
+                j.WriteStartObject(s_players[p - 1]);
+                for (int a = 0; a < GameSettings.ActionCount; a++)
+                    j.WriteString(s_actions[a], KeyNames.Name(s.KeyFor(p, (PlayerAction)a)));
+                j.WriteEndObject();
+            }
+            j.WriteEndObject();
+            j.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Read a file's bytes into <paramref name="into"/>. Unreadable and newer files change nothing and give the reason
+    /// in <paramref name="problems"/>; otherwise each bad value keeps its default and is described there
+    /// (<c>volume: 1.5 is not between 0 and 1</c>). Names the file does not know are left alone.
+    /// </summary>
+    public static SettingsReadOutcome Read(ReadOnlySpan<byte> bytes, GameSettings into, List<string> problems)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.ToArray()); }
+        catch (JsonException ex)
+        {
+            problems.Add("it is not valid JSON (" + FirstSentence(ex.Message) + ")");
+            return SettingsReadOutcome.Unreadable;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("it holds " + Describe(root) + ", not an object of settings");
+                return SettingsReadOutcome.Unreadable;
+            }
+
+            if (root.TryGetProperty("version", out var version))
+            {
+                if (version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v) && v >= 1)
+                {
+                    if (v > Version)
+                    {
+                        problems.Add($"it was written by a newer version of the game (settings version {v}; this game reads {Version})");
+                        return SettingsReadOutcome.Newer;
+                    }
+                }
+                else problems.Add($"version: {Describe(version)} is not a version number");
+            }
+
+            // values are checked first and used only once all are read, so a bad one costs only itself
+            float? volume = null;
+            if (root.TryGetProperty("volume", out var vol))
+            {
+                if (vol.ValueKind == JsonValueKind.Number && vol.TryGetDouble(out double d) && d is >= 0 and <= 1) volume = (float)d;
+                else problems.Add($"volume: {Describe(vol)} is not a number from 0 to 1");
+            }
+            bool? muted = Flag(root, "muted", problems);
+            bool? fullscreen = Flag(root, "fullscreen", problems);
+            bool? cpu = Flag(root, "cpu", problems);
+
+            (int W, int H)? window = null;
+            if (root.TryGetProperty("window", out var win))
+            {
+                if (win.ValueKind == JsonValueKind.Array && win.GetArrayLength() == 2
+                    && win[0].ValueKind == JsonValueKind.Number && win[0].TryGetInt32(out int w)
+                    && win[1].ValueKind == JsonValueKind.Number && win[1].TryGetInt32(out int h)
+                    && GameSettings.ValidWindowSize(w, h))
+                    window = (w, h);
+                else
+                    problems.Add($"window: {Describe(win)} is not [width, height] with a width of {GameSettings.MinWidth} to {GameSettings.MaxWidth} "
+                                 + $"and a height of {GameSettings.MinHeight} to {GameSettings.MaxHeight}");
+            }
+
+            var keys = new List<(int Player, PlayerAction Action, Key Key)>();
+            if (root.TryGetProperty("keys", out var keysElement))
+            {
+                if (keysElement.ValueKind != JsonValueKind.Object) problems.Add($"keys: {Describe(keysElement)} is not an object with p1 and p2");
+                else
+                    for (int p = 1; p <= 2; p++)
+                    {
+                        if (!keysElement.TryGetProperty(s_players[p - 1], out var player)) continue;
+                        string where = "keys." + s_players[p - 1];
+                        if (player.ValueKind != JsonValueKind.Object) { problems.Add($"{where}: {Describe(player)} is not an object of actions and keys"); continue; }
+                        for (int a = 0; a < GameSettings.ActionCount; a++)
+                        {
+                            if (!player.TryGetProperty(s_actions[a], out var keyElement)) continue;
+                            if (keyElement.ValueKind == JsonValueKind.String && KeyNames.TryParse(keyElement.GetString(), out var key))
+                                keys.Add((p, (PlayerAction)a, key));
+                            else problems.Add($"{where}.{s_actions[a]}: {Describe(keyElement)} is not a key name (key names are like W, UP, RIGHT_SHIFT)");
+                        }
+                    }
+            }
+
+            if (volume is { } vv) into.Volume = vv;
+            if (muted is { } m) into.Muted = m;
+            if (fullscreen is { } f) into.Fullscreen = f;
+            if (cpu is { } c) into.CpuDriver = c;
+            if (window is { } size) into.SetWindowSize(size.W, size.H);
+            foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
+            return problems.Count == 0 ? SettingsReadOutcome.Read : SettingsReadOutcome.SomeBadValues;
+        }
+    }
+
+    private static bool? Flag(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+        problems.Add($"{name}: {Describe(e)} is not true or false");
+        return null;
+    }
+
+    /// <summary>A value as the warning shows it: its own text when short, else what kind of value it is.</summary>
+    private static string Describe(JsonElement e)
+    {
+        string text = e.GetRawText();
+        if (text.Length <= 24 && e.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return text;
+        return e.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => text.Length <= 24 ? text : "a list",
+            JsonValueKind.String => "a long text",
+            _ => "a long number",
+        };
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int end = message.IndexOf(". ", StringComparison.Ordinal);
+        return (end > 0 ? message[..end] : message).TrimEnd('.');
+    }
+
+    private static string[] MakeActionNames()
+    {
+        var names = new string[GameSettings.ActionCount];
+        for (int a = 0; a < names.Length; a++) names[a] = ((PlayerAction)a).ToString().ToLowerInvariant();
+        return names;
+    }
+}

@@ -1,0 +1,210 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Logging;
+
+namespace TwinThrottle.CarGame.Settings;
+
+/// <summary>
+/// Keeps the game's settings in <c>settings.json</c> in a folder: read once at the start, written whenever they
+/// change and when the game closes. A frame only compares the settings' revision with the last one saved; the
+/// file's text is made when something changed, and written by a background writer: a temporary file beside the real
+/// one, flushed to the disk, then renamed over it, so an interrupted save leaves the old file whole.
+/// </summary>
+/// <remarks>
+/// A file the game cannot use (not JSON, cut short, a newer version) is moved aside to <c>settings.json.bad</c>, where
+/// later saves never touch it, and the game starts on the defaults. Bad values in a good file keep their defaults.
+/// Each of these, and a folder that cannot be written, is told in one warning; play goes on.
+/// </remarks>
+public sealed class SettingsStore : IFrameService
+{
+    private readonly GameSettings _settings;
+    private readonly Log _log;
+    private readonly object _gate = new();
+    private byte[]? _next;
+    private bool _writing;
+    private volatile string? _failure;
+    private bool _failureTold;
+    private int _queuedRevision;
+    private volatile bool _fileMissing;
+    private bool _savesOff;
+
+    /// <param name="folder">the folder of <c>settings.json</c> (made when the first save needs it)</param>
+    public SettingsStore(string folder, GameSettings settings, Log log)
+    {
+        Folder = folder;
+        FilePath = Path.Combine(folder, SettingsPlace.FileName);
+        _settings = settings;
+        _log = log;
+        _queuedRevision = settings.Revision;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The settings file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where a file the game cannot use is kept.</summary>
+    public string BadPath => FilePath + ".bad";
+
+    /// <summary>Opens the temporary file a save writes first; a test puts a failing one here.</summary>
+    public Func<string, Stream> CreateTempFile { get; init; } = static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>
+    /// Read the file into the settings (a missing file leaves the defaults). At most one warning is logged. Returns
+    /// how it went, or null when there was no file or it could not be read.
+    /// </summary>
+    public SettingsReadOutcome? Load()
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            _fileMissing = true;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // what cannot be read is not written over either
+            _savesOff = true;
+            _log.Warning($"Settings file {FilePath} cannot be read ({ex.Message}); the game starts on the defaults and saves no settings this time");
+            return null;
+        }
+
+        var problems = new List<string>();
+        var outcome = SettingsJson.Read(bytes, _settings, problems);
+        switch (outcome)
+        {
+            case SettingsReadOutcome.Unreadable or SettingsReadOutcome.Newer:
+                string kept;
+                try
+                {
+                    File.Move(FilePath, BadPath, overwrite: true);
+                    kept = $"it is kept as {BadPath}";
+                    _fileMissing = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // it cannot be moved aside, so no save may replace it
+                    kept = $"it could not be moved aside ({ex.Message}), so it is left as it is and no settings are saved this time";
+                    _savesOff = true;
+                }
+                _log.Warning($"Settings file {FilePath} is not used: {problems[0]}; the game starts on the defaults and {kept}");
+                break;
+            case SettingsReadOutcome.SomeBadValues:
+                _log.Warning($"Settings file {FilePath}: {(problems.Count == 1 ? "one value was bad and keeps its default" : $"{problems.Count} values were bad and keep their defaults")}: "
+                             + string.Join("; ", problems));
+                break;
+        }
+        _queuedRevision = _settings.Revision;
+        return outcome;
+    }
+
+    /// <summary>The frame's look at the settings: a save is handed to the writer only when they changed.</summary>
+    public void Update(GameEngine engine)
+    {
+        if (_settings.Revision != _queuedRevision)
+        {
+            _queuedRevision = _settings.Revision;
+            Save();
+        }
+        TellFailure();
+    }
+
+    /// <summary>When the game closes: save what is not saved yet (or the first file, when there was none), and wait for the writer.</summary>
+    public void Close(TimeSpan? wait = null)
+    {
+        if (_settings.Revision != _queuedRevision || _fileMissing)
+        {
+            _queuedRevision = _settings.Revision;
+            Save();
+        }
+        Flush(wait ?? TimeSpan.FromSeconds(10));
+        TellFailure();
+    }
+
+    /// <summary>Wait until the writer has nothing left to write; false when it is still busy after <paramref name="timeout"/>.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_writing;
+            }
+        }
+        return true;
+    }
+
+    private void Save()
+    {
+        if (_savesOff) return;
+        var bytes = SettingsJson.Write(_settings);
+        lock (_gate)
+        {
+            _next = bytes;
+            if (_writing) return;
+            _writing = true;
+        }
+        ThreadPool.QueueUserWorkItem(static store => store.Drain(), this, preferLocal: false);
+    }
+
+    /// <summary>The background writer: the newest text waiting, one after another, until none waits.</summary>
+    private void Drain()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (_next == null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                bytes = _next;
+                _next = null;
+            }
+            try
+            {
+                Write(bytes);
+                _fileMissing = false;
+            }
+            catch (Exception ex)
+            {
+                _failure ??= ex.Message;
+            }
+        }
+    }
+
+    private void Write(byte[] bytes)
+    {
+        Directory.CreateDirectory(Folder);
+        string temp = $"{FilePath}.{Environment.ProcessId}.tmp";
+        try
+        {
+            using (var stream = CreateTempFile(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private void TellFailure()
+    {
+        if (_failureTold || _failure is not { } reason) return;
+        _failureTold = true;
+        _log.Warning($"Settings cannot be saved in {Folder} ({reason}); they last until the game closes");
+    }
+}

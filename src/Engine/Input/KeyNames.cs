@@ -1,0 +1,32 @@
+namespace TwinThrottle.Engine.Input;
+
+/// <summary>Keys by their names (<c>W</c>, <c>UP</c>, <c>RIGHT_SHIFT</c>), as scripts and the settings file write them.</summary>
+public static class KeyNames
+{
+    private static readonly string[] s_names = MakeNames();
+    private static readonly Dictionary<string, Key> s_byName = MakeLookup();
+
+    /// <summary>The key's name; made once, so reading it allocates nothing.</summary>
+    public static string Name(Key key) => key > Key.None && key < Key.Count ? s_names[(int)key] : "";
+
+    /// <summary>The key of that exact name (no numbers, no lists, no <c>None</c>).</summary>
+    public static bool TryParse(string? name, out Key key)
+    {
+        key = Key.None;
+        return name != null && s_byName.TryGetValue(name, out key);
+    }
+
+    private static string[] MakeNames()
+    {
+        var names = new string[(int)Key.Count];
+        for (var k = Key.None + 1; k < Key.Count; k++) names[(int)k] = k.ToString();
+        return names;
+    }
+
+    private static Dictionary<string, Key> MakeLookup()
+    {
+        var lookup = new Dictionary<string, Key>(StringComparer.Ordinal);
+        for (var k = Key.None + 1; k < Key.Count; k++) lookup[s_names[(int)k]] = k;
+        return lookup;
+    }
+}

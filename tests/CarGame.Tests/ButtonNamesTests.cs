@@ -1,0 +1,33 @@
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Engine.Ui;
+
+namespace TwinThrottle.Tests;
+
+public class ButtonNamesTests
+{
+    [Fact]
+    public void The_names_are_the_ones_scripts_press()
+    {
+        Assert.Equal(new[] { "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "Quit",
+                "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "SettingsCpu", "SettingsClose" }, ButtonNames.Garage);
+        Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd" }, ButtonNames.Match);
+        Assert.Equal(new[] { "AdClose", "AdBody" }, ButtonNames.Overlay);
+        Assert.Equal(new[] { "Quit" }, ButtonNames.EndTheRun);
+        Assert.Equal(("m", "arena"), (GameScenes.Garage, GameScenes.Arena));
+    }
+
+    [Fact]
+    public void Each_scene_holds_exactly_its_named_buttons_once_and_the_overlay_its_own()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.Equal(ButtonNames.Garage.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
+        Assert.Equal(ButtonNames.Overlay.Order(), run.Engine.Persistent.All<ScreenButton>().Select(b => b.ButtonName).Order());
+
+        run.Engine.LoadScene(GameScenes.Arena);
+        run.Frames();
+        Assert.Equal(GameScenes.Arena, run.Scene.Name);
+        Assert.Equal(ButtonNames.Match.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
+        Assert.Empty(run.Errors);
+    }
+}
