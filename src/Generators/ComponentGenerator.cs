@@ -208,10 +208,12 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         }
         text.Append("        },\n");
         text.Append("        new ").Append(Names.Config).Append(".ComponentAction[]\n        {\n");
+        int actions = 0;
         foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
         {
             if (m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || m.IsStatic
                 || m.Parameters.Length != 0 || m.IsGenericMethod) continue;
+            actions++;
             text.Append("            new(").Append(Names.Literal(m.Name)).Append(", ")
                 .Append(m.ReturnsVoid ? "static c => ((" + self + ")c)." + m.Name : "null").Append("),\n");
         }
@@ -220,6 +222,9 @@ public sealed class ComponentGenerator : IIncrementalGenerator
 
         bool reachable = Names.Chain(type).All(c => c.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal);
         INamedTypeSymbol? host = null;
+        // a private nested class that declares nothing configurable needs no table (the engine reads none as empty)
+        if (!reachable && fields.Count == 0 && actions == 0 && problems.Count == 0)
+            return new Table(self, id, type.IsAbstract, null, null, null, problems);
         if (!reachable)
         {
             host = type.ContainingType;

@@ -129,9 +129,13 @@ public static class Configuration
         return list.ToArray();
     }
 
-    private static ComponentTable TableOf(Type type)
-        => ComponentTables.Of(type)
-           ?? throw new InvalidOperationException($"{type.Name} has no generated component table: its project must use the component generator");
+    private static readonly ComponentTable s_nothing = new(typeof(Component), Array.Empty<ConfigField>(), Array.Empty<ComponentAction>());
+
+    /// <summary>
+    /// The table the build wrote for a class. It writes none only for a private nested class that declares no
+    /// configurable field and no public action, so none reads as nothing configurable.
+    /// </summary>
+    private static ComponentTable TableOf(Type type) => ComponentTables.Of(type) ?? s_nothing;
 
     /// <summary>Parse "Type.field=value" into its three parts.</summary>
     public static (string Type, string Field, string Value) ParseAssignment(string text)
