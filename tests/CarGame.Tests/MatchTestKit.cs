@@ -110,13 +110,14 @@ internal static class DrivingRig
         => new(number, "Rig car " + number, BodyShape.Sedan, new Rgba(200, 40, 40), new Rgba(30, 30, 30),
             4.2f, 1.8f, 1.4f, 0.35f, false, false, new CarStats(topSpeed, acceleration, grip, mass));
 
-    /// <summary>A scene with a physics world, a floor of the given radius and the given cars (player, design, position, heading in radians).</summary>
+    /// <summary>A scene with a physics world and its step (no rules), a floor of the given radius and the given cars (player, design, position, heading in radians).</summary>
     public static MatchRun Build(float floorRadius, params (int Player, CarDesign Design, Vector3 At, float Heading)[] cars)
     {
         var run = new MatchRun();
         run.With(Scene, 40, s =>
         {
-            s.Create<ArenaWorld>("Physics");
+            var world = s.Create<ArenaWorld>("Physics");
+            s.Create<MatchStep>("Step").World = world;
             s.Create<ArenaPlatform>("Floor").Radius = floorRadius;
             for (int i = 0; i < cars.Length; i++)
             {
