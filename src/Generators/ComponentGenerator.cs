@@ -201,7 +201,12 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 .Append("static (c, v) => ").Append(access).Append("((").Append(self).Append(")c) = ").Append(unbox);
             string? typed = f.Kind switch { "Int" => "readInt", "Float" => "readFloat", "Bool" => "readBool", _ => null };
             if (typed != null) text.Append(",\n                ").Append(typed).Append(": static c => ").Append(access).Append("((").Append(self).Append(")c)");
-            text.Append("),\n");
+            text.Append(')');
+            var range = new List<string>();
+            if (f.Min is double min) range.Add("Min = " + Names.Literal(min));
+            if (f.Max is double max) range.Add("Max = " + Names.Literal(max));
+            if (range.Count > 0) text.Append(" { ").Append(string.Join(", ", range)).Append(" }");
+            text.Append(",\n");
             externs.Append("    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = ")
                 .Append(Names.Literal(f.Name)).Append(")]\n    private static extern ref ").Append(declared).Append(' ').Append(access)
                 .Append('(').Append(self).Append(" c);\n");

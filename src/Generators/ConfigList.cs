@@ -15,6 +15,8 @@ internal sealed class TableField
     public string? Description;
     public bool Secret;
     public string? Placeholder;
+    public double? Min;
+    public double? Max;
 }
 
 /// <summary>
@@ -54,6 +56,8 @@ internal static class ConfigList
                 Description = attr == null ? null : Names.Named<string>(attr, "Description"),
                 Secret = attr != null && Names.Named(attr, "Secret", false),
                 Placeholder = attr == null ? null : Names.Named<string>(attr, "Placeholder"),
+                Min = attr == null ? null : Names.Named<double?>(attr, "Min"),
+                Max = attr == null ? null : Names.Named<double?>(attr, "Max"),
             });
             foreach (var f in families.Where(f => f.After == field.Name)) AddFamily(result, f);
         }

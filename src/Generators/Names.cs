@@ -24,6 +24,10 @@ internal static class Names
     /// <summary>Fully qualified, without nullable annotations: for typeof and casts.</summary>
     public static readonly SymbolDisplayFormat Plain = SymbolDisplayFormat.FullyQualifiedFormat;
 
+    public static string Literal(double d)
+        => double.IsNegativeInfinity(d) ? "double.NegativeInfinity" : double.IsPositiveInfinity(d) ? "double.PositiveInfinity"
+            : double.IsNaN(d) ? "double.NaN" : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "d";
+
     public static string Literal(string? text) => text == null ? "null" : SymbolDisplay.FormatLiteral(text, true);
 
     public static string Full(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat.WithGenericsOptions(SymbolDisplayGenericsOptions.None));
