@@ -2,6 +2,7 @@ using Raylib_cs;
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
+using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Drawing;
 using static Raylib_cs.Raylib;
 
@@ -179,8 +180,8 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_settings, _engine.Log.Info, _engine.Log.Warning);
-        if (_audio != null) _engine.Audio = _audio;
+        _audio = WindowAudio.Open(_settings, _engine.Log.Warning);
+        _engine.Audio = _audio ?? (IAudio)new SilentAudio { NoDevice = true };
     }
 
     public void Resize(int width, int height)
