@@ -14,8 +14,8 @@ namespace TwinThrottle.CarGame.Content;
 /// <summary>
 /// Builds the match scene "arena": a round platform over a void, all 61 cars of each player (the chosen car
 /// display shows the two chosen ones), the prop spawner with its templates and spawn points, the camera, the
-/// rules, the match's step that runs them, the HUD with the slow-motion and pause buttons, and the end panel
-/// with the end buttons.
+/// rules, the replay, the effects and the players' figures, the match's step that runs them, the HUD with the
+/// slow-motion, pause and skip-replay buttons, and the end panel with the end buttons.
 /// </summary>
 public static class ArenaScene
 {
@@ -38,13 +38,30 @@ public static class ArenaScene
         var physics = scene.Create<ArenaWorld>("Physics");
         var platform = scene.Create<ArenaPlatform>("Platform");
         platform.Radius = PlatformRadius;
+        // skid marks, dust and sparks, drawn over the platform
+        var effects = scene.Create<ArenaEffects>("Effects");
+        effects.World = physics;
+        effects.Camera = camera;
         var director = scene.Create<MatchDirector>("Match");
         director.World = physics;
-        // one owner of the fixed step: drivers, vehicles, physics, rules, camera
+        var replay = scene.Create<MatchReplay>("Replay");
+        replay.World = physics;
+        replay.Rules = director;
+        replay.Effects = effects;
+        effects.Replay = replay;
+        director.Replay = replay;
+        camera.Replay = replay;
+        var figures = scene.Create<MatchFigures>("Figures");
+        figures.World = physics;
+        figures.Director = director;
+        // one owner of the fixed step: drivers, vehicles, physics, replay and effects, rules, camera
         var step = scene.Create<MatchStep>("Step");
         step.World = physics;
         step.Rules = director;
         step.Camera = camera;
+        step.Replay = replay;
+        step.Effects = effects;
+        step.Figures = figures;
         camera.Step = step;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
@@ -53,8 +70,20 @@ public static class ArenaScene
 
         director.Spawner = PlaceProps(scene);
 
-        scene.Create<ArenaHud>("Hud").Director = director;
+        var hud = scene.Create<ArenaHud>("Hud");
+        hud.Director = director;
+        hud.Camera = camera;
+        hud.Replay = replay;
         PlaceSpeedButtons(scene);
+
+        // shown only while a replay plays; any player's key skips it too
+        var skip = Button(scene, "SkipReplayButton", null, ButtonNames.SkipReplay, "Skip replay", new UiRect(1, 1, -250, -84, 230, 56), ButtonGreen);
+        skip.Keys = new[] { Key.SPACE, Key.ENTER };
+        skip.PadButtons = new[] { (-1, PadButton.Select) };
+        skip.Badge = "SPACE";
+        skip.Bind(replay, nameof(MatchReplay.Skip));
+        skip.Object.SetActive(false);
+        replay.SkipButton = skip.Object;
 
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
         pause.Keys = new[] { Key.ESCAPE, Key.P };
@@ -62,7 +91,9 @@ public static class ArenaScene
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
-        endPanel.Add<EndPanelView>().Director = director;
+        var endView = endPanel.Add<EndPanelView>();
+        endView.Director = director;
+        endView.Figures = figures;
         endPanel.SetActive(false);
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
         resume.Keys = new[] { Key.ESCAPE, Key.P };

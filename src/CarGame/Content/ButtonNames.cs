@@ -36,6 +36,8 @@ public static class ButtonNames
     public const string Menu = "Menu";
     public const string RestartAd = "RestartAd";
     public const string MenuAd = "MenuAd";
+    /// <summary>Ends a round's replay; pressable only while one plays.</summary>
+    public const string SkipReplay = "SkipReplay";
 
     // the ad overlay, over any scene
     public const string AdClose = AdOverlay.CloseButtonName;
@@ -46,7 +48,7 @@ public static class ButtonNames
         [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose];
 
     /// <summary>The match's buttons.</summary>
-    public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd];
+    public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd, SkipReplay];
 
     /// <summary>The ad overlay's buttons.</summary>
     public static IReadOnlyList<string> Overlay { get; } = [AdClose, AdBody];

@@ -37,9 +37,10 @@ public static class CarModel
     /// <param name="rotation">the car's heading (its +Z is forward)</param>
     /// <param name="wheelTurn">how far the wheels have rolled, in radians (positive rolls forward)</param>
     /// <param name="steer">front wheel angle in radians about the up axis (positive turns toward +X)</param>
-    public static void Describe(DrawList draw, CarDesign car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0)
+    /// <param name="lamps">a player's colour for the car's lamps (its tail lamps and indicators take it, its head lamps a tint of it); none when transparent</param>
+    public static void Describe(DrawList draw, CarDesign car, Vector3 position, Quaternion rotation, float wheelTurn = 0, float steer = 0, Rgba lamps = default)
     {
-        var p = new Pen(draw, position, rotation);
+        var p = new Pen(draw, position, rotation, lamps);
         switch (car.Body)
         {
             case BodyShape.Buggy: Buggy(p, car, wheelTurn, steer); break;
@@ -135,9 +136,9 @@ public static class CarModel
         p.Box(0, lampY, half + 0.01f, w * 0.34f, body * 0.28f, 0.04f, c.Trim);
         for (int s = -1; s <= 1; s += 2)
         {
-            p.Box(s * w * 0.34f, lampY, half + 0.012f, w * 0.2f, body * 0.22f, 0.05f, HeadLamp);
-            p.Box(s * w * 0.45f, lampY - body * 0.2f, half + 0.01f, w * 0.07f, body * 0.1f, 0.05f, Indicator);
-            p.Box(s * w * 0.36f, lampY, -half - 0.012f, w * 0.17f, body * 0.2f, 0.05f, TailLamp);
+            p.Box(s * w * 0.34f, lampY, half + 0.012f, w * 0.2f, body * 0.22f, 0.05f, p.Head);
+            p.Box(s * w * 0.45f, lampY - body * 0.2f, half + 0.01f, w * 0.07f, body * 0.1f, 0.05f, p.Indicator);
+            p.Box(s * w * 0.36f, lampY, -half - 0.012f, w * 0.17f, body * 0.2f, 0.05f, p.Tail);
         }
 
         float hoodFront = half, hoodRear = f.CabFront + f.ScreenRun;
@@ -268,7 +269,7 @@ public static class CarModel
         p.Box(0, y, z, width * 0.8f, 0.05f, 0.08f, color);
         for (int s = -1; s <= 1; s += 2) p.Box(s * width * 0.36f, roof + 0.03f, z, 0.05f, 0.06f, 0.05f, color);
         for (int i = 0; i < 4; i++)
-            p.Box((i - 1.5f) * width * 0.19f, y + 0.04f, z + 0.045f, 0.14f, 0.1f, 0.05f, HeadLamp);
+            p.Box((i - 1.5f) * width * 0.19f, y + 0.04f, z + 0.045f, 0.14f, 0.1f, 0.05f, p.Head);
     }
 
     private static void Beacon(in Pen p, CarDesign c, Profile f, float z)
@@ -334,8 +335,8 @@ public static class CarModel
         // lamps on the nose and on the engine
         for (int s = -1; s <= 1; s += 2)
         {
-            p.Box(s * tubW * 0.28f, tubBottom + 0.16f, half - 0.06f, 0.12f, 0.1f, 0.05f, HeadLamp);
-            p.Box(s * tubW * 0.3f, tubTop + 0.08f, -half + 0.13f, 0.1f, 0.08f, 0.04f, TailLamp);
+            p.Box(s * tubW * 0.28f, tubBottom + 0.16f, half - 0.06f, 0.12f, 0.1f, 0.05f, p.Head);
+            p.Box(s * tubW * 0.3f, tubTop + 0.08f, -half + 0.13f, 0.1f, 0.08f, 0.04f, p.Tail);
         }
 
         // seat and driver
@@ -401,7 +402,7 @@ public static class CarModel
         p.Box(0, h - 0.03f, rz, w * 0.66f, 0.06f, 0.36f, c.Accent);
         p.Box(0, h - 0.14f, rz, w * 0.66f, 0.03f, 0.24f, c.Paint);
         p.Box(0, (bodyTop + h) / 2 - 0.1f, rz + 0.05f, 0.06f, h - bodyTop, 0.14f, Chassis);
-        p.Box(0, floor + 0.2f, -half + 0.02f, 0.1f, 0.07f, 0.04f, TailLamp);
+        p.Box(0, floor + 0.2f, -half + 0.02f, 0.1f, 0.07f, 0.04f, p.Tail);
         for (int s = -1; s <= 1; s += 2)
         {
             p.Box(s * w * 0.47f, floor + 0.08f, fz, 0.025f, 0.16f, 0.38f, c.Trim);
@@ -455,13 +456,13 @@ public static class CarModel
         for (int i = 0; i < 4; i++) p.Box(0, clear + body * (0.3f + i * 0.14f), half + 0.03f, w * 0.54f, 0.03f, 0.02f, Chrome);
         for (int s = -1; s <= 1; s += 2)
         {
-            p.Box(s * w * 0.39f, clear + body * 0.5f, half + 0.015f, w * 0.16f, body * 0.22f, 0.05f, HeadLamp);
-            p.Box(s * w * 0.47f, clear + body * 0.28f, half + 0.015f, w * 0.05f, body * 0.1f, 0.05f, Indicator);
+            p.Box(s * w * 0.39f, clear + body * 0.5f, half + 0.015f, w * 0.16f, body * 0.22f, 0.05f, p.Head);
+            p.Box(s * w * 0.47f, clear + body * 0.28f, half + 0.015f, w * 0.05f, body * 0.1f, 0.05f, p.Indicator);
             p.Box(s * (w / 2 + 0.05f), clear + 0.05f, half - cabLen * 0.55f, 0.14f, 0.06f, 0.45f, Chrome);
             // mirrors
             p.Box(s * (w / 2 + 0.16f), belt + 0.35f, half - 0.35f, 0.06f, 0.32f, 0.05f, c.Trim);
             // tail lamps on the box
-            p.Box(s * w * 0.4f, clear + 0.3f, -half - 0.02f, w * 0.12f, 0.14f, 0.04f, TailLamp);
+            p.Box(s * w * 0.4f, clear + 0.3f, -half - 0.02f, w * 0.12f, 0.14f, 0.04f, p.Tail);
         }
         p.Box(0, clear + 0.08f, half + 0.08f, w * 1.02f, 0.26f, 0.16f, c.Trim);
         // exhaust stack behind the cab
@@ -509,11 +510,26 @@ public static class CarModel
         private readonly Vector3 _position;
         private readonly Quaternion _rotation;
 
-        public Pen(DrawList draw, Vector3 position, Quaternion rotation)
+        /// <summary>The lamps' colours.</summary>
+        public readonly Rgba Head, Tail, Indicator;
+
+        public Pen(DrawList draw, Vector3 position, Quaternion rotation, Rgba lamps)
         {
             _draw = draw;
             _position = position;
             _rotation = rotation;
+            if (lamps.A == 0)
+            {
+                Head = HeadLamp;
+                Tail = TailLamp;
+                Indicator = CarModel.Indicator;
+            }
+            else
+            {
+                Head = new Rgba((byte)((HeadLamp.R * 3 + lamps.R * 2) / 5), (byte)((HeadLamp.G * 3 + lamps.G * 2) / 5), (byte)((HeadLamp.B * 3 + lamps.B * 2) / 5));
+                Tail = lamps.WithAlpha(255);
+                Indicator = lamps.WithAlpha(255);
+            }
         }
 
         private Vector3 World(Vector3 local) => _position + Vector3.Transform(local, _rotation);

@@ -4,8 +4,8 @@ using TwinThrottle.Engine.Input;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// The player's settings for one game: volume, mute, fullscreen, the window's size, the computer driver and each
-/// player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// The player's settings for one game: volume, mute, fullscreen, the window's size, the computer driver, the
+/// camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
 /// by comparing one number.
@@ -32,7 +32,7 @@ public sealed class GameSettings
     public const int ActionCount = (int)PlayerAction.Horn + 1;
 
     private float _volume = DefaultVolume;
-    private bool _muted, _cpu;
+    private bool _muted, _cpu, _shake = true;
     private bool _fullscreen, _savedFullscreen;
     private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
     private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
@@ -64,6 +64,13 @@ public sealed class GameSettings
     {
         get => _cpu;
         set { if (value == _cpu) return; _cpu = value; Revision++; }
+    }
+
+    /// <summary>The match's camera shakes a little on strong hits (on out of the box).</summary>
+    public bool CameraShake
+    {
+        get => _shake;
+        set { if (value == _shake) return; _shake = value; Revision++; }
     }
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>

@@ -16,5 +16,7 @@ public interface IMatchReport
     int ScoreP2 { get; }
     bool Over { get; }
     bool Paused { get; }
+    /// <summary>True while a round's deciding moment plays again.</summary>
+    bool Replaying { get; }
     IEnumerable<SpawnReport> Spawned { get; }
 }

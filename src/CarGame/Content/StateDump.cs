@@ -65,6 +65,7 @@ public static class StateDump
             j.WriteEndArray();
             j.WriteBoolean("over", report?.Over ?? false);
             j.WriteBoolean("paused", report?.Paused ?? false);
+            j.WriteBoolean("replaying", report?.Replaying ?? false);
             j.WriteStartArray("spawned");
             if (report != null)
                 foreach (var s in report.Spawned)
@@ -95,6 +96,7 @@ public static class StateDump
         j.WriteBoolean("muted", settings.Muted);
         j.WriteBoolean("fullscreen", settings.Fullscreen);
         j.WriteBoolean("cpu", settings.CpuDriver);
+        j.WriteBoolean("shake", settings.CameraShake);
         j.WriteEndObject();
     }
 

@@ -5,28 +5,68 @@ using TwinThrottle.Engine.Objects;
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The one shared camera: a 3D view over the whole window that looks down on the platform and frames both
-/// cars, moving and zooming smoothly as they chase each other. After every step of the match it works out
-/// the framing the cars' new poses ask for; each drawn frame it glides, on real time, towards the framing
-/// between the last two steps. It opens the view every frame, so it comes first in the scene: everything
-/// the arena draws after it lands in its view.
+/// The one shared camera: a 3D view over the whole window that looks down on the platform and always frames both
+/// cars and the stretch of edge nearest to them, whatever the window's shape (<see cref="CameraFraming"/>), below
+/// the score bar, gliding as they chase each other: quickly out, slowly in. After every step of the match it works
+/// out the framing the cars' new poses ask for; each drawn frame it glides, on real time, towards the framing
+/// between the last two steps. While a replay plays it is the second camera instead: lower, nearer, turning slowly
+/// round the deciding moment. A strong hit shakes it a little (<see cref="Shake"/>). It opens the view every frame,
+/// so it comes first in the scene: everything the arena draws after it lands in its view.
 /// </summary>
 public sealed class ArenaCamera : Component, IMatchCamera
 {
-    private const float FieldOfView = 45f;
+    internal const float FieldOfView = 45f;
+    internal const float ReplayFieldOfView = 40f;
+    /// <summary>The match camera's height above the ground, radians (looking down at about 50 degrees).</summary>
+    internal static readonly float Pitch = MathF.Atan2(0.78f, 0.66f);
+    private const float ReplayPitch = 0.42f;
+    /// <summary>How far round a car is kept in view, metres.</summary>
+    internal const float CarReach = 2.6f;
+    /// <summary>How far past the edge is kept in view, metres.</summary>
+    internal const float EdgeReach = 1.4f;
+    /// <summary>The nearest the match camera comes, metres.</summary>
+    internal const float Nearest = 22f;
+    private const int MostPoints = 32;
     private static readonly Rgba Sky = new(16, 20, 32);
 
     /// <summary>The match's step: the cars to frame and the world's time between steps.</summary>
     internal MatchStep? Step { get; set; }
+
+    /// <summary>The replay the second camera films.</summary>
+    internal MatchReplay? Replay { get; set; }
 
     private Vector3 _focus;
     private float _distance = 36f;
     private bool _placed;
     private bool _framed;
     private (Vector3 Focus, float Distance) _lastFraming, _framing;
+    private readonly Vector3[] _points = new Vector3[MostPoints];
+    private readonly Vector3[] _cars = new Vector3[2];
+    private int _replayNumber;
+    private float _replayYaw;
+    private Vector3 _replayFocus;
+    private float _replayDistance;
+    private float _shake, _shakeTime;
+    private Vector3 _eye, _target;
+    private float _fov = FieldOfView;
 
     /// <summary>Where the camera looks, metres.</summary>
     internal Vector3 Focus => _focus;
+
+    /// <summary>From how far, metres.</summary>
+    internal float Distance => _distance;
+
+    /// <summary>The eye and the point looked at in the last drawn frame.</summary>
+    internal (Vector3 Eye, Vector3 Target, float FieldOfView) View => (_eye, _target, _fov);
+
+    /// <summary>How strongly the camera shakes now, 0..1.</summary>
+    internal float Shaking => _shake;
+
+    /// <summary>Shake the camera a little: <paramref name="strength"/> 0..1 (a stronger shake wins over a weaker one).</summary>
+    internal void Shake(float strength)
+    {
+        if (float.IsFinite(strength)) _shake = MathF.Max(_shake, Math.Clamp(strength, 0f, 1f));
+    }
 
     void IMatchCamera.AfterStep()
     {
@@ -36,38 +76,117 @@ public sealed class ArenaCamera : Component, IMatchCamera
         _framed = true;
     }
 
-    protected override void OnDraw(DrawList draw)
+    /// <summary>What the match camera keeps free for the score bar, the buttons and the window's edges.</summary>
+    internal static ViewMargins MarginsFor(float width, float height, float scale)
     {
-        Follow(Engine.Time.RealDelta);
-        var eye = _focus + new Vector3(0, _distance * 0.78f, _distance * 0.66f);
-        draw.Background = Sky;
-        draw.BeginView(Engine.Layout.Full, eye, _focus, FieldOfView, Sky, true);
+        float w = MathF.Max(1, width), h = MathF.Max(1, height);
+        return new ViewMargins(2 * 18 * scale / w, 2 * 18 * scale / w, 2 * 112 * scale / h, 2 * 22 * scale / h);
     }
 
-    /// <summary>Where to look and from how far for the cars' poses after the last step.</summary>
+    /// <summary>
+    /// The points the match camera keeps in view for cars standing at <paramref name="cars"/> (ground positions): the
+    /// ground round each car and its roof, and the edge nearest to the car closest to it, with the edge nearest to the
+    /// other too when that one is not far from it. With no car, the whole platform.
+    /// </summary>
+    internal static int FramePoints(ReadOnlySpan<Vector3> cars, float radius, Span<Vector3> into)
+    {
+        int n = 0;
+        if (cars.Length == 0)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                float a = MathF.Tau * i / 8;
+                into[n++] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (radius + EdgeReach);
+            }
+            return n;
+        }
+        int closest = 0;
+        float closestToEdge = float.MaxValue;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var c = cars[i] with { Y = 0 };
+            into[n++] = c + new Vector3(CarReach, 0, 0);
+            into[n++] = c - new Vector3(CarReach, 0, 0);
+            into[n++] = c + new Vector3(0, 0, CarReach);
+            into[n++] = c - new Vector3(0, 0, CarReach);
+            into[n++] = c + new Vector3(0, 1.8f, 0);
+            float toEdge = radius - c.Length();
+            if (toEdge < closestToEdge) (closest, closestToEdge) = (i, toEdge);
+        }
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var c = cars[i] with { Y = 0 };
+            float from = c.Length();
+            if (i != closest && radius - from > radius * 0.6f) continue;
+            var outward = from > 0.01f ? c / from : new Vector3(0, 0, 1);
+            into[n++] = outward * (radius + EdgeReach);
+        }
+        return n;
+    }
+
+    protected override void OnDraw(DrawList draw)
+    {
+        float dt = Engine.Time.RealDelta;
+        var layout = Engine.Layout;
+        float aspect = layout.Width / (float)Math.Max(1, layout.Height);
+        Vector3 eye, target;
+        if (Replay is { Playing: true } replay)
+        {
+            FilmReplay(replay, aspect, dt);
+            var back = CameraFraming.Back(_replayYaw + replay.Progress * 0.7f, ReplayPitch);
+            target = _replayFocus + new Vector3(0, 0.6f, 0);
+            eye = target + back * _replayDistance;
+            _fov = ReplayFieldOfView;
+        }
+        else
+        {
+            Follow(dt, aspect);
+            target = _focus;
+            eye = _focus + CameraFraming.Back(0, Pitch) * _distance;
+            _fov = FieldOfView;
+            ShakeBy(ref eye, ref target, dt);
+        }
+        _eye = eye;
+        _target = target;
+        draw.Background = Sky;
+        draw.BeginView(layout.Full, eye, target, _fov, Sky, true);
+    }
+
+    private void ShakeBy(ref Vector3 eye, ref Vector3 target, float dt)
+    {
+        if (_shake <= 0.001f)
+        {
+            _shake = 0;
+            return;
+        }
+        _shakeTime += dt;
+        float a = _shake * _shake * 0.45f;
+        var offset = new Vector3(MathF.Sin(_shakeTime * 47f), MathF.Sin(_shakeTime * 39f + 1.3f) * 0.6f, MathF.Cos(_shakeTime * 53f)) * a;
+        eye += offset;
+        target += offset * 0.6f;
+        _shake *= MathF.Exp(-dt * 7f);
+    }
+
+    /// <summary>The match camera's framing for the cars' poses after the last step.</summary>
     private (Vector3 Focus, float Distance) Framing()
     {
-        Vector3 sum = Vector3.Zero;
         int count = 0;
-        Vector3 a = Vector3.Zero, b = Vector3.Zero;
         for (int p = 1; p <= 2; p++)
         {
             var car = Step?.CarOf(p);
             if (car == null || !car.InPlay) continue;
             var at = car.StepPosition;
             if (at.Y < -6f) continue; // gone over the edge: frame the one still fighting
-            at.Y = 0;
-            if (count == 0) a = at; else b = at;
-            sum += at;
-            count++;
+            _cars[count++] = at;
         }
-        if (count == 0) return (Vector3.Zero, 40f);
-        var focus = sum / count * 0.6f; // leaning towards the centre keeps the near edge in sight
-        float apart = count == 2 ? Vector3.Distance(a, b) : 0f;
-        return (focus, Math.Clamp(24f + apart * 0.8f, 30f, 50f));
+        float radius = Step?.World?.PlatformRadius ?? ArenaScene.PlatformRadius;
+        int n = FramePoints(_cars.AsSpan(0, count), radius, _points);
+        var l = Engine.Layout;
+        var margins = MarginsFor(l.Width, l.Height, l.Scale);
+        return CameraFraming.Fit(_points.AsSpan(0, n), CameraFraming.Back(0, Pitch), FieldOfView, l.Width / (float)Math.Max(1, l.Height), margins, Nearest);
     }
 
-    private void Follow(float dt)
+    private void Follow(float dt, float aspect)
     {
         if (!_framed) _lastFraming = _framing = Framing(); // before the first step: the cars on their marks
         float blend = Step?.World?.DrawBlend ?? 1f;
@@ -80,8 +199,73 @@ public sealed class ArenaCamera : Component, IMatchCamera
             _distance = distance;
             return;
         }
+        _focus = Vector3.Lerp(_focus, focus, ArenaMath.Smoothing(4f, dt));
+        _distance += (distance - _distance) * ArenaMath.Smoothing(distance > _distance ? 7f : 2f, dt);
+    }
+
+    /// <summary>The second camera: low, from inside the platform looking out at the deciding edge, both cars in view.</summary>
+    private void FilmReplay(MatchReplay replay, float aspect, float dt)
+    {
+        int count = 0;
+        for (int p = 1; p <= 2; p++)
+        {
+            var car = Step?.CarOf(p);
+            if (car == null || !car.InPlay) continue;
+            var at = car.ShownPose.Position;
+            if (at.Y < -5f) continue;
+            _cars[count++] = at;
+        }
+        float radius = Step?.World?.PlatformRadius ?? ArenaScene.PlatformRadius;
+        bool cut = _replayNumber != replay.Started;
+        if (cut)
+        {
+            // a new replay: look from the centre's side towards the car nearest the edge
+            _replayNumber = replay.Started;
+            var towards = count > 0 ? EdgeWard(_cars.AsSpan(0, count), radius) : new Vector3(0, 0, -1);
+            _replayYaw = MathF.Atan2(-towards.X, -towards.Z) + 0.55f;
+        }
+        int n = count == 0 ? FramePoints(ReadOnlySpan<Vector3>.Empty, radius, _points) : 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _cars[i];
+            _points[n++] = c + new Vector3(CarReach, 0, 0);
+            _points[n++] = c - new Vector3(CarReach, 0, 0);
+            _points[n++] = c + new Vector3(0, 0, CarReach);
+            _points[n++] = c - new Vector3(0, 0, CarReach);
+            _points[n++] = c + new Vector3(0, 1.8f, 0);
+        }
+        if (count > 0) _points[n++] = EdgeWard(_cars.AsSpan(0, count), radius) * (radius + EdgeReach);
+        var back = CameraFraming.Back(_replayYaw + replay.Progress * 0.7f, ReplayPitch);
+        var (focus, distance) = CameraFraming.Fit(_points.AsSpan(0, n), back, ReplayFieldOfView, aspect, new ViewMargins(0.08f, 0.08f, 0.34f, 0.3f), 13f);
+        if (cut)
+        {
+            _replayFocus = focus;
+            _replayDistance = distance;
+            return;
+        }
         float k = ArenaMath.Smoothing(3f, dt);
-        _focus = Vector3.Lerp(_focus, focus, k);
-        _distance += (distance - _distance) * k;
+        _replayFocus = Vector3.Lerp(_replayFocus, focus, k);
+        _replayDistance += (distance - _replayDistance) * ArenaMath.Smoothing(distance > _replayDistance ? 6f : 1.5f, dt);
+    }
+
+    /// <summary>The way out from the centre to the car nearest the edge.</summary>
+    private static Vector3 EdgeWard(ReadOnlySpan<Vector3> cars, float radius)
+    {
+        var best = cars[0];
+        for (int i = 1; i < cars.Length; i++)
+            if (cars[i].X * cars[i].X + cars[i].Z * cars[i].Z > best.X * best.X + best.Z * best.Z) best = cars[i];
+        best.Y = 0;
+        float length = best.Length();
+        return length > 0.01f ? best / length : new Vector3(0, 0, -1);
+    }
+
+    /// <summary>Where a point of the world shows in the window, pixels; false when it is behind the eye.</summary>
+    internal bool ToScreen(Vector3 point, out float x, out float y)
+    {
+        var l = Engine.Layout;
+        bool seen = CameraFraming.Project(_eye, _target, _fov, l.Width / (float)Math.Max(1, l.Height), point, out float nx, out float ny);
+        x = (nx + 1) * 0.5f * l.Width;
+        y = (1 - ny) * 0.5f * l.Height;
+        return seen;
     }
 }

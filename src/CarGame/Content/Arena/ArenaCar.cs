@@ -15,7 +15,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// and sounds its engine and horn once a frame (<see cref="CarSound"/>). A car whose object is hidden when
 /// the match starts stays out of the physics world and reads no input.
 /// </summary>
-public sealed class ArenaCar : Component, IArenaBody
+public sealed class ArenaCar : Component, IArenaBody, IReplayBody
 {
     /// <summary>1 or 2.</summary>
     internal int Player { get; set; }
@@ -37,6 +37,7 @@ public sealed class ArenaCar : Component, IArenaBody
 
     private ArenaWorld? _world;
     private MatchStep? _step;
+    private MatchReplay? _replay;
     private VehicleModel? _vehicle;
     private Vector3 _prevPos, _pos, _startPos;
     private Quaternion _prevRot = Quaternion.Identity, _rot = Quaternion.Identity, _startRot = Quaternion.Identity;
@@ -80,6 +81,7 @@ public sealed class ArenaCar : Component, IArenaBody
         if (world == null) return;
         _world = world;
         _step = Object.Scene.First<MatchStep>();
+        _replay = Object.Scene.First<MatchReplay>();
         var design = Design ??= CarCatalogue.Get(CarNumber);
         _startPos = Object.Position;
         _startRot = Object.Rotation;
@@ -126,6 +128,25 @@ public sealed class ArenaCar : Component, IArenaBody
         Object.Rotation = _rot;
     }
 
+    ReplayPose IReplayBody.StepPose => new(_pos, _rot, _vehicle?.WheelSpin ?? 0, _vehicle?.SteerAngle ?? 0);
+
+    int IReplayBody.ReplaySlot { get; set; } = -1;
+
+    /// <summary>The player's colour, as the garage shows it.</summary>
+    internal Rgba Colour => Player is 1 or 2 ? GarageLayout.PlayerColour(Player - 1) : Rgba.Transparent;
+
+    /// <summary>Where the car is drawn this frame: between its last two steps, or where a playing replay has it.</summary>
+    internal ReplayPose ShownPose
+    {
+        get
+        {
+            if (_replay != null && _replay.PoseOf(((IReplayBody)this).ReplaySlot, out var replayed)) return replayed;
+            float blend = _world?.DrawBlend ?? 1f;
+            return new ReplayPose(Vector3.Lerp(_prevPos, _pos, blend), Quaternion.Slerp(_prevRot, _rot, blend),
+                _vehicle?.WheelSpin ?? 0, _vehicle?.SteerAngle ?? 0);
+        }
+    }
+
     /// <summary>The dump's view of this car.</summary>
     internal CarReport Report()
     {
@@ -136,10 +157,8 @@ public sealed class ArenaCar : Component, IArenaBody
     protected override void OnDraw(DrawList draw)
     {
         if (_vehicle == null || _world == null) return;
-        float blend = _world.DrawBlend;
-        var pos = Vector3.Lerp(_prevPos, _pos, blend);
-        var rot = Quaternion.Slerp(_prevRot, _rot, blend);
-        CarDrawing.Describe(draw, _vehicle, pos, rot, _world.PlatformRadius);
+        var pose = ShownPose;
+        CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, _world.PlatformRadius, pose.WheelSpin, pose.Steer, Colour);
     }
 
     protected override void OnDestruction()

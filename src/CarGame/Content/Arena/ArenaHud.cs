@@ -1,76 +1,191 @@
+using System.Numerics;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The match's heads-up display: the score and the round at the top, the countdown, the round's result,
-/// and at the start of the match how each player drives.
+/// The match's heads-up display, in the garage's colours for the players: the score and the round at the top, a
+/// tag over each car saying whose it is, the countdown, the round's result on a backdrop, the replay's frame and
+/// hint, and at the start of the match how each player drives, at the sides where the cars and their edges are not.
+/// It keeps its texts readable in small windows (never below about 12 pixels) and grows with large ones.
 /// </summary>
 public sealed class ArenaHud : Component
 {
-    private static readonly Rgba Bar = new(10, 12, 20, 200);
+    private static readonly Rgba Bar = new(10, 12, 20, 210);
+    private static readonly Rgba Backdrop = new(8, 10, 16, 225);
+    private static readonly Rgba Letterbox = new(0, 0, 0, 215);
     private static readonly Rgba Light = new(240, 240, 240);
+    private static readonly Rgba Reason = new(226, 230, 238);
     private static readonly Rgba Dim = new(170, 176, 190);
     private static readonly Rgba Gold = new(255, 200, 60);
-    private static readonly Rgba P1Color = new(255, 110, 90);
-    private static readonly Rgba P2Color = new(90, 170, 255);
+    private static readonly Rgba Rec = new(235, 60, 60);
+    private static readonly Rgba TagInk = new(20, 22, 28);
 
     private const string Dash = ":";
     private const string Go = "GO!";
     private const string PauseHint = "Esc / P: pause     T: slow motion";
     private const string ControlsTitle = "How to drive";
-    private const string P1Keys = "Player 1:  W A S D  -  horn Q  -  pad 1: left stick, triggers";
-    private const string P2Keys = "Player 2:  arrow keys  -  horn Right Shift  -  pad 2: left stick, triggers";
-    private const string P2Computer = "Player 2:  the computer drives";
-    private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
+    private const string Goal = "Push the other car off the platform.";
+    private const string Goal2 = "First to 3 rounds wins!";
+    private const string ComputerDrives = "The computer drives";
+    private const string ReplayTitle = "REPLAY";
+    private const string SkipHint = "Any driving key skips";
+    private static readonly string[] s_tags = { "P1", "P2" };
+    private const string CpuTag = "CPU";
 
     internal MatchDirector? Director { get; set; }
+    internal ArenaCamera? Camera { get; set; }
+    internal MatchReplay? Replay { get; set; }
+
+    private readonly string[][] _keys = { Array.Empty<string>(), Array.Empty<string>() };
+
+    protected override void OnSetUp()
+    {
+        var settings = GameSettings.Of(Engine);
+        for (int p = 1; p <= 2; p++)
+        {
+            string K(PlayerAction a) => KeyNames.Name(settings.KeyFor(p, a)).Replace('_', ' ');
+            _keys[p - 1] = new[]
+            {
+                K(PlayerAction.Throttle) + " / " + K(PlayerAction.Brake) + "   drive, brake",
+                K(PlayerAction.Left) + " / " + K(PlayerAction.Right) + "   steer",
+                K(PlayerAction.Horn) + "   horn",
+                "Pad " + p + ": stick, triggers",
+            };
+        }
+    }
+
+    /// <summary>Pixels per layout unit for the HUD: the layout's, but not so small that its texts cannot be read.</summary>
+    internal static float UnitOf(UiLayout l) => MathF.Max(l.Scale, MathF.Min(0.62f, l.Width / 1040f));
 
     protected override void OnDraw(DrawList draw)
     {
         var d = Director;
         if (d == null) return;
         var l = Engine.Layout;
+        float u = UnitOf(l);
         float cx = l.Width / 2f;
+        bool replaying = Replay is { Playing: true };
 
-        // score bar
-        var bar = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54, 560, 92));
-        draw.RoundedRect(bar, Bar, 0.3f);
-        float px = l.Px(1);
-        draw.Text(d.NameOf(1), bar.X + 20 * px, bar.Y + 10 * px, l.Px(24), P1Color);
-        draw.Text(d.NameOf(2), bar.X + bar.Width - 20 * px, bar.Y + 10 * px, l.Px(24), P2Color, TextAlign.Right);
-        var car1 = d.CarOf(1)?.Design;
-        var car2 = d.CarOf(2)?.Design;
-        if (car1 != null) draw.Text(car1.Name, bar.X + 20 * px, bar.Y + 44 * px, l.Px(18), Dim);
-        if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * px, bar.Y + 44 * px, l.Px(18), Dim, TextAlign.Right);
-        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
-        draw.Text(Dash, cx, bar.Y + 2 * px, l.Px(48), Dim, TextAlign.Center);
-        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
-        draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
+        Tags(draw, d, u);
+        if (replaying)
+        {
+            ReplayFrame(draw, d, l, u);
+            return;
+        }
+        ScoreBar(draw, d, l, u);
 
         // the middle of the screen
-        float cy = l.Height * 0.36f;
+        float cy = l.Height * 0.4f;
         int n = d.CountdownNumber;
-        if (n > 0) draw.Text(MatchDirector.Digit(n), cx, cy, l.Px(140), Gold, TextAlign.Center);
-        else if (d.ShowGo) draw.Text(Go, cx, cy, l.Px(140), Gold, TextAlign.Center);
+        if (n > 0) draw.Text(MatchDirector.Digit(n), cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
+        else if (d.ShowGo) draw.Text(Go, cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
         else if (d.Phase == MatchPhase.RoundOver)
         {
-            draw.Text(d.RoundHeadline, cx, cy, l.Px(56), Light, TextAlign.Center);
-            draw.Text(d.RoundReason, cx, cy + l.Px(70), l.Px(28), Dim, TextAlign.Center);
+            float w = MathF.Min(l.Width - 24 * u, 820 * u);
+            var box = new PixelRect(cx - w / 2, cy - 62 * u, w, 132 * u);
+            draw.RoundedRect(box, Backdrop, 0.25f);
+            var colour = d.RoundWinner is 1 or 2 ? GarageLayout.PlayerColour(d.RoundWinner - 1) : Light;
+            draw.Rect(new PixelRect(box.X + 24 * u, box.Y + 78 * u, box.Width - 48 * u, MathF.Max(1, 2 * u)), colour.WithAlpha(150));
+            draw.Text(d.RoundHeadline, cx, box.Y + 14 * u, 52 * u, colour, TextAlign.Center);
+            draw.Text(d.RoundReason, cx, box.Y + 88 * u, 30 * u, Reason, TextAlign.Center);
         }
 
-        if (d.ShowControls && !d.Paused)
-        {
-            var box = l.Resolve(UiRect.Centered(0.5f, 1f, 0, -80, 860, 132));
-            draw.RoundedRect(box, Bar, 0.2f);
-            draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
-            draw.Text(P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
-            draw.Text(GameSettings.Of(Engine).CpuDriver ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
-            draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
-        }
+        if (d.ShowControls && !d.Paused) Controls(draw, l, u);
         else if (!d.Over && !d.Paused)
-            draw.Text(PauseHint, 20 * px, l.Height - 34 * px, l.Px(18), Dim);
+            draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
+    }
+
+    private static void ScoreBar(DrawList draw, MatchDirector d, UiLayout l, float u)
+    {
+        float cx = l.Width / 2f;
+        var bar = new PixelRect(cx - 280 * u, 8 * u, 560 * u, 92 * u);
+        draw.RoundedRect(bar, Bar, 0.3f);
+        var c1 = GarageLayout.PlayerColour(0);
+        var c2 = GarageLayout.PlayerColour(1);
+        draw.Rect(new PixelRect(bar.X + 12 * u, bar.Y + bar.Height - 6 * u, bar.Width / 2 - 24 * u, 3 * u), c1);
+        draw.Rect(new PixelRect(cx + 12 * u, bar.Y + bar.Height - 6 * u, bar.Width / 2 - 24 * u, 3 * u), c2);
+        draw.Text(d.NameOf(1), bar.X + 20 * u, bar.Y + 10 * u, 24 * u, c1);
+        draw.Text(d.NameOf(2), bar.X + bar.Width - 20 * u, bar.Y + 10 * u, 24 * u, c2, TextAlign.Right);
+        var car1 = d.CarOf(1)?.Design;
+        var car2 = d.CarOf(2)?.Design;
+        if (car1 != null) draw.Text(car1.Name, bar.X + 20 * u, bar.Y + 44 * u, 18 * u, Dim);
+        if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * u, bar.Y + 44 * u, 18 * u, Dim, TextAlign.Right);
+        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * u, bar.Y + 2 * u, 48 * u, c1, TextAlign.Center);
+        draw.Text(Dash, cx, bar.Y + 2 * u, 48 * u, Dim, TextAlign.Center);
+        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * u, bar.Y + 2 * u, 48 * u, c2, TextAlign.Center);
+        draw.Text(d.RoundLabel, cx, bar.Y + 58 * u, 20 * u, Gold, TextAlign.Center);
+    }
+
+    /// <summary>Over each car still on the platform: a tag in its player's colour.</summary>
+    private void Tags(DrawList draw, MatchDirector d, float u)
+    {
+        if (Camera is not { } camera) return;
+        bool computer = GameSettings.Of(Engine).CpuDriver;
+        for (int p = 1; p <= 2; p++)
+        {
+            var car = d.CarOf(p);
+            if (car == null || !car.InPlay) continue;
+            var at = car.ShownPose.Position;
+            if (at.Y < -3f) continue;
+            float height = (car.Design?.Height ?? 1.5f) + 1.3f;
+            if (!camera.ToScreen(at + new Vector3(0, height, 0), out float x, out float y)) continue;
+            string tag = p == 2 && computer ? CpuTag : s_tags[p - 1];
+            float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u;
+            var colour = GarageLayout.PlayerColour(p - 1);
+            var pill = new PixelRect(x - w / 2, y - h, w, h);
+            draw.RoundedRect(pill, colour, 0.5f);
+            draw.Rect(new PixelRect(x - 2 * u, y, 4 * u, 8 * u), colour);
+            draw.Text(tag, x, pill.Y + (h - size) / 2 - 1 * u, size, TagInk, TextAlign.Center);
+        }
+    }
+
+    /// <summary>How each player drives, in two panels at the window's sides (clear of the cars' marks and their edges).</summary>
+    private void Controls(DrawList draw, UiLayout l, float u)
+    {
+        bool computer = GameSettings.Of(Engine).CpuDriver;
+        float w = MathF.Min(300 * u, l.Width * 0.3f), h = 190 * u;
+        float y = l.Height * 0.5f - h / 2 + 30 * u;
+        for (int p = 1; p <= 2; p++)
+        {
+            float x = p == 1 ? 16 * u : l.Width - 16 * u - w;
+            var box = new PixelRect(x, y, w, h);
+            var colour = GarageLayout.PlayerColour(p - 1);
+            draw.RoundedRect(box, Bar, 0.12f);
+            draw.Rect(new PixelRect(box.X, box.Y + 12 * u, 4 * u, box.Height - 24 * u), colour);
+            float tx = box.X + 18 * u, ty = box.Y + 10 * u;
+            draw.Text(p == 1 ? ControlsTitle : Goal2, tx, ty, 18 * u, Gold);
+            draw.Text(p == 1 ? "Player 1" : computer ? "Computer" : "Player 2", tx, ty + 26 * u, 22 * u, colour);
+            if (p == 2 && computer)
+            {
+                draw.Text(ComputerDrives, tx, ty + 58 * u, 17 * u, Light);
+                continue;
+            }
+            var lines = _keys[p - 1];
+            for (int i = 0; i < lines.Length; i++) draw.Text(lines[i], tx, ty + (58 + 24 * i) * u, 17 * u, i < 3 ? Light : Dim);
+            if (p == 1) draw.Text(Goal, tx, ty + 156 * u, 15 * u, Dim);
+        }
+    }
+
+    /// <summary>While a replay plays: bars top and bottom, its title, how far it is, the round's result and the skip hint.</summary>
+    private void ReplayFrame(DrawList draw, MatchDirector d, UiLayout l, float u)
+    {
+        float bar = 92 * u, bottom = 104 * u;
+        draw.Rect(new PixelRect(0, 0, l.Width, bar), Letterbox);
+        draw.Rect(new PixelRect(0, l.Height - bottom, l.Width, bottom), Letterbox);
+        float cx = l.Width / 2f;
+        bool blink = (int)(Engine.RealNow * 2) % 2 == 0;
+        if (blink) draw.Circle(cx - 78 * u, bar / 2, 9 * u, Rec);
+        draw.Text(ReplayTitle, cx + 14 * u, bar / 2 - 20 * u, 40 * u, Light, TextAlign.Center);
+        float progress = Replay?.Progress ?? 0;
+        draw.Rect(new PixelRect(0, l.Height - bottom, l.Width * progress, 4 * u), Gold);
+        var colour = d.RoundWinner is 1 or 2 ? GarageLayout.PlayerColour(d.RoundWinner - 1) : Light;
+        float y = l.Height - bottom + 18 * u;
+        draw.Text(d.RoundHeadline, 24 * u, y, 30 * u, colour);
+        draw.Text(d.RoundReason, 24 * u, y + 40 * u, 20 * u, Reason);
+        draw.Text(SkipHint, l.Width - 262 * l.Scale, l.Height - 56 * l.Scale - 9 * u, 17 * u, Dim, TextAlign.Right);
     }
 }

@@ -12,7 +12,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// (and push), or a boost pad that gives a car driving over it a push. Its object's position is the prop's
 /// foot on the ground. A prop whose object is hidden (a template) stays out of the physics world.
 /// </summary>
-public sealed class ArenaProp : Component, IArenaBody
+public sealed class ArenaProp : Component, IArenaBody, IReplayBody
 {
     private const float RampLength = 3.4f, RampWidth = 2.6f, RampHeight = 0.7f;
     private const float PadLength = 3.2f, PadWidth = 2.4f;
@@ -34,6 +34,7 @@ public sealed class ArenaProp : Component, IArenaBody
     public PropKind Kind { get; set; }
 
     private ArenaWorld? _world;
+    private MatchReplay? _replay;
     private RigidBody? _body;
     private Vector3 _centreOffset;
     private Vector3 _spawnPos;
@@ -53,6 +54,7 @@ public sealed class ArenaProp : Component, IArenaBody
         var world = Object.Scene.First<ArenaWorld>();
         if (world == null) return;
         _world = world;
+        _replay = Object.Scene.First<MatchReplay>();
         _spawnPos = Object.Position;
         _spawnRot = Object.Rotation;
 
@@ -107,6 +109,10 @@ public sealed class ArenaProp : Component, IArenaBody
         _prevRot = _rot = _spawnRot;
     }
 
+    ReplayPose IReplayBody.StepPose => new(_pos, _rot);
+
+    int IReplayBody.ReplaySlot { get; set; } = -1;
+
     void IArenaBody.BeforeStep(float dt)
     {
         _prevPos = _pos;
@@ -154,10 +160,21 @@ public sealed class ArenaProp : Component, IArenaBody
 
     protected override void OnDraw(DrawList draw)
     {
-        if (_world == null || _lost) return;
-        float blend = _world.DrawBlend;
-        var pos = Vector3.Lerp(_prevPos, _pos, blend);
-        var rot = Quaternion.Slerp(_prevRot, _rot, blend);
+        if (_world == null) return;
+        Vector3 pos;
+        Quaternion rot;
+        if (_replay != null && _replay.PoseOf(((IReplayBody)this).ReplaySlot, out var replayed))
+        {
+            pos = replayed.Position;
+            rot = replayed.Rotation;
+        }
+        else
+        {
+            if (_lost) return;
+            float blend = _world.DrawBlend;
+            pos = Vector3.Lerp(_prevPos, _pos, blend);
+            rot = Quaternion.Slerp(_prevRot, _rot, blend);
+        }
         switch (Kind)
         {
             case PropKind.Crate:

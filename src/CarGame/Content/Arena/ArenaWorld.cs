@@ -36,6 +36,9 @@ public sealed class ArenaWorld : Component
     /// <summary>Cars that joined, in scene order (player 1's before player 2's).</summary>
     internal IReadOnlyList<ArenaCar> Cars => _cars;
 
+    /// <summary>Every body that joined, in the order they did.</summary>
+    internal IReadOnlyList<IArenaBody> Bodies => _bodies;
+
     /// <summary>Props that joined, in the order they did.</summary>
     internal IReadOnlyList<ArenaProp> Props => _props;
 

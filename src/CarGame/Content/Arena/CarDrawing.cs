@@ -3,27 +3,65 @@ using TwinThrottle.Engine.Drawing;
 
 namespace TwinThrottle.CarGame.Content.Arena;
 
-/// <summary>How a car in the arena is drawn: its model standing on its wheels, and its shadow on the platform.</summary>
+/// <summary>
+/// How a car in the arena is drawn: its model standing on its wheels with its lamps in its player's colour, a
+/// ring of that colour on the platform around it, and its shadow.
+/// </summary>
 internal static class CarDrawing
 {
     private static readonly Rgba Shadow = new(34, 38, 48);
+    private const int RingSegments = 24;
+    private static readonly Quaternion[] s_ringTurns = MakeRingTurns();
 
     /// <param name="pos">the body's centre</param>
     /// <param name="rot">the body's rotation</param>
-    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, float platformRadius)
+    /// <param name="wheelSpin">how far the wheels have rolled, radians</param>
+    /// <param name="steer">the front wheels' angle as the vehicle has it, radians</param>
+    /// <param name="colour">the player's colour (transparent: none)</param>
+    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, float platformRadius,
+        float wheelSpin, float steer, Rgba colour)
     {
         // the model stands on the ground under the body's centre; its steer turns towards the car's +X (our left)
         var ground = pos - Vector3.Transform(new Vector3(0, vehicle.RideHeight, 0), rot);
-        CarModel.Describe(draw, vehicle.Design, ground, rot, vehicle.WheelSpin, -vehicle.SteerAngle);
-        DrawShadow(draw, vehicle, pos, rot, platformRadius);
+        CarModel.Describe(draw, vehicle.Design, ground, rot, wheelSpin, -steer, colour);
+        if (OnDeck(pos, platformRadius))
+        {
+            if (colour.A != 0) DrawRing(draw, vehicle.Design, pos, colour);
+            DrawShadow(draw, vehicle, pos, rot);
+        }
+    }
+
+    private static bool OnDeck(Vector3 pos, float platformRadius)
+    {
+        if (pos.Y < 0 || pos.Y > 12f) return false;
+        float r = platformRadius - 0.8f;
+        return pos.X * pos.X + pos.Z * pos.Z <= r * r;
+    }
+
+    /// <summary>A ring in the player's colour on the platform around the car, a little wider than the car is long.</summary>
+    private static void DrawRing(DrawList draw, CarDesign design, Vector3 pos, Rgba colour)
+    {
+        float radius = Math.Max(1.6f, Math.Max(design.Length, design.Width) * 0.62f);
+        float fade = Math.Clamp(1f - (pos.Y - 1f) * 0.25f, 0.3f, 1f);
+        var c = colour.WithAlpha((byte)(220 * fade));
+        var size = new Vector3(0.16f, 0.015f, MathF.Tau * radius / RingSegments * 1.08f);
+        for (int i = 0; i < RingSegments; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / RingSegments;
+            draw.Box(new Vector3(pos.X + MathF.Cos(a) * radius, 0.06f, pos.Z + MathF.Sin(a) * radius), s_ringTurns[i], size, c);
+        }
+    }
+
+    private static Quaternion[] MakeRingTurns()
+    {
+        var turns = new Quaternion[RingSegments];
+        for (int i = 0; i < RingSegments; i++) turns[i] = ArenaMath.Yaw(-MathF.Tau * (i + 0.5f) / RingSegments);
+        return turns;
     }
 
     /// <summary>A dark patch on the platform under the car: it shows how high the car flies and where it will land.</summary>
-    private static void DrawShadow(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, float platformRadius)
+    private static void DrawShadow(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot)
     {
-        if (pos.Y < 0 || pos.Y > 12f) return;
-        float r = platformRadius - 0.8f;
-        if (pos.X * pos.X + pos.Z * pos.Z > r * r) return;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         float yaw = MathF.Atan2(fwd.X, fwd.Z);
         float shrink = Math.Clamp(1f - (pos.Y - vehicle.RideHeight) * 0.06f, 0.5f, 1f);

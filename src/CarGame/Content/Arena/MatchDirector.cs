@@ -6,8 +6,9 @@ namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time; a car that falls off the
-/// platform, or lies flipped for 3 seconds of game time, loses the round; the first player to win 3 rounds wins
-/// the match, and the end panel names the winner. Pausing is the match's own state: it holds the physics world,
+/// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding
+/// seconds play again (<see cref="MatchReplay"/>) before the next round starts; the first player to win 3 rounds
+/// wins the match, and the end panel names the winner with each player's figures. Pausing is the match's own state: it holds the physics world,
 /// the drivers, the countdown and every timer still, and leaves the game-time scale alone.
 /// </summary>
 public sealed class MatchDirector : Component, IMatchReport, IMatchRules
@@ -17,6 +18,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal const float FlippedSeconds = 3f;
     internal const float FallDepth = -2f;
     internal const float RoundOverSeconds = 2.5f;
+    /// <summary>Game seconds the decided round goes on live before its replay starts.</summary>
+    internal const float BeforeReplaySeconds = 1f;
     /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
     internal const float WorldLimit = ArenaWorld.WorldLimit;
     private const float GoSeconds = 0.9f;
@@ -31,6 +34,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal SceneObject? EndPanel { get; set; }
     internal SceneObject? PauseButton { get; set; }
     internal SceneObject? ResumeButton { get; set; }
+    internal MatchReplay? Replay { get; set; }
 
     private readonly int[] _score = new int[2];
     private static readonly string[] s_scoreTexts = MakeScoreTexts();
@@ -44,6 +48,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     private int _lastBeep;
     private float _goTime;
     private float _gameTime;
+    private bool _replayAsked;
 
     /// <summary>Where the match stands.</summary>
     public MatchPhase Phase { get; private set; } = MatchPhase.Countdown;
@@ -62,6 +67,12 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
 
     /// <summary>True while the match is paused.</summary>
     public bool Paused { get; private set; }
+
+    /// <summary>True while the deciding moment of a round plays again.</summary>
+    public bool Replaying => Replay is { Playing: true };
+
+    /// <summary>Who took the last decided round: 1 or 2, 0 for a draw.</summary>
+    internal int RoundWinner { get; private set; }
 
     /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
     public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
@@ -136,6 +147,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         _timer = CountdownSeconds;
         _lastBeep = 0;
         _flipped[0] = _flipped[1] = 0;
+        _replayAsked = false;
+        Replay?.Clear();
         if (World is { } world)
         {
             var cars = world.Cars;
@@ -175,7 +188,15 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 JudgeRound(dt);
                 break;
             case MatchPhase.RoundOver:
+                if (Replaying) break;
                 _timer -= dt;
+                if (_timer <= 0 && !_replayAsked && Replay != null)
+                {
+                    // the deciding moment again; without one, the result shows as long as ever
+                    _replayAsked = true;
+                    if (Replay.Begin()) break;
+                    _timer = RoundOverSeconds - BeforeReplaySeconds;
+                }
                 if (_timer <= 0)
                 {
                     if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
@@ -211,6 +232,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             RoundHeadline = "Draw! Nobody scores";
             RoundReason = "Both cars are out";
+            RoundWinner = 0;
         }
         else
         {
@@ -219,10 +241,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             _score[winner]++;
             RoundHeadline = _roundWon[winner];
             RoundReason = _lossReason[loser]!;
+            RoundWinner = winner + 1;
         }
         _lossReason[0] = _lossReason[1] = null;
         Phase = MatchPhase.RoundOver;
-        _timer = RoundOverSeconds;
+        _timer = Replay != null ? BeforeReplaySeconds : RoundOverSeconds;
     }
 
     /// <summary>A car that left the world or lost its numbers goes back to its mark; in a round, that loses it.</summary>

@@ -10,9 +10,13 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <item>drivers: each car's driver gives its input (none while the rules keep drivers still);</item>
 /// <item>vehicles: each car's <see cref="VehicleModel"/> turns its input into wheel, engine and brake forces;</item>
 /// <item>physics: the <see cref="ArenaWorld"/> steps and every body takes its new pose;</item>
+/// <item>after the physics: the replay records every body's new pose, and the effects (dust, sparks, skid marks)
+/// and the players' figures read the world;</item>
 /// <item>rules: the rules read the world (countdown, falls, flips, score);</item>
 /// <item>camera: the camera takes in where the cars now stand.</item>
 /// </list>
+/// While a replay plays (<see cref="MatchReplay"/>) the drivers, the vehicles and the physics stand still: the
+/// replay moves on instead, the effects at its rate, and then the rules and the camera run as ever.
 /// While the rules say the match is paused, no step runs: the world, the drivers, the countdown and every
 /// timer hold still, and the game-time scale is left alone. It also keeps the time since the last step, so
 /// the world's bodies are drawn between their last two poses. A world without rules (a test track) steps
@@ -27,6 +31,15 @@ public sealed class MatchStep : Component
 
     /// <summary>The rules run after the physics; none on a test track.</summary>
     internal IMatchRules? Rules { get; set; }
+
+    /// <summary>Records every step and plays the deciding moment again; none on a test track.</summary>
+    internal MatchReplay? Replay { get; set; }
+
+    /// <summary>Dust, sparks and skid marks; none on a test track.</summary>
+    internal ArenaEffects? Effects { get; set; }
+
+    /// <summary>Each player's figures for the match-end screen; none on a test track.</summary>
+    internal MatchFigures? Figures { get; set; }
 
     /// <summary>The camera told last; none on a test track.</summary>
     internal IMatchCamera? Camera { get; set; }
@@ -64,10 +77,21 @@ public sealed class MatchStep : Component
     public void Step(float dt)
     {
         if (World is not { } world || !world.CanStep || Paused) return;
-        world.GetReady(dt);
-        Drivers(world, dt);
-        Vehicles(world, dt);
-        world.Step(dt);
+        if (Replay is { Playing: true } replay)
+        {
+            replay.Advance(dt);
+            Effects?.Simulate(dt * MatchReplay.Rate);
+        }
+        else
+        {
+            world.GetReady(dt);
+            Drivers(world, dt);
+            Vehicles(world, dt);
+            world.Step(dt);
+            Replay?.Record();
+            Effects?.AfterPhysics(dt);
+            Figures?.AfterPhysics(dt);
+        }
         Rules?.AfterPhysics(dt);
         Camera?.AfterStep();
     }

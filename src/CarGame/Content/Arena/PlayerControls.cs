@@ -40,4 +40,16 @@ internal static class PlayerControls
         if (player is not (1 or 2)) return false;
         return input.Pressed(keys.KeyFor(player, PlayerAction.Horn)) || input.GamePad(player - 1).Pressed(PadButton.FaceUp);
     }
+
+    /// <summary>True in the frame any of the player's keys, or a face button or the d-pad of their pad, went down.</summary>
+    public static bool AnyPressed(InputState input, GameSettings keys, int player)
+    {
+        if (player is not (1 or 2)) return false;
+        for (int a = 0; a < GameSettings.ActionCount; a++)
+            if (input.Pressed(keys.KeyFor(player, (PlayerAction)a))) return true;
+        var pad = input.GamePad(player - 1);
+        for (var b = PadButton.DpadUp; b <= PadButton.FaceUp; b++)
+            if (pad.Pressed(b)) return true;
+        return false;
+    }
 }
