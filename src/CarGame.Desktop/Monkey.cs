@@ -83,6 +83,7 @@ public sealed class Monkey : ILogSink
 
     // figures
     private int _frames, _presses, _pressesHit, _keys, _pads, _clicks, _clicksOnButtons, _skippedForQuit, _waits;
+    private int _shoves;
     private int _modeSwitches, _resizes, _wayOuts, _wayOutsFromMatch, _wayOutsWithAd, _wayOutsAfterPress, _wayOutPresses, _matches, _garageVisits, _adsShown;
     private double _longestWayOut;
     private ulong _fingerprint = 14695981039346656037UL;
@@ -190,7 +191,11 @@ public sealed class Monkey : ILogSink
         else if (roll < 500) KeyEvent();
         else if (roll < 550) PadEvent();
         else if (roll < 700) Click();
-        else if (roll < 965) Wait();
+        else if (roll < 965)
+        {
+            if (roll < 750) Shove(roll); // takes nothing from the stream: the same seed still makes the same draws
+            Wait();
+        }
         else if (roll < 975) SwitchAdMode();
         else Resize();
     }
@@ -318,6 +323,27 @@ public sealed class Monkey : ILogSink
             Engine.QueueClick(x, y, hit => { if (hit != null) _clicksOnButtons++; });
         }
         Frame();
+    }
+
+    /// <summary>
+    /// While a round is on, now and then one car is thrown off the platform (as a hard push would), so that rounds are
+    /// decided, replays play and their skip button is there to be pressed. Nothing happens otherwise.
+    /// </summary>
+    private bool Shove(int roll)
+    {
+        var scene = Engine.ActiveScene;
+        if (scene?.First<TwinThrottle.CarGame.Content.Arena.MatchDirector>() is not { Phase: TwinThrottle.CarGame.Content.Arena.MatchPhase.Fight, Paused: false } match)
+            return false;
+        if (match.CarOf(1 + roll % 2)?.Body is not { } body) return false;
+        var p = body.Position;
+        float length = MathF.Max(0.5f, MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+        body.Velocity = new Jitter2.LinearMath.JVector(p.X / length * 30f, 4f, p.Z / length * 30f);
+        body.SetActivationState(true);
+        Note($"shove player {1 + roll % 2}");
+        _shoves++;
+        // the round is decided a moment later, and its replay starts a second after that
+        for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not TwinThrottle.CarGame.Content.Arena.MatchPhase.Over; i++) Frame();
+        return true;
     }
 
     private void Wait()

@@ -10,7 +10,7 @@ public class ButtonNamesTests
     {
         Assert.Equal(new[] { "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "Quit",
                 "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "SettingsCpu", "SettingsClose" }, ButtonNames.Garage);
-        Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd" }, ButtonNames.Match);
+        Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd", "SkipReplay" }, ButtonNames.Match);
         Assert.Equal(new[] { "AdClose", "AdBody" }, ButtonNames.Overlay);
         Assert.Equal(new[] { "Quit" }, ButtonNames.EndTheRun);
         Assert.Equal(("m", "arena"), (GameScenes.Garage, GameScenes.Arena));

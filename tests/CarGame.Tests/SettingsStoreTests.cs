@@ -50,6 +50,7 @@ public class SettingsStoreTests
         settings.Fullscreen = true;
         settings.SetWindowSize(1024, 600);
         settings.CpuDriver = true;
+        settings.CameraShake = false;
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
         store.Close();
@@ -60,6 +61,7 @@ public class SettingsStoreTests
         Assert.True(again.Fullscreen);
         Assert.Equal((1024, 600), (again.WindowWidth, again.WindowHeight));
         Assert.True(again.CpuDriver);
+        Assert.False(again.CameraShake);
         Assert.Equal(Key.I, again.KeyFor(1, PlayerAction.Throttle));
         Assert.Equal(Key.ENTER, again.KeyFor(2, PlayerAction.Horn));
         Assert.Equal(Key.S, again.KeyFor(1, PlayerAction.Brake));
@@ -77,10 +79,11 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "fullscreen", "window", "cpu", "keys" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "fullscreen", "window", "cpu", "shake", "keys" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
+        Assert.True(root.GetProperty("shake").GetBoolean());
         Assert.Equal(new[] { 1280, 720 }, root.GetProperty("window").EnumerateArray().Select(e => e.GetInt32()));
         var keys = root.GetProperty("keys");
         Assert.Equal(new[] { "p1", "p2" }, keys.EnumerateObject().Select(p => p.Name));
@@ -202,6 +205,11 @@ public class SettingsStoreTests
             s => Assert.Equal(Key.I, s.KeyFor(2, PlayerAction.Throttle))
         },
         {
+            "{\"shake\": \"off\", \"cpu\": true}",
+            new[] { "shake" },
+            s => Assert.True(s.CpuDriver)
+        },
+        {
             "{\"keys\": \"WASD\", \"muted\": true}",
             new[] { "keys" },
             s => Assert.True(s.Muted)
@@ -226,6 +234,7 @@ public class SettingsStoreTests
                 case "volume": Assert.Equal(defaults.Volume, settings.Volume); break;
                 case "muted": Assert.Equal(defaults.Muted, settings.Muted); break;
                 case "cpu": Assert.Equal(defaults.CpuDriver, settings.CpuDriver); break;
+                case "shake": Assert.Equal(defaults.CameraShake, settings.CameraShake); break;
                 case "window": Assert.Equal((defaults.WindowWidth, defaults.WindowHeight), (settings.WindowWidth, settings.WindowHeight)); break;
                 case "version": break;
                 default:

@@ -19,7 +19,15 @@ public sealed class EndPanelView : Component
     private static readonly Rgba Row = new(34, 40, 58);
     private static readonly Rgba Label = new(206, 210, 222);
 
-    private static readonly string[] s_rows = { "Rounds won", "Pushes landed", "Top speed (km/h)", "Time near the edge (s)" };
+    private const int Rows = 4;
+
+    private static string RowName(int row) => row switch
+    {
+        0 => "Rounds won",
+        1 => "Pushes landed",
+        2 => "Top speed (km/h)",
+        _ => "Time near the edge (s)",
+    };
 
     /// <summary>The panel's size in layout units, centred on the window.</summary>
     internal static readonly UiRect Area = UiRect.Centered(0.5f, 0.5f, 0, 20, 560, 500);
@@ -52,11 +60,11 @@ public sealed class EndPanelView : Component
         draw.Text(d.NameOf(1), c1, y, text, GarageLayout.PlayerColour(0), TextAlign.Center);
         draw.Text(d.NameOf(2), c2, y, text, GarageLayout.PlayerColour(1), TextAlign.Center);
         y += l.Px(32);
-        for (int row = 0; row < s_rows.Length; row++)
+        for (int row = 0; row < Rows; row++)
         {
             var band = new PixelRect(r.X + l.Px(20), y - l.Px(4), r.Width - l.Px(40), l.Px(31));
             if (row % 2 == 0) draw.Rect(band, Row);
-            draw.Text(s_rows[row], left, y, text, Label);
+            draw.Text(RowName(row), left, y, text, Label);
             draw.Text(Figure(d, row, 1), c1, y, text, Title, TextAlign.Center);
             draw.Text(Figure(d, row, 2), c2, y, text, Title, TextAlign.Center);
             y += l.Px(34);

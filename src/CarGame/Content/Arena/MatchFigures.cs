@@ -34,6 +34,8 @@ public sealed class MatchFigures : Component
     /// <summary>Seconds player 1 or 2 spent near the edge.</summary>
     internal float NearEdgeSeconds(int player) => player is 1 or 2 ? _nearEdge[player - 1] : 0;
 
+    protected override void OnSetUp() => NumberTexts.Of(0); // the figures' texts, made while the match loads
+
     private bool Counting => Director is not { } d || d.Phase == MatchPhase.Fight;
 
     /// <summary>After the world's step: speeds and the edge.</summary>
