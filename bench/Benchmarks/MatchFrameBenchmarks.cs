@@ -9,29 +9,29 @@ namespace TwinThrottle.Benchmarks;
 
 /// <summary>
 /// A steady match: whole frames (rules, drivers, physics with two cars and eight props, camera, HUD description),
-/// and the fixed physics step alone. Player 1 holds the throttle and steers in circles; the computer drives player 2.
+/// and the match's fixed step alone (drivers, vehicles, physics, rules, camera). Player 1 holds the throttle and
+/// steers in circles; the computer drives player 2.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmarks
 {
     private HeadlessGame _game = null!;
-    private ArenaWorld _world = null!;
+    private MatchStep _step = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        GameStatsSc.ResetForTests();
-        _game = new HeadlessGame(GameScenes.Arena, seed: 1);
+        _game = new HeadlessGame(GameScenes.Arena, seed: 1); // on a fresh process state
         _game.Boot.Settings.CpuDriver = true;
         _game.Engine.Input.SetKey(Key.W, true);
         _game.Engine.Input.SetKey(Key.D, true);
         _game.Frames(600);
-        _world = _game.Engine.ActiveScene!.First<ArenaWorld>()!;
+        _step = _game.Engine.ActiveScene!.First<MatchStep>()!;
     }
 
     [Benchmark(Description = "match frame")]
     public void MatchFrame() => _game.Frame();
 
-    [Benchmark(Description = "fixed physics step")]
-    public void PhysicsStep() => _world.Step(GameEngine.FixedStep);
+    [Benchmark(Description = "fixed step")]
+    public void FixedStep() => _step.Step(GameEngine.FixedStep);
 }

@@ -24,7 +24,7 @@ public class GameStatsScTests
     [Fact]
     public void A_new_process_has_only_car1_and_ccar1_true()
     {
-        GameStatsSc.ResetForTests();
+        TestRig.ResetProcess();
         foreach (var f in FlagFields())
             Assert.Equal(f.Name is "car1" or "ccar1", (bool)f.GetValue(null)!);
     }
@@ -32,7 +32,7 @@ public class GameStatsScTests
     [Fact]
     public void A_flag_by_row_and_car_is_the_named_field_itself()
     {
-        GameStatsSc.ResetForTests();
+        TestRig.ResetProcess();
         var fields = FlagFields();
         for (int row = 0; row < 2; row++)
             for (int car = 1; car <= 61; car++)
@@ -46,6 +46,27 @@ public class GameStatsScTests
                 GameStatsSc.Set(row, car, true);
                 Assert.True((bool)field.GetValue(null)!);
             }
+        TestRig.ResetProcess();
+    }
+
+    [Fact]
+    public void A_whole_row_read_or_written_at_once_is_the_named_fields_of_that_row_only()
+    {
+        GameStatsSc.ResetForTests();
+        var fields = FlagFields();
+        for (int row = 0; row < 2; row++)
+        {
+            var values = new bool[61];
+            for (int car = 1; car <= 61; car++) values[car - 1] = car % 3 == row;
+            GameStatsSc.SetFlagRow(row, values);
+            for (int car = 1; car <= 61; car++)
+                Assert.Equal(car % 3 == row, (bool)fields[row * 61 + car - 1].GetValue(null)!);
+            var read = new bool[61];
+            GameStatsSc.FlagRow(row, read);
+            Assert.Equal(values, read);
+        }
+        // the first row was left as written when the second was
+        for (int car = 1; car <= 61; car++) Assert.Equal(car % 3 == 0, GameStatsSc.Get(0, car));
         GameStatsSc.ResetForTests();
     }
 

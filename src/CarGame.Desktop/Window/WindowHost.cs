@@ -2,6 +2,7 @@ using Raylib_cs;
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
+using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Drawing;
 using static Raylib_cs.Raylib;
 
@@ -45,17 +46,12 @@ public sealed class WindowHost : IHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-        // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
-        // a driver that would not say without a window is asked by a hidden 1x1 window first
-        string? renderer = DisplayCheck.Renderer;
-        if (renderer == null)
-        {
-            Open(1, 1, ConfigFlags.HiddenWindow);
-            renderer = RaylibMessages.Renderer;
-            CloseWindow();
-        }
-        Antialiased = !RaylibMessages.IsSoftware(renderer);
+        // slower, and it can only be chosen before the window opens: the display check asked the driver its name.
+        // Every CPU renderer a player meets names itself without a window (Mesa's do); a driver that would not say
+        // is taken for a graphics card.
+        Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        SetIcon(); // before it is shown, so the desktop's task bar never sees it without
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
@@ -86,6 +82,24 @@ public sealed class WindowHost : IHost
         engine.Render = _render;
     }
 
+    /// <summary>The name of the window's icon among the program's resources.</summary>
+    internal const string IconResource = "TwinThrottle.Desktop.Assets.icon.png";
+
+    /// <summary>Give the window the game's icon (carried inside the program); without it the window simply has none.</summary>
+    private static unsafe void SetIcon()
+    {
+        using var stream = typeof(WindowHost).Assembly.GetManifestResourceStream(IconResource);
+        if (stream == null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        Image icon;
+        fixed (byte* data = png) fixed (byte* type = ".png\0"u8) icon = LoadImageFromMemory((sbyte*)type, data, png.Length);
+        if (icon.Width <= 0) return;
+        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
     private static void Open(int width, int height, ConfigFlags flags)
     {
         SetConfigFlags(flags);
@@ -101,12 +115,12 @@ public sealed class WindowHost : IHost
     public bool Antialiased { get; }
 
     /// <summary>The graphics renderer in use, as the driver names it.</summary>
-    public string? Renderer => RaylibMessages.Renderer;
+    public string? Renderer => RaylibMessages.Renderer ?? DisplayCheck.Renderer;
 
     public bool ShouldClose { get; private set; }
 
-    /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
-    public string? FontPath => _font.Path;
+    /// <summary>The font texts are drawn with, or null when the built-in font is used.</summary>
+    public string? FontName => _font.Name;
 
     /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
@@ -132,8 +146,10 @@ public sealed class WindowHost : IHost
     public void BeforeFrame()
     {
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
-        // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
-        bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
+        _input.Update(_engine);
+        // the player's F11 reaches the engine's input through the window's queue of presses, so a quick tap counts too;
+        // a script's `key F11` holds the key in the engine's input, and toggles as the player's key does
+        bool f11 = _engine.Input.RawDown(Engine.Input.Key.F11);
         if (f11 && !_f11Held) _settings.Fullscreen = !_settings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();
@@ -147,8 +163,6 @@ public sealed class WindowHost : IHost
             // the player's own window size is kept in the settings; a fullscreen one is the screen's, not theirs
             if (!_fullscreen && !IsWindowState(ConfigFlags.BorderlessWindowMode)) _settings.SetWindowSize(w, h);
         }
-
-        _input.Update(_engine);
         _audio?.Update();
     }
 
@@ -185,8 +199,8 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_settings, _engine.Log.Info, _engine.Log.Warning);
-        if (_audio != null) _engine.Audio = _audio;
+        _audio = WindowAudio.Open(_settings, _engine.Log.Warning);
+        _engine.Audio = _audio ?? (IAudio)new SilentAudio { NoDevice = true };
     }
 
     public void Resize(int width, int height)
@@ -255,6 +269,7 @@ public sealed class WindowHost : IHost
             _audio.Dispose();
         }
         _font.Dispose();
+        _input.Dispose();
         CloseWindow();
     }
 }

@@ -14,7 +14,8 @@ namespace TwinThrottle.CarGame.Content;
 /// <summary>
 /// Builds the match scene "arena": a round platform over a void, all 61 cars of each player (the chosen car
 /// display shows the two chosen ones), the prop spawner with its templates and spawn points, the camera, the
-/// rules, the HUD with the slow-motion and pause buttons, and the end panel with the end buttons.
+/// rules, the match's step that runs them, the HUD with the slow-motion and pause buttons, and the end panel
+/// with the end buttons.
 /// </summary>
 public static class ArenaScene
 {
@@ -38,9 +39,13 @@ public static class ArenaScene
         var platform = scene.Create<ArenaPlatform>("Platform");
         platform.Radius = PlatformRadius;
         var director = scene.Create<MatchDirector>("Match");
-        physics.Director = director;
         director.World = physics;
-        camera.Director = director;
+        // one owner of the fixed step: drivers, vehicles, physics, rules, camera
+        var step = scene.Create<MatchStep>("Step");
+        step.World = physics;
+        step.Rules = director;
+        step.Camera = camera;
+        camera.Step = step;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));

@@ -44,7 +44,7 @@ public sealed class ArenaPlatform : Component
         _body.Position = new JVector(top.X, top.Y - Thickness / 2, top.Z);
         _body.MotionType = MotionType.Static;
         _body.Friction = 0.8f;
-        _body.Tag = ArenaWorld.DriveSurface;
+        _body.Tag = DriveSurface.Tag;
 
         _kerbPositions = new Vector3[KerbCount];
         _kerbRotations = new Quaternion[KerbCount];

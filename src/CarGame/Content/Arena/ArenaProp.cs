@@ -70,7 +70,7 @@ public sealed class ArenaProp : Component, IArenaBody
             _body.AddShape(shape);
             _body.SetMassInertia(mass);
             _body.Friction = Kind == PropKind.Ramp ? 0.9f : 0.5f;
-            _body.Tag = Kind == PropKind.Ramp ? ArenaWorld.DriveSurface : this;
+            _body.Tag = Kind == PropKind.Ramp ? DriveSurface.Tag : this;
         }
         PlaceAtSpawn();
         world.Add(this);
@@ -121,7 +121,7 @@ public sealed class ArenaProp : Component, IArenaBody
             return;
         }
         var p = _body.Position;
-        if (!ArenaMath.IsFinite(p) || !ArenaMath.IsFinite(_body.Orientation) || MathF.Abs(p.X) > MatchDirector.WorldLimit || MathF.Abs(p.Z) > MatchDirector.WorldLimit)
+        if (!ArenaMath.IsFinite(p) || !ArenaMath.IsFinite(_body.Orientation) || MathF.Abs(p.X) > ArenaWorld.WorldLimit || MathF.Abs(p.Z) > ArenaWorld.WorldLimit)
         {
             PlaceAtSpawn();
             return;

@@ -9,17 +9,14 @@ using TwinThrottle.Engine.Objects;
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The match's physics: one rigid-body world, stepped single-threaded on every fixed step of game time
-/// (so slow motion slows it and a paused match holds it still). Cars and props join it in their set-up step
-/// when their object is visible; hidden objects never join.
+/// The match's physics: one rigid-body world, stepped single-threaded by the match's step
+/// (<see cref="MatchStep"/>) on every fixed step of game time. Cars and props join it in their set-up step
+/// when their object is visible; hidden objects never join. It knows bodies, not rules.
 /// </summary>
 public sealed class ArenaWorld : Component
 {
-    /// <summary>The tag of bodies that wheels stand on (the platform, ramps).</summary>
-    internal static readonly object DriveSurface = new();
-
-    private static readonly DynamicTree.RayCastFilterPre s_onlyDriveSurfaces =
-        static proxy => proxy is RigidBodyShape shape && ReferenceEquals(shape.RigidBody.Tag, DriveSurface);
+    /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
+    internal const float WorldLimit = 150f;
 
     private const float ImpactThreshold = 2.5f;
     private const float ImpactFullStrength = 14f;
@@ -28,14 +25,10 @@ public sealed class ArenaWorld : Component
     private readonly List<IArenaBody> _bodies = new();
     private readonly List<ArenaCar> _cars = new();
     private readonly List<ArenaProp> _props = new();
-    private float _sinceStep;
     private float _strongestImpact;
     private float _impactCooldown;
     private bool _disposed;
     private int _rehearsedBodies;
-
-    /// <summary>The rules that pause the world and read it after each step; none in bare test worlds.</summary>
-    internal MatchDirector? Director { get; set; }
 
     /// <summary>Radius of the drivable platform, in metres (the computer driver keeps away from its edge).</summary>
     internal float PlatformRadius { get; set; } = 16f;
@@ -51,10 +44,14 @@ public sealed class ArenaWorld : Component
 
     internal World World => _world ??= CreateWorld();
 
-    /// <summary>How far drawing is between the last two steps (0 the one before, 1 the last).</summary>
-    internal float DrawBlend => Director is { Paused: true } ? 1f : Math.Clamp(_sinceStep / GameEngine.FixedStep, 0f, 1f);
+    /// <summary>False once the world is gone with its scene.</summary>
+    internal bool CanStep => !_disposed;
 
-    private static World CreateWorld()
+    /// <summary>How far drawing is between the last two steps (0 the one before, 1 the last); kept by the match's step.</summary>
+    internal float DrawBlend { get; set; } = 1f;
+
+    /// <summary>A physics world as the match makes it (gravity, two substeps), empty.</summary>
+    internal static World CreateWorld()
     {
         var world = new World
         {
@@ -71,13 +68,6 @@ public sealed class ArenaWorld : Component
         else if (body is ArenaProp prop) _props.Add(prop);
     }
 
-    /// <summary>Cast a ray against drivable surfaces only; the hit parameter is a fraction of <paramref name="direction"/>.</summary>
-    internal bool CastToSurface(in JVector origin, in JVector direction, out JVector normal, out float fraction)
-        => CastToSurface(World, origin, direction, out normal, out fraction);
-
-    private static bool CastToSurface(World world, in JVector origin, in JVector direction, out JVector normal, out float fraction)
-        => world.DynamicTree.RayCast(origin, direction, 1f, s_onlyDriveSurfaces, null, out _, out normal, out fraction);
-
     /// <summary>
     /// Run the physics a match runs (contacts found and told, islands joined and split, ray casts) once in a small
     /// world of its own, so that the code is compiled before the first match rather than in its first frames.
@@ -90,7 +80,7 @@ public sealed class ArenaWorld : Component
         deck.AddShape(new CylinderShape(1f, 15f));
         deck.Position = new JVector(0, -0.5f, 0);
         deck.MotionType = MotionType.Static;
-        deck.Tag = DriveSurface;
+        deck.Tag = DriveSurface.Tag;
         RigidBodyShape[] shapes = { new BoxShape(1.8f, 1.2f, 4f), new BoxShape(1.1f), new CylinderShape(1.0f, 0.38f) };
         for (int i = 0; i < shapes.Length; i++)
         {
@@ -102,7 +92,7 @@ public sealed class ArenaWorld : Component
         for (int step = 0; step < 90; step++)
         {
             world.Step(GameEngine.FixedStep, false);
-            CastToSurface(world, new JVector(0, 5, 0), new JVector(0, -10, 0), out _, out _);
+            DriveSurface.Cast(world, new JVector(0, 5, 0), new JVector(0, -10, 0), out _, out _);
         }
     }
 
@@ -112,25 +102,22 @@ public sealed class ArenaWorld : Component
         if (relativeSpeed > _strongestImpact) _strongestImpact = relativeSpeed;
     }
 
-    protected override void OnFrame() => _sinceStep += Engine.Time.GameDelta;
-
-    protected override void OnFixedStep(float dt)
+    /// <summary>Before the bodies' forces of a step: the first step with a new set of bodies rehearses the world first.</summary>
+    internal void GetReady(float dt)
     {
-        _sinceStep = Math.Max(0f, _sinceStep - dt);
-        Step(dt);
+        if (_disposed) return;
+        if (_rehearsedBodies != _bodies.Count) RehearseContacts(dt);
     }
 
-    /// <summary>One fixed step: the bodies' forces, the world, the bodies' new poses, then the match rules.</summary>
-    public void Step(float dt)
+    /// <summary>The physics of one fixed step: the bodies' last poses kept, the world stepped, the bodies' new poses, the hits heard.</summary>
+    internal void Step(float dt)
     {
-        if (_disposed || Director is { Paused: true }) return;
+        if (_disposed) return;
         var world = World;
-        if (_rehearsedBodies != _bodies.Count) RehearseContacts(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         world.Step(dt, false);
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(dt);
-        Director?.AfterPhysics(dt);
 
         if (_impactCooldown > 0) _impactCooldown -= dt;
         if (_strongestImpact > ImpactThreshold && _impactCooldown <= 0)
@@ -165,7 +152,7 @@ public sealed class ArenaWorld : Component
         {
             if (body == world.NullBody || body.Shapes.Count == 0) continue;
             if (body.MotionType != MotionType.Static) moving.Add(body);
-            else if (ReferenceEquals(body.Tag, DriveSurface)) deck ??= body;
+            else if (ReferenceEquals(body.Tag, DriveSurface.Tag)) deck ??= body;
         }
         int n = moving.Count;
         if (n == 0) return;
@@ -183,7 +170,7 @@ public sealed class ArenaWorld : Component
         world.Step(dt, false);
         // the heap goes on the drivable surface under the middle of the world, wherever that is
         var heap = JVector.Zero;
-        if (CastToSurface(world, new JVector(0, 50, 0), new JVector(0, -100, 0), out _, out float fraction)) heap = new JVector(0, 50 - 100 * fraction, 0);
+        if (DriveSurface.Cast(world, new JVector(0, 50, 0), new JVector(0, -100, 0), out _, out float fraction)) heap = new JVector(0, 50 - 100 * fraction, 0);
 
         // one contact found the real way, so the collision finder has made its working storage
         Pile(moving[0], heap, 0);

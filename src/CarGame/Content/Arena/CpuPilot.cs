@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.CarGame.Content.Arena;
 
@@ -8,7 +9,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// backs off the edge when it gets too close itself, and reverses out when it is stuck. It has its own random
 /// generator, so it never disturbs the shared one (and a seeded run still places the same props).
 /// </summary>
-internal sealed class CpuPilot
+internal sealed class CpuPilot : IDriver
 {
     private readonly Random _random;
     private float _retarget;
@@ -19,8 +20,16 @@ internal sealed class CpuPilot
 
     public CpuPilot(int seed) => _random = new Random(seed);
 
-    public DriveInput Drive(ArenaCar me, ArenaCar? opponent, float platformRadius, float dt)
+    /// <summary>The computer reads no keys and sounds no horn.</summary>
+    public void ReadFrame(InputState input) { }
+
+    public bool Horn => false;
+
+    public DriveInput Next(in DriverView view, float dt)
     {
+        var me = view.Me;
+        var opponent = view.Opponent;
+        float platformRadius = view.PlatformRadius;
         _retarget -= dt;
         if (_retarget <= 0)
         {

@@ -10,7 +10,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// the match, and the end panel names the winner. Pausing is the match's own state: it holds the physics world,
 /// the drivers, the countdown and every timer still, and leaves the game-time scale alone.
 /// </summary>
-public sealed class MatchDirector : Component, IMatchReport
+public sealed class MatchDirector : Component, IMatchReport, IMatchRules
 {
     internal const int WinningScore = 3;
     internal const float CountdownSeconds = 3f;
@@ -18,7 +18,7 @@ public sealed class MatchDirector : Component, IMatchReport
     internal const float FallDepth = -2f;
     internal const float RoundOverSeconds = 2.5f;
     /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
-    internal const float WorldLimit = 150f;
+    internal const float WorldLimit = ArenaWorld.WorldLimit;
     private const float GoSeconds = 0.9f;
     private const float ControlsSeconds = CountdownSeconds + 4f;
     private const float UprightLimit = 0.3f;
@@ -64,7 +64,7 @@ public sealed class MatchDirector : Component, IMatchReport
     public bool Paused { get; private set; }
 
     /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
-    internal bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
+    public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
     internal int Winner { get; private set; }
@@ -110,7 +110,6 @@ public sealed class MatchDirector : Component, IMatchReport
         _begun = true;
         if (World is { } world)
         {
-            world.Director = this;
             var cars = world.Cars;
             for (int i = 0; i < cars.Count; i++)
             {
@@ -147,7 +146,7 @@ public sealed class MatchDirector : Component, IMatchReport
     }
 
     /// <summary>After each physics step (never while paused): the countdown, the round's rules, the timers.</summary>
-    internal void AfterPhysics(float dt)
+    public void AfterPhysics(float dt)
     {
         if (!_begun) Begin();
         _gameTime += dt;
