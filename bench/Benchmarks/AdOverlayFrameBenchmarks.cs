@@ -3,6 +3,7 @@ using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine;
+using TwinThrottle.Tests;
 
 namespace TwinThrottle.Benchmarks;
 
@@ -18,10 +19,8 @@ public class AdOverlayFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameStatsSc.ResetForTests();
-        MatchEndAds.ResetForTests();
-        MatchEndAds.reklamSayisi = 1; // this match is the second: it ends with an ad
-        _game = new HeadlessGame(GameScenes.Arena, seed: 1);
+        _game = new HeadlessGame(GameScenes.Arena, seed: 1); // on a fresh process state
+        MatchEndAds.reklamSayisi = 1; // before the match's set-up: this match is the second, it ends with an ad
         _game.Frames(240); // the ad manager's first load is answered after about 2.75 s
         _game.Press(ButtonNames.Pause);
         _game.Press(ButtonNames.MenuAd);
@@ -30,7 +29,7 @@ public class AdOverlayFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => MatchEndAds.ResetForTests();
+    public void Cleanup() => TestRig.ResetProcess();
 
     [Benchmark(Description = "frame with the ad over the match")]
     public void OverlayFrame() => _game.Frame();

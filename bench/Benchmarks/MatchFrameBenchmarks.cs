@@ -21,8 +21,7 @@ public class MatchFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameStatsSc.ResetForTests();
-        _game = new HeadlessGame(GameScenes.Arena, seed: 1);
+        _game = new HeadlessGame(GameScenes.Arena, seed: 1); // on a fresh process state
         _game.Boot.Settings.CpuDriver = true;
         _game.Engine.Input.SetKey(Key.W, true);
         _game.Engine.Input.SetKey(Key.D, true);

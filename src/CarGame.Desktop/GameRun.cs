@@ -57,7 +57,7 @@ public static class GameRun
         }
         catch (Exception ex) when (ex is UsageException or ScriptException)
         {
-            stderr.WriteLine($"error: {ex.Message}");
+            Error(stderr, ex.Message);
             return 2;
         }
 
@@ -68,12 +68,12 @@ public static class GameRun
         foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
         if (FirstBadReference(sets) is { } bad)
         {
-            stderr.WriteLine($"error: {bad}");
+            Error(stderr, bad);
             return 2;
         }
         if (engine.Scenes.Find(options.Scene) == null)
         {
-            stderr.WriteLine($"error: --scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
+            Error(stderr, $"--scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
             return 2;
         }
 
@@ -82,12 +82,12 @@ public static class GameRun
         {
             try
             {
-                traceStream = options.TracePath == "-" ? stdout is StreamWriter sw ? sw.BaseStream : Console.OpenStandardOutput()
+                traceStream = options.TracePath == "-" ? StandardOutput(stdout)
                     : new FileStream(options.TracePath, FileMode.Create, FileAccess.Write, FileShare.Read);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                stderr.WriteLine($"error: cannot write the trace {options.TracePath}: {ex.Message}");
+                Error(stderr, $"cannot write the trace {options.TracePath}: {ex.Message}");
                 return 2;
             }
         }
@@ -99,6 +99,26 @@ public static class GameRun
             engine.Log.AddSink(trace);
         }
         engine.Log.AddSink(new ConsoleLogSink(stderr));
+        // without a trace, a script's dump and fields records go to standard output, as the trace would hold them
+        using var records = trace == null && script != null ? new Trace(engine, StandardOutput(stdout), ownsStream: false) : null;
+        string traceName = options.TracePath is null or "-" ? "standard output" : options.TracePath;
+        bool player = !options.Headless && script == null && options.Monkey == null;
+        bool traceLost = false;
+        bool LoseTrace(string reason)
+        {
+            // tracing stops; a player's game goes on, a scripted run ends with exit code 1
+            traceLost = true;
+            engine.Trace = null;
+            if (trace != null) engine.Log.RemoveSink(trace);
+            string what = trace != null ? $"cannot write the trace {traceName}" : "cannot write the records to standard output";
+            if (player)
+            {
+                engine.Log.Warning($"{what}: {reason}; the game goes on without it");
+                return false;
+            }
+            Error(stderr, $"{what}: {reason}");
+            return true;
+        }
 
         var store = OpenSettings(options, settings, engine.Log);
         if (store != null) engine.AddService(store);
@@ -114,16 +134,15 @@ public static class GameRun
             try { host = factory(boot, options); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                stderr.WriteLine($"error: the window could not be opened: {ex.Message}");
+                Error(stderr, $"the window could not be opened: {ex.Message}");
                 return 2;
             }
         }
 
         int code = 0;
+        var runner = new ScriptRunner(boot, host, trace, new RunStats()) { Records = records, TraceLost = LoseTrace };
         using (host)
         {
-            var stats = new RunStats();
-            var runner = new ScriptRunner(boot, host, trace, stats);
             engine.Start(options.Scene);
             if (options.Monkey is int events)
                 code = Monkey.Run(boot, runner, events, options.Seed ?? 1, stderr);
@@ -131,10 +150,27 @@ public static class GameRun
             else if (options.Headless) runner.Frame();
             else runner.RunInteractive();
             store?.Close();
-            if (trace != null) stats.Write(trace);
+            if (trace is { Failed: false }) runner.Stats.Write(trace);
         }
-        return code;
+        trace?.Dispose(); // a trace that fails on its last write is still reported
+        records?.Dispose();
+        runner.CheckTrace();
+        return traceLost && !player ? 1 : code;
     }
+
+    /// <summary>The bytes of standard output: the program's own stream, or the writer a test gave, as UTF-8.</summary>
+    private static Stream StandardOutput(TextWriter stdout)
+    {
+        if (stdout is StreamWriter sw)
+        {
+            sw.Flush();
+            return sw.BaseStream;
+        }
+        return new TextWriterStream(stdout);
+    }
+
+    /// <summary>The one line a run's fault is reported in; control characters from input are escaped.</summary>
+    private static void Error(TextWriter stderr, string message) => stderr.WriteLine("error: " + LogText.Printable(message));
 
     /// <summary>
     /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
@@ -189,17 +225,14 @@ public static class GameRun
     /// <summary>One --set, checked against the component types: its parts and the kind of field it sets.</summary>
     private sealed record Setting(string Type, string Field, string Value, FieldKind Kind);
 
+    /// <summary>An error names the component and field, never the value given: it may be a secret.</summary>
     private static Setting ParseSetting(string set)
     {
-        try
-        {
-            var (type, field, value) = Configuration.ParseAssignment(set);
-            return new Setting(type, field, value, Configuration.Validate(type, field, value).Kind);
-        }
-        catch (ConfigurationException ex)
-        {
-            throw new UsageException($"--set {set}: {ex.Message}");
-        }
+        string type, field, value;
+        try { (type, field, value) = Configuration.ParseAssignment(set); }
+        catch (ConfigurationException ex) { throw new UsageException($"--set: {ex.Message}"); }
+        try { return new Setting(type, field, value, Configuration.Validate(type, field, value).Kind); }
+        catch (ConfigurationException ex) { throw new UsageException($"--set {type}.{field}: {ex.Message}"); }
     }
 
     /// <summary>

@@ -8,14 +8,14 @@ using TwinThrottle.Engine.Tracing;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>An engine with the offline ad service, a virtual clock (1/60 s a frame) and a trace in memory.</summary>
+/// <summary>An engine on the shared test rig (a virtual clock, 1/60 s a frame) with the offline ad service and a trace in memory.</summary>
 internal sealed class ServiceRig
 {
     private readonly MemoryStream _trace = new();
+    private readonly TestRig _rig = new(clock => new GameEngine(clock));
 
     public ServiceRig(AdMode mode = AdMode.Fill)
     {
-        Engine = new GameEngine(Clock);
         Engine.Trace = new Trace(Engine, _trace, ownsStream: false);
         Engine.AddService(new PhaseMarker(this));
         Ads = new SimulatedAdService(Engine, mode);
@@ -24,8 +24,8 @@ internal sealed class ServiceRig
         Frames(1);
     }
 
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
     public SimulatedAdService Ads { get; }
     public SilentAudio Audio { get; } = new();
 
@@ -34,14 +34,7 @@ internal sealed class ServiceRig
 
     public int Frame => Engine.Time.Frame;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Clock.AdvanceFrame();
-            Engine.RunFrame();
-        }
-    }
+    public void Frames(int n) => _rig.Frames(n);
 
     /// <summary>
     /// Press a button by name in the next frame; true when its action was called. <see cref="Heard"/> gets

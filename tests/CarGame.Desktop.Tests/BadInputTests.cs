@@ -36,26 +36,39 @@ public class BadInputTests
     [InlineData("'@args.txt'", "@args.txt")]
     [InlineData("--set", "--set")]
     [InlineData("--set", "--set", "MatchEndAds.kacincidaReklam=3", "--set")]
-    [InlineData("'=1'", "--set", "=1")]
-    [InlineData("'.x=1'", "--set", ".x=1")]
-    [InlineData("'MatchEndAds.=1'", "--set", "MatchEndAds.=1")]
+    [InlineData("'=…'", "--set", "=1")]
+    [InlineData("'.x=…'", "--set", ".x=1")]
+    [InlineData("'MatchEndAds.=…'", "--set", "MatchEndAds.=1")]
+    [InlineData("has no '='", "--set", "MatchEndAds.kacincidaReklam")]
     [InlineData("unknown component type 'Component'", "--set", "Component.x=1")]
     [InlineData("unknown component type 'matchendads'", "--set", "matchendads.kacincidaReklam=1")]
     [InlineData("no configurable field 'reklamSayisi'", "--set", "MatchEndAds.reklamSayisi=5")]
     [InlineData("no configurable field '_clicked'", "--set", "MatchEndAds._clicked=true")]
     [InlineData("no configurable field 'car1'", "--set", "GameStatsSc.car1=false")]
     [InlineData("no configurable field 'ButtonName'", "--set", "ScreenButton.ButtonName=Quit")]
-    [InlineData("kacincidaReklam is a 32-bit integer; '' is not one", "--set", "MatchEndAds.kacincidaReklam=")]
-    [InlineData("kacincidaReklam is a 32-bit integer; '2.5'", "--set", "MatchEndAds.kacincidaReklam=2.5")]
-    [InlineData("kacincidaReklam is a 32-bit integer; '2147483648'", "--set", "MatchEndAds.kacincidaReklam=2147483648")]
-    [InlineData("arabaSayisi is a 32-bit integer; 'seventy'", "--set", "MenuMAnager.arabaSayisi=seventy")]
-    [InlineData("waitOneFrameBeforeSceneLoad is true or false; 'yes'", "--set", "MatchEndAds.waitOneFrameBeforeSceneLoad=yes")]
-    [InlineData("firstLoadDelayRealtime is a number; 'soon'", "--set", "InterstitialAdManager.firstLoadDelayRealtime=soon")]
-    [InlineData("no object named 'NoSuchObject' in scene arena", "--set", "MatchEndAds.adManager=NoSuchObject")]
-    [InlineData("the object 'MatchEnd' has no InterstitialAdManager", "--set", "MatchEndAds.adManager=MatchEnd")]
-    [InlineData("no object named 'nowhere' in scene m", "--set", "MenuMAnager.araba1=nowhere")]
-    [InlineData("no object named 'Nope' in scene arena", "--set", "RandomSpawnerSC.spawnPoints=Spawn1,Nope")]
-    [InlineData("no object named '[]' in scene arena", "--set", "SpeedSc.slowBtn=[]")]
+    [InlineData("--set MatchEndAds.kacincidaReklam: kacincidaReklam is a 32-bit integer; the value given is not one", "--set", "MatchEndAds.kacincidaReklam=")]
+    [InlineData("kacincidaReklam is a 32-bit integer; the value given is not one", "--set", "MatchEndAds.kacincidaReklam=2.5")]
+    [InlineData("kacincidaReklam is a 32-bit integer; the value given is not one", "--set", "MatchEndAds.kacincidaReklam=2147483648")]
+    [InlineData("arabaSayisi is a 32-bit integer; the value given is not one", "--set", "MenuMAnager.arabaSayisi=seventy")]
+    [InlineData("waitOneFrameBeforeSceneLoad is true or false; the value given is neither", "--set", "MatchEndAds.waitOneFrameBeforeSceneLoad=yes")]
+    [InlineData("firstLoadDelayRealtime is a number; the value given is not one", "--set", "InterstitialAdManager.firstLoadDelayRealtime=soon")]
+    [InlineData("--set MatchEndAds.afterAdDelayRealtime: afterAdDelayRealtime is a finite number; the value given is infinite", "--set", "MatchEndAds.afterAdDelayRealtime=Infinity")]
+    [InlineData("afterAdDelayRealtime is a finite number; the value given is infinite", "--set", "MatchEndAds.afterAdDelayRealtime=-Infinity")]
+    [InlineData("firstLoadDelayRealtime is a finite number; the value given is infinite", "--set", "InterstitialAdManager.firstLoadDelayRealtime=infinity")]
+    [InlineData("loadAfterCloseDelayRealtime is a 32-bit number; the value given is too large for one", "--set", "InterstitialAdManager.loadAfterCloseDelayRealtime=1e39")]
+    [InlineData("Volume is a finite number; the value given is infinite", "--set", "SoundSource.Volume=-Infinity")]
+    [InlineData("--set CarPreview.carNumber: carNumber takes 1 to 61; the value given is outside that", "--set", "CarPreview.carNumber=0")]
+    [InlineData("carNumber takes 1 to 61", "--set", "CarPreview.carNumber=-1")]
+    [InlineData("carNumber takes 1 to 61", "--set", "CarPreview.carNumber=62")]
+    [InlineData("carNumber takes 1 to 61", "--set", "CarPreview.carNumber=2147483647")]
+    [InlineData("carNumber takes 1 to 61", "--set", "CarPreview.carNumber=-2147483648")]
+    [InlineData("row takes 0 to 1", "--set", "GaragePanelView.row=2")]
+    [InlineData("row takes 0 to 1", "--set", "GaragePanelView.row=-1")]
+    [InlineData("--set MatchEndAds.adManager: adManager: the name given names no object in scene arena", "--set", "MatchEndAds.adManager=NoSuchObject")]
+    [InlineData("adManager: the object given has no InterstitialAdManager", "--set", "MatchEndAds.adManager=MatchEnd")]
+    [InlineData("araba1: the name given names no object in scene m", "--set", "MenuMAnager.araba1=nowhere")]
+    [InlineData("spawnPoints: name 2 of the list given names no object in scene arena", "--set", "RandomSpawnerSC.spawnPoints=Spawn1,Nope")]
+    [InlineData("slowBtn: the name given names no object in scene arena", "--set", "SpeedSc.slowBtn=[]")]
     public void A_bad_command_line_stops_before_the_first_frame_with_one_error_line_and_exit_code_2(string says, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("tt-bad-");
@@ -91,6 +104,12 @@ public class BadInputTests
     [InlineData("key None down", 1)]
     [InlineData("key Count down", 1)]
     [InlineData("key w down", 1)]
+    [InlineData("key SPACE,B down", 1)] // a comma list would combine into another key
+    [InlineData("key SEMICOLON,B down", 1)] // ... or one outside the keys
+    [InlineData("key A,A up", 1)]
+    [InlineData("key W, down", 1)]
+    [InlineData("key +5 down", 1)]
+    [InlineData("key 0x1 down", 1)]
     [InlineData("key W DOWN", 1)]
     [InlineData("ads FILL", 1)]
     [InlineData("load", 1)]
@@ -104,6 +123,10 @@ public class BadInputTests
     [InlineData("edit MenuMAnager.arabaSayisi=1.5", 1)]
     [InlineData("edit MatchEndAds.waitOneFrameBeforeSceneLoad=maybe", 1)]
     [InlineData("edit InterstitialAdManager.firstLoadDelayRealtime=fast", 1)]
+    [InlineData("edit MatchEndAds.afterAdDelayRealtime=Infinity", 1)]
+    [InlineData("edit InterstitialAdManager.loadAfterLoadFailDelayRealtime=-Infinity", 1)]
+    [InlineData("edit SpeedSc.slowBtn=null\nedit CarPreview.carNumber=0", 2)]
+    [InlineData("edit CarPreview.carNumber=62", 1)]
     [InlineData("edit GameStatsSc.car1=true", 1)]
     [InlineData("edit SpeedSc.SpeedDown=1", 1)]
     [InlineData("frames 1\n\n# fine so far\npress Play\nwait x", 5)]
@@ -188,7 +211,7 @@ public class BadInputTests
     }
 
     [Fact]
-    public void An_endless_first_load_delay_never_loads_and_the_due_match_ends_without_an_ad()
+    public void A_first_load_delay_beyond_reach_never_loads_and_the_due_match_ends_without_an_ad()
     {
         var run = HeadlessRun.Script("""
             frames 1
@@ -203,7 +226,7 @@ public class BadInputTests
             press MenuAd
             wait 1
             dump
-            """, "--set", "InterstitialAdManager.firstLoadDelayRealtime=Infinity");
+            """, "--set", "InterstitialAdManager.firstLoadDelayRealtime=3.4028235E+38");
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain(Ops(run), o => o.Op is "load" or "show");
         Assert.Equal(("m", 0), (run.LastDump.GetProperty("scene").GetString(), run.LastDump.GetProperty("matchCount").GetInt32()));

@@ -46,11 +46,8 @@ internal sealed class HeadlessRun
         return new HeadlessRun { ExitCode = code, Stdout = stdout.ToString(), Stderr = stderr.ToString(), Records = records };
     }
 
-    public static void ResetProcessState()
-    {
-        GameStatsSc.ResetForTests();
-        MatchEndAds.reklamSayisi = 0;
-    }
+    /// <summary>The process-wide state as a new process has it (<see cref="TestRig.ResetProcess"/>), since runs share the test process.</summary>
+    public static void ResetProcessState() => TestRig.ResetProcess();
 
     public IEnumerable<JsonElement> OfType(string type) => Records.Where(r => r.GetProperty("type").GetString() == type);
 

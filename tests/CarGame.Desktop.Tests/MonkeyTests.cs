@@ -40,19 +40,17 @@ public class MonkeyTests
     /// <summary>The names of the buttons the game's scenes and its ad overlay really hold, read from the built scenes.</summary>
     private static HashSet<string> ButtonsOfTheBuiltGame()
     {
-        HeadlessRun.ResetProcessState();
-        var clock = new ManualClock();
-        var engine = GameBoot.Create(clock).Engine;
+        var rig = TestRig.Game();
+        var engine = rig.Engine;
         var names = new HashSet<string>(engine.Persistent.All<ScreenButton>().Select(b => b.ButtonName));
         foreach (var scene in new[] { GameScenes.Garage, GameScenes.Arena })
         {
             if (engine.ActiveScene == null) engine.Start(scene); else engine.LoadScene(scene);
-            engine.RunFrame();
-            clock.AdvanceFrame();
+            rig.Frame();
             Assert.Equal(scene, engine.ActiveScene!.Name);
             names.UnionWith(engine.ActiveScene.All<ScreenButton>().Select(b => b.ButtonName));
         }
-        HeadlessRun.ResetProcessState();
+        TestRig.ResetProcess();
         return names;
     }
 

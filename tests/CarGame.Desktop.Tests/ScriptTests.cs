@@ -64,6 +64,17 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Every_defined_key_is_accepted_by_its_name_and_only_that_key_is_held()
+    {
+        foreach (var key in Enum.GetValues<TwinThrottle.Engine.Input.Key>())
+        {
+            if (key is TwinThrottle.Engine.Input.Key.None or TwinThrottle.Engine.Input.Key.Count) continue;
+            var c = Assert.Single(ScriptParser.Parse($"key {key} down", "s.txt"));
+            Assert.Equal((CommandKind.Key, key, true), (c.Kind, c.Key, c.Down));
+        }
+    }
+
+    [Fact]
     public void A_bad_script_line_stops_the_run_before_the_first_frame()
     {
         var run = HeadlessRun.Script("frames 1\nexplode\n");

@@ -72,23 +72,21 @@ public class SoakTests
     /// </summary>
     private sealed class Rig
     {
-        private readonly ManualClock _clock = new();
+        private readonly TestRig _rig = TestRig.Game(seed: 1);
         private readonly GameBoot _boot;
         private readonly List<WeakReference<Scene>> _scenes = new();
-        private bool _first = true;
         private int _arenaObjects, _matchRoutines, _matchSubscriptions;
 
         public Rig()
         {
-            _boot = GameBoot.Create(_clock, seed: 1, AdMode.Fill, headless: true);
-            Engine.Log.AddSink(Log);
+            _boot = _rig.Boot!;
             Engine.SceneStarted += s => _scenes.Add(new WeakReference<Scene>(s));
             Engine.Start(GameScenes.Garage);
             Frame();
         }
 
         public GameEngine Engine => _boot.Engine;
-        public CapturingLogSink Log { get; } = new();
+        public CapturingLogSink Log => _rig.Log;
 
         /// <summary>Garage → Play → a match of <see cref="MatchFrames"/> frames → Pause → Menu or MenuAd → AdClose → garage. True when an ad showed.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -130,12 +128,7 @@ public class SoakTests
                 GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), Environment.WorkingSet / (1024.0 * 1024.0));
         }
 
-        private void Frame()
-        {
-            if (!_first) _clock.AdvanceFrame();
-            _first = false;
-            Engine.RunFrame();
-        }
+        private void Frame() => _rig.Frame();
 
         private void Press(string name)
         {

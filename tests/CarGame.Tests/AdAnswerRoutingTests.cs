@@ -21,12 +21,12 @@ public class AdAnswerRoutingTests
     private sealed class Run
     {
         private readonly MemoryStream _trace = new();
-        private readonly ManualClock _clock = new();
+        private readonly TestRig _rig;
 
         public Run(AdMode mode)
         {
-            MatchEndAds.ResetForTests();
-            Boot = GameBoot.Create(_clock, seed: 1, ads: mode);
+            _rig = TestRig.Game(seed: 1, ads: mode);
+            Boot = _rig.Boot!;
             Boot.Engine.Scenes.Replace(GameScenes.Arena, 1, AdTestRig.Arena);
             Boot.Engine.Trace = new Trace(Boot.Engine, _trace, ownsStream: false);
             Boot.Engine.Start(GameScenes.Garage);
@@ -44,8 +44,7 @@ public class AdAnswerRoutingTests
         {
             for (int i = 0; i < n; i++)
             {
-                _clock.AdvanceFrame();
-                Engine.RunFrame();
+                _rig.Frame();
                 CheckFrame();
             }
         }

@@ -17,18 +17,16 @@ public class AdFlowTests
     private sealed class Run
     {
         private readonly MemoryStream _trace = new();
-        public readonly ManualClock Clock = new();
+        private readonly TestRig _rig;
         public readonly GameBoot Boot;
-        public readonly CapturingLogSink Log = new();
         public readonly SilentAudio Audio = new();
 
         public Run(AdMode mode)
         {
-            MatchEndAds.ResetForTests();
-            Boot = GameBoot.Create(Clock, seed: 1, ads: mode);
+            _rig = TestRig.Game(seed: 1, ads: mode);
+            Boot = _rig.Boot!;
             Boot.Engine.Scenes.Replace(GameScenes.Arena, 1, AdTestRig.Arena);
             Boot.Engine.Trace = new Trace(Boot.Engine, _trace, ownsStream: false);
-            Boot.Engine.Log.AddSink(Log);
             Boot.Engine.Audio = Audio;
             Boot.Engine.Start(GameScenes.Garage);
             Frames(1);
@@ -39,7 +37,9 @@ public class AdFlowTests
         public InterstitialAdManager Manager => Engine.ActiveScene!.First<InterstitialAdManager>()!;
         public int Frame => Engine.Time.Frame;
 
-        public void Frames(int n) { for (int i = 0; i < n; i++) { Clock.AdvanceFrame(); Engine.RunFrame(); } }
+        public ManualClock Clock => _rig.Clock;
+        public CapturingLogSink Log => _rig.Log;
+        public void Frames(int n) => _rig.Frames(n);
         public void Wait(double s) => Frames((int)Math.Ceiling(s * 60 - 1e-9));
 
         public bool Press(string name)

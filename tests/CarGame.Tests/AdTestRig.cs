@@ -16,7 +16,7 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// An engine on a virtual clock (1/60 s a frame) with the recording ad service, the menu scene "m" (0) and a
+/// An engine on the shared test rig (a fresh process state, a virtual clock, 1/60 s a frame) with the recording ad service, the menu scene "m" (0) and a
 /// match scene "arena" (1), a log capture and a trace in memory. The match counter starts at 0.
 /// </summary>
 internal sealed class AdTestRig
@@ -25,15 +25,14 @@ internal sealed class AdTestRig
     public const string Unit = "test-unit";
 
     private readonly MemoryStream _trace = new();
+    private readonly TestRig _rig;
 
     public AdTestRig(Action<Scene>? arena = null, bool menuScene = true, bool keys = true)
     {
-        MatchEndAds.ResetForTests();
         Configuration.RegisterComponentTypes(typeof(MatchEndAds).Assembly);
-        Engine = new GameEngine(Clock);
+        _rig = TestRig.Fresh(clock => new GameEngine(clock));
         Engine.Register<IAdService>(Ads);
         Engine.AddService(Ads);
-        Engine.Log.AddSink(Log);
         Engine.Trace = new Trace(Engine, _trace, ownsStream: false);
         if (menuScene) Engine.Scenes.Register("m", 0, s => s.CreateObject("Garage"));
         Engine.Scenes.Register("arena", 1, arena ?? Arena);
@@ -44,10 +43,10 @@ internal sealed class AdTestRig
         }
     }
 
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
     public AdRecordingService Ads { get; } = new();
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _rig.Log;
 
     /// <summary>A field of every instance of a component type, as <c>--set Type.field=value</c> sets it.</summary>
     public void Set(string typeAndField, string value)
@@ -87,14 +86,7 @@ internal sealed class AdTestRig
 
     public int Frame => Engine.Time.Frame;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Clock.AdvanceFrame();
-            Engine.RunFrame();
-        }
-    }
+    public void Frames(int n) => _rig.Frames(n);
 
     public void Seconds(double s) => Frames((int)Math.Round(s * 60));
 
@@ -106,13 +98,7 @@ internal sealed class AdTestRig
     }
 
     /// <summary>Press a button by name in the next frame; true when its action was called.</summary>
-    public bool Press(string name)
-    {
-        bool ok = false;
-        Engine.QueuePress(name, r => ok = r);
-        Frames(1);
-        return ok;
-    }
+    public bool Press(string name) => _rig.Press(name);
 
     public bool Pressable(string name) => Engine.FindPressable(name) != null;
 

@@ -12,6 +12,8 @@ public class CarCatalogueTests
     public void There_are_61_cars_numbered_in_order_with_names_of_their_own()
     {
         Assert.Equal(61, Cars.Count);
+        Assert.Equal(Cars.Count, CarCatalogue.Count);
+        Assert.Equal(CarCatalogue.Count, TwinThrottle.CarGame.Game.GameStatsSc.CarCount); // a choice flag for every car
         for (int k = 1; k <= 61; k++)
         {
             Assert.Equal(k, Cars[k - 1].Number);

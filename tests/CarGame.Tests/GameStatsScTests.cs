@@ -24,7 +24,7 @@ public class GameStatsScTests
     [Fact]
     public void A_new_process_has_only_car1_and_ccar1_true()
     {
-        GameStatsSc.ResetForTests();
+        TestRig.ResetProcess();
         foreach (var f in FlagFields())
             Assert.Equal(f.Name is "car1" or "ccar1", (bool)f.GetValue(null)!);
     }
@@ -32,7 +32,7 @@ public class GameStatsScTests
     [Fact]
     public void A_flag_by_row_and_car_is_the_named_field_itself()
     {
-        GameStatsSc.ResetForTests();
+        TestRig.ResetProcess();
         var fields = FlagFields();
         for (int row = 0; row < 2; row++)
             for (int car = 1; car <= 61; car++)
@@ -46,7 +46,7 @@ public class GameStatsScTests
                 GameStatsSc.Set(row, car, true);
                 Assert.True((bool)field.GetValue(null)!);
             }
-        GameStatsSc.ResetForTests();
+        TestRig.ResetProcess();
     }
 
     [Theory]

@@ -8,23 +8,22 @@ using TwinThrottle.Engine.Time;
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// A headless game on the virtual clock, started in the garage (or another scene), with the log captured.
-/// Resets the process-wide flags and settings first, as a new process would have them.
+/// The game on the shared test rig (a fresh process state, the virtual clock, the log captured), started in the
+/// garage (or another scene); its first frame runs with the first call to <see cref="Frames"/>.
 /// </summary>
 internal sealed class GarageTestRun
 {
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
-    public CapturingLogSink Log { get; } = new();
+    private readonly TestRig _rig = TestRig.Game();
+
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
+    public CapturingLogSink Log => _rig.Log;
 
     /// <param name="stored">changes to the garage made when it is built, before any of its steps (values stored with the scene)</param>
     /// <param name="start">the first scene</param>
     /// <param name="scenes">more scenes to register before the start</param>
     public GarageTestRun(Action<Scene>? stored = null, string start = GameScenes.Garage, Action<SceneList>? scenes = null)
     {
-        GameStatsSc.ResetForTests();
-        Engine = GameBoot.Create(Clock).Engine;
-        Engine.Log.AddSink(Log);
         if (stored != null)
             Engine.Scenes.Replace(GameScenes.Garage, 0, s => { GarageScene.Build(s); stored(s); });
         scenes?.Invoke(Engine.Scenes);
@@ -39,23 +38,10 @@ internal sealed class GarageTestRun
     public MenuMAnager Menu => Scene.First<MenuMAnager>() ?? throw new InvalidOperationException("no car chooser in " + Scene.Name);
 
     /// <summary>Run whole frames, each 1/60 s of virtual real time.</summary>
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Engine.RunFrame();
-            Clock.AdvanceFrame();
-        }
-    }
+    public void Frames(int count = 1) => _rig.Frames(count);
 
     /// <summary>Press a button by name in the next frame, run that frame, and tell whether its action was called.</summary>
-    public bool Press(string button)
-    {
-        bool called = false;
-        Engine.QueuePress(button, ok => called = ok);
-        Frames();
-        return called;
-    }
+    public bool Press(string button) => _rig.Press(button);
 
     /// <summary>Car numbers whose flag is true in a row (0 first player), ascending.</summary>
     public static int[] Flags(int row)
@@ -65,7 +51,7 @@ internal sealed class GarageTestRun
     public int[] Shown(int row)
         => Enumerable.Range(1, GameStatsSc.CarCount).Where(car => Menu.Preview(row, car) is { IsDestroyed: false, ShownSelf: true }).ToArray();
 
-    public IEnumerable<CapturingLogSink.Entry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
+    public IEnumerable<CapturingLogSink.Entry> Errors => _rig.Errors;
 
-    public IEnumerable<CapturingLogSink.Entry> Faults => Log.Entries.Where(e => e.Fault);
+    public IEnumerable<CapturingLogSink.Entry> Faults => _rig.Faults;
 }

@@ -12,20 +12,16 @@ using TwinThrottle.Engine.Time;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>A game engine on a virtual clock, with the game's scenes, a log capture and frame stepping.</summary>
+/// <summary>The game on the shared test rig (a fresh process state, the virtual clock, the log captured), for matches.</summary>
 internal sealed class MatchRun
 {
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
-    public CapturingLogSink Log { get; } = new();
+    private readonly TestRig _rig;
 
-    public MatchRun(int seed = 7)
-    {
-        GameStatsSc.ResetForTests();
-        MatchEndAds.ResetForTests();
-        Engine = GameBoot.Create(Clock, seed).Engine;
-        Engine.Log.AddSink(Log);
-    }
+    public MatchRun(int seed = 7) => _rig = TestRig.Game(seed);
+
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
+    public CapturingLogSink Log => _rig.Log;
 
     public Scene Scene => Engine.ActiveScene!;
 
@@ -45,34 +41,13 @@ internal sealed class MatchRun
     }
 
     /// <summary>Run whole frames, each 1/60 s of real time.</summary>
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.AdvanceFrame();
-            Engine.RunFrame();
-        }
-    }
+    public void Frames(int count) => _rig.Frames(count);
 
     /// <summary>Press a button by name in the next frame; true when its action was called.</summary>
-    public bool Press(string name)
-    {
-        bool ok = false;
-        Engine.QueuePress(name, r => ok = r);
-        Frames(1);
-        return ok;
-    }
+    public bool Press(string name) => _rig.Press(name);
 
     /// <summary>Run frames until the condition holds; the number of frames it took (fails after <paramref name="limit"/>).</summary>
-    public int RunUntil(Func<bool> condition, int limit = 6000)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return i;
-            Frames(1);
-        }
-        throw new Xunit.Sdk.XunitException($"still waiting after {limit} frames");
-    }
+    public int RunUntil(Func<bool> condition, int limit = 6000) => _rig.RunUntil(condition, limit);
 
     /// <summary>The arena, started: without props unless asked, and with the computer driving player 2 if asked.</summary>
     public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
@@ -96,7 +71,7 @@ internal sealed class MatchRun
 
     public SceneObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object {name}");
 
-    public IEnumerable<CapturingLogSink.Entry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
+    public IEnumerable<CapturingLogSink.Entry> Errors => _rig.Errors;
 
     public IEnumerable<string> ErrorMessages => Errors.Select(e => e.Message);
 }

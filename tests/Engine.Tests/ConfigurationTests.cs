@@ -67,7 +67,7 @@ public class ConfigurationTests
     [InlineData("baseValue", "0", 0)]
     [InlineData("speed", "0.3", 0.3f)]
     [InlineData("speed", "-1e3", -1000f)]
-    [InlineData("speed", "-Infinity", float.NegativeInfinity)]
+    [InlineData("speed", "-3.4028235E+38", float.MinValue)]
     [InlineData("enabled", "true", true)]
     [InlineData("enabled", "False", false)]
     [InlineData("label", "Şimşek ığdır", "Şimşek ığdır")]
@@ -134,13 +134,25 @@ public class ConfigurationTests
     [InlineData("Tuned", "fixedValue", "1", "Tuned has no configurable field 'fixedValue'")]
     [InlineData("Tuned", "internalCount", "1", "Tuned has no configurable field 'internalCount'")]
     [InlineData("Tuned", "rect", "1", "Tuned has no configurable field 'rect'")]
-    [InlineData("Tuned", "araba1", "bir", "araba1 is a 32-bit integer; 'bir' is not one")]
-    [InlineData("Tuned", "araba1", "1.5", "araba1 is a 32-bit integer; '1.5' is not one")]
-    [InlineData("Tuned", "araba1", "99999999999", "araba1 is a 32-bit integer; '99999999999' is not one")]
-    [InlineData("Tuned", "speed", "fast", "speed is a number; 'fast' is not one")]
-    [InlineData("Tuned", "speed", "0,3", "speed is a number; '0,3' is not one")]
-    [InlineData("Tuned", "speed", "1e50", "speed is a 32-bit number; '1e50' is too large for one")]
-    [InlineData("Tuned", "enabled", "yes", "enabled is true or false; 'yes' is neither")]
+    [InlineData("Tuned", "araba1", "bir", "araba1 is a 32-bit integer; the value given is not one")]
+    [InlineData("Tuned", "araba1", "1.5", "araba1 is a 32-bit integer; the value given is not one")]
+    [InlineData("Tuned", "araba1", "99999999999", "araba1 is a 32-bit integer; the value given is not one")]
+    [InlineData("Tuned", "speed", "fast", "speed is a number; the value given is not one")]
+    [InlineData("Tuned", "speed", "0,3", "speed is a number; the value given is not one")]
+    [InlineData("Tuned", "speed", "1e50", "speed is a 32-bit number; the value given is too large for one")]
+    [InlineData("Tuned", "speed", "-1e39", "speed is a 32-bit number; the value given is too large for one")]
+    [InlineData("Tuned", "speed", "Infinity", "speed is a finite number; the value given is infinite")]
+    [InlineData("Tuned", "speed", "-Infinity", "speed is a finite number; the value given is infinite")]
+    [InlineData("Tuned", "speed", " +infinity ", "speed is a finite number; the value given is infinite")]
+    [InlineData("Tuned", "speed", "∞", "speed is a number; the value given is not one")]
+    [InlineData("Tuned", "enabled", "yes", "enabled is true or false; the value given is neither")]
+    [InlineData("Ranged", "number", "0", "number takes 1 to 61; the value given is outside that")]
+    [InlineData("Ranged", "number", "62", "number takes 1 to 61; the value given is outside that")]
+    [InlineData("Ranged", "number", "-2147483648", "number takes 1 to 61; the value given is outside that")]
+    [InlineData("Ranged", "number", "2147483647", "number takes 1 to 61; the value given is outside that")]
+    [InlineData("Ranged", "share", "1.0001", "share takes 0 to 1; the value given is outside that")]
+    [InlineData("Ranged", "share", "-1e-30", "share takes 0 to 1; the value given is outside that")]
+    [InlineData("Ranged", "delay", "-0.5", "delay takes 0 to any higher number; the value given is outside that")]
     public void Validating_fails_loudly_on_an_unknown_type_an_unknown_field_or_a_value_of_the_wrong_type(string type, string field, string value, string message)
     {
         var error = Assert.Throws<ConfigurationException>(() => Configuration.Validate(type, field, value));
@@ -149,12 +161,13 @@ public class ConfigurationTests
 
     [Theory]
     [InlineData("sped", "1", "Tuned has no configurable field 'sped'")]
-    [InlineData("speed", "fast", "speed is a number; 'fast' is not one")]
-    [InlineData("target", "nowhere", "target: no object named 'nowhere' in scene a")]
-    [InlineData("targets", "left, nowhere", "targets: no object named 'nowhere' in scene a")]
-    [InlineData("targets", "null", "targets: no object named 'null' in scene a")]
-    [InlineData("click", "left", "click: the object 'left' has no SoundSource")]
-    [InlineData("button", "horn", "button: the object 'horn' has no ScreenButton")]
+    [InlineData("speed", "fast", "speed is a number; the value given is not one")]
+    [InlineData("speed", "Infinity", "speed is a finite number; the value given is infinite")]
+    [InlineData("target", "nowhere", "target: the name given names no object in scene a")]
+    [InlineData("targets", "left, nowhere", "targets: name 2 of the list given names no object in scene a")]
+    [InlineData("targets", "null", "targets: name 1 of the list given names no object in scene a")]
+    [InlineData("click", "left", "click: the object given has no SoundSource")]
+    [InlineData("button", "horn", "button: the object given has no ScreenButton")]
     public void Setting_fails_loudly_and_leaves_the_field_as_it_was(string field, string value, string message)
     {
         var (_, tuned) = Scene();
@@ -243,12 +256,49 @@ public class ConfigurationTests
         => Assert.Equal((type, field, value), Configuration.ParseAssignment(text));
 
     [Theory]
-    [InlineData("speed=1")]
-    [InlineData("Tuned.speed")]
-    [InlineData(".speed=1")]
-    [InlineData("Tuned.=1")]
-    public void A_malformed_assignment_is_rejected(string text)
-        => Assert.Throws<ConfigurationException>(() => Configuration.ParseAssignment(text));
+    [InlineData("speed=SECRET")]
+    [InlineData("Tuned.speedSECRET")]
+    [InlineData(".speed=SECRET")]
+    [InlineData("Tuned.=SECRET")]
+    public void A_malformed_assignment_is_rejected_without_repeating_its_value(string text)
+    {
+        var error = Assert.Throws<ConfigurationException>(() => Configuration.ParseAssignment(text));
+        Assert.DoesNotContain("SECRET", error.Message);
+    }
+
+    [Theory]
+    [InlineData("araba1", "bir")]
+    [InlineData("speed", "fast")]
+    [InlineData("speed", "SECRETInfinity")]
+    [InlineData("enabled", "SECRET")]
+    [InlineData("target", "SECRET")]
+    [InlineData("targets", "left,SECRET")]
+    [InlineData("click", "left")]
+    public void A_value_that_does_not_fit_is_never_repeated_in_the_error(string field, string value)
+    {
+        var (_, tuned) = Scene();
+        var error = Assert.Throws<ConfigurationException>(() => Configuration.Set(tuned, field, value));
+        Assert.DoesNotContain("SECRET", error.Message);
+        Assert.DoesNotContain(value, error.Message.Replace(field, ""));
+    }
+
+    [Theory]
+    [InlineData("number", "1", 1)]
+    [InlineData("number", "61", 61)]
+    [InlineData("share", "0", 0f)]
+    [InlineData("share", "1", 1f)]
+    [InlineData("share", "NaN", float.NaN)]
+    [InlineData("delay", "3.4028235E+38", float.MaxValue)]
+    [InlineData("delay", "NaN", float.NaN)]
+    public void A_number_at_either_end_of_its_fields_range_or_not_a_number_is_taken(string field, string text, object expected)
+    {
+        var (_, _) = Scene();
+        Ranged ranged = null!;
+        new TestHost().Scene("r", s => ranged = s.Create<Ranged>("ranged")).Start("r");
+        Configuration.Validate("Ranged", field, text);
+        Configuration.Set(ranged, field, text);
+        Assert.Equal(expected, Configuration.Get(ranged, Configuration.Field(typeof(Ranged), field)));
+    }
 
     [Fact]
     public void An_override_applies_after_the_scene_builder_and_before_the_creation_steps()
@@ -292,7 +342,7 @@ public class ConfigurationTests
         host.Start("a");
 
         var error = Assert.Single(host.Errors);
-        Assert.Contains("'nowhere'", error.Message);
+        Assert.Equal("--set Tuned.target: target: the name given names no object in scene a", error.Message);
         Assert.Null(host.Active.First<Tuned>()!.target);
         Assert.Equal("a", host.Active.Name);
     }

@@ -67,16 +67,16 @@ public sealed class PressCounter : Component
 /// <summary>An engine with the tools, on a scene "bench": Rig (with <see cref="Tunable"/>) holding a hidden Arm that holds Hand, then Lamp (a sound), Crate, and a Go button on ENTER.</summary>
 internal sealed class ToolBench
 {
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
-    public CapturingLogSink Log { get; } = new();
+    private readonly TestRig _rig = new(clock => new GameEngine(clock));
+
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
+    public CapturingLogSink Log => _rig.Log;
     public LogConsole Console { get; }
     public SceneBrowser Inspector { get; }
 
     public ToolBench(int width = 1280, int height = 720)
     {
-        Engine = new GameEngine(Clock);
-        Engine.Log.AddSink(Log);
         Engine.Layout.Resize(width, height);
         var tools = Engine.Persistent.CreateObject("Tools");
         Console = tools.Add<LogConsole>();
@@ -108,14 +108,7 @@ internal sealed class ToolBench
     public PressCounter Counter => Engine.ActiveScene!.First<PressCounter>()!;
     public SceneObject Find(string name) => Engine.ActiveScene!.Find(name)!;
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Engine.RunFrame();
-            Clock.AdvanceFrame();
-        }
-    }
+    public void Frames(int n = 1) => _rig.Frames(n);
 
     /// <summary>Press and release a key: one frame with it down, one with it up.</summary>
     public void Tap(Key key)

@@ -128,4 +128,66 @@ public class TraceTests
         if (how != "start") Assert.Equal("a destroyed", records[last - 1].GetProperty("message").GetString());
         Assert.Equal(how == "start" ? 1 : 2, records.Count(r => r.GetProperty("type").GetString() == "scene"));
     }
+
+    /// <summary>A stream that takes so many bytes, then fails as a full disk does.</summary>
+    private sealed class FillingStream(int room, Exception fault) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw fault;
+            base.Write(buffer, offset, count);
+        }
+
+        public override void WriteByte(byte value) => Write(new[] { value }, 0, 1);
+    }
+
+    public static TheoryData<int, Exception, string> Faults() => new()
+    {
+        { 0, new IOException("No space left on device : '/tmp/t.jsonl'"), "No space left on device : '/tmp/t.jsonl'" },
+        { 900, new IOException("No space left on device : '/tmp/t.jsonl'"), "No space left on device : '/tmp/t.jsonl'" },
+        { 900, new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")), "Bad file descriptor" },
+        { 900, new ObjectDisposedException("stdout"), new ObjectDisposedException("stdout").Message },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_trace_that_cannot_be_written_stops_writing_says_why_and_never_throws(int room, Exception fault, string reason)
+    {
+        var host = new TestHost().Scene("a", s => s.Create<Probe>("p").WhenFrame = p => p.Engine.Log.Info("frame " + p.Engine.Time.Frame));
+        var stream = new FillingStream(room, fault);
+        var trace = new Trace(host.Engine, stream, ownsStream: false);
+        host.Engine.Log.AddSink(trace);
+        host.Engine.Trace = trace;
+
+        host.Start("a");
+        host.Frames(60);
+        Assert.True(trace.Failed);
+        Assert.Equal(reason, trace.FailureReason);
+        long written = stream.Length;
+        host.Frames(60);
+        var j = trace.Begin("dump");
+        j.WriteString("scene", "a");
+        trace.End();
+        trace.Dispose();
+
+        Assert.Equal(written, stream.Length); // nothing more after the fault
+        Assert.True(written <= room);
+        var lines = Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)written).Split('\n');
+        foreach (var line in lines[..^1]) JsonDocument.Parse(line); // every whole line is a whole record
+    }
+
+    [Fact]
+    public void A_trace_that_is_written_reports_no_fault()
+    {
+        var host = new TestHost().Scene("a", s => s.Create<Probe>("p"));
+        var trace = new Trace(host.Engine, new MemoryStream(), ownsStream: true);
+        host.Engine.Trace = trace;
+        host.Start("a");
+        host.Frames(3);
+        trace.Dispose();
+        Assert.False(trace.Failed);
+        Assert.Null(trace.FailureReason);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using TwinThrottle.Ads;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
@@ -32,30 +33,83 @@ public sealed class ScriptException : Exception
 /// <summary>Reads automation scripts: one command a line; blank lines and # comments are ignored.</summary>
 public static class ScriptParser
 {
+    /// <summary>Every key a script may name, by its exact name: one key a command, never a combination or a number.</summary>
+    private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>()
+        .Where(k => k is not (Key.None or Key.Count))
+        .ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
+    /// <summary>The largest script read, in bytes.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>The longest line read, in bytes (without its line break).</summary>
+    public const int MaxLineBytes = 1 << 20;
+
+    /// <summary>
+    /// Read and parse a script file line by line, reading no more than <see cref="MaxBytes"/> and holding no line
+    /// longer than <see cref="MaxLineBytes"/>, whatever the file is: an endless or huge file is refused, not swallowed.
+    /// </summary>
     public static IReadOnlyList<ScriptCommand> ParseFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            if (file.CanSeek && file.Length > MaxBytes) throw TooLarge(path);
+            var list = new List<ScriptCommand>();
+            var chunk = new byte[64 * 1024];
+            var line = new byte[MaxLineBytes];
+            int lineLength = 0, number = 1;
+            long total = 0;
+            bool first = true;
+            void Take()
+            {
+                var bytes = line.AsSpan(0, lineLength);
+                // as a text reader would: a byte order mark is no part of the first command
+                if (first && bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+                first = false;
+                ParseInto(list, Encoding.UTF8.GetString(bytes), number, path);
+                number++;
+                lineLength = 0;
+            }
+            while (true)
+            {
+                int n = file.Read(chunk, 0, chunk.Length);
+                if (n == 0) break;
+                total += n;
+                if (total > MaxBytes) throw TooLarge(path);
+                for (int i = 0; i < n; i++)
+                {
+                    byte b = chunk[i];
+                    if (b == (byte)'\n') { Take(); continue; }
+                    if (lineLength == MaxLineBytes) throw new ScriptException($"{path}:{number}: the line is longer than {MaxLineBytes >> 20} MiB");
+                    line[lineLength++] = b;
+                }
+            }
+            Take();
+            return list;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new ScriptException($"cannot read the script {path}: {ex.Message}");
         }
-        return Parse(text, path);
     }
+
+    private static ScriptException TooLarge(string path) => new($"the script {path} is larger than {MaxBytes >> 20} MiB");
 
     public static IReadOnlyList<ScriptCommand> Parse(string text, string fileName)
     {
         var list = new List<ScriptCommand>();
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try { list.Add(ParseLine(line, i + 1)); }
-            catch (ScriptException ex) { throw new ScriptException($"{fileName}:{i + 1}: {ex.Message}"); }
-            catch (ConfigurationException ex) { throw new ScriptException($"{fileName}:{i + 1}: {ex.Message}"); }
-        }
+        for (int i = 0; i < lines.Length; i++) ParseInto(list, lines[i], i + 1, fileName);
         return list;
+    }
+
+    private static void ParseInto(List<ScriptCommand> list, string raw, int number, string fileName)
+    {
+        var line = raw.Trim();
+        if (line.Length == 0 || line.StartsWith('#')) return;
+        try { list.Add(ParseLine(line, number)); }
+        catch (ScriptException ex) { throw new ScriptException($"{fileName}:{number}: {ex.Message}"); }
+        catch (ConfigurationException ex) { throw new ScriptException($"{fileName}:{number}: {ex.Message}"); }
     }
 
     private static ScriptCommand ParseLine(string line, int n)
@@ -85,7 +139,7 @@ public static class ScriptParser
                 return new ScriptCommand(CommandKind.Press, n) { Text = parts[1] };
             case "key":
                 Args(2, "a key name and down or up (key NAME down|up)");
-                if (!Enum.TryParse<Key>(parts[1], false, out var key) || key is Key.None or Key.Count || int.TryParse(parts[1], out _))
+                if (!s_keys.TryGetValue(parts[1], out var key))
                     throw new ScriptException($"unknown key '{parts[1]}' (key names are like W, UP, ESCAPE, RIGHT_SHIFT)");
                 if (parts[2] is not ("down" or "up")) throw new ScriptException($"key wants down or up, not '{parts[2]}'");
                 return new ScriptCommand(CommandKind.Key, n) { Key = key, Down = parts[2] == "down" };
@@ -119,7 +173,8 @@ public static class ScriptParser
                 var rest = Rest();
                 if (rest.Length == 0) throw new ScriptException("edit wants Type.field=value");
                 var (type, field, value) = Configuration.ParseAssignment(rest);
-                Configuration.Validate(type, field, value);
+                try { Configuration.Validate(type, field, value); }
+                catch (ConfigurationException ex) { throw new ScriptException($"edit {type}.{field}: {ex.Message}"); }
                 return new ScriptCommand(CommandKind.Edit, n) { TypeName = type, Field = field, Value = value };
             }
             case "screenshot":

@@ -24,8 +24,37 @@ public sealed class ScriptRunner
 
     private GameEngine Engine => _boot.Engine;
 
-    /// <summary>True once the run should end (Quit pressed, or the window closed).</summary>
-    public bool Ended => Engine.QuitRequested || _host.ShouldClose;
+    /// <summary>The run's frame statistics.</summary>
+    public RunStats Stats => _stats;
+
+    /// <summary>
+    /// Where `dump` and `fields` write their records when the run has no trace (standard output, as the trace
+    /// would hold them), or null.
+    /// </summary>
+    public Trace? Records { get; init; }
+
+    /// <summary>
+    /// Called once when the trace (or the records) can no longer be written, with the reason; returns true when
+    /// the run should end there.
+    /// </summary>
+    public Func<string, bool>? TraceLost { get; init; }
+
+    private bool _traceChecked, _endForTrace;
+
+    /// <summary>True once the run should end (Quit pressed, the window closed, or a scripted run's trace lost).</summary>
+    public bool Ended => Engine.QuitRequested || _host.ShouldClose || _endForTrace;
+
+    /// <summary>See whether the trace and the records are still written; the first time one is not, say so.</summary>
+    public void CheckTrace()
+    {
+        if (_traceChecked) return;
+        var lost = _trace is { Failed: true } ? _trace : Records is { Failed: true } ? Records : null;
+        if (lost == null) return;
+        _traceChecked = true;
+        _endForTrace = TraceLost?.Invoke(lost.FailureReason ?? "") ?? false;
+    }
+
+    private Trace? RecordsOut => _trace ?? Records;
 
     /// <summary>Run one whole frame on the host.</summary>
     public void Frame()
@@ -35,6 +64,7 @@ public sealed class ScriptRunner
         Engine.RunFrame();
         _host.AfterFrame();
         _stats.EndFrame();
+        CheckTrace();
     }
 
     /// <summary>Resize the window (or the headless layout) before the next frame.</summary>
@@ -103,14 +133,16 @@ public sealed class ScriptRunner
                 _boot.Ads.Mode = c.Mode;
                 break;
             case CommandKind.Dump:
-                if (_trace == null) break;
-                StateDump.Write(_trace.Begin("dump"), Engine);
-                _trace.End();
+                if (RecordsOut is not { } dumpTo) break;
+                StateDump.Write(dumpTo.Begin("dump"), Engine);
+                dumpTo.End();
+                CheckTrace();
                 break;
             case CommandKind.Fields:
-                if (_trace == null || Engine.ActiveScene == null) break;
-                SceneFields.WriteFields(_trace.Begin("fields"), Engine.ActiveScene);
-                _trace.End();
+                if (RecordsOut is not { } fieldsTo || Engine.ActiveScene == null) break;
+                SceneFields.WriteFields(fieldsTo.Begin("fields"), Engine.ActiveScene);
+                fieldsTo.End();
+                CheckTrace();
                 break;
             case CommandKind.Edit:
                 if (Engine.ActiveScene == null)

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -44,26 +43,14 @@ internal static unsafe class RaylibMessages
             || r.Contains("swrast", StringComparison.OrdinalIgnoreCase)
             || r.Contains("software", StringComparison.OrdinalIgnoreCase));
 
-    [DllImport("libc", EntryPoint = "vsnprintf")]
-    private static extern int VsnPrintF(byte* buffer, nuint size, sbyte* format, sbyte* args);
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         try
         {
-            const int capacity = 1024;
-            byte* buffer = stackalloc byte[capacity];
-            string message;
-            if (OperatingSystem.IsWindows())
-            {
-                message = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-            }
-            else
-            {
-                int n = VsnPrintF(buffer, capacity, text, args);
-                message = n < 0 ? Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, capacity - 1));
-            }
+            // raylib hands over a printf format and its arguments; the binding formats them the platform's way
+            string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (message.Length == 0) message = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
             if ((TraceLogLevel)level < TraceLogLevel.Warning)
             {
                 int at = message.IndexOf("> Renderer:", StringComparison.Ordinal);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -8,9 +7,11 @@ using static Raylib_cs.Raylib;
 namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
-/// The text font: DejaVu Sans (where the usual packages put it, else found through fontconfig) with ASCII, Latin-1,
-/// Latin Extended-A (the Turkish letters among them), U+FFFD and the symbols the game and its tools draw, rendered
-/// large and filtered; raylib's built-in ASCII font when none is found (one warning).
+/// The text font: DejaVu Sans, carried inside the program (so no system font is needed on any platform), with ASCII,
+/// Latin-1, Latin Extended-A (the Turkish letters among them), U+FFFD and the symbols the game and its tools draw,
+/// rendered large and filtered. The file is looked over before the native font code reads it; when it cannot be used
+/// texts are drawn in raylib's built-in ASCII font, with one warning, and characters the font lacks are named in one
+/// warning.
 /// Each text is written as UTF-8 into one reusable buffer as it is drawn, so drawing allocates nothing, not even for
 /// a text seen for the first time (a countdown's next number, a new log line).
 /// </summary>
@@ -19,14 +20,10 @@ internal sealed unsafe class WindowFont : IDisposable
     private const int BaseSize = 64;
     private const int GlyphPadding = 4;
 
-    /// <summary>Where Debian and Ubuntu, Fedora, Arch and openSUSE install DejaVu Sans.</summary>
-    private static readonly string[] KnownPaths =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/DejaVuSans.ttf",
-    };
+    /// <summary>The bundled font's name in the program's resources.</summary>
+    internal const string ResourceName = "TwinThrottle.Desktop.Assets.DejaVuSans.ttf";
+    /// <summary>The bundled font's name as players know it.</summary>
+    internal const string BundledName = "DejaVu Sans";
     private const string Extra = "\uFFFD•·×−–—‘’“”‹›…→←↑↓▲▼◀▶▸▾●○■□✓✗€";
 
     private byte[] _utf8 = new byte[1024];
@@ -37,27 +34,24 @@ internal sealed unsafe class WindowFont : IDisposable
     {
         _font = GetFontDefault();
         var made = Take();
-        if (made.Path == null)
-        {
-            warn("No DejaVu Sans font found (install fonts-dejavu-core): texts use the built-in font, without Turkish letters");
-            return;
-        }
+        if (made.Warning != null) warn(made.Warning);
+        if (made.Font.Glyphs == null) return;
         var font = made.Upload();
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            warn("The font " + made.Path + " could not be loaded: texts use the built-in font, without Turkish letters");
+            warn("The font " + made.Name + " could not be made a texture: texts use the built-in font, without Turkish letters");
             return;
         }
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _font = font;
         _loaded = true;
-        Path = made.Path;
+        Name = made.Name;
     }
 
     private static Task<Glyphs>? s_making;
 
     /// <summary>
-    /// Find the font file and draw its glyphs into the atlas (with its mipmaps) on a worker thread, ahead of the window:
+    /// Read the font and draw its glyphs into the atlas (with its mipmaps) on a worker thread, ahead of the window:
     /// none of it needs the graphics driver. The next font made takes the result.
     /// </summary>
     public static void Begin()
@@ -72,14 +66,20 @@ internal sealed unsafe class WindowFont : IDisposable
         return making != null ? making.Result : Make();
     }
 
-    private static Glyphs Make()
+    private static Glyphs Make() => Glyphs.Draw(BundledName, Bundled());
+
+    /// <summary>The bundled font file's bytes, or null when the program carries none.</summary>
+    internal static byte[]? Bundled()
     {
-        string? path = FindFile();
-        return path == null ? new Glyphs(null, default, default) : Glyphs.Draw(path);
+        using var stream = typeof(WindowFont).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null) return null;
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        return data;
     }
 
-    /// <summary>The font file in use, or null for the built-in font.</summary>
-    public string? Path { get; }
+    /// <summary>The font in use, or null for the built-in font.</summary>
+    public string? Name { get; }
 
     /// <summary>The code points loaded: printable ASCII, printable Latin-1, Latin Extended-A, then the extra symbols.</summary>
     internal static int[] Codepoints()
@@ -95,26 +95,35 @@ internal sealed unsafe class WindowFont : IDisposable
     /// <summary>
     /// A font's glyphs at <see cref="BaseSize"/> and its atlas image, with the atlas's smaller copies (mipmaps) made on
     /// the CPU: a software renderer takes a tenth of a second to make them itself once the atlas is a texture.
+    /// <see cref="Warning"/> says what the player should know (a font that cannot be used, characters it lacks).
     /// </summary>
-    private readonly record struct Glyphs(string? Path, Font Font, Image Atlas)
+    internal readonly record struct Glyphs(string Name, Font Font, Image Atlas, string? Warning)
     {
-        public static Glyphs Draw(string path)
+        /// <summary>Check the font file and draw its glyphs; without glyphs (and with a warning) when it cannot be used.</summary>
+        public static Glyphs Draw(string name, byte[]? data) => Draw(name, data, Codepoints());
+
+        /// <summary>The same for a chosen set of code points.</summary>
+        public static Glyphs Draw(string name, byte[]? data, int[] codepoints)
         {
-            byte[] data;
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Glyphs(path, default, default); }
-            var codepoints = Codepoints();
+            if (data == null) return Unusable(name, "the program does not carry it");
+            if (FontFileCheck.Problem(data) is { } problem) return Unusable(name, problem);
+            var missing = FontFileCheck.Missing(data, codepoints);
             var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
             fixed (byte* file = data)
             fixed (int* points = codepoints)
                 font.Glyphs = LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
-            if (font.Glyphs == null) return new Glyphs(path, default, default);
+            if (font.Glyphs == null) return Unusable(name, "its glyphs could not be drawn");
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
             font.Recs = recs;
             ImageMipmaps(&atlas);
-            return new Glyphs(path, font, atlas);
+            string? warning = missing.Count == 0 ? null
+                : $"The font {name} has no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}: those characters are drawn blank";
+            return new Glyphs(name, font, atlas, warning);
         }
+
+        private static Glyphs Unusable(string name, string why)
+            => new(name, default, default, $"The font {name} cannot be used ({why}): texts use the built-in font, without Turkish letters");
 
         /// <summary>The font with its atlas made a texture (needs the window); an empty font when it cannot be.</summary>
         public Font Upload()
@@ -127,35 +136,19 @@ internal sealed unsafe class WindowFont : IDisposable
             UnloadFont(font);
             return default;
         }
-    }
 
-    /// <summary>The system's DejaVu Sans: where the usual packages put it, else where fontconfig says it is.</summary>
-    private static string? FindFile()
-    {
-        foreach (var known in KnownPaths)
-            if (File.Exists(known)) return known; // asking fontconfig costs a process start
-        string? found = null;
-        try
+        /// <summary>True when the glyphs were drawn.</summary>
+        public bool HasGlyphs => Font.Glyphs != null;
+
+        /// <summary>Free what <see cref="Draw"/> made, when it is not made a texture.</summary>
+        public void Free()
         {
-            var info = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", "DejaVu Sans" })
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(info);
-            if (p != null)
-            {
-                string output = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(5000);
-                if (IsUsable(output)) found = output;
-            }
+            if (Font.Glyphs == null) return;
+            UnloadImage(Atlas);
+            UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            MemFree(Font.Recs);
         }
-        catch (Exception) { /* no fontconfig: try the usual place */ }
-        return found;
     }
-
-    private static bool IsUsable(string file)
-        => file.Length > 0 && File.Exists(file)
-           && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The text as UTF-8 ending in a zero, in the reusable buffer (valid until the next text).</summary>
     private byte[] Utf8(string text)

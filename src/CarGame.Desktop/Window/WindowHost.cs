@@ -45,16 +45,10 @@ public sealed class WindowHost : IHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
-        // slower, and it can only be chosen before the window opens: the display check asked the driver its name;
-        // a driver that would not say without a window is asked by a hidden 1x1 window first
-        string? renderer = DisplayCheck.Renderer;
-        if (renderer == null)
-        {
-            Open(1, 1, ConfigFlags.HiddenWindow);
-            renderer = RaylibMessages.Renderer;
-            CloseWindow();
-        }
-        Antialiased = !RaylibMessages.IsSoftware(renderer);
+        // slower, and it can only be chosen before the window opens: the display check asked the driver its name.
+        // Every CPU renderer a player meets names itself without a window (Mesa's do); a driver that would not say
+        // is taken for a graphics card.
+        Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
@@ -101,12 +95,12 @@ public sealed class WindowHost : IHost
     public bool Antialiased { get; }
 
     /// <summary>The graphics renderer in use, as the driver names it.</summary>
-    public string? Renderer => RaylibMessages.Renderer;
+    public string? Renderer => RaylibMessages.Renderer ?? DisplayCheck.Renderer;
 
     public bool ShouldClose { get; private set; }
 
-    /// <summary>The font file texts are drawn with, or null when the built-in font is used.</summary>
-    public string? FontPath => _font.Path;
+    /// <summary>The font texts are drawn with, or null when the built-in font is used.</summary>
+    public string? FontName => _font.Name;
 
     /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
@@ -132,8 +126,10 @@ public sealed class WindowHost : IHost
     public void BeforeFrame()
     {
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
-        // A script's `key F11` holds the key in the engine's input, and toggles as the player's key does.
-        bool f11 = IsKeyDown(KeyboardKey.F11) || _engine.Input.RawDown(Engine.Input.Key.F11);
+        _input.Update(_engine);
+        // the player's F11 reaches the engine's input through the window's queue of presses, so a quick tap counts too;
+        // a script's `key F11` holds the key in the engine's input, and toggles as the player's key does
+        bool f11 = _engine.Input.RawDown(Engine.Input.Key.F11);
         if (f11 && !_f11Held) _settings.Fullscreen = !_settings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();
@@ -147,8 +143,6 @@ public sealed class WindowHost : IHost
             // the player's own window size is kept in the settings; a fullscreen one is the screen's, not theirs
             if (!_fullscreen && !IsWindowState(ConfigFlags.BorderlessWindowMode)) _settings.SetWindowSize(w, h);
         }
-
-        _input.Update(_engine);
         _audio?.Update();
     }
 
@@ -255,6 +249,7 @@ public sealed class WindowHost : IHost
             _audio.Dispose();
         }
         _font.Dispose();
+        _input.Dispose();
         CloseWindow();
     }
 }

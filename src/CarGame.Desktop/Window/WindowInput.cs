@@ -6,17 +6,25 @@ using static Raylib_cs.Raylib;
 namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
-/// Reads the keyboard, the mouse and up to four gamepads into the engine's input each frame. A key is written when the
-/// player presses or releases it, so a key that a script holds stays held until the player touches that key.
+/// Reads the keyboard, the mouse and up to four gamepads into the engine's input each frame. Every key press and every
+/// click counts once, however short: keys through the window's queue of presses (<see cref="KeyTaps"/>), clicks
+/// through the display's own report of button presses where it gives one (<see cref="ClickCounter"/>). A key is
+/// written when the player presses or releases it, so a key that a script holds stays held until the player touches
+/// that key.
 /// </summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
     /// <summary>Stick values closer to the centre than this read as centred (worn sticks drift).</summary>
     private const float StickDeadZone = 0.12f;
 
     private static readonly KeyboardKey[] s_keys = KeyTable();
     private static readonly GamepadButton[] s_buttons = ButtonTable();
-    private readonly bool[] _held = new bool[(int)Key.Count];
+    private static readonly Key[] s_gameKeys = GameKeyTable();
+    private static readonly Func<Key, bool> s_held = static k => IsKeyDown(s_keys[(int)k]);
+    private readonly KeyTaps _keys = new();
+    private readonly ClickCounter _clicks = new();
+    private PointerPresses? _presses;
+    private bool _pressesTried;
 
     /// <summary>The window's key for each of the game's keys.</summary>
     internal static KeyboardKey RaylibKey(Key key) => s_keys[(int)key];
@@ -59,6 +67,19 @@ internal sealed class WindowInput
         return t;
     }
 
+    /// <summary>The game's key for each of the window's keys (None for keys the game does not read).</summary>
+    private static Key[] GameKeyTable()
+    {
+        int most = 0;
+        foreach (var k in s_keys) most = Math.Max(most, (int)k);
+        var t = new Key[most + 1];
+        for (int k = 1; k < s_keys.Length; k++) t[(int)s_keys[k]] = (Key)k;
+        return t;
+    }
+
+    /// <summary>The game's key for a window key code from the queue of presses.</summary>
+    internal static Key GameKey(int raylibKey) => raylibKey > 0 && raylibKey < s_gameKeys.Length ? s_gameKeys[raylibKey] : Key.None;
+
     private static GamepadButton[] ButtonTable()
     {
         var t = new GamepadButton[(int)PadButton.Count];
@@ -81,13 +102,8 @@ internal sealed class WindowInput
     public void Update(GameEngine engine)
     {
         var input = engine.Input;
-        for (int k = 1; k < (int)Key.Count; k++)
-        {
-            bool down = IsKeyDown(s_keys[k]);
-            if (down == _held[k]) continue;
-            _held[k] = down;
-            input.SetKey((Key)k, down);
-        }
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) _keys.Pressed(GameKey(code));
+        _keys.Apply(input, s_held);
 
         if (IsCursorOnScreen())
         {
@@ -102,7 +118,15 @@ internal sealed class WindowInput
         input.MouseDown = IsMouseButtonDown(MouseButton.Left);
         input.MouseWheel = GetMouseWheelMove();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.Type(c);
-        if (IsMouseButtonPressed(MouseButton.Left)) engine.QueueClick(GetMouseX(), GetMouseY());
+        if (!_pressesTried)
+        {
+            _pressesTried = true;
+            _presses = PointerPresses.Open();
+        }
+        int reported = _presses?.Take() ?? 0;
+        if (!IsWindowFocused() || !IsCursorOnScreen()) reported = 0; // pressed on another window
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        for (int n = _clicks.Frame(reported, IsMouseButtonPressed(MouseButton.Left), down); n > 0; n--) engine.QueueClick(GetMouseX(), GetMouseY());
 
         for (int i = 0; i < InputState.MaxPads; i++) ReadPad(i, input.Pad(i));
     }
@@ -133,4 +157,6 @@ internal sealed class WindowInput
         float v = (axis + 1f) * 0.5f;
         return v < 0.02f ? 0f : MathF.Min(1f, v);
     }
+
+    public void Dispose() => _presses?.Dispose();
 }

@@ -62,8 +62,8 @@ public sealed record CarDesign(
     bool RoofRack,
     CarStats Stats)
 {
-    /// <summary>"k / 61", cached so frames allocate nothing.</summary>
-    public string NumberText { get; } = $"{Number} / 61";
+    /// <summary>"k / 61" (the catalogue's count), cached so frames allocate nothing.</summary>
+    public string NumberText { get; } = $"{Number} / {CarCatalogue.Count}";
 
     /// <summary>Stripes, spoiler wing, helmet and other details.</summary>
     public Rgba Accent { get; init; } = new(235, 235, 235);

@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Content;
 public sealed class CarPreview : Component
 {
 #pragma warning disable CS0649 // set by the scene through Configuration
-    [Configurable(Description = "Which car of the catalogue, 1..61")]
+    [Configurable(Description = "Which car of the catalogue, 1..61", Min = 1, Max = Game.GameStatsSc.CarCount)]
     private int carNumber;
 
     [Configurable(Description = "The panel whose turntable the car stands on")]

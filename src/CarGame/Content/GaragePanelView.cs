@@ -30,7 +30,7 @@ public sealed class GaragePanelView : Component
     [Configurable(Description = "The car chooser whose previews this panel shows")]
     private MenuMAnager? menu;
 
-    [Configurable(Description = "0: first player, 1: second player")]
+    [Configurable(Description = "0: first player, 1: second player", Min = 0, Max = 1)]
     private int row;
 #pragma warning restore CS0649
 

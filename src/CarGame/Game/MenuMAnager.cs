@@ -308,7 +308,11 @@ public sealed class MenuMAnager : Component
         if (m >= 1 && m <= GameStatsSc.CarCount) ApplySecondRow(m);
     }
 
-    /// <summary>Button action: click, then the first player's next car (61 and anything above it wrap to 1).</summary>
+    /// <summary>
+    /// Button action: click, then the first player's next car: 61 and anything above it up to 2147483646 wrap to 1.
+    /// The step is plain 32-bit arithmetic without overflow checks, so 2147483647 steps to -2147483648, and a number
+    /// below 1 counts up by one a press until it reaches 1.
+    /// </summary>
     public void BirinciArabarakamArttir()
     {
         clickSounds!.Play();
@@ -316,7 +320,11 @@ public sealed class MenuMAnager : Component
         if (arabaSayisi >= 62) arabaSayisi = 1;
     }
 
-    /// <summary>Button action: click, then the second player's previous car (1 and anything below it wrap to 61).</summary>
+    /// <summary>
+    /// Button action: click, then the second player's previous car: 1 and anything below it down to -2147483647 wrap
+    /// to 61. In the same unchecked 32-bit arithmetic -2147483648 steps to 2147483647, which counts down by one a
+    /// press until it reaches 61.
+    /// </summary>
     public void ikinciArabaraRakamAzalt()
     {
         clickSounds!.Play();

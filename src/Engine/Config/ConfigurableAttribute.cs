@@ -15,6 +15,12 @@ public sealed class ConfigurableAttribute : Attribute
 
     /// <summary>For secrets: the placeholder default that a build or run is expected to replace.</summary>
     public string? Placeholder { get; init; }
+
+    /// <summary>For numbers: the smallest value the field takes (inclusive); a value given as text below it is refused.</summary>
+    public double Min { get; init; } = double.NegativeInfinity;
+
+    /// <summary>For numbers: the largest value the field takes (inclusive); a value given as text above it is refused.</summary>
+    public double Max { get; init; } = double.PositiveInfinity;
 }
 
 /// <summary>Marks a field as not configurable although it is public.</summary>

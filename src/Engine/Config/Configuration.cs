@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Objects;
@@ -19,6 +20,10 @@ public enum FieldKind { Int, Float, Bool, Text, Object, Objects, Sound, Componen
 /// <summary>One configurable field of a component type.</summary>
 public sealed record ConfigField(string Name, FieldInfo Info, FieldKind Kind, string? Heading, string? Description, bool Secret, string? Placeholder)
 {
+    /// <summary>The range a number given as text must fall in (both ends inclusive; unbounded unless the field says).</summary>
+    public double Min { get; init; } = double.NegativeInfinity;
+    public double Max { get; init; } = double.PositiveInfinity;
+
     public string KindName => Kind switch
     {
         FieldKind.Int => "int", FieldKind.Float => "float", FieldKind.Bool => "bool", FieldKind.Text => "text",
@@ -82,7 +87,8 @@ public static class Configuration
                     if (attr != null) throw new InvalidOperationException($"{type.Name}.{fi.Name}: fields of type {fi.FieldType.Name} cannot be configured");
                     continue;
                 }
-                list.Add(new ConfigField(fi.Name, fi, kind.Value, attr?.Heading, attr?.Description, attr?.Secret ?? false, attr?.Placeholder));
+                list.Add(new ConfigField(fi.Name, fi, kind.Value, attr?.Heading, attr?.Description, attr?.Secret ?? false, attr?.Placeholder)
+                    { Min = attr?.Min ?? double.NegativeInfinity, Max = attr?.Max ?? double.PositiveInfinity });
             }
         }
         return list.ToArray();
@@ -101,13 +107,14 @@ public static class Configuration
         return null;
     }
 
-    /// <summary>Parse "Type.field=value" into its three parts.</summary>
+    /// <summary>Parse "Type.field=value" into its three parts. An error never repeats the value (it may be a secret).</summary>
     public static (string Type, string Field, string Value) ParseAssignment(string text)
     {
         int eq = text.IndexOf('=');
         int dot = eq < 0 ? -1 : text.LastIndexOf('.', eq);
-        if (eq < 0 || dot <= 0 || dot == eq - 1)
-            throw new ConfigurationException($"'{text}' is not of the form Type.field=value");
+        if (eq < 0) throw new ConfigurationException("the setting given has no '=' (the form is Type.field=value)");
+        if (dot <= 0 || dot == eq - 1)
+            throw new ConfigurationException($"'{text[..eq]}=…' is not of the form Type.field=value");
         return (text[..dot], text[(dot + 1)..eq], text[(eq + 1)..]);
     }
 
@@ -157,37 +164,52 @@ public static class Configuration
 
     public static object? Get(Component component, ConfigField field) => field.Info.GetValue(component);
 
-    private static int ParseInt(ConfigField f, string v)
-        => int.TryParse(v.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? i
-            : throw new ConfigurationException($"{f.Name} is a 32-bit integer; '{v}' is not one");
+    // Errors about a value given as text never repeat it: it may be a secret typed into the wrong field.
 
+    private static int ParseInt(ConfigField f, string v)
+        => int.TryParse(v.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? InRange(f, i)
+            : throw new ConfigurationException($"{f.Name} is a 32-bit integer; the value given is not one");
+
+    /// <summary>A finite 32-bit number, or NaN (which the game's delays read as no wait); never an infinity.</summary>
     private static float ParseFloat(ConfigField f, string v)
     {
         var s = v.Trim();
         if (s is "NaN" or "nan") return float.NaN;
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
         {
-            // an explicit infinity is taken as written; a finite number too large for 32 bits is not silently made one
-            if (float.IsInfinity(x) && !s.Contains("inf", StringComparison.OrdinalIgnoreCase) && !s.Contains('∞'))
-                throw new ConfigurationException($"{f.Name} is a 32-bit number; '{v}' is too large for one");
-            return x;
+            if (float.IsInfinity(x))
+                throw new ConfigurationException(s.Contains("inf", StringComparison.OrdinalIgnoreCase)
+                    ? $"{f.Name} is a finite number; the value given is infinite"
+                    : $"{f.Name} is a 32-bit number; the value given is too large for one");
+            return InRange(f, x);
         }
-        throw new ConfigurationException($"{f.Name} is a number; '{v}' is not one");
+        throw new ConfigurationException($"{f.Name} is a number; the value given is not one");
     }
+
+    /// <summary>The number, when the field's declared range holds it (NaN is no number, so no range refuses it).</summary>
+    private static T InRange<T>(ConfigField f, T value) where T : INumber<T>
+    {
+        double d = double.CreateChecked(value);
+        if (d < f.Min || d > f.Max)
+            throw new ConfigurationException($"{f.Name} takes {Bound(f.Min)} to {Bound(f.Max)}; the value given is outside that");
+        return value;
+    }
+
+    private static string Bound(double d) => double.IsInfinity(d) ? (d < 0 ? "any lower number" : "any higher number") : d.ToString("R", CultureInfo.InvariantCulture);
 
     private static bool ParseBool(ConfigField f, string v)
         => v.Trim().ToLowerInvariant() switch
         {
             "true" => true,
             "false" => false,
-            _ => throw new ConfigurationException($"{f.Name} is true or false; '{v}' is neither"),
+            _ => throw new ConfigurationException($"{f.Name} is true or false; the value given is neither"),
         };
 
     private static SceneObject? ResolveObject(Scene scene, ConfigField f, string v)
     {
         var name = v.Trim();
         if (name is "null" or "") return null;
-        return scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: no object named '{name}' in scene {scene.Name}");
+        return scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: the name given names no object in scene {scene.Name}");
     }
 
     private static List<SceneObject> ResolveList(Scene scene, ConfigField f, string v)
@@ -196,10 +218,11 @@ public static class Configuration
         if (s.StartsWith('[') && s.EndsWith(']')) s = s[1..^1];
         var list = new List<SceneObject>();
         if (s.Trim().Length == 0) return list;
-        foreach (var part in s.Split(','))
+        var parts = s.Split(',');
+        for (int i = 0; i < parts.Length; i++)
         {
-            var name = part.Trim().Trim('"');
-            list.Add(scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: no object named '{name}' in scene {scene.Name}"));
+            var name = parts[i].Trim().Trim('"');
+            list.Add(scene.Find(name) ?? throw new ConfigurationException($"{f.Name}: name {i + 1} of the list given names no object in scene {scene.Name}"));
         }
         return list;
     }
@@ -208,7 +231,7 @@ public static class Configuration
     {
         var o = ResolveObject(scene, f, v);
         if (o == null) return null;
-        return o.Get(type) ?? throw new ConfigurationException($"{f.Name}: the object '{o.Name}' has no {type.Name}");
+        return o.Get(type) ?? throw new ConfigurationException($"{f.Name}: the object given has no {type.Name}");
     }
 
     /// <summary>A field's value in the form the `fields` record shows: names for references, null for secrets.</summary>

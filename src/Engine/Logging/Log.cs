@@ -55,6 +55,6 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message, bool fault)
     {
         if (level < _min) return;
-        _out.WriteLine(level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warning] ", _ => "[info] " } + message);
+        _out.WriteLine(level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warning] ", _ => "[info] " } + LogText.Printable(message));
     }
 }

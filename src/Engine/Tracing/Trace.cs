@@ -16,6 +16,7 @@ public sealed class Trace : ILogSink, IDisposable
     private readonly Utf8JsonWriter _json;
     private readonly GameEngine _engine;
     private bool _open;
+    private Exception? _failure;
 
     public Trace(GameEngine engine, Stream stream, bool ownsStream)
     {
@@ -24,6 +25,21 @@ public sealed class Trace : ILogSink, IDisposable
         _ownsStream = ownsStream;
         _json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false, SkipValidation = false });
     }
+
+    /// <summary>
+    /// True once the trace could not be written (a full disk, a closed standard output): from then on records are
+    /// made and dropped, and nothing is written or thrown.
+    /// </summary>
+    public bool Failed => _failure != null;
+
+    /// <summary>Why the trace could not be written (the system's words), or null.</summary>
+    public string? FailureReason => _failure switch
+    {
+        null => null,
+        // a file grown past the system's limit for one
+        ArgumentOutOfRangeException a when a.ParamName is { } p => a.Message.Replace($" (Parameter '{p}')", ""),
+        _ => (_failure.InnerException as IOException ?? _failure).Message,
+    };
 
     /// <summary>The writer of the open record.</summary>
     public Utf8JsonWriter Json => _json;
@@ -46,14 +62,31 @@ public sealed class Trace : ILogSink, IDisposable
     {
         if (!_open) return;
         _open = false;
-        _json.WriteEndObject();
-        _json.Flush();
-        _stream.WriteByte((byte)'\n');
-        _stream.Flush();
+        try
+        {
+            _json.WriteEndObject();
+            _json.Flush();
+            if (_failure != null) return;
+            _stream.WriteByte((byte)'\n');
+            _stream.Flush();
+        }
+        catch (Exception ex) when (IsWriteFault(ex)) { Fail(ex); }
+    }
+
+    /// <summary>What writing to a file or standard output throws when it cannot: full, too large, closed, gone.</summary>
+    private static bool IsWriteFault(Exception ex)
+        => ex is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException or ArgumentOutOfRangeException;
+
+    /// <summary>Stop writing: later records go nowhere.</summary>
+    private void Fail(Exception ex)
+    {
+        _failure ??= ex;
+        _json.Reset(Stream.Null);
     }
 
     void ILogSink.Write(LogLevel level, string message, bool fault)
     {
+        if (_failure != null) return;
         var j = Begin("log");
         j.WriteString("level", level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" });
         j.WriteString("message", message);
@@ -85,7 +118,11 @@ public sealed class Trace : ILogSink, IDisposable
     public void Dispose()
     {
         End();
-        _json.Dispose();
-        if (_ownsStream) _stream.Dispose(); else _stream.Flush();
+        try
+        {
+            _json.Dispose();
+            if (_ownsStream) _stream.Dispose(); else if (_failure == null) _stream.Flush();
+        }
+        catch (Exception ex) when (IsWriteFault(ex)) { _failure ??= ex; }
     }
 }

@@ -6,22 +6,22 @@ using TwinThrottle.Engine.Time;
 namespace TwinThrottle.Tests.Fixtures;
 
 /// <summary>
-/// An engine on a manual clock, as headless runs drive it: each frame runs at the clock's reading and the
-/// clock then moves on exactly 1/60 s. Scenes are registered with build indexes in the order given.
+/// An engine on the shared test rig (a manual clock, as headless runs drive it) with a journal of what its
+/// components did. Scenes are registered with build indexes in the order given.
 /// </summary>
 public sealed class TestHost
 {
+    private readonly TestRig _rig = new(clock => new GameEngine(clock, seed: 1));
+
     public TestHost()
     {
-        Engine = new GameEngine(Clock, seed: 1);
-        Engine.Log.AddSink(Log);
         Journal = new Journal(Engine);
         Engine.Register(Journal);
     }
 
-    public ManualClock Clock { get; } = new();
-    public GameEngine Engine { get; }
-    public CapturingLogSink Log { get; }  = new();
+    public ManualClock Clock => _rig.Clock;
+    public GameEngine Engine => _rig.Engine;
+    public CapturingLogSink Log => _rig.Log;
     public Journal Journal { get; }
 
     public TestHost Scene(string name, Action<Scene> build)
@@ -38,16 +38,9 @@ public sealed class TestHost
         return this;
     }
 
-    public void Frame()
-    {
-        Engine.RunFrame();
-        Clock.AdvanceFrame();
-    }
+    public void Frame() => _rig.Frame();
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Frame();
-    }
+    public void Frames(int count) => _rig.Frames(count);
 
     /// <summary>The frame the next call to <see cref="Frame"/> runs.</summary>
     public int NextFrame => Engine.Time.Frame + 1;

@@ -1,0 +1,37 @@
+using TwinThrottle.Ads;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Time;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>The game on the rig: the one reset of the process-wide state, and the game booted as a run boots it.</summary>
+internal sealed partial class TestRig
+{
+    /// <summary>
+    /// Put the game's process-wide state (the car choice flags, the match counter) back as a new process has it.
+    /// Every set-up of the game goes through here first; the tests that touch that state run one at a time.
+    /// </summary>
+    public static void ResetProcess() => ProcessState.ResetForTests();
+
+    /// <summary>The whole game, headless, as a run boots it (scenes, tools, the offline ad service), on a fresh process state.</summary>
+    public static TestRig Game(int? seed = null, AdMode ads = AdMode.Fill)
+    {
+        ResetProcess();
+        GameBoot? boot = null;
+        var rig = new TestRig(clock => (boot = GameBoot.Create(clock, seed, ads)).Engine);
+        rig.Boot = boot;
+        return rig;
+    }
+
+    /// <summary>An engine of the test's own making, on a fresh process state (the game's scenes or parts of them, a recording ad service).</summary>
+    public static TestRig Fresh(Func<ManualClock, GameEngine> make)
+    {
+        ResetProcess();
+        return new TestRig(make);
+    }
+
+    /// <summary>What <see cref="Game"/> booted; null for other engines.</summary>
+    public GameBoot? Boot { get; private set; }
+}
