@@ -174,14 +174,12 @@ public static class GameRun
 
     /// <summary>
     /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
-    /// configurable fields of every component type (found by reflection), the car catalogue and the panels' stat texts.
-    /// All of it is immutable once made, and safe to make on any thread.
+    /// configurable fields of every component type (from the tables written at build time), the car catalogue and
+    /// the panels' stat texts. All of it is immutable once made, and safe to make on any thread.
     /// </summary>
     private static void WarmUp()
     {
-        foreach (var assembly in new[] { typeof(TwinThrottle.Engine.GameEngine).Assembly, typeof(GameBoot).Assembly })
-            foreach (var type in assembly.GetTypes())
-                if (!type.IsAbstract && typeof(TwinThrottle.Engine.Objects.Component).IsAssignableFrom(type)) Configuration.FieldsOf(type);
+        foreach (var type in Configuration.KnownTypes) Configuration.FieldsOf(type);
         _ = CarCatalogue.All;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
     }

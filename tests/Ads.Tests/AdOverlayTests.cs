@@ -3,7 +3,7 @@ using TwinThrottle.Engine.Drawing;
 
 namespace TwinThrottle.Tests;
 
-public class AdOverlayTests
+public partial class AdOverlayTests
 {
     private static List<string> Texts(ServiceRig rig)
     {

@@ -49,6 +49,27 @@ public class GameStatsScTests
         TestRig.ResetProcess();
     }
 
+    [Fact]
+    public void A_whole_row_read_or_written_at_once_is_the_named_fields_of_that_row_only()
+    {
+        GameStatsSc.ResetForTests();
+        var fields = FlagFields();
+        for (int row = 0; row < 2; row++)
+        {
+            var values = new bool[61];
+            for (int car = 1; car <= 61; car++) values[car - 1] = car % 3 == row;
+            GameStatsSc.SetFlagRow(row, values);
+            for (int car = 1; car <= 61; car++)
+                Assert.Equal(car % 3 == row, (bool)fields[row * 61 + car - 1].GetValue(null)!);
+            var read = new bool[61];
+            GameStatsSc.FlagRow(row, read);
+            Assert.Equal(values, read);
+        }
+        // the first row was left as written when the second was
+        for (int car = 1; car <= 61; car++) Assert.Equal(car % 3 == 0, GameStatsSc.Get(0, car));
+        GameStatsSc.ResetForTests();
+    }
+
     [Theory]
     [InlineData(-1, 1)]
     [InlineData(2, 1)]

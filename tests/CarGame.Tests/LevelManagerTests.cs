@@ -7,7 +7,7 @@ using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.Tests;
 
-public class LevelManagerTests
+public partial class LevelManagerTests
 {
     /// <summary>Counts its set-up steps, so a test can tell a scene built afresh.</summary>
     private sealed class StartCounter : Component

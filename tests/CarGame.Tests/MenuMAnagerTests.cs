@@ -6,7 +6,7 @@ using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.Tests;
 
-public class MenuMAnagerTests
+public partial class MenuMAnagerTests
 {
     private static readonly int[] One = { 1 };
 
@@ -30,7 +30,7 @@ public class MenuMAnagerTests
         Assert.Equal("sound", fields[0].KindName);
         Assert.All(fields.Skip(1).Take(122), f => Assert.Equal("object", f.KindName));
         Assert.All(fields.Skip(123), f => Assert.Equal("int", f.KindName));
-        Assert.All(fields, f => Assert.False(f.Info.IsPublic));
+        Assert.All(fields, f => Assert.False(f.IsPublic));
 
         var headed = fields.Where(f => f.Heading != null).Select(f => f.Name + ": " + f.Heading).ToArray();
         Assert.Equal(new[] { "araba1: Birinci arabalar", "aaraba1: ikinci arabalar" }, headed);

@@ -9,7 +9,7 @@ using TwinThrottle.Engine.Tools;
 
 namespace TwinThrottle.Tests;
 
-public class ToolsTests
+public partial class ToolsTests
 {
     private static (GameEngine Engine, LogConsole Console) EngineWithConsole()
     {

@@ -17,9 +17,50 @@ public sealed class ConfigurationException : Exception
 /// <summary>The kinds of configurable field, as the `fields` record names them.</summary>
 public enum FieldKind { Int, Float, Bool, Text, Object, Objects, Sound, Component }
 
-/// <summary>One configurable field of a component type.</summary>
-public sealed record ConfigField(string Name, FieldInfo Info, FieldKind Kind, string? Heading, string? Description, bool Secret, string? Placeholder)
+/// <summary>
+/// One configurable field of a component type, as the build's table lists it: its name, kind and texts, and the
+/// getter and setter that reach it without reflection (typed getters for numbers and booleans read without boxing).
+/// </summary>
+public sealed class ConfigField
 {
+    public ConfigField(string name, FieldKind kind, Type fieldType, bool isPublic, string? heading, string? description, bool secret, string? placeholder,
+        Func<Component, object?> read, Action<Component, object?> write,
+        Func<Component, int>? readInt = null, Func<Component, float>? readFloat = null, Func<Component, bool>? readBool = null)
+    {
+        Name = name;
+        Kind = kind;
+        FieldType = fieldType;
+        IsPublic = isPublic;
+        Heading = heading;
+        Description = description;
+        Secret = secret;
+        Placeholder = placeholder;
+        Read = read;
+        Write = write;
+        ReadInt = readInt;
+        ReadFloat = readFloat;
+        ReadBool = readBool;
+    }
+
+    public string Name { get; }
+    public FieldKind Kind { get; }
+    public Type FieldType { get; }
+    public bool IsPublic { get; }
+    public string? Heading { get; }
+    public string? Description { get; }
+    public bool Secret { get; }
+    public string? Placeholder { get; }
+
+    /// <summary>The field's value (boxed for numbers and booleans).</summary>
+    public Func<Component, object?> Read { get; }
+
+    /// <summary>Store a value of the field's type.</summary>
+    public Action<Component, object?> Write { get; }
+
+    public Func<Component, int>? ReadInt { get; }
+    public Func<Component, float>? ReadFloat { get; }
+    public Func<Component, bool>? ReadBool { get; }
+
     /// <summary>The range a number given as text must fall in (both ends inclusive; unbounded unless the field says).</summary>
     public double Min { get; init; } = double.NegativeInfinity;
     public double Max { get; init; } = double.PositiveInfinity;
@@ -29,6 +70,8 @@ public sealed record ConfigField(string Name, FieldInfo Info, FieldKind Kind, st
         FieldKind.Int => "int", FieldKind.Float => "float", FieldKind.Bool => "bool", FieldKind.Text => "text",
         FieldKind.Object => "object", FieldKind.Objects => "objects", FieldKind.Sound => "sound", _ => "component",
     };
+
+    public override string ToString() => $"{Name}:{KindName}";
 }
 
 /// <summary>
@@ -47,11 +90,15 @@ public static class Configuration
         foreach (var (name, t) in TypesOf(assembly)) s_types[name] = t;
     }
 
+    /// <summary>The component types known by name.</summary>
+    public static IEnumerable<Type> KnownTypes => s_types.Values;
+
     private static ConcurrentDictionary<string, Type> TypesOf(Assembly assembly)
     {
+        // the assembly's generated tables are registered by its module initializer: make sure it has run
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
         var types = new ConcurrentDictionary<string, Type>();
-        foreach (var t in assembly.GetTypes())
-            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t)) types[t.Name] = t;
+        foreach (var t in ComponentTables.ConcreteTypesOf(assembly)) types[t.Name] = t;
         return types;
     }
 
@@ -59,8 +106,8 @@ public static class Configuration
     public static Type FindType(string name)
         => s_types.TryGetValue(name, out var t) ? t : throw new ConfigurationException($"unknown component type '{name}'");
 
-    /// <summary>The configurable fields of a component type, in declaration order.</summary>
-    public static ConfigField[] FieldsOf(Type type) => s_fields.GetOrAdd(type, Discover);
+    /// <summary>The configurable fields of a component type, in declaration order, base classes first.</summary>
+    public static ConfigField[] FieldsOf(Type type) => s_fields.GetOrAdd(type, Collect);
 
     public static ConfigField Field(Type type, string name)
     {
@@ -68,44 +115,32 @@ public static class Configuration
         throw new ConfigurationException($"{type.Name} has no configurable field '{name}'");
     }
 
-    private static ConfigField[] Discover(Type type)
+    /// <summary>The public action without arguments of that name on a component's class or its base classes.</summary>
+    public static Action Action(Component target, string name)
+    {
+        for (var t = target.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var a in TableOf(t).Actions)
+                if (a.Name == name)
+                    return a.Bind?.Invoke(target) ?? throw new ArgumentException($"{target.GetType().Name}.{name} returns a value: not a button action");
+        throw new ArgumentException($"{target.GetType().Name} has no public action {name}()");
+    }
+
+    private static ConfigField[] Collect(Type type)
     {
         var chain = new List<Type>();
         for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
         var list = new List<ConfigField>();
-        foreach (var t in chain)
-        {
-            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                         .OrderBy(f => f.MetadataToken))
-            {
-                var attr = fi.GetCustomAttribute<ConfigurableAttribute>();
-                if (fi.IsInitOnly || fi.GetCustomAttribute<NotConfigurableAttribute>() != null) continue;
-                if (attr == null && !fi.IsPublic) continue;
-                var kind = KindOf(fi.FieldType);
-                if (kind == null)
-                {
-                    if (attr != null) throw new InvalidOperationException($"{type.Name}.{fi.Name}: fields of type {fi.FieldType.Name} cannot be configured");
-                    continue;
-                }
-                list.Add(new ConfigField(fi.Name, fi, kind.Value, attr?.Heading, attr?.Description, attr?.Secret ?? false, attr?.Placeholder)
-                    { Min = attr?.Min ?? double.NegativeInfinity, Max = attr?.Max ?? double.PositiveInfinity });
-            }
-        }
+        foreach (var t in chain) list.AddRange(TableOf(t).Fields);
         return list.ToArray();
     }
 
-    private static FieldKind? KindOf(Type t)
-    {
-        if (t == typeof(int)) return FieldKind.Int;
-        if (t == typeof(float)) return FieldKind.Float;
-        if (t == typeof(bool)) return FieldKind.Bool;
-        if (t == typeof(string)) return FieldKind.Text;
-        if (t == typeof(SceneObject)) return FieldKind.Object;
-        if (t == typeof(List<SceneObject>)) return FieldKind.Objects;
-        if (t == typeof(SoundSource)) return FieldKind.Sound;
-        if (typeof(Component).IsAssignableFrom(t)) return FieldKind.Component;
-        return null;
-    }
+    private static readonly ComponentTable s_nothing = new(typeof(Component), Array.Empty<ConfigField>(), Array.Empty<ComponentAction>());
+
+    /// <summary>
+    /// The table the build wrote for a class. It writes none only for a private nested class that declares no
+    /// configurable field and no public action, so none reads as nothing configurable.
+    /// </summary>
+    private static ComponentTable TableOf(Type type) => ComponentTables.Of(type) ?? s_nothing;
 
     /// <summary>Parse "Type.field=value" into its three parts. An error never repeats the value (it may be a secret).</summary>
     public static (string Type, string Field, string Value) ParseAssignment(string text)
@@ -147,22 +182,22 @@ public static class Configuration
             FieldKind.Object => ResolveObject(component.Object.Scene, field, value),
             FieldKind.Objects => ResolveList(component.Object.Scene, field, value),
             FieldKind.Sound => ResolveComponent(component.Object.Scene, field, value, typeof(SoundSource)),
-            _ => ResolveComponent(component.Object.Scene, field, value, field.Info.FieldType),
+            _ => ResolveComponent(component.Object.Scene, field, value, field.FieldType),
         };
-        field.Info.SetValue(component, v);
+        field.Write(component, v);
     }
 
     /// <summary>Set a field to a typed value (scene builders).</summary>
     public static void SetValue(Component component, string fieldName, object? value)
     {
         var field = Field(component.GetType(), fieldName);
-        var ft = field.Info.FieldType;
+        var ft = field.FieldType;
         if (value == null ? ft.IsValueType : !ft.IsInstanceOfType(value))
             throw new ConfigurationException($"{component.GetType().Name}.{fieldName} is {field.KindName}; a {(value?.GetType().Name ?? "null")} does not fit");
-        field.Info.SetValue(component, value);
+        field.Write(component, value);
     }
 
-    public static object? Get(Component component, ConfigField field) => field.Info.GetValue(component);
+    public static object? Get(Component component, ConfigField field) => field.Read(component);
 
     // Errors about a value given as text never repeat it: it may be a secret typed into the wrong field.
 
@@ -238,7 +273,7 @@ public static class Configuration
     public static object? Display(Component component, ConfigField field)
     {
         if (field.Secret) return null;
-        var v = field.Info.GetValue(component);
+        var v = field.Read(component);
         return v switch
         {
             SceneObject o => o.IsDestroyed ? null : o.Name,
@@ -250,5 +285,5 @@ public static class Configuration
 
     /// <summary>For a secret: whether its placeholder default is still in use.</summary>
     public static bool UsesPlaceholder(Component component, ConfigField field)
-        => field.Placeholder != null && Equals(field.Info.GetValue(component), field.Placeholder);
+        => field.Placeholder != null && Equals(field.Read(component), field.Placeholder);
 }

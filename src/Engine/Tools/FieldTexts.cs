@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
-using System.Reflection;
 using System.Text;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Objects;
@@ -31,16 +28,15 @@ internal sealed class FieldTexts
         public string Text = "";
     }
 
-    private static readonly ConcurrentDictionary<FieldInfo, Delegate> s_getters = new();
     private readonly Dictionary<Component, Cell[]> _cells = new();
 
     /// <summary>Drop what is kept of components that are gone (call when the scene changes).</summary>
     public void Forget() => _cells.Clear();
 
-    public int Int(Component c, ConfigField f) => ((Func<Component, int>)Getter(f.Info, typeof(int)))(c);
-    public float Float(Component c, ConfigField f) => ((Func<Component, float>)Getter(f.Info, typeof(float)))(c);
-    public bool Bool(Component c, ConfigField f) => ((Func<Component, bool>)Getter(f.Info, typeof(bool)))(c);
-    public object? Reference(Component c, ConfigField f) => ((Func<Component, object?>)Getter(f.Info, typeof(object)))(c);
+    public int Int(Component c, ConfigField f) => f.ReadInt!(c);
+    public float Float(Component c, ConfigField f) => f.ReadFloat!(c);
+    public bool Bool(Component c, ConfigField f) => f.ReadBool!(c);
+    public object? Reference(Component c, ConfigField f) => f.Read(c);
 
     /// <summary>A field's value as text: numbers in their shortest form, references by object name, lists as names.</summary>
     public string Text(Component c, ConfigField f, int index)
@@ -119,13 +115,4 @@ internal sealed class FieldTexts
         }
         return cells[index];
     }
-
-    private static Delegate Getter(FieldInfo field, Type as_) => s_getters.GetOrAdd(field, static (fi, t) =>
-    {
-        var p = Expression.Parameter(typeof(Component), "c");
-        Expression body = Expression.Field(Expression.Convert(p, fi.DeclaringType!), fi);
-        if (t == typeof(object)) body = Expression.Convert(body, typeof(object));
-        var type = typeof(Func<,>).MakeGenericType(typeof(Component), t);
-        return Expression.Lambda(type, body, p).Compile();
-    }, as_);
 }

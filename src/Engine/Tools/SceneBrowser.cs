@@ -331,7 +331,7 @@ public sealed class SceneBrowser : Component
         var needed = f.Kind switch
         {
             FieldKind.Sound => typeof(Audio.SoundSource),
-            FieldKind.Component => f.Info.FieldType,
+            FieldKind.Component => f.FieldType,
             _ => null,
         };
         foreach (var o in scene.Objects)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
@@ -53,10 +52,7 @@ public sealed class ScreenButton : Component
     /// <summary>Bind the button to a public method without arguments of a component.</summary>
     public ScreenButton Bind(Component target, string method)
     {
-        var m = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no public action {method}()");
-        if (m.ReturnType != typeof(void)) throw new ArgumentException($"{target.GetType().Name}.{method} returns a value: not a button action");
-        Action = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+        Action = Configuration.Action(target, method);
         ActionName = $"{target.GetType().Name}.{method}";
         Target = target;
         return this;
