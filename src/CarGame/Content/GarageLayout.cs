@@ -57,6 +57,7 @@ internal static class GarageLayout
     // the settings panel
     public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 430);
     public const float DialogTitleY = -196, DialogTitleSize = 34, VolumeTextY = -117, VolumeTextSize = 26;
+    public const float NoSoundY = -86, NoSoundSize = 16;
     public static readonly UiRect VolumeDown = new(0.5f, 0.5f, -230, -130, 90, 52);
     public static readonly UiRect VolumeUp = new(0.5f, 0.5f, 140, -130, 90, 52);
     public static readonly UiRect Mute = new(0.5f, 0.5f, -230, -60, 460, 52);

@@ -14,6 +14,9 @@ namespace TwinThrottle.CarGame.Content;
 public sealed class GarageSettings : Component
 {
     internal const string Heading = "Settings";
+    /// <summary>Shown under the volume when there is no sound device (the volume and mute still apply, and are saved).</summary>
+    internal const string NoSoundDevice = "No sound device found";
+    private static readonly Rgba Note = new(235, 170, 120);
     internal const string MuteOff = "Mute: off", MuteOn = "Mute: on";
     internal const string FullscreenOff = "Fullscreen: off", FullscreenOn = "Fullscreen: on";
     private static readonly string[] s_volume = MakeVolumeTexts();
@@ -101,6 +104,11 @@ public sealed class GarageSettings : Component
         draw.Text(Heading, tx, ty, layout.Px(GarageLayout.DialogTitleSize), GarageLayout.Gold, TextAlign.Center);
         var (vx, vy) = GarageLayout.Point(layout, 0, GarageLayout.VolumeTextY);
         draw.Text(VolumeText, vx, vy, layout.Px(GarageLayout.VolumeTextSize), GarageLayout.Ink, TextAlign.Center);
+        if (Engine.Audio.NoDevice)
+        {
+            var (nx, ny) = GarageLayout.Point(layout, 0, GarageLayout.NoSoundY);
+            draw.Text(NoSoundDevice, nx, ny, layout.Px(GarageLayout.NoSoundSize), Note, TextAlign.Center);
+        }
     }
 
     private void StepVolume(int step)
