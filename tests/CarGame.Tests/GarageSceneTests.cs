@@ -221,7 +221,7 @@ public class GarageSceneTests
     {
         var run = Started();
         var garageButtons = new[] { "CpuToggle", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
-        var panelButtons = new[] { "Fullscreen", "Mute", "SettingsClose", "SettingsCpu", "VolumeDown", "VolumeUp" };
+        var panelButtons = new[] { "Fullscreen", "Mute", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "VolumeDown", "VolumeUp" };
         Assert.Equal(garageButtons, Pressable(run));
 
         Assert.True(run.Press("Settings"));

@@ -25,6 +25,8 @@ public static class ButtonNames
     public const string Mute = "Mute";
     public const string Fullscreen = "Fullscreen";
     public const string SettingsCpu = "SettingsCpu";
+    /// <summary>Steps the computer driver's level: easy, normal, hard, round again.</summary>
+    public const string SettingsCpuLevel = "SettingsCpuLevel";
     public const string SettingsClose = "SettingsClose";
 
     // the match
@@ -43,7 +45,7 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose];
+        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose];
 
     /// <summary>The match's buttons.</summary>
     public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd];

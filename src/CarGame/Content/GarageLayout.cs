@@ -55,14 +55,15 @@ internal static class GarageLayout
     public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
 
     // the settings panel
-    public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 430);
+    public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 35, 520, 500);
     public const float DialogTitleY = -196, DialogTitleSize = 34, VolumeTextY = -117, VolumeTextSize = 26;
     public static readonly UiRect VolumeDown = new(0.5f, 0.5f, -230, -130, 90, 52);
     public static readonly UiRect VolumeUp = new(0.5f, 0.5f, 140, -130, 90, 52);
     public static readonly UiRect Mute = new(0.5f, 0.5f, -230, -60, 460, 52);
     public static readonly UiRect Fullscreen = new(0.5f, 0.5f, -230, 8, 460, 52);
     public static readonly UiRect DialogCpu = new(0.5f, 0.5f, -230, 76, 460, 52);
-    public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 170, 220, 52);
+    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, -230, 144, 460, 52);
+    public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 240, 220, 52);
 
     /// <summary>
     /// The pixel size of a small text (stats, hints): the layout's size, grown by up to a quarter in small windows so it

@@ -108,6 +108,11 @@ public static class GarageScene
         var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(panelCpuToggle, "clickSounds", click);
         panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
+        var panelLevel = Button(scene, "SettingsCpuLevelButton", panel, ButtonNames.SettingsCpuLevel, CpuLevelSwitch.Label(settings.CpuLevel), GarageLayout.DialogCpuLevel,
+            Neutral, Rgba.White, "L", new[] { Key.L }, Array.Empty<(int, PadButton)>());
+        var levelSwitch = panelLevel.Object.Add<CpuLevelSwitch>();
+        Configuration.SetValue(levelSwitch, "clickSounds", click);
+        panelLevel.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
         Button(scene, "CloseButton", panel, ButtonNames.SettingsClose, "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White, "ESC",
                 new[] { Key.ESCAPE, Key.TAB }, new[] { (-1, PadButton.Select), (-1, PadButton.FaceRight) })
             .Bind(settingsPanel, nameof(GarageSettings.Close));

@@ -8,7 +8,7 @@ namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
 /// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
-/// computer driver and Close. Opening it hides the garage's own controls, so only the panel's buttons (and keys)
+/// computer driver, its level and Close. Opening it hides the garage's own controls, so only the panel's buttons (and keys)
 /// answer until it is closed. It changes the game's own <see cref="GameSettings"/>, which the game saves.
 /// </summary>
 public sealed class GarageSettings : Component

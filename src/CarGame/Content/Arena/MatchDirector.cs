@@ -67,7 +67,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
-    internal int Winner { get; private set; }
+    public int Winner { get; private set; }
 
     /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
     internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
@@ -117,7 +117,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        if (GameSettings.Of(Engine).CpuDriver) _names[1] = "Computer";
+        // a computer driver is named so; two of them by their players' numbers
+        var settings = GameSettings.Of(Engine);
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (cpu1) _names[0] = cpu2 ? "Computer 1" : "Computer";
+        if (cpu2) _names[1] = cpu1 ? "Computer 2" : "Computer";
         for (int p = 0; p < 2; p++)
         {
             string n = _names[p];
