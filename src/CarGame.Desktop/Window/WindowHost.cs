@@ -148,6 +148,7 @@ public sealed class WindowHost : IHost
     {
         DisplayCheck.Begin();
         WindowFont.Begin();
+        RaylibMessages.Install(); // before raylib is first called: its messages never reach standard output
         s_icon ??= Task.Run(DecodeIcon);
     }
 
