@@ -45,6 +45,12 @@ public class FieldsRecordTests
             F("muteButton", "component", "Buttons whose labels follow the settings"),
             F("fullscreenButton", "component"),
         },
+        ["KeyRebinding"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
+        ["QuitQuestion"] = new[]
+        {
+            F("controls", "object", "Garage", "Hidden while the question shows"),
+            F("clickSounds", "sound", null, "Played when the question opens and when it is answered with stay, when set"),
+        },
     };
 
     private static readonly Dictionary<string, Field[]> s_arena = new()

@@ -28,6 +28,13 @@ public sealed class GameSettings
         Key.LEFT, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.RIGHT_SHIFT,
     };
 
+    /// <summary>The players' pad buttons out of the box (each player on their own pad): A drives, B brakes, the d-pad steers, Y sounds the horn.</summary>
+    private static readonly PadButton[] s_defaultPads =
+    {
+        PadButton.DpadRight, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
+        PadButton.DpadLeft, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
+    };
+
     /// <summary>How many actions each player has keys for.</summary>
     public const int ActionCount = (int)PlayerAction.Horn + 1;
 
@@ -36,6 +43,7 @@ public sealed class GameSettings
     private bool _fullscreen, _savedFullscreen;
     private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
     private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
+    private readonly PadButton[] _pads = (PadButton[])s_defaultPads.Clone();
 
     /// <summary>Moves on with every change that is to be saved.</summary>
     public int Revision { get; private set; }
@@ -129,12 +137,40 @@ public sealed class GameSettings
         Revision++;
     }
 
-    /// <summary>Every player's keys back to the defaults.</summary>
+    /// <summary>The button of the player's own pad (pad 1 for player 1, pad 2 for player 2) that does <paramref name="action"/>.</summary>
+    public PadButton PadFor(int player, PlayerAction action) => _pads[Index(player, action)];
+
+    /// <summary>Bind a player's action to a button of their pad.</summary>
+    public void SetPad(int player, PlayerAction action, PadButton button)
+    {
+        if ((uint)button >= (uint)PadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "not a pad button");
+        int i = Index(player, action);
+        if (_pads[i] == button) return;
+        _pads[i] = button;
+        Revision++;
+    }
+
+    /// <summary>The player (1 or 2) one of whose actions <paramref name="key"/> does, or 0 when no player's does.</summary>
+    public int PlayerUsing(Key key)
+    {
+        for (int i = 0; i < _keys.Length; i++)
+            if (_keys[i] == key) return i / ActionCount + 1;
+        return 0;
+    }
+
+    /// <summary>Every player's keys and pad buttons back to the defaults.</summary>
     public void ResetKeys()
     {
         for (int p = 1; p <= 2; p++)
-            for (int a = 0; a < ActionCount; a++) SetKey(p, (PlayerAction)a, DefaultKey(p, (PlayerAction)a));
+            for (int a = 0; a < ActionCount; a++)
+            {
+                SetKey(p, (PlayerAction)a, DefaultKey(p, (PlayerAction)a));
+                SetPad(p, (PlayerAction)a, DefaultPad(p, (PlayerAction)a));
+            }
     }
+
+    /// <summary>The pad button a player's action has out of the box.</summary>
+    public static PadButton DefaultPad(int player, PlayerAction action) => s_defaultPads[Index(player, action)];
 
     /// <summary>The key a player's action has out of the box.</summary>
     public static Key DefaultKey(int player, PlayerAction action) => s_defaultKeys[Index(player, action)];

@@ -45,15 +45,15 @@ public sealed class ArenaHud : Component
         var car2 = d.CarOf(2)?.Design;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * px, bar.Y + 44 * px, l.Px(18), Dim);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * px, bar.Y + 44 * px, l.Px(18), Dim, TextAlign.Right);
-        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(Dash, cx, bar.Y + 2 * px, l.Px(48), Dim, TextAlign.Center);
-        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
 
         // the middle of the screen
         float cy = l.Height * 0.36f;
         int n = d.CountdownNumber;
-        if (n > 0) draw.Text(MatchDirector.Digit(n), cx, cy, l.Px(140), Gold, TextAlign.Center);
+        if (n > 0) draw.Text(MatchTexts.Digit(n), cx, cy, l.Px(140), Gold, TextAlign.Center);
         else if (d.ShowGo) draw.Text(Go, cx, cy, l.Px(140), Gold, TextAlign.Center);
         else if (d.Phase == MatchPhase.RoundOver)
         {
