@@ -123,7 +123,7 @@ public static class GarageScene
                 var key = p == 1 ? Key.ONE + a : Key.F3 + a;
                 var b = Button(scene, ButtonNames.RebindOf(p, action) + "Button", panel, ButtonNames.RebindOf(p, action), "", GarageLayout.Rebind(p - 1, a),
                     Neutral, Rgba.White, key, null);
-                b.TextSize = GarageLayout.KeysTextSize;
+                b.TextSize = 22;
                 b.Bind(() => rebinding.Begin(player, action), "KeyRebinding.Begin");
                 rebinding.Attach(p, action, b);
                 walk.Buttons.Add(b);

@@ -111,7 +111,7 @@ public sealed class GarageSettings : Component
         if (Engine.Audio.NoDevice)
         {
             var (nx, ny) = GarageLayout.Point(layout, GarageLayout.GeneralLeft + GarageLayout.GeneralWidth / 2, GarageLayout.NoSoundY);
-            draw.Text(NoSoundDevice, nx, ny, layout.Px(GarageLayout.NoSoundSize), Note, TextAlign.Center);
+            draw.Text(NoSoundDevice, nx, ny, GarageLayout.SmallText(layout, GarageLayout.NoSoundSize), Note, TextAlign.Center);
         }
     }
 
