@@ -38,6 +38,7 @@ public class FieldsRecordTests
         ["GaragePanelInfo"] = new[] { F("panel", "component", null, "The panel these texts belong to") },
         ["LevelManager"] = new[] { F("gidilecekLevel", "text") },
         ["CpuDriverToggle"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
+        ["CpuLevelSwitch"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
         ["GarageSettings"] = new[]
         {
             F("controls", "object", "Garage", "Hidden while the panel is open"),

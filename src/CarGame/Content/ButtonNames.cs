@@ -29,6 +29,8 @@ public static class ButtonNames
     public const string Mute = "Mute";
     public const string Fullscreen = "Fullscreen";
     public const string SettingsCpu = "SettingsCpu";
+    /// <summary>Steps the computer driver's level: easy, normal, hard, round again.</summary>
+    public const string SettingsCpuLevel = "SettingsCpuLevel";
     public const string SettingsClose = "SettingsClose";
     /// <summary>Every player's keys and pad buttons back to the defaults.</summary>
     public const string ResetKeys = "ResetKeys";
@@ -55,7 +57,7 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose,
+        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
          QuitConfirm, QuitCancel, ResetKeys, .. Rebind];
 
     /// <summary>The match's buttons.</summary>

@@ -40,6 +40,9 @@ public sealed class GameSettings
 
     private float _volume = DefaultVolume;
     private bool _muted, _cpu;
+    private CpuLevel _cpuLevel = CpuLevel.Normal;
+    // a level given to one player's computer driver for this run (a script's cpu command), or null for none
+    private readonly CpuLevel?[] _runLevel = new CpuLevel?[2];
     private bool _fullscreen, _savedFullscreen;
     private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
     private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
@@ -67,11 +70,51 @@ public sealed class GameSettings
         set { if (value == _muted) return; _muted = value; Revision++; }
     }
 
-    /// <summary>Player 2 is driven by the computer.</summary>
+    /// <summary>Player 2 is driven by the computer (at <see cref="CpuLevel"/>, unless a level was given for the run).</summary>
     public bool CpuDriver
     {
         get => _cpu;
-        set { if (value == _cpu) return; _cpu = value; Revision++; }
+        set
+        {
+            _runLevel[1] = null; // the switch hands player 2 to the settings panel's level
+            if (value == _cpu) return;
+            _cpu = value;
+            Revision++;
+        }
+    }
+
+    /// <summary>The level the settings panel gives the computer driver.</summary>
+    public CpuLevel CpuLevel
+    {
+        get => _cpuLevel;
+        set
+        {
+            if (!Enum.IsDefined(value)) value = CpuLevel.Normal;
+            _runLevel[1] = null;
+            if (value == _cpuLevel) return;
+            _cpuLevel = value;
+            Revision++;
+        }
+    }
+
+    /// <summary>Who drives player 1's or 2's car now: a person, or the computer at its level.</summary>
+    public DriverKind DriverOf(int player)
+    {
+        if (player == 2) return _cpu ? CpuLevels.Driver(_runLevel[1] ?? _cpuLevel) : DriverKind.Human;
+        if (player == 1) return _runLevel[0] is { } level ? CpuLevels.Driver(level) : DriverKind.Human;
+        throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
+    }
+
+    /// <summary>
+    /// Let the computer drive a player's car at that level, or (null) give it back to the player; it holds for the
+    /// matches that follow until changed. For player 2 this is the computer driver switch (saved), at that level for
+    /// this run; player 1's computer driver is for this run only.
+    /// </summary>
+    public void SetDriver(int player, CpuLevel? level)
+    {
+        if (player is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
+        if (player == 2) CpuDriver = level != null;
+        _runLevel[player - 1] = level;
     }
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>

@@ -60,16 +60,17 @@ internal static class GarageLayout
     public const float GeneralLeft = -550, GeneralWidth = 420;
 
     /// <summary>The line that says no sound device was found, under the general settings' buttons.</summary>
-    public const float NoSoundY = 36, NoSoundSize = 16;
+    public const float NoSoundY = 104, NoSoundSize = 16;
     public static readonly UiRect VolumeDown = new(0.5f, 0.5f, GeneralLeft, -234, 90, 52);
     public static readonly UiRect VolumeUp = new(0.5f, 0.5f, GeneralLeft + GeneralWidth - 90, -234, 90, 52);
     public static readonly UiRect Mute = new(0.5f, 0.5f, GeneralLeft, -164, GeneralWidth, 52);
     public static readonly UiRect Fullscreen = new(0.5f, 0.5f, GeneralLeft, -96, GeneralWidth, 52);
     public static readonly UiRect DialogCpu = new(0.5f, 0.5f, GeneralLeft, -28, GeneralWidth, 52);
+    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, GeneralLeft, 40, GeneralWidth, 52);
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
     /// <summary>Which pad drives which player: two lines under the general settings.</summary>
-    public const float PadsHeadingY = 76, PadsLineY = 108, PadsLineStep = 30, PadsTextSize = 20;
+    public const float PadsHeadingY = 144, PadsLineY = 176, PadsLineStep = 30, PadsTextSize = 20;
 
     // the keys table: one row per action, a button per player showing the key and the pad button in force
     public const float KeysLabelX = -80, KeysColumnLeft = 60, KeysColumnWidth = 230, KeysColumnGap = 14;

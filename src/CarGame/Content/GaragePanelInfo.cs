@@ -9,7 +9,7 @@ namespace TwinThrottle.CarGame.Content;
 /// <summary>
 /// The texts of one player's panel, drawn over it after the 3D view is closed: the shown car's number "k / 61",
 /// its name, bars for top speed, acceleration, grip and weight, the keys in force for this player's driving, and the
-/// device that drives this player: the keyboard, or the player's gamepad while it is connected. When that pad connects
+/// device that drives this player: the keyboard, the player's gamepad while it is connected, or the computer at its level. When that pad connects
 /// or disconnects, a short notice says so for three seconds of real time.
 /// </summary>
 public sealed class GaragePanelInfo : Component
@@ -19,6 +19,8 @@ public sealed class GaragePanelInfo : Component
     private static readonly string[] s_keyboards = { "Keyboard (WASD)", "Keyboard (arrows)" };
     private const string Keyboard = "Keyboard";
     private static readonly string[] s_pads = { "Gamepad 1", "Gamepad 2" };
+    // by driver: the computer at each level (the human's entry is never shown)
+    private static readonly string[] s_computers = { "", "Computer (easy)", "Computer (normal)", "Computer (hard)" };
     private static readonly string[] s_connected = { "Gamepad 1 connected", "Gamepad 2 connected" };
     private static readonly string[] s_disconnected = { "Gamepad 1 disconnected", "Gamepad 2 disconnected" };
     private static readonly Rgba NoticeInk = new(28, 24, 16);
@@ -75,12 +77,17 @@ public sealed class GaragePanelInfo : Component
         return _hint;
     }
 
-    /// <summary>The device this panel's player drives with now: their gamepad while it is connected, else their keys.</summary>
+    /// <summary>
+    /// Who drives this panel's player: the computer at its level when it does, else their gamepad while it is
+    /// connected, else their keys.
+    /// </summary>
     internal string Device
     {
         get
         {
             int row = panel!.Row;
+            var driver = GameSettings.Of(Engine).DriverOf(row + 1);
+            if (driver != DriverKind.Human) return s_computers[(int)driver];
             if (Engine.Input.Pad(row).Connected) return s_pads[row];
             return DrivesOnDefaultKeys(row + 1) ? s_keyboards[row] : Keyboard;
         }
@@ -144,7 +151,7 @@ public sealed class GaragePanelInfo : Component
         var (_, hintY) = GarageLayout.Point(layout, 0, GarageLayout.HintY);
         draw.Text(Hint(row), cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
 
-        bool pad = Engine.Input.Pad(row).Connected;
+        bool pad = Engine.Input.Pad(row).Connected || GameSettings.Of(Engine).DriverOf(row + 1) != DriverKind.Human;
         var (_, dy) = GarageLayout.Point(layout, 0, GarageLayout.DeviceY);
         draw.Text(Device, cx, dy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), pad ? colour : GarageLayout.Muted, TextAlign.Center);
 

@@ -113,6 +113,12 @@ public static class GarageScene
         Configuration.SetValue(panelCpuToggle, "clickSounds", click);
         panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
         walk.Buttons.Add(panelCpu);
+        var panelLevel = Button(scene, "SettingsCpuLevelButton", panel, ButtonNames.SettingsCpuLevel, CpuLevelSwitch.Label(settings.CpuLevel), GarageLayout.DialogCpuLevel,
+            Neutral, Rgba.White, Key.L, null);
+        var levelSwitch = panelLevel.Object.Add<CpuLevelSwitch>();
+        Configuration.SetValue(levelSwitch, "clickSounds", click);
+        panelLevel.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
+        walk.Buttons.Add(panelLevel);
 
         // the keys table: player 1's buttons answer 1 to 6, player 2's F3 to F8 (and the arrows and ENTER reach them all)
         for (int p = 1; p <= 2; p++)

@@ -8,7 +8,7 @@ namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
 /// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
-/// computer driver and Close on the left, each player's keys on the right (<see cref="KeyRebinding"/>, on the same
+/// computer driver, its level and Close on the left, each player's keys on the right (<see cref="KeyRebinding"/>, on the same
 /// object). Opening it hides the garage's own controls, so only the panel's buttons (and keys) answer until it is
 /// closed; its buttons can be walked with the arrows or a pad's d-pad. It changes the game's own
 /// <see cref="GameSettings"/>, which the game saves.

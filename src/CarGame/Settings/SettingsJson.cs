@@ -21,7 +21,7 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false,
-/// "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// "cpuLevel": "normal", "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
@@ -54,6 +54,7 @@ public static class SettingsJson
             j.WriteNumberValue(s.SavedWindowHeight);
             j.WriteEndArray();
             j.WriteBoolean("cpu", s.CpuDriver);
+            j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -124,6 +125,12 @@ public static class SettingsJson
             bool? muted = Flag(root, "muted", problems);
             bool? fullscreen = Flag(root, "fullscreen", problems);
             bool? cpu = Flag(root, "cpu", problems);
+            CpuLevel? cpuLevel = null;
+            if (root.TryGetProperty("cpuLevel", out var levelElement))
+            {
+                if (levelElement.ValueKind == JsonValueKind.String && CpuLevels.TryParse(levelElement.GetString(), out var level)) cpuLevel = level;
+                else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
+            }
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -182,6 +189,7 @@ public static class SettingsJson
             if (muted is { } m) into.Muted = m;
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
+            if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
             foreach (var (player, action, button) in pads) into.SetPad(player, action, button);

@@ -63,7 +63,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
-    internal int Winner { get; private set; }
+    public int Winner { get; private set; }
 
     /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
     internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
@@ -105,7 +105,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        if (GameSettings.Of(Engine).CpuDriver) _texts = new MatchTexts("Player 1", "Computer");
+        // a computer driver is named so; two of them by their players' numbers
+        var settings = GameSettings.Of(Engine);
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (cpu1 || cpu2)
+            _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         StartRound();
     }
 
