@@ -203,7 +203,10 @@ public sealed class Monkey : ILogSink
     private void Press()
     {
         string name;
-        if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
+        // the settings panel holds nineteen buttons and hides the garage's own: it is closed now and then on purpose,
+        // so the stream still plays matches and ends them with ads as often as it did before the keys table
+        if (Engine.FindPressable(ButtonNames.SettingsClose) != null && _random.Next(4) == 0) name = ButtonNames.SettingsClose;
+        else if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);
         _presses++;
@@ -341,8 +344,20 @@ public sealed class Monkey : ILogSink
         body.SetActivationState(true);
         Note($"shove player {1 + roll % 2}");
         _shoves++;
-        // the round is decided a moment later, and its replay starts a second after that
+        // the round is decided a moment later, and its replay starts a second after that; now and then the replay is skipped by its button
         for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not TwinThrottle.CarGame.Content.Arena.MatchPhase.Over; i++) Frame();
+        if (match.Replaying && Engine.ActiveScene == scene && roll % 3 == 0)
+        {
+            string name = ButtonNames.SkipReplay;
+            Note("press " + name);
+            _presses++;
+            QueuePress(name, ok =>
+            {
+                if (!ok) return;
+                _pressesHit++;
+                _pressed.Add(name);
+            });
+        }
         return true;
     }
 
@@ -384,14 +399,14 @@ public sealed class Monkey : ILogSink
     private bool PressesQuit(Key key)
     {
         foreach (var b in Engine.AllButtons())
-            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
+            if (EndsTheRun(b.ButtonName) && b.KeyAction == null && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
         return false;
     }
 
     private bool PadPressesQuit(PadButton button)
     {
         foreach (var b in Engine.AllButtons())
-            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable))
+            if (EndsTheRun(b.ButtonName) && b.KeyAction == null && (Engine.SwitchPending || b.Pressable))
                 foreach (var (_, pb) in b.PadButtons)
                     if (pb == button) return true;
         return false;
@@ -492,7 +507,7 @@ public sealed class Monkey : ILogSink
         // a key that went down for the last scene must not press this scene's Quit
         foreach (var b in scene.All<ScreenButton>())
         {
-            if (!EndsTheRun(b.ButtonName)) continue;
+            if (!EndsTheRun(b.ButtonName) || b.KeyAction != null) continue; // a key that only asks first ends nothing
             foreach (var key in b.Keys)
                 if (Engine.Input.RawPressed(key))
                 {

@@ -4,10 +4,21 @@ namespace TwinThrottle.Engine;
 public class SharedRandom
 {
     private Random _random;
-    public SharedRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
+    public SharedRandom(int? seed = null)
+    {
+        _random = seed is int s ? new Random(s) : new Random();
+        SeedGiven = seed;
+    }
+
+    /// <summary>The seed given last, or null when the generator was seeded from the system.</summary>
+    public int? SeedGiven { get; private set; }
 
     /// <summary>Re-seed the generator.</summary>
-    public void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed)
+    {
+        _random = new Random(seed);
+        SeedGiven = seed;
+    }
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public virtual int Range(int minInclusive, int maxExclusive)

@@ -102,3 +102,25 @@ public class MatchEffectsTests
         Assert.Equal(0f, figures.NearEdgeSeconds(1), 0.5f);
     }
 }
+
+public class CameraShakeSettingTests
+{
+    [Fact]
+    public void The_settings_panel_turns_the_camera_shake_off_and_on_and_its_label_says_which()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.Null(run.Engine.FindPressable(ButtonNames.SettingsShake));
+        Assert.True(run.Press(ButtonNames.Settings));
+        var button = run.Scene.All<TwinThrottle.Engine.Ui.ScreenButton>().Single(b => b.ButtonName == ButtonNames.SettingsShake);
+        Assert.True(run.Settings.CameraShake);
+        Assert.Equal("Camera shake: on", button.Label);
+        int revision = run.Settings.Revision;
+        Assert.True(run.Press(ButtonNames.SettingsShake));
+        Assert.False(run.Settings.CameraShake);
+        Assert.Equal("Camera shake: off", button.Label);
+        Assert.True(run.Settings.Revision > revision, "a change to be saved");
+        Assert.True(run.Press(ButtonNames.SettingsShake));
+        Assert.True(run.Settings.CameraShake);
+    }
+}

@@ -118,7 +118,7 @@ internal sealed class WindowInput : IDisposable
         input.MouseDown = IsMouseButtonDown(MouseButton.Left);
         input.MouseWheel = GetMouseWheelMove();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.Type(c);
-        if (!_pressesTried)
+        if (!_pressesTried && WindowHost.FirstFrameShown.IsCompleted) // its own display connection: not before the first frame
         {
             _pressesTried = true;
             _presses = PointerPresses.Open();
@@ -134,6 +134,8 @@ internal sealed class WindowInput : IDisposable
     private static void ReadPad(int index, PadState pad)
     {
         bool connected = IsGamepadAvailable(index);
+        // asked every frame, so a pad plugged in while the game runs is picked up; named once, when it comes
+        if (connected != pad.Connected) pad.Name = connected ? GetGamepadName_(index) : null;
         pad.Connected = connected;
         if (!connected)
         {

@@ -9,6 +9,9 @@ public static class GameScenes
     public const string Garage = "m";
     public const string Arena = "arena";
 
+    /// <summary>The arenas a match is played in, in the garage's order (<c>arena</c> first).</summary>
+    public static IReadOnlyList<string> Arenas { get; } = [Arena];
+
     /// <summary>Make the game's component types known to the configuration (for `--set` and `edit` before any scene exists).</summary>
     public static void RegisterComponentTypes()
     {

@@ -64,6 +64,8 @@ public static class StateDump
             j.WriteNumberValue(report?.ScoreP2 ?? 0);
             j.WriteEndArray();
             j.WriteBoolean("over", report?.Over ?? false);
+            if (report is { Over: true, Winner: 1 or 2 }) j.WriteNumber("winner", report.Winner);
+            else j.WriteNull("winner");
             j.WriteBoolean("paused", report?.Paused ?? false);
             j.WriteBoolean("replaying", report?.Replaying ?? false);
             j.WriteStartArray("spawned");
@@ -96,8 +98,14 @@ public static class StateDump
         j.WriteBoolean("muted", settings.Muted);
         j.WriteBoolean("fullscreen", settings.Fullscreen);
         j.WriteBoolean("cpu", settings.CpuDriver);
+        j.WriteString("cpuLevel", CpuLevels.Name(settings.CpuLevel));
         j.WriteBoolean("shake", settings.CameraShake);
         j.WriteEndObject();
+
+        j.WriteStartArray("drivers");
+        j.WriteStringValue(CpuLevels.Name(settings.DriverOf(1)));
+        j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
+        j.WriteEndArray();
     }
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)

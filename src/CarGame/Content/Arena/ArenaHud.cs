@@ -81,7 +81,7 @@ public sealed class ArenaHud : Component
         // the middle of the screen
         float cy = l.Height * 0.4f;
         int n = d.CountdownNumber;
-        if (n > 0) draw.Text(MatchDirector.Digit(n), cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
+        if (n > 0) draw.Text(MatchTexts.Digit(n), cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
         else if (d.ShowGo) draw.Text(Go, cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
         else if (d.Phase == MatchPhase.RoundOver)
         {
@@ -94,7 +94,7 @@ public sealed class ArenaHud : Component
             draw.Text(d.RoundReason, cx, box.Y + 88 * u, 30 * u, Reason, TextAlign.Center);
         }
 
-        if (d.ShowControls && !d.Paused) Controls(draw, l, u);
+        if (d.ShowControls && !d.Paused) Controls(draw, d, l, u);
         else if (!d.Over && !d.Paused)
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
     }
@@ -114,9 +114,9 @@ public sealed class ArenaHud : Component
         var car2 = d.CarOf(2)?.Design;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * u, bar.Y + 44 * u, 18 * u, Dim);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * u, bar.Y + 44 * u, 18 * u, Dim, TextAlign.Right);
-        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * u, bar.Y + 2 * u, 48 * u, c1, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP1), cx - 34 * u, bar.Y + 2 * u, 48 * u, c1, TextAlign.Center);
         draw.Text(Dash, cx, bar.Y + 2 * u, 48 * u, Dim, TextAlign.Center);
-        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * u, bar.Y + 2 * u, 48 * u, c2, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * u, bar.Y + 2 * u, 48 * u, c2, TextAlign.Center);
         draw.Text(d.RoundLabel, cx, bar.Y + 58 * u, 20 * u, Gold, TextAlign.Center);
     }
 
@@ -124,16 +124,17 @@ public sealed class ArenaHud : Component
     private void Tags(DrawList draw, MatchDirector d, float u)
     {
         if (Camera is not { } camera) return;
-        bool computer = GameSettings.Of(Engine).CpuDriver;
+        var settings = GameSettings.Of(Engine);
         for (int p = 1; p <= 2; p++)
         {
+            bool computer = settings.DriverOf(p) != DriverKind.Human;
             var car = d.CarOf(p);
             if (car == null || !car.InPlay) continue;
             var at = car.ShownPose.Position;
             if (at.Y < -3f) continue;
             float height = (car.Design?.Height ?? 1.5f) + 1.3f;
             if (!camera.ToScreen(at + new Vector3(0, height, 0), out float x, out float y)) continue;
-            string tag = p == 2 && computer ? CpuTag : s_tags[p - 1];
+            string tag = computer ? CpuTag : s_tags[p - 1];
             float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u;
             var colour = GarageLayout.PlayerColour(p - 1);
             var pill = new PixelRect(x - w / 2, y - h, w, h);
@@ -144,13 +145,14 @@ public sealed class ArenaHud : Component
     }
 
     /// <summary>How each player drives, in two panels at the window's sides (clear of the cars' marks and their edges).</summary>
-    private void Controls(DrawList draw, UiLayout l, float u)
+    private void Controls(DrawList draw, MatchDirector d, UiLayout l, float u)
     {
-        bool computer = GameSettings.Of(Engine).CpuDriver;
+        var settings = GameSettings.Of(Engine);
         float w = MathF.Min(300 * u, l.Width * 0.3f), h = 190 * u;
         float y = l.Height * 0.5f - h / 2 + 30 * u;
         for (int p = 1; p <= 2; p++)
         {
+            bool computer = settings.DriverOf(p) != DriverKind.Human;
             float x = p == 1 ? 16 * u : l.Width - 16 * u - w;
             var box = new PixelRect(x, y, w, h);
             var colour = GarageLayout.PlayerColour(p - 1);
@@ -158,10 +160,11 @@ public sealed class ArenaHud : Component
             draw.Rect(new PixelRect(box.X, box.Y + 12 * u, 4 * u, box.Height - 24 * u), colour);
             float tx = box.X + 18 * u, ty = box.Y + 10 * u;
             draw.Text(p == 1 ? ControlsTitle : Goal2, tx, ty, 18 * u, Gold);
-            draw.Text(p == 1 ? "Player 1" : computer ? "Computer" : "Player 2", tx, ty + 26 * u, 22 * u, colour);
-            if (p == 2 && computer)
+            draw.Text(d.NameOf(p), tx, ty + 26 * u, 22 * u, colour);
+            if (computer)
             {
                 draw.Text(ComputerDrives, tx, ty + 58 * u, 17 * u, Light);
+                if (p == 1) draw.Text(Goal, tx, ty + 156 * u, 15 * u, Dim);
                 continue;
             }
             var lines = _keys[p - 1];

@@ -8,8 +8,10 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time; a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding
 /// seconds play again (<see cref="MatchReplay"/>) before the next round starts; the first player to win 3 rounds
-/// wins the match, and the end panel names the winner with each player's figures. Pausing is the match's own state: it holds the physics world,
-/// the drivers, the countdown and every timer still, and leaves the game-time scale alone.
+/// wins the match, and the end panel names the winner (the words come from <see cref="MatchTexts"/>) with each
+/// player's figures. The match's step (<see cref="MatchStep"/>) runs these rules after the physics of every fixed
+/// step. Pausing is the match's own state: while paused the step runs nothing, so the physics world, the drivers,
+/// the countdown and every timer hold still, and the game-time scale is left alone.
 /// </summary>
 public sealed class MatchDirector : Component, IMatchReport, IMatchRules
 {
@@ -26,9 +28,6 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     private const float ControlsSeconds = CountdownSeconds + 4f;
     private const float UprightLimit = 0.3f;
 
-    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
-    private static readonly string[] s_rounds = BuildRoundLabels(60);
-
     internal ArenaWorld? World { get; set; }
     internal RandomSpawnerSC? Spawner { get; set; }
     internal SceneObject? EndPanel { get; set; }
@@ -37,12 +36,9 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal MatchReplay? Replay { get; set; }
 
     private readonly int[] _score = new int[2];
-    private static readonly string[] s_scoreTexts = MakeScoreTexts();
     private readonly ArenaCar?[] _cars = new ArenaCar?[2];
     private readonly float[] _flipped = new float[2];
-    private readonly string[] _names = { "Player 1", "Player 2" };
-    private string[] _roundWon = { "", "" };
-    private string[] _fellOff = { "", "" }, _upsideDown = { "", "" }, _leftWorld = { "", "" }, _wins = { "", "" };
+    private MatchTexts _texts = new("Player 1", "Player 2");
     private bool _begun;
     private float _timer;
     private int _lastBeep;
@@ -78,7 +74,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
-    internal int Winner { get; private set; }
+    public int Winner { get; private set; }
 
     /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
     internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
@@ -96,19 +92,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal string PanelTitle { get; private set; } = "";
     internal string PanelSubtitle { get; private set; } = "";
 
-    internal string RoundLabel => Round < s_rounds.Length ? s_rounds[Round] : "Round";
-    internal static string Digit(int value) => value >= 0 && value < s_digits.Length ? s_digits[value] : "9+";
-    internal string NameOf(int player) => _names[player - 1];
+    internal string RoundLabel => MatchTexts.RoundLabel(Round);
+    internal string NameOf(int player) => _texts.NameOf(player);
 
     /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
     internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
-
-    private static string[] BuildRoundLabels(int count)
-    {
-        var labels = new string[count];
-        for (int i = 0; i < count; i++) labels[i] = "Round " + i;
-        return labels;
-    }
 
     protected override void OnFrame()
     {
@@ -128,16 +116,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        if (GameSettings.Of(Engine).CpuDriver) _names[1] = "Computer";
-        for (int p = 0; p < 2; p++)
-        {
-            string n = _names[p];
-            _roundWon[p] = n + " takes the round!";
-            _fellOff[p] = n + " fell off the edge";
-            _upsideDown[p] = n + " stayed upside down";
-            _leftWorld[p] = n + " left the arena";
-            _wins[p] = n + " wins!";
-        }
+        // a computer driver is named so; two of them by their players' numbers
+        var settings = GameSettings.Of(Engine);
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (cpu1 || cpu2)
+            _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         StartRound();
     }
 
@@ -218,11 +201,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             var car = _cars[p];
             if (car == null || _lossReason[p] != null) continue;
-            if (car.Position.Y < FallDepth) { _lossReason[p] = _fellOff[p]; continue; }
+            if (car.Position.Y < FallDepth) { _lossReason[p] = _texts.FellOff(p); continue; }
             if (car.Uprightness < UprightLimit)
             {
                 _flipped[p] += dt;
-                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _upsideDown[p];
+                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _texts.UpsideDown(p);
             }
             else _flipped[p] = 0;
         }
@@ -230,8 +213,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
 
         if (_lossReason[0] != null && _lossReason[1] != null)
         {
-            RoundHeadline = "Draw! Nobody scores";
-            RoundReason = "Both cars are out";
+            RoundHeadline = MatchTexts.DrawHeadline;
+            RoundReason = MatchTexts.DrawReason;
             RoundWinner = 0;
         }
         else
@@ -239,7 +222,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             int loser = _lossReason[0] != null ? 0 : 1;
             int winner = 1 - loser;
             _score[winner]++;
-            RoundHeadline = _roundWon[winner];
+            RoundHeadline = _texts.RoundWon(winner);
             RoundReason = _lossReason[loser]!;
             RoundWinner = winner + 1;
         }
@@ -264,7 +247,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             if (!broken) continue;
             car.PlaceAtStart();
             int player = car.Player - 1;
-            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _leftWorld[player];
+            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _texts.LeftArena(player);
         }
     }
 
@@ -272,32 +255,20 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     {
         Phase = MatchPhase.Over;
         Winner = _score[0] >= WinningScore ? 1 : 2;
-        PanelTitle = _wins[Winner - 1];
-        PanelSubtitle = ScoreText(_score[0], _score[1]);
+        PanelTitle = _texts.Wins(Winner - 1);
+        PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
         PauseButton?.SetActive(false);
         ResumeButton?.SetActive(false);
         EndPanel?.SetActive(true);
     }
-
-    private static string[] MakeScoreTexts()
-    {
-        var texts = new string[(WinningScore + 1) * (WinningScore + 1)];
-        for (int a = 0; a <= WinningScore; a++)
-            for (int b = 0; b <= WinningScore; b++) texts[a * (WinningScore + 1) + b] = a + " : " + b;
-        return texts;
-    }
-
-    /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
-    private static string ScoreText(int a, int b)
-        => a is >= 0 and <= WinningScore && b is >= 0 and <= WinningScore ? s_scoreTexts[a * (WinningScore + 1) + b] : a + " : " + b;
 
     /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
     public void Pause()
     {
         if (Paused || Over) return;
         Paused = true;
-        PanelTitle = "Paused";
-        PanelSubtitle = RoundLabel + "   " + _score[0] + " : " + _score[1];
+        PanelTitle = MatchTexts.PausedTitle;
+        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
         PauseButton?.SetActive(false);
         ResumeButton?.SetActive(true);
         EndPanel?.SetActive(true);
