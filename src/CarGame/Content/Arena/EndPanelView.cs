@@ -33,7 +33,7 @@ public sealed class EndPanelView : Component
     internal static readonly UiRect Area = UiRect.Centered(0.5f, 0.5f, 0, 20, 560, 500);
 
     /// <summary>The panel at the match's end, with room for the figures above the end buttons.</summary>
-    internal static readonly UiRect OverArea = UiRect.Centered(0.5f, 0.5f, 0, -14, 660, 604);
+    internal static readonly UiRect OverArea = UiRect.Centered(0.5f, 0.5f, 0, -50, 660, 500);
 
     internal MatchDirector? Director { get; set; }
     internal MatchFigures? Figures { get; set; }
