@@ -60,13 +60,14 @@ internal static class GarageLayout
     public const float GeneralLeft = -550, GeneralWidth = 420;
 
     /// <summary>The line that says no sound device was found, under the general settings' buttons.</summary>
-    public const float NoSoundY = 104, NoSoundSize = 16;
+    public const float NoSoundY = 172, NoSoundSize = 16;
     public static readonly UiRect VolumeDown = new(0.5f, 0.5f, GeneralLeft, -234, 90, 52);
     public static readonly UiRect VolumeUp = new(0.5f, 0.5f, GeneralLeft + GeneralWidth - 90, -234, 90, 52);
     public static readonly UiRect Mute = new(0.5f, 0.5f, GeneralLeft, -164, GeneralWidth, 52);
-    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, GeneralLeft, -96, GeneralWidth, 52);
-    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, GeneralLeft, -28, GeneralWidth, 52);
-    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, GeneralLeft, 40, GeneralWidth, 52);
+    public static readonly UiRect MusicMute = new(0.5f, 0.5f, GeneralLeft, -96, GeneralWidth, 52);
+    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, GeneralLeft, -28, GeneralWidth, 52);
+    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, GeneralLeft, 40, GeneralWidth, 52);
+    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, GeneralLeft, 108, GeneralWidth, 52);
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
     /// <summary>Which pad drives which player: two lines under the general settings.</summary>
