@@ -84,6 +84,17 @@ public static class GarageScene
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
+        // network play: host, join (its entry) and leave; no keys, so no stray key opens the network
+        var netPanel = scene.Create<Network.NetGaragePanel>("NetworkPanel");
+        Configuration.SetValue(netPanel, "clickSounds", click);
+        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
+        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
+        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
+        Configuration.SetValue(netPanel, "hostButton", host.Object);
+        Configuration.SetValue(netPanel, "joinButton", join.Object);
+        Configuration.SetValue(netPanel, "leaveButton", leave.Object);
+        leave.Object.SetActive(false);
+
         // the settings panel, closed at the start
         var panel = scene.CreateObject("SettingsPanel");
         var settingsPanel = panel.Add<GarageSettings>();
@@ -176,6 +187,18 @@ public static class GarageScene
         var follow = b.Object.Add<PlayerKeyButton>();
         follow.Player = player;
         follow.Action = PlayerAction.Garage;
+        return b;
+    }
+
+    /// <summary>A network button: pressed by a click or by name only.</summary>
+    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect)
+    {
+        var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
+        b.ButtonName = buttonName;
+        b.Label = label;
+        b.Rect = rect;
+        b.Fill = Neutral;
+        b.TextColor = Rgba.White;
         return b;
     }
 
