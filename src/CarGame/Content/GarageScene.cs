@@ -84,12 +84,12 @@ public static class GarageScene
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
-        // network play: host, join (its entry) and leave; no keys, so no stray key opens the network
+        // network play: host, join (its entry) and leave, on F9, F10 and F12
         var netPanel = scene.Create<Network.NetGaragePanel>("NetworkPanel");
         Configuration.SetValue(netPanel, "clickSounds", click);
-        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
-        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
-        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
+        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host, Key.F9).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
+        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join, Key.F10).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
+        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave, Key.F12).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
         Configuration.SetValue(netPanel, "hostButton", host.Object);
         Configuration.SetValue(netPanel, "joinButton", join.Object);
         Configuration.SetValue(netPanel, "leaveButton", leave.Object);
@@ -190,15 +190,11 @@ public static class GarageScene
         return b;
     }
 
-    /// <summary>A network button: pressed by a click or by name only.</summary>
-    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect)
+    /// <summary>A network button: its key, no pad button (a pad reaches it by no accident).</summary>
+    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Key key)
     {
-        var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
-        b.ButtonName = buttonName;
-        b.Label = label;
-        b.Rect = rect;
-        b.Fill = Neutral;
-        b.TextColor = Rgba.White;
+        var b = Button(scene, objectName, parent, buttonName, label, rect, Neutral, Rgba.White, key, null);
+        b.TextSize = 22;
         return b;
     }
 

@@ -125,9 +125,14 @@ public sealed class NetGaragePanel : Component
     private void ShowButtons()
     {
         bool active = _net?.Active == true;
-        if (Exists(hostButton)) hostButton.SetActive(!active && !_entryOpen);
-        if (Exists(joinButton)) joinButton.SetActive(!active && !_entryOpen);
-        if (Exists(leaveButton)) leaveButton.SetActive(active);
+        Show(hostButton, !active && !_entryOpen);
+        Show(joinButton, !active && !_entryOpen);
+        Show(leaveButton, active);
+    }
+
+    private static void Show(SceneObject? o, bool shown)
+    {
+        if (Exists(o) && o.ShownSelf != shown) o.SetActive(shown);
     }
 
     private string LineNow()
@@ -142,14 +147,16 @@ public sealed class NetGaragePanel : Component
         if (_net.Role == NetRole.Host && session != null)
         {
             if (_net.Connected) return $"Player 2 joined from {session.Peer}: you are player 1";
-            var where = string.Join(" or ", NetPlay.LocalAddresses().Select(a => $"{a}:{session.Port}"));
             string lost = _net.NoticeIsWarning && _net.Notice != null ? _net.Notice + ". " : "";
-            return $"{lost}Hosting: give your friend {where} and the code {session.Code}";
+            return $"{lost}Hosting: give your friend {Where(session.Port)} and the code {session.Code}";
         }
         if (_net.Role == NetRole.Client)
             return _net.Connected ? $"Joined {session?.Peer}: you are player 2" : $"Joining {session?.Peer}...";
         return _net.Notice ?? "";
     }
+
+    /// <summary>This machine's addresses with the port, as a friend types them.</summary>
+    private static string Where(int port) => string.Join(" or ", NetPlay.LocalAddresses().Select(a => $"{a}:{port}"));
 
     protected override void OnDraw(DrawList draw)
     {
