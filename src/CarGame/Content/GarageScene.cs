@@ -86,13 +86,13 @@ public static class GarageScene
 
         // network play: host, join (its entry) and leave, on F9, F10 and F12
         var netPanel = scene.Create<Network.NetGaragePanel>("NetworkPanel");
-        Configuration.SetValue(netPanel, "clickSounds", click);
+        netPanel.ClickSounds = click;
         var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host, Key.F9).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
         var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join, Key.F10).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
         var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave, Key.F12).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
-        Configuration.SetValue(netPanel, "hostButton", host.Object);
-        Configuration.SetValue(netPanel, "joinButton", join.Object);
-        Configuration.SetValue(netPanel, "leaveButton", leave.Object);
+        netPanel.HostButton = host.Object;
+        netPanel.JoinButton = join.Object;
+        netPanel.LeaveButton = leave.Object;
         leave.Object.SetActive(false);
 
         // the settings panel, closed at the start

@@ -1,6 +1,5 @@
 using System.Text;
 using TwinThrottle.Engine.Audio;
-using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
@@ -22,19 +21,17 @@ public sealed class NetGaragePanel : Component
     private static readonly Rgba Warn = new(255, 120, 100);
     private static readonly Rgba FieldFill = new(18, 20, 27);
 
-#pragma warning disable CS0649 // set by the scene through the configuration
-    [Configurable(Description = "Shown while not hosting or joining")]
-    private SceneObject? hostButton;
+    /// <summary>Shown while not hosting or joining.</summary>
+    internal SceneObject? HostButton { get; set; }
 
-    [Configurable(Description = "Shown while not hosting or joining")]
-    private SceneObject? joinButton;
+    /// <summary>Shown while not hosting or joining.</summary>
+    internal SceneObject? JoinButton { get; set; }
 
-    [Configurable(Description = "Shown while hosting or joining")]
-    private SceneObject? leaveButton;
+    /// <summary>Shown while hosting or joining.</summary>
+    internal SceneObject? LeaveButton { get; set; }
 
-    [Configurable(Description = "Played when a network button is pressed, when set")]
-    private SoundSource? clickSounds;
-#pragma warning restore CS0649
+    /// <summary>Played when a network button is pressed, when set.</summary>
+    internal SoundSource? ClickSounds { get; set; }
 
     private static string s_lastAddress = "";
     private readonly StringBuilder _address = new();
@@ -125,9 +122,9 @@ public sealed class NetGaragePanel : Component
     private void ShowButtons()
     {
         bool active = _net?.Active == true;
-        Show(hostButton, !active && !_entryOpen);
-        Show(joinButton, !active && !_entryOpen);
-        Show(leaveButton, active);
+        Show(HostButton, !active && !_entryOpen);
+        Show(JoinButton, !active && !_entryOpen);
+        Show(LeaveButton, active);
     }
 
     private static void Show(SceneObject? o, bool shown)
@@ -196,6 +193,6 @@ public sealed class NetGaragePanel : Component
 
     private void Click()
     {
-        if (Exists(clickSounds)) clickSounds.Play();
+        if (Exists(ClickSounds)) ClickSounds.Play();
     }
 }

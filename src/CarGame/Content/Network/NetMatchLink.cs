@@ -30,7 +30,7 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     private EitherKeysDriver? _keys;
     private bool _synced;
     private long _sent0, _received0;
-    private double _t0;
+    private double _t0, _started;
 
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
@@ -43,8 +43,9 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
         if (_net is not { Connected: true } net) return;
         _sent0 = net.Session!.BytesSent;
         _received0 = net.Session.BytesReceived;
-        _t0 = Engine.Clock.Now;
+        _t0 = _started = Engine.Clock.Now;
         net.TakeStepTime();
+        net.CurrentLink = this;
         if (net.Role == NetRole.Client)
         {
             if (Director != null) Director.FollowsHost = true;
@@ -137,8 +138,17 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
 
     protected override void OnDestruction()
     {
+        Report();
+        if (_net?.CurrentLink == this) _net.CurrentLink = null;
+    }
+
+    /// <summary>Logs what the network cost in this match so far (once): bytes a second each way, the input delay, the network step's time.</summary>
+    internal void Report()
+    {
         if (_net?.Session is not { } session || _t0 == 0) return;
-        double seconds = Engine.Clock.Now - _t0;
+        _t0 = 0; // reported once
+        double started = _started;
+        double seconds = Engine.Clock.Now - started;
         if (seconds < 1) return;
         var (stepSeconds, frames) = _net.TakeStepTime();
         double delay = session.InputDelay.AverageSeconds;

@@ -122,6 +122,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     {
         if (_session == null || !Active) return;
         bool inSession = Connected;
+        CurrentLink?.Report();
         _session.Leave();
         Tell("left the network game", warning: false);
         AfterSession(inSession);
@@ -211,6 +212,9 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         return _remote;
     }
 
+    /// <summary>The match's link while a match of the session runs.</summary>
+    internal NetMatchLink? CurrentLink { get; set; }
+
     /// <summary>The local player's driver, once a match asked for it.</summary>
     internal EitherKeysDriver? LocalDriver => _local;
 
@@ -240,6 +244,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnDisconnected(string reason)
     {
+        CurrentLink?.Report();
         Tell(reason, warning: true);
         AfterSession(inSession: true);
     }
