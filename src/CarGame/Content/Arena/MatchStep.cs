@@ -9,6 +9,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <list type="number">
 /// <item>drivers: each car's driver gives its input (none while the rules keep drivers still);</item>
 /// <item>vehicles: each car's <see cref="VehicleModel"/> turns its input into wheel, engine and brake forces;</item>
+/// <item>in network play, the link to the other machine (<see cref="IMatchLink"/>) places the cars it answers for;</item>
 /// <item>physics: the <see cref="ArenaWorld"/> steps and every body takes its new pose;</item>
 /// <item>after the physics: the replay records every body's new pose, and the effects (dust, sparks, skid marks)
 /// and the players' figures read the world;</item>
@@ -40,6 +41,9 @@ public sealed class MatchStep : Component
 
     /// <summary>Each player's figures for the match-end screen; none on a test track.</summary>
     internal MatchFigures? Figures { get; set; }
+
+    /// <summary>The match on another machine this one follows or leads (network play), or null.</summary>
+    internal IMatchLink? Link { get; set; }
 
     /// <summary>The camera told last; none on a test track.</summary>
     internal IMatchCamera? Camera { get; set; }
@@ -87,6 +91,7 @@ public sealed class MatchStep : Component
             world.GetReady(dt);
             Drivers(world, dt);
             Vehicles(world, dt);
+            Link?.BeforePhysics(world, dt);
             world.Step(dt);
             Replay?.Record();
             Effects?.AfterPhysics(dt);
