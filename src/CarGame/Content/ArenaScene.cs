@@ -79,6 +79,7 @@ public static class ArenaScene
         hud.Director = director;
         hud.Camera = camera;
         hud.Replay = replay;
+        camera.Hud = hud;
         PlaceSpeedButtons(scene);
 
         // shown only while a replay plays; any player's key skips it too

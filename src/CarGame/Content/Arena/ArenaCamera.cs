@@ -32,6 +32,9 @@ public sealed class ArenaCamera : Component, IMatchCamera
     /// <summary>The match's step: the cars to frame and the world's time between steps.</summary>
     internal MatchStep? Step { get; set; }
 
+    /// <summary>The HUD, whose panels the camera leaves room for.</summary>
+    internal ArenaHud? Hud { get; set; }
+
     /// <summary>The replay the second camera films.</summary>
     internal MatchReplay? Replay { get; set; }
 
@@ -77,10 +80,12 @@ public sealed class ArenaCamera : Component, IMatchCamera
     }
 
     /// <summary>What the match camera keeps free for the score bar, the buttons and the window's edges.</summary>
-    internal static ViewMargins MarginsFor(float width, float height, float scale)
+    /// <param name="bottomPixels">what the HUD keeps for itself at the bottom, pixels</param>
+    internal static ViewMargins MarginsFor(float width, float height, float scale, float bottomPixels = 0)
     {
         float w = MathF.Max(1, width), h = MathF.Max(1, height);
-        return new ViewMargins(2 * 18 * scale / w, 2 * 18 * scale / w, 2 * 112 * scale / h, 2 * 22 * scale / h);
+        float bottom = MathF.Min(h * 0.45f, MathF.Max(22 * scale, bottomPixels));
+        return new ViewMargins(2 * 18 * scale / w, 2 * 18 * scale / w, 2 * 112 * scale / h, 2 * bottom / h);
     }
 
     /// <summary>
@@ -182,7 +187,7 @@ public sealed class ArenaCamera : Component, IMatchCamera
         float radius = Step?.World?.PlatformRadius ?? ArenaScene.PlatformRadius;
         int n = FramePoints(_cars.AsSpan(0, count), radius, _points);
         var l = Engine.Layout;
-        var margins = MarginsFor(l.Width, l.Height, l.Scale);
+        var margins = MarginsFor(l.Width, l.Height, l.Scale, Hud?.BottomReserve ?? 0);
         return CameraFraming.Fit(_points.AsSpan(0, n), CameraFraming.Back(0, Pitch), FieldOfView, l.Width / (float)Math.Max(1, l.Height), margins, Nearest);
     }
 

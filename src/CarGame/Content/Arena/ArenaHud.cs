@@ -9,7 +9,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// The match's heads-up display, in the garage's colours for the players: the score and the round at the top, a
 /// tag over each car saying whose it is, the countdown, the round's result on a backdrop, the replay's frame and
-/// hint, and at the start of the match how each player drives, at the sides where the cars and their edges are not.
+/// hint, and at the start of the match how each player drives (with the keys the settings bind), at the bottom,
+/// where the camera leaves room for it.
 /// It keeps its texts readable in small windows (never below about 12 pixels) and grows with large ones.
 /// </summary>
 public sealed class ArenaHud : Component
@@ -28,9 +29,9 @@ public sealed class ArenaHud : Component
     private const string Go = "GO!";
     private const string PauseHint = "Esc / P: pause     T: slow motion";
     private const string ControlsTitle = "How to drive";
-    private const string Goal = "Push the other car off the platform.";
-    private const string Goal2 = "First to 3 rounds wins!";
-    private const string ComputerDrives = "The computer drives";
+    private const string P1Computer = "Player 1:  the computer drives";
+    private const string P2Computer = "Player 2:  the computer drives";
+    private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
     private const string ReplayTitle = "REPLAY";
     private const string SkipHint = "Any driving key skips";
     private static readonly string[] s_tags = { "P1", "P2" };
@@ -40,23 +41,8 @@ public sealed class ArenaHud : Component
     internal ArenaCamera? Camera { get; set; }
     internal MatchReplay? Replay { get; set; }
 
-    private readonly string[][] _keys = { Array.Empty<string>(), Array.Empty<string>() };
-
-    protected override void OnSetUp()
-    {
-        var settings = GameSettings.Of(Engine);
-        for (int p = 1; p <= 2; p++)
-        {
-            string K(PlayerAction a) => KeyNames.Name(settings.KeyFor(p, a)).Replace('_', ' ');
-            _keys[p - 1] = new[]
-            {
-                K(PlayerAction.Throttle) + " / " + K(PlayerAction.Brake) + "   drive, brake",
-                K(PlayerAction.Left) + " / " + K(PlayerAction.Right) + "   steer",
-                K(PlayerAction.Horn) + "   horn",
-                "Pad " + p + ": stick, triggers",
-            };
-        }
-    }
+    /// <summary>Pixels the HUD keeps at the bottom of the window for itself this frame (the camera frames the platform above them).</summary>
+    internal float BottomReserve { get; private set; }
 
     /// <summary>Pixels per layout unit for the HUD: the layout's, but not so small that its texts cannot be read.</summary>
     internal static float UnitOf(UiLayout l) => MathF.Max(l.Scale, MathF.Min(0.62f, l.Width / 1040f));
@@ -69,6 +55,7 @@ public sealed class ArenaHud : Component
         float u = UnitOf(l);
         float cx = l.Width / 2f;
         bool replaying = Replay is { Playing: true };
+        BottomReserve = d.ShowControls && !d.Paused && !replaying ? 160 * u : 0;
 
         Tags(draw, d, u);
         if (replaying)
@@ -144,33 +131,21 @@ public sealed class ArenaHud : Component
         }
     }
 
-    /// <summary>How each player drives, in two panels at the window's sides (clear of the cars' marks and their edges).</summary>
+    /// <summary>
+    /// How each player drives, at the bottom of the window: the camera keeps the platform above it
+    /// (<see cref="BottomReserve"/>), so it covers neither player's start nor the edge behind it.
+    /// </summary>
     private void Controls(DrawList draw, MatchDirector d, UiLayout l, float u)
     {
         var settings = GameSettings.Of(Engine);
-        float w = MathF.Min(300 * u, l.Width * 0.3f), h = 190 * u;
-        float y = l.Height * 0.5f - h / 2 + 30 * u;
-        for (int p = 1; p <= 2; p++)
-        {
-            bool computer = settings.DriverOf(p) != DriverKind.Human;
-            float x = p == 1 ? 16 * u : l.Width - 16 * u - w;
-            var box = new PixelRect(x, y, w, h);
-            var colour = GarageLayout.PlayerColour(p - 1);
-            draw.RoundedRect(box, Bar, 0.12f);
-            draw.Rect(new PixelRect(box.X, box.Y + 12 * u, 4 * u, box.Height - 24 * u), colour);
-            float tx = box.X + 18 * u, ty = box.Y + 10 * u;
-            draw.Text(p == 1 ? ControlsTitle : Goal2, tx, ty, 18 * u, Gold);
-            draw.Text(d.NameOf(p), tx, ty + 26 * u, 22 * u, colour);
-            if (computer)
-            {
-                draw.Text(ComputerDrives, tx, ty + 58 * u, 17 * u, Light);
-                if (p == 1) draw.Text(Goal, tx, ty + 156 * u, 15 * u, Dim);
-                continue;
-            }
-            var lines = _keys[p - 1];
-            for (int i = 0; i < lines.Length; i++) draw.Text(lines[i], tx, ty + (58 + 24 * i) * u, 17 * u, i < 3 ? Light : Dim);
-            if (p == 1) draw.Text(Goal, tx, ty + 156 * u, 15 * u, Dim);
-        }
+        float cx = l.Width / 2f;
+        float w = MathF.Min(l.Width - 16 * u, 860 * u), h = 132 * u;
+        var box = new PixelRect(cx - w / 2, l.Height - 14 * u - h, w, h);
+        draw.RoundedRect(box, Bar, 0.2f);
+        draw.Text(ControlsTitle, cx, box.Y + 8 * u, 22 * u, Gold, TextAlign.Center);
+        draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * u, 19 * u, GarageLayout.PlayerColour(0), TextAlign.Center);
+        draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * u, 19 * u, GarageLayout.PlayerColour(1), TextAlign.Center);
+        draw.Text(Goal, cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center);
     }
 
     /// <summary>While a replay plays: bars top and bottom, its title, how far it is, the round's result and the skip hint.</summary>
