@@ -7,7 +7,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// The one shared camera: a 3D view over the whole window that looks down on the platform and always frames both
 /// cars and the stretch of edge nearest to them, whatever the window's shape (<see cref="CameraFraming"/>), below
-/// the score bar, gliding as they chase each other: quickly out, slowly in. After every step of the match it works
+/// the score bar (and the whole platform while nobody drives: the countdown, a round's end), gliding as they chase each other: quickly out, slowly in. After every step of the match it works
 /// out the framing the cars' new poses ask for; each drawn frame it glides, on real time, towards the framing
 /// between the last two steps. While a replay plays it is the second camera instead: lower, nearer, turning slowly
 /// round the deciding moment. A strong hit shakes it a little (<see cref="Shake"/>). It opens the view every frame,
@@ -186,6 +186,8 @@ public sealed class ArenaCamera : Component, IMatchCamera
         }
         float radius = Step?.World?.PlatformRadius ?? ArenaScene.PlatformRadius;
         int n = FramePoints(_cars.AsSpan(0, count), radius, _points);
+        // while nobody drives (the countdown, a round's end) the whole platform is in view
+        if (Step?.Rules is { DriversEnabled: false } && count > 0) n += FramePoints(ReadOnlySpan<Vector3>.Empty, radius, _points.AsSpan(n));
         var l = Engine.Layout;
         var margins = MarginsFor(l.Width, l.Height, l.Scale, Hud?.BottomReserve ?? 0);
         return CameraFraming.Fit(_points.AsSpan(0, n), CameraFraming.Back(0, Pitch), FieldOfView, l.Width / (float)Math.Max(1, l.Height), margins, Nearest);

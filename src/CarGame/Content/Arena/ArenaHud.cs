@@ -24,6 +24,7 @@ public sealed class ArenaHud : Component
     private static readonly Rgba Gold = new(255, 200, 60);
     private static readonly Rgba Rec = new(235, 60, 60);
     private static readonly Rgba TagInk = new(20, 22, 28);
+    private static readonly Rgba Shadow = new(0, 0, 0, 200);
 
     private const string Dash = ":";
     private const string Go = "GO!";
@@ -68,8 +69,8 @@ public sealed class ArenaHud : Component
         // the middle of the screen
         float cy = l.Height * 0.4f;
         int n = d.CountdownNumber;
-        if (n > 0) draw.Text(MatchTexts.Digit(n), cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
-        else if (d.ShowGo) draw.Text(Go, cx, cy - 70 * u, 140 * u, Gold, TextAlign.Center);
+        if (n > 0) BigText(draw, MatchTexts.Digit(n), cx, l.Height * 0.33f - 70 * u, u);
+        else if (d.ShowGo) BigText(draw, Go, cx, l.Height * 0.33f - 70 * u, u);
         else if (d.Phase == MatchPhase.RoundOver)
         {
             float w = MathF.Min(l.Width - 24 * u, 820 * u);
@@ -84,6 +85,14 @@ public sealed class ArenaHud : Component
         if (d.ShowControls && !d.Paused) Controls(draw, d, l, u);
         else if (!d.Over && !d.Paused)
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
+    }
+
+    /// <summary>The countdown's big gold text, on a dark shadow so it reads over the platform's markings.</summary>
+    private static void BigText(DrawList draw, string text, float x, float y, float u)
+    {
+        float size = 140 * u;
+        draw.Text(text, x + 5 * u, y + 6 * u, size, Shadow, TextAlign.Center);
+        draw.Text(text, x, y, size, Gold, TextAlign.Center);
     }
 
     private static void ScoreBar(DrawList draw, MatchDirector d, UiLayout l, float u)
