@@ -5,8 +5,9 @@ using TwinThrottle.Engine.Scenes;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// A persistent strip at the bottom of the screen that shows the progress of the latest background scene load,
-/// and stays full for a moment after the new scene has come in, so the player sees the load finish.
+/// A persistent strip along the bottom edge of the screen that shows the progress of the latest background scene
+/// load, and stays full for a moment after the new scene has come in, so the player sees the load finish. It keeps
+/// below the scenes' own buttons and help lines (the garage's row of buttons, the match's hints).
 /// </summary>
 public sealed class LoadingBar : Component
 {
@@ -37,12 +38,15 @@ public sealed class LoadingBar : Component
 
         var l = Engine.Layout;
         float u = l.Scale;
-        var outer = new PixelRect(l.Width / 2f - 260 * u, l.Height - 64 * u, 520 * u, 22 * u);
+        // a thin strip under everything the scenes put at their bottom, its label beside it
+        float h = MathF.Max(4f, 9 * u);
+        var outer = new PixelRect(l.Width / 2f - 220 * u, l.Height - h - MathF.Max(2f, 4 * u), 440 * u, h);
         d.RoundedRect(outer, Back, 0.5f);
-        var inner = outer.Inset(4 * u);
+        var inner = outer.Inset(MathF.Max(1f, 2 * u));
         float p = Math.Clamp(load.Progress, 0f, 1f);
         d.RoundedRect(new PixelRect(inner.X, inner.Y, inner.Width * p, inner.Height), Fill, 0.5f);
-        d.Text("Loading", outer.CenterX, outer.Y - 26 * u, 20 * u, Label, TextAlign.Center);
+        float size = MathF.Max(10f, 14 * u);
+        d.Text("Loading", outer.X - 10 * u, outer.CenterY - size * 0.6f, size, Label, TextAlign.Right);
         Drawn = true;
     }
 }
