@@ -8,7 +8,7 @@ public class ButtonNamesTests
     [Fact]
     public void The_names_are_the_ones_scripts_press()
     {
-        Assert.Equal(new[] { "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "Quit",
+        Assert.Equal(new[] { "P1Next", "P2Prev", "ArenaNext", "ArenaPrev", "Play", "CpuToggle", "Settings", "Quit",
                 "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "SettingsCpu", "SettingsClose" }, ButtonNames.Garage);
         Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd" }, ButtonNames.Match);
         Assert.Equal(new[] { "AdClose", "AdBody" }, ButtonNames.Overlay);

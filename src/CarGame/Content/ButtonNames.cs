@@ -16,6 +16,8 @@ public static class ButtonNames
     public const string Play = "Play";
     public const string CpuToggle = "CpuToggle";
     public const string Settings = "Settings";
+    public const string ArenaNext = "ArenaNext";
+    public const string ArenaPrev = "ArenaPrev";
     /// <summary>Ends the run (exit 0).</summary>
     public const string Quit = "Quit";
 
@@ -43,7 +45,7 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose];
+        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose];
 
     /// <summary>The match's buttons.</summary>
     public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd];

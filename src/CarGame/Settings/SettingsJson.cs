@@ -20,7 +20,7 @@ public enum SettingsReadOutcome
 
 /// <summary>
 /// The settings file's text, a player can edit it:
-/// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false,
+/// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
 /// "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}}</c>, keys by their names as scripts write
 /// them. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
@@ -54,6 +54,7 @@ public static class SettingsJson
             j.WriteNumberValue(s.SavedWindowHeight);
             j.WriteEndArray();
             j.WriteBoolean("cpu", s.CpuDriver);
+            j.WriteString("arena", s.Arena);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -115,6 +116,12 @@ public static class SettingsJson
             bool? muted = Flag(root, "muted", problems);
             bool? fullscreen = Flag(root, "fullscreen", problems);
             bool? cpu = Flag(root, "cpu", problems);
+            string? arena = null;
+            if (root.TryGetProperty("arena", out var arenaElement))
+            {
+                if (arenaElement.ValueKind == JsonValueKind.String && ArenaList.IsArena(arenaElement.GetString())) arena = arenaElement.GetString();
+                else problems.Add($"arena: {Describe(arenaElement)} is not an arena ({string.Join(", ", ArenaList.All.Select(a => a.Scene))})");
+            }
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -153,6 +160,7 @@ public static class SettingsJson
             if (muted is { } m) into.Muted = m;
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
+            if (arena != null) into.Arena = arena;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
             return problems.Count == 0 ? SettingsReadOutcome.Read : SettingsReadOutcome.SomeBadValues;

@@ -152,7 +152,7 @@ public sealed class ArenaWorld : Component
         {
             if (body == world.NullBody || body.Shapes.Count == 0) continue;
             if (body.MotionType != MotionType.Static) moving.Add(body);
-            else if (ReferenceEquals(body.Tag, DriveSurface.Tag)) deck ??= body;
+            else if (body.Tag is DriveSurface) deck ??= body;
         }
         int n = moving.Count;
         if (n == 0) return;
