@@ -4,6 +4,7 @@ using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;
@@ -358,5 +359,93 @@ public class ArenaTests
         run.Frames(2);
         Assert.True(run.Director.SuddenDeath, "the next round starts in sudden death");
         Assert.True(run.Director.SafeRadius < run.Director.Extent);
+    }
+}
+
+/// <summary>The garage's arena choice and what Play loads.</summary>
+public class ArenaChoiceTests
+{
+    private static string? PlayTarget(GarageTestRun run)
+    {
+        var loader = run.Scene.Find("PlayButton")!.Get<LevelManager>()!;
+        return Configuration.Get(loader, Configuration.Field(typeof(LevelManager), "gidilecekLevel")) as string;
+    }
+
+    private static string Shown(GarageTestRun run) => run.Scene.First<ArenaChooser>()!.Current.Scene;
+
+    [Fact]
+    public void Next_and_previous_step_through_every_arena_and_wrap_both_ways()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.Equal(GameScenes.Arena, Shown(run));
+        var forward = new List<string>();
+        for (int i = 0; i < ArenaList.All.Count; i++) { Assert.True(run.Press(ButtonNames.ArenaNext)); forward.Add(Shown(run)); }
+        Assert.Equal(ArenaList.All.Skip(1).Select(a => a.Scene).Append(GameScenes.Arena), forward);
+        Assert.True(run.Press(ButtonNames.ArenaPrev));
+        Assert.Equal(ArenaList.All[^1].Scene, Shown(run));
+        Assert.Equal(ArenaList.All[^1].Scene, PlayTarget(run));
+    }
+
+    [Theory]
+    [InlineData(Key.PERIOD, 1)]
+    [InlineData(Key.COMMA, 3)]
+    public void The_arena_keys_press_the_buttons_their_badges_name(Key key, int index)
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        run.Engine.Input.SetKey(key, true);
+        run.Frames();
+        run.Engine.Input.SetKey(key, false);
+        run.Frames();
+        Assert.Equal(ArenaList.All[index].Scene, Shown(run));
+    }
+
+    [Fact]
+    public void Choosing_an_arena_writes_plays_scene_and_play_loads_it_by_name_and_the_choice_is_kept()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.Equal(GameScenes.Arena, PlayTarget(run));
+        Assert.True(run.Press(ButtonNames.ArenaNext));
+        Assert.True(run.Press(ButtonNames.ArenaNext));
+        Assert.Equal(GameScenes.Ice, PlayTarget(run));
+        Assert.Equal(GameScenes.Ice, run.Settings.Arena);
+        Assert.True(run.Press(ButtonNames.Play));
+        run.Frames();
+        Assert.Equal(GameScenes.Ice, run.Scene.Name);
+        Assert.Equal(3, run.Engine.ActiveBuildIndex);
+        // back in the garage later, on the last choice
+        run.Engine.LoadScene(GameScenes.Garage);
+        run.Frames(2);
+        Assert.Equal(GameScenes.Garage, run.Scene.Name);
+        Assert.Equal(GameScenes.Ice, Shown(run));
+        Assert.Equal(GameScenes.Ice, PlayTarget(run));
+    }
+
+    [Fact]
+    public void A_saved_choice_is_where_the_first_garage_starts()
+    {
+        var run = new GarageTestRun(scenes: _ => { });
+        run.Settings.Arena = GameScenes.Hazards;
+        run.Engine.LoadScene(GameScenes.Garage);
+        run.Frames(2);
+        Assert.Equal(GameScenes.Hazards, Shown(run));
+        Assert.Equal(GameScenes.Hazards, PlayTarget(run));
+    }
+
+    [Theory]
+    [InlineData("crumble", "crumble", "crumble")]
+    [InlineData("nowhere", "arena", "nowhere")]
+    [InlineData("m", "arena", "m")]
+    public void A_scene_set_on_the_command_line_keeps_its_meaning_and_an_arena_starts_the_chooser_there(string set, string shown, string play)
+    {
+        var run = new GarageTestRun(scenes: _ => { });
+        run.Engine.AddOverride(nameof(LevelManager), "gidilecekLevel", set);
+        run.Engine.LoadScene(GameScenes.Garage);
+        run.Frames(2);
+        Assert.Equal(shown, Shown(run));
+        Assert.Equal(play, PlayTarget(run));
+        Assert.Equal(GameScenes.Arena, run.Settings.Arena);
     }
 }

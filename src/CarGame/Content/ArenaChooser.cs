@@ -21,6 +21,7 @@ public sealed class ArenaChooser : Component
     internal const string Heading = "Arena";
     private static readonly string[] s_counts = MakeCounts();
     private static readonly Rgba ViewBackground = new(24, 27, 36);
+    private static readonly Rgba Edge = new(120, 128, 150);
 
     /// <summary>The Play button's scene loader, whose scene name the choice writes.</summary>
     internal LevelManager? Loader { get; set; }
@@ -64,9 +65,9 @@ public sealed class ArenaChooser : Component
         var arena = Current;
         var box = layout.Resolve(GarageLayout.ArenaStrip);
         draw.RoundedRect(box, GarageLayout.PanelFill, 0.05f);
-        draw.Outline(box, GarageLayout.Gold, layout.Px(2));
+        draw.Outline(box, Edge, layout.Px(2));
         var (hx, hy) = GarageLayout.Point(layout, 0, GarageLayout.HeaderY);
-        draw.Text(Heading, hx, hy, layout.Px(GarageLayout.HeaderSize), GarageLayout.Gold, TextAlign.Center);
+        draw.Text(Heading, hx, hy, layout.Px(GarageLayout.HeaderSize), GarageLayout.Ink, TextAlign.Center);
         var (cx, cy) = GarageLayout.Point(layout, 0, GarageLayout.ArenaCountY);
         draw.Text(s_counts[_index], cx, cy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), GarageLayout.Muted, TextAlign.Center);
 

@@ -135,7 +135,8 @@ public sealed class ArenaWorld : Component
     /// for contacts, for pairs of overlapping bodies and for groups of touching bodies (islands), so making it
     /// here, while the match loads, keeps it out of the frames of a round. The contacts are told to the world
     /// rather than found (finding them in a heap of bodies sunk into each other costs milliseconds a step):
-    /// one real contact with the deck, then every body heaped and touching every other and the deck, then one
+    /// one real contact with the deck, then every body heaped and touching every other and every fixed body (the
+    /// deck, a mesa's blocks, a yard's posts: each keeps its own list of contacts), then one
     /// pass per island in which every body joins the island of one body.
     /// </summary>
     private void RehearseContacts(float dt)
@@ -147,12 +148,12 @@ public sealed class ArenaWorld : Component
     private static void Rehearse(World world, float dt)
     {
         var moving = new List<RigidBody>();
-        RigidBody? deck = null;
+        var statics = new List<RigidBody>();
         foreach (var body in world.RigidBodies)
         {
             if (body == world.NullBody || body.Shapes.Count == 0) continue;
             if (body.MotionType != MotionType.Static) moving.Add(body);
-            else if (body.Tag is DriveSurface) deck ??= body;
+            else statics.Add(body);
         }
         int n = moving.Count;
         if (n == 0) return;
@@ -184,10 +185,12 @@ public sealed class ArenaWorld : Component
         for (int i = 0; i < n; i++)
         {
             for (int j = i + 1; j < n; j++) Touch(world, moving[i], moving[j], told);
-            if (deck != null)
+            // every fixed body (the deck, its blocks, posts) touched by every body, so each keeps room for its contacts
+            for (int k = 0; k < statics.Count; k++)
             {
-                if (deck.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, deck, moving[i], told);
-                else Touch(world, moving[i], deck, told);
+                var fixedBody = statics[k];
+                if (fixedBody.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, fixedBody, moving[i], told);
+                else Touch(world, moving[i], fixedBody, told);
             }
         }
         world.Step(dt, false);
