@@ -1,6 +1,7 @@
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Ui;
 
@@ -9,7 +10,7 @@ namespace TwinThrottle.Ads;
 /// <summary>
 /// The full-screen ad of the offline service: a persistent object holding the buttons <c>AdBody</c>
 /// (the whole poster; a press raises clicked and opens nothing) and <c>AdClose</c> (shown after
-/// <see cref="CloseDelaySeconds"/> of real time; a press closes the ad). While it shows it is the engine's
+/// <see cref="CloseDelaySeconds"/> of real time; a press, ESCAPE or ENTER, or a pad's B or A closes the ad). While it shows it is the engine's
 /// overlay, so only its own buttons can be pressed and gameplay input reads nothing, and the game's sounds
 /// are paused. It draws a poster for the game itself, made of plain shapes, above everything else.
 /// </summary>
@@ -73,6 +74,10 @@ public sealed class AdOverlay : Component
         close.Label = "Close  X";
         close.Rect = new UiRect(1f, 0f, -216, 24, 192, 58);
         close.Fill = new Rgba(30, 30, 36);
+        // keys and pads close it as a click does, once it shows; the poster itself answers only the pointer
+        close.Keys = new[] { Key.ESCAPE, Key.ENTER };
+        close.PadButtons = new[] { (-1, PadButton.FaceRight), (-1, PadButton.FaceDown) };
+        close.Badge = "ESC · B";
         close.Bind(service.CloseShowing, "AdOverlay.Close");
         overlay._closeObject = closeObject;
 

@@ -198,7 +198,10 @@ public sealed class Monkey : ILogSink
     private void Press()
     {
         string name;
-        if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
+        // the settings panel holds nineteen buttons and hides the garage's own: it is closed now and then on purpose,
+        // so the stream still plays matches and ends them with ads as often as it did before the keys table
+        if (Engine.FindPressable(ButtonNames.SettingsClose) != null && _random.Next(4) == 0) name = ButtonNames.SettingsClose;
+        else if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);
         _presses++;
@@ -358,14 +361,14 @@ public sealed class Monkey : ILogSink
     private bool PressesQuit(Key key)
     {
         foreach (var b in Engine.AllButtons())
-            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
+            if (EndsTheRun(b.ButtonName) && b.KeyAction == null && (Engine.SwitchPending || b.Pressable) && Array.IndexOf(b.Keys, key) >= 0) return true;
         return false;
     }
 
     private bool PadPressesQuit(PadButton button)
     {
         foreach (var b in Engine.AllButtons())
-            if (EndsTheRun(b.ButtonName) && (Engine.SwitchPending || b.Pressable))
+            if (EndsTheRun(b.ButtonName) && b.KeyAction == null && (Engine.SwitchPending || b.Pressable))
                 foreach (var (_, pb) in b.PadButtons)
                     if (pb == button) return true;
         return false;
@@ -466,7 +469,7 @@ public sealed class Monkey : ILogSink
         // a key that went down for the last scene must not press this scene's Quit
         foreach (var b in scene.All<ScreenButton>())
         {
-            if (!EndsTheRun(b.ButtonName)) continue;
+            if (!EndsTheRun(b.ButtonName) || b.KeyAction != null) continue; // a key that only asks first ends nothing
             foreach (var key in b.Keys)
                 if (Engine.Input.RawPressed(key))
                 {

@@ -4,19 +4,20 @@ namespace TwinThrottle.Engine;
 public class SharedRandom
 {
     private Random _random;
-    private int? _seed;
-
     public SharedRandom(int? seed = null)
     {
-        _seed = seed;
         _random = seed is int s ? new Random(s) : new Random();
+        SeedGiven = seed;
     }
+
+    /// <summary>The seed given last, or null when the generator was seeded from the system.</summary>
+    public int? SeedGiven { get; private set; }
 
     /// <summary>Re-seed the generator.</summary>
     public void Seed(int seed)
     {
-        _seed = seed;
         _random = new Random(seed);
+        SeedGiven = seed;
     }
 
     /// <summary>
@@ -26,7 +27,7 @@ public class SharedRandom
     /// </summary>
     public int SeedFor(int purpose)
     {
-        if (_seed is not int s) return Random.Shared.Next();
+        if (SeedGiven is not int s) return Random.Shared.Next();
         unchecked
         {
             uint h = (uint)s * 0x9E3779B1u ^ (uint)purpose * 0x85EBCA77u;

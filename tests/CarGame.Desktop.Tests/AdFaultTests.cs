@@ -128,9 +128,12 @@ public class AdFaultTests
             press MenuAd
             press SlowMotion
             press Play
-            key ESCAPE down
+            key R down
             frames 1
-            key ESCAPE up
+            key R up
+            key M down
+            frames 1
+            key M up
             key P down
             frames 1
             key P up

@@ -80,3 +80,55 @@ public sealed class DisplayCheckTests : IClassFixture<DisplayFixture>
         Assert.Contains("raylib warning: FILEIO: [/nonexistent/twin-throttle.png] Failed to open file", captured.ToString());
     }
 }
+
+/// <summary>A windowed start on a machine without a sound card: the terminal hears it once, in the game's words.</summary>
+public sealed class NoSoundDeviceTests : IClassFixture<DisplayFixture>
+{
+    private const string AlsaBase = "/usr/share/alsa/alsa.conf";
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public NoSoundDeviceTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    [Fact]
+    public void Without_a_sound_card_the_start_prints_one_line_of_its_own_and_none_of_the_sound_library()
+    {
+        if (_display.Display == null)
+        {
+            if (VirtualDisplay.Required) Assert.Fail("A window is required here but none could be opened: " + _display.Reason);
+            _out.WriteLine("Not run: " + _display.Reason);
+            return;
+        }
+        if (!File.Exists(AlsaBase)) { _out.WriteLine("Not run: the ALSA sound library is not installed"); return; }
+        string tag = $"{Environment.ProcessId}-no-sound";
+        string conf = Path.Combine(Path.GetTempPath(), $"twin-throttle-{tag}.conf");
+        string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-{tag}.txt");
+        var config = Directory.CreateTempSubdirectory("twin-throttle-no-sound-");
+        // a sound card that is not there: the sound library complains about it at length
+        File.WriteAllText(conf, $"<{AlsaBase}>\npcm.!default {{ type hw card 9 }}\nctl.!default {{ type hw card 9 }}\n");
+        File.WriteAllText(script, "frames 3\n");
+        try
+        {
+            var (code, _, stderr) = GameProcess.Run("dotnet", new[] { GameProcess.Dll, "--script", script, "--config-dir", config.FullName },
+                new Dictionary<string, string>
+                {
+                    ["DISPLAY"] = _display.Display.Name, ["ALSA_CONFIG_PATH"] = conf, ["PULSE_SERVER"] = "unix:/nonexistent",
+                });
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.DoesNotContain("ALSA lib", stderr);
+            Assert.DoesNotContain("AUDIO:", stderr);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal("[warning] No sound device found: the game plays without sound", Assert.Single(lines));
+        }
+        finally
+        {
+            File.Delete(conf);
+            File.Delete(script);
+            config.Delete(recursive: true);
+        }
+    }
+}

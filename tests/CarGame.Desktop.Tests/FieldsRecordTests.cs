@@ -38,12 +38,19 @@ public class FieldsRecordTests
         ["GaragePanelInfo"] = new[] { F("panel", "component", null, "The panel these texts belong to") },
         ["LevelManager"] = new[] { F("gidilecekLevel", "text") },
         ["CpuDriverToggle"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
+        ["CpuLevelSwitch"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
         ["GarageSettings"] = new[]
         {
             F("controls", "object", "Garage", "Hidden while the panel is open"),
             F("clickSounds", "sound", null, "Played on every press, when set"),
             F("muteButton", "component", "Buttons whose labels follow the settings"),
             F("fullscreenButton", "component"),
+        },
+        ["KeyRebinding"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },
+        ["QuitQuestion"] = new[]
+        {
+            F("controls", "object", "Garage", "Hidden while the question shows"),
+            F("clickSounds", "sound", null, "Played when the question opens and when it is answered with stay, when set"),
         },
     };
 

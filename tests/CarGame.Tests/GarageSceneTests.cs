@@ -58,9 +58,9 @@ public class GarageSceneTests
     [InlineData("P1Next", "Next car", "MenuMAnager.BirinciArabarakamArttir", Key.D, 0, PadButton.DpadRight)]
     [InlineData("P2Prev", "Previous car", "MenuMAnager.ikinciArabaraRakamAzalt", Key.LEFT, 1, PadButton.DpadLeft)]
     [InlineData("Play", "Play", "LevelManager.LevelGit", Key.ENTER, -1, PadButton.Start)]
-    [InlineData("CpuToggle", "CPU driver: off", "CpuDriverToggle.Toggle", Key.C, null, null)]
+    [InlineData("CpuToggle", "CPU driver: off", "CpuDriverToggle.Toggle", Key.C, -1, PadButton.FaceLeft)]
     [InlineData("Settings", "Settings", "GarageSettings.Open", Key.TAB, -1, PadButton.Select)]
-    [InlineData("Quit", "Quit", "QuitGame.Quit", null, null, null)]
+    [InlineData("Quit", "Quit", "QuitGame.Quit", Key.ESCAPE, -1, PadButton.FaceRight)]
     public void Each_garage_button_is_bound_to_its_action_key_and_pad(string name, string label, string action, Key? key, int? pad, PadButton? padButton)
     {
         var run = Started();
@@ -166,7 +166,9 @@ public class GarageSceneTests
             run.Frames();
             run.Engine.Input.SetKey(key, false);
             run.Frames();
-            if (!run.Engine.AllButtons().Any(b => b.ButtonName == "P1Next" && b.Pressable)) Assert.True(run.Press("SettingsClose"));
+            // ESCAPE asks, and another key (ENTER is left out) never answers
+            if (!run.Engine.AllButtons().Any(b => b.ButtonName == "P1Next" && b.Pressable))
+                Assert.True(run.Press("QuitCancel") || run.Press("SettingsClose"));
         }
         Assert.False(run.Engine.QuitRequested);
         Assert.Equal(GameScenes.Garage, run.Scene.Name);
@@ -179,12 +181,11 @@ public class GarageSceneTests
     {
         var run = Started();
         int Number() => player == 1 ? run.Menu.P1Number : run.Menu.P2Number;
-        Assert.Equal(KeyNames.Name(old), Button(run, button).Badge);
+        string pad = player == 1 ? "D-PAD →" : "D-PAD ←";
+        Assert.Equal(KeyNames.Name(old) + " · " + pad, Button(run, button).Badge);
         run.Settings.SetKey(player, PlayerAction.Garage, Key.N);
         run.Frames();
-        Assert.Equal("N", Button(run, button).Badge);
-        var info = run.Scene.Find($"Player{player}Info")!.Get<GaragePanelInfo>()!;
-        Assert.Equal(player == 1 ? "N / pad 1 right" : "N / pad 2 left", info.Hint(player - 1));
+        Assert.Equal("N · " + pad, Button(run, button).Badge);
 
         int before = Number();
         run.Engine.Input.SetKey(old, true);
@@ -221,7 +222,8 @@ public class GarageSceneTests
     {
         var run = Started();
         var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
-        var panelButtons = new[] { "Fullscreen", "Mute", "SettingsClose", "SettingsCpu", "VolumeDown", "VolumeUp" };
+        var panelButtons = new[] { "Fullscreen", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
+            .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(garageButtons, Pressable(run));
 
         Assert.True(run.Press("Settings"));
@@ -340,8 +342,8 @@ public class GarageSceneTests
         Assert.Contains("Acceleration", texts);
         Assert.Contains("Grip", texts);
         Assert.Contains("Weight", texts);
-        Assert.Contains("D / pad 1 right", texts);
-        Assert.Contains("LEFT / pad 2 left", texts);
+        Assert.Contains("Drive W / S · steer A / D · horn Q", texts);
+        Assert.Contains("Drive UP / DOWN · steer LEFT / RIGHT · horn RIGHT SHIFT", texts);
         // panel 1's texts come before panel 2's: each panel draws its own
         Assert.True(Array.IndexOf(texts, CarCatalogue.Get(5).Name) < Array.IndexOf(texts, "Player 2"));
         Assert.True(Array.IndexOf(texts, "Player 2") < Array.IndexOf(texts, CarCatalogue.Get(40).Name));

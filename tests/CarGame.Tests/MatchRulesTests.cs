@@ -194,10 +194,10 @@ public class MatchRulesTests
         var panel = run.Object("EndPanel");
         var expected = new Dictionary<string, (string Button, string Action, string? Badge)>
         {
-            ["RestartButton"] = ("Restart", "MatchEndAds.RestartNoAds", null),
-            ["MenuButton"] = ("Menu", "MatchEndAds.MenuNoAds", null),
-            ["RestartAdButton"] = ("RestartAd", "MatchEndAds.RestartWithAds", "AD"),
-            ["MenuAdButton"] = ("MenuAd", "MatchEndAds.MenuWithAds", "AD"),
+            ["RestartButton"] = ("Restart", "MatchEndAds.RestartNoAds", "R · X"),
+            ["MenuButton"] = ("Menu", "MatchEndAds.MenuNoAds", "M · Y"),
+            ["RestartAdButton"] = ("RestartAd", "MatchEndAds.RestartWithAds", "AD  R · X"),
+            ["MenuAdButton"] = ("MenuAd", "MatchEndAds.MenuWithAds", "AD  M · Y"),
         };
         foreach (var (name, (button, action, badge)) in expected)
         {

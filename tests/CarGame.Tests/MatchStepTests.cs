@@ -30,7 +30,8 @@ public class MatchStepTests
             var car = recorder.Cars.First(c => c.Player == player);
             var input = new DriveInput(0.01f * _steps, 0);
             recorder.Given[car] = input;
-            string opponent = view.Opponent == null ? "none" : view.Opponent == recorder.Cars.First(c => c.Player != player).Vehicle ? "the other car" : "a stranger";
+            var other = recorder.Cars.First(c => c.Player != player).Vehicle;
+            string opponent = view.Opponent == null ? "none" : view.Opponent == other ? "the other car" : "a stranger";
             recorder.Record.Add($"drivers: player {player} sees {opponent}");
             return input;
         }

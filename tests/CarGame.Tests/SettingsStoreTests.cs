@@ -79,7 +79,7 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "fullscreen", "window", "cpu", "arena", "keys" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
@@ -89,6 +89,10 @@ public class SettingsStoreTests
         string Keys(string player) => string.Join(" ", keys.GetProperty(player).EnumerateObject().Select(p => $"{p.Name}={p.Value.GetString()}"));
         Assert.Equal("garage=D throttle=W brake=S left=A right=D horn=Q", Keys("p1"));
         Assert.Equal("garage=LEFT throttle=UP brake=DOWN left=LEFT right=RIGHT horn=RIGHT_SHIFT", Keys("p2"));
+        var pads = root.GetProperty("pads");
+        string Pads(string player) => string.Join(" ", pads.GetProperty(player).EnumerateObject().Select(p => $"{p.Name}={p.Value.GetString()}"));
+        Assert.Equal("garage=DPAD_RIGHT throttle=A brake=B left=DPAD_LEFT right=DPAD_RIGHT horn=Y", Pads("p1"));
+        Assert.Equal("garage=DPAD_LEFT throttle=A brake=B left=DPAD_LEFT right=DPAD_RIGHT horn=Y", Pads("p2"));
     }
 
     [Fact]
@@ -218,6 +222,16 @@ public class SettingsStoreTests
             new[] { "arena" },
             s => Assert.True(s.Muted)
         },
+        {
+            "{\"pads\": {\"p1\": {\"horn\": \"Z\", \"throttle\": \"RB\"}, \"p2\": {\"brake\": 3, \"left\": \"X\"}}}",
+            new[] { "pads.p1.horn", "pads.p2.brake" },
+            s =>
+            {
+                Assert.Equal(PadButton.RightShoulder, s.PadFor(1, PlayerAction.Throttle));
+                Assert.Equal(PadButton.FaceLeft, s.PadFor(2, PlayerAction.Left));
+                Assert.Equal(PadButton.FaceUp, s.PadFor(1, PlayerAction.Horn));
+            }
+        },
     };
 
     [Theory]
@@ -264,7 +278,7 @@ public class SettingsStoreTests
     public void Names_the_file_does_not_know_are_left_alone()
     {
         using var rig = new SettingsRig();
-        File.WriteAllText(rig.FilePath, "{\"version\": 1, \"volume\": 0.5, \"pads\": {\"p1\": 0}, \"keys\": {\"p3\": {}, \"p1\": {\"jump\": \"J\"}}}");
+        File.WriteAllText(rig.FilePath, "{\"version\": 1, \"volume\": 0.5, \"wheels\": {\"p1\": 0}, \"keys\": {\"p3\": {}, \"p1\": {\"jump\": \"J\"}}}");
         var (settings, _) = rig.Open();
         Assert.Equal(0.5f, settings.Volume);
         Assert.Empty(rig.Captured.Entries);

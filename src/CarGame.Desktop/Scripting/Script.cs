@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text;
 using TwinThrottle.Ads;
+using TwinThrottle.CarGame.Content;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Desktop.Scripting;
 
-public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot }
+public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu }
 
 /// <summary>One script command, with its line number.</summary>
 public sealed record ScriptCommand(CommandKind Kind, int Line)
@@ -22,6 +23,10 @@ public sealed record ScriptCommand(CommandKind Kind, int Line)
     public string TypeName { get; init; } = "";
     public string Field { get; init; } = "";
     public string Value { get; init; } = "";
+    /// <summary>For <c>cpu</c>: the player, 1 or 2.</summary>
+    public int Player { get; init; }
+    /// <summary>For <c>cpu</c>: the computer's level, or null for <c>off</c> (the player drives).</summary>
+    public CpuLevel? Level { get; init; }
 }
 
 /// <summary>A malformed script line: reported as FILE:LINE: what is wrong.</summary>
@@ -177,6 +182,19 @@ public static class ScriptParser
                 catch (ConfigurationException ex) { throw new ScriptException($"edit {type}.{field}: {ex.Message}"); }
                 return new ScriptCommand(CommandKind.Edit, n) { TypeName = type, Field = field, Value = value };
             }
+            case "cpu":
+            {
+                Args(2, "a player and a level (cpu 1|2 easy|normal|hard|off)");
+                if (parts[1] is not ("1" or "2")) throw new ScriptException($"cpu wants player 1 or 2, not '{parts[1]}'");
+                CpuLevel? level = null;
+                if (parts[2] != "off")
+                {
+                    if (!CpuLevels.TryParse(parts[2], out var l))
+                        throw new ScriptException($"cpu wants a level {string.Join(", ", CpuLevels.Names)} or off, not '{parts[2]}'");
+                    level = l;
+                }
+                return new ScriptCommand(CommandKind.Cpu, n) { Player = parts[1][0] - '0', Level = level };
+            }
             case "screenshot":
             {
                 var rest = Rest();
@@ -184,7 +202,7 @@ public static class ScriptParser
                 return new ScriptCommand(CommandKind.Screenshot, n) { Text = rest };
             }
             default:
-                throw new ScriptException($"unknown command '{cmd}' (commands: frames, wait, press, key, click, resize, load, ads, dump, fields, edit, screenshot)");
+                throw new ScriptException($"unknown command '{cmd}' (commands: frames, wait, press, key, click, resize, load, ads, dump, fields, edit, cpu, screenshot)");
         }
     }
 }

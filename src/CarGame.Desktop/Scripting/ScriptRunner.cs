@@ -160,6 +160,10 @@ public sealed class ScriptRunner
                     Engine.Log.Error($"edit {c.TypeName}.{c.Field}: {ex.Message}");
                 }
                 break;
+            case CommandKind.Cpu:
+                // the drivers look at the settings every frame: the next frame drives so
+                GameSettings.Of(Engine).SetDriver(c.Player, c.Level);
+                break;
             case CommandKind.Screenshot:
                 if (!_host.Screenshot(c.Text, out var error)) Engine.Log.Warning($"screenshot {c.Text} not taken: {error}");
                 break;

@@ -17,6 +17,9 @@ internal static unsafe class RaylibMessages
     /// <summary>The graphics renderer raylib reported while the window opened (e.g. "llvmpipe ..."), or null.</summary>
     public static string? Renderer { get; private set; }
 
+    /// <summary>While set (the audio device opening), raylib's own audio warnings are not shown: the game reports the outcome itself.</summary>
+    public static bool QuietAudio { get; set; }
+
     public static void Install()
     {
         if (s_installed) return;
@@ -57,6 +60,7 @@ internal static unsafe class RaylibMessages
                 if (s_listening && at >= 0) Renderer = message[(at + "> Renderer:".Length)..].Trim();
                 return;
             }
+            if (QuietAudio && message.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
             string tag = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => "warning",

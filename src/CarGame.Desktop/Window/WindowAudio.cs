@@ -48,13 +48,16 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
 
     private WindowAudio(GameSettings settings, Action<string> warn) { _settings = settings; _warn = warn; }
 
-    /// <summary>Open the audio device; null (after one info message) when there is none.</summary>
-    public static WindowAudio? Open(GameSettings settings, Action<string> info, Action<string> warn)
+    /// <summary>Open the audio device; null (after one warning, the only line a missing device prints) when there is none.</summary>
+    public static WindowAudio? Open(GameSettings settings, Action<string> warn)
     {
-        InitAudioDevice();
+        SoundLibraryMessages.Silence();
+        RaylibMessages.QuietAudio = true; // a missing device is said once below, in the game's words
+        try { InitAudioDevice(); }
+        finally { RaylibMessages.QuietAudio = false; }
         if (!IsAudioDeviceReady())
         {
-            info("No audio device: sounds are off");
+            warn("No sound device found: the game plays without sound");
             return null;
         }
         var audio = new WindowAudio(settings, warn);

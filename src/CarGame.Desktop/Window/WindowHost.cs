@@ -2,6 +2,7 @@ using Raylib_cs;
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
+using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Drawing;
 using static Raylib_cs.Raylib;
 
@@ -50,6 +51,7 @@ public sealed class WindowHost : IHost
         // is taken for a graphics card.
         Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        SetIcon(); // before it is shown, so the desktop's task bar never sees it without
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
@@ -78,6 +80,24 @@ public sealed class WindowHost : IHost
 
         _render = Render;
         engine.Render = _render;
+    }
+
+    /// <summary>The name of the window's icon among the program's resources.</summary>
+    internal const string IconResource = "TwinThrottle.Desktop.Assets.icon.png";
+
+    /// <summary>Give the window the game's icon (carried inside the program); without it the window simply has none.</summary>
+    private static unsafe void SetIcon()
+    {
+        using var stream = typeof(WindowHost).Assembly.GetManifestResourceStream(IconResource);
+        if (stream == null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        Image icon;
+        fixed (byte* data = png) fixed (byte* type = ".png\0"u8) icon = LoadImageFromMemory((sbyte*)type, data, png.Length);
+        if (icon.Width <= 0) return;
+        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
     }
 
     private static void Open(int width, int height, ConfigFlags flags)
@@ -179,8 +199,8 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_settings, _engine.Log.Info, _engine.Log.Warning);
-        if (_audio != null) _engine.Audio = _audio;
+        _audio = WindowAudio.Open(_settings, _engine.Log.Warning);
+        _engine.Audio = _audio ?? (IAudio)new SilentAudio { NoDevice = true };
     }
 
     public void Resize(int width, int height)

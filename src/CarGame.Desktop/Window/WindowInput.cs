@@ -134,6 +134,8 @@ internal sealed class WindowInput : IDisposable
     private static void ReadPad(int index, PadState pad)
     {
         bool connected = IsGamepadAvailable(index);
+        // asked every frame, so a pad plugged in while the game runs is picked up; named once, when it comes
+        if (connected != pad.Connected) pad.Name = connected ? GetGamepadName_(index) : null;
         pad.Connected = connected;
         if (!connected)
         {

@@ -24,7 +24,7 @@ public static class ArenaAdsWiring
     /// "MatchEnd" (a MatchEndAds) and, under "EndPanel", "RestartButton", "MenuButton", "RestartAdButton", "MenuAdButton".
     /// Sets the match-end component's references; an object that is missing leaves its reference empty.
     /// A button without an action is bound to the matching action (the plain pair to RestartNoAds / MenuNoAds,
-    /// the ad pair to RestartWithAds / MenuWithAds), and the ad pair gets the "AD" mark unless it has one.
+    /// the ad pair to RestartWithAds / MenuWithAds), and the ad pair gets the "AD" mark, in front of the keys its badge names.
     /// </summary>
     public static void Wire(Scene scene)
     {
@@ -48,5 +48,6 @@ public static class ArenaAdsWiring
         if (o.Get<ScreenButton>() is not { } b) return;
         if (b.Action == null) b.Bind(end, action);
         if (ad && b.Badge == null) b.Badge = AdBadge;
+        else if (ad && !b.Badge!.StartsWith(AdBadge, StringComparison.Ordinal)) b.Badge = AdBadge + "  " + b.Badge;
     }
 }

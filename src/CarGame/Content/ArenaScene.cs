@@ -62,6 +62,7 @@ public static class ArenaScene
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
         pause.Keys = new[] { Key.ESCAPE, Key.P };
         pause.PadButtons = new[] { (-1, PadButton.Start) };
+        pause.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
@@ -70,14 +71,18 @@ public static class ArenaScene
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
         resume.Keys = new[] { Key.ESCAPE, Key.P };
         resume.PadButtons = new[] { (-1, PadButton.Start) };
+        resume.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         resume.Bind(director, nameof(MatchDirector.Resume));
 
-        // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references
+        // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references;
+        // R or a pad's X restarts, M or a pad's Y goes to the menu, and the arrows (or a d-pad) with ENTER (or A) walk the panel
         scene.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
-        Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue);
-        Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue);
-        Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue);
-        Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue);
+        var walk = endPanel.Add<ButtonFocus>();
+        walk.Buttons.Add(resume);
+        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
+        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
+        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
+        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
 
         director.EndPanel = endPanel;
         director.PauseButton = pause.Object;
@@ -113,7 +118,7 @@ public static class ArenaScene
                 var yard = scene.Create<HazardYard>("Hazards");
                 director.Twist = yard;
                 director.Extent = PlatformRadius;
-                (director.StartNearest, director.StartFarthest) = (5f, 9.5f);
+                (director.StartNearest, director.StartFarthest) = (5f, 9f);
                 break;
             }
             default:
@@ -215,13 +220,26 @@ public static class ArenaScene
         var area = new UiRect(1, 0, -250, 20, 230, 56);
         var slow = Button(scene, "SlowMotionButton", null, ButtonNames.SlowMotion, "Slow motion", area, ButtonGrey);
         slow.Keys = new[] { Key.T };
+        slow.PadButtons = new[] { (-1, PadButton.Select) };
+        slow.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         slow.Bind(speed, nameof(SpeedSc.SpeedDown));
         var normal = Button(scene, "NormalSpeedButton", null, ButtonNames.NormalSpeed, "Normal speed", area, ButtonGreen);
         normal.Keys = new[] { Key.T };
+        normal.PadButtons = new[] { (-1, PadButton.Select) };
+        normal.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         normal.Bind(speed, nameof(SpeedSc.SpeedUP));
         normal.Object.SetActive(false);
         Configuration.SetValue(speed, "slowBtn", slow.Object);
         Configuration.SetValue(speed, "fastBtn", normal.Object);
+    }
+
+    /// <summary>An end button's key and pad button (the ad pair's "AD" mark goes in front of them).</summary>
+    private static ScreenButton EndKeys(ScreenButton b, Key key, PadButton pad)
+    {
+        b.Keys = new[] { key };
+        b.PadButtons = new[] { (-1, pad) };
+        b.Badge = ControlLabels.Badge(key, pad);
+        return b;
     }
 
     private static UiRect EndButton(float dy) => UiRect.Centered(0.5f, 0.5f, 0, dy, 320, 70);

@@ -18,8 +18,12 @@ public static class ButtonNames
     public const string Settings = "Settings";
     public const string ArenaNext = "ArenaNext";
     public const string ArenaPrev = "ArenaPrev";
-    /// <summary>Ends the run (exit 0).</summary>
+    /// <summary>Ends the run (exit 0). Its key (ESCAPE) asks first.</summary>
     public const string Quit = "Quit";
+    /// <summary>The answer to the question ESCAPE asks in the garage: quit (ends the run, exit 0).</summary>
+    public const string QuitConfirm = "QuitConfirm";
+    /// <summary>The answer to the question ESCAPE asks in the garage: stay.</summary>
+    public const string QuitCancel = "QuitCancel";
 
     // the garage's settings panel
     public const string VolumeDown = "VolumeDown";
@@ -27,7 +31,17 @@ public static class ButtonNames
     public const string Mute = "Mute";
     public const string Fullscreen = "Fullscreen";
     public const string SettingsCpu = "SettingsCpu";
+    /// <summary>Steps the computer driver's level: easy, normal, hard, round again.</summary>
+    public const string SettingsCpuLevel = "SettingsCpuLevel";
     public const string SettingsClose = "SettingsClose";
+    /// <summary>Every player's keys and pad buttons back to the defaults.</summary>
+    public const string ResetKeys = "ResetKeys";
+
+    /// <summary>The settings panel's twelve rebinding buttons, <c>Rebind&lt;P1|P2&gt;&lt;action&gt;</c>, player 1's first, actions in <see cref="PlayerAction"/> order.</summary>
+    public static IReadOnlyList<string> Rebind { get; } = MakeRebindNames();
+
+    /// <summary>The rebinding button of a player (1 or 2) and action: <c>RebindP1Throttle</c>.</summary>
+    public static string RebindOf(int player, PlayerAction action) => Rebind[(player - 1) * GameSettings.ActionCount + (int)action];
 
     // the match
     public const string SlowMotion = "SlowMotion";
@@ -45,7 +59,8 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsClose];
+        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
+         QuitConfirm, QuitCancel, ResetKeys, .. Rebind];
 
     /// <summary>The match's buttons.</summary>
     public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd];
@@ -57,5 +72,14 @@ public static class ButtonNames
     public static IReadOnlyList<string> All { get; } = [.. Garage, .. Match, .. Overlay];
 
     /// <summary>Buttons whose press ends the run.</summary>
-    public static IReadOnlyList<string> EndTheRun { get; } = [Quit];
+    public static IReadOnlyList<string> EndTheRun { get; } = [Quit, QuitConfirm];
+
+    private static string[] MakeRebindNames()
+    {
+        var names = new string[2 * GameSettings.ActionCount];
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+                names[(p - 1) * GameSettings.ActionCount + a] = "RebindP" + p + (PlayerAction)a;
+        return names;
+    }
 }

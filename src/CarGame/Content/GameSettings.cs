@@ -28,14 +28,25 @@ public sealed class GameSettings
         Key.LEFT, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.RIGHT_SHIFT,
     };
 
+    /// <summary>The players' pad buttons out of the box (each player on their own pad): A drives, B brakes, the d-pad steers, Y sounds the horn.</summary>
+    private static readonly PadButton[] s_defaultPads =
+    {
+        PadButton.DpadRight, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
+        PadButton.DpadLeft, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
+    };
+
     /// <summary>How many actions each player has keys for.</summary>
     public const int ActionCount = (int)PlayerAction.Horn + 1;
 
     private float _volume = DefaultVolume;
     private bool _muted, _cpu;
+    private CpuLevel _cpuLevel = CpuLevel.Normal;
+    // a level given to one player's computer driver for this run (a script's cpu command), or null for none
+    private readonly CpuLevel?[] _runLevel = new CpuLevel?[2];
     private bool _fullscreen, _savedFullscreen;
     private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
     private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
+    private readonly PadButton[] _pads = (PadButton[])s_defaultPads.Clone();
 
     /// <summary>Moves on with every change that is to be saved.</summary>
     public int Revision { get; private set; }
@@ -59,11 +70,51 @@ public sealed class GameSettings
         set { if (value == _muted) return; _muted = value; Revision++; }
     }
 
-    /// <summary>Player 2 is driven by the computer.</summary>
+    /// <summary>Player 2 is driven by the computer (at <see cref="CpuLevel"/>, unless a level was given for the run).</summary>
     public bool CpuDriver
     {
         get => _cpu;
-        set { if (value == _cpu) return; _cpu = value; Revision++; }
+        set
+        {
+            _runLevel[1] = null; // the switch hands player 2 to the settings panel's level
+            if (value == _cpu) return;
+            _cpu = value;
+            Revision++;
+        }
+    }
+
+    /// <summary>The level the settings panel gives the computer driver.</summary>
+    public CpuLevel CpuLevel
+    {
+        get => _cpuLevel;
+        set
+        {
+            if (!Enum.IsDefined(value)) value = CpuLevel.Normal;
+            _runLevel[1] = null;
+            if (value == _cpuLevel) return;
+            _cpuLevel = value;
+            Revision++;
+        }
+    }
+
+    /// <summary>Who drives player 1's or 2's car now: a person, or the computer at its level.</summary>
+    public DriverKind DriverOf(int player)
+    {
+        if (player == 2) return _cpu ? CpuLevels.Driver(_runLevel[1] ?? _cpuLevel) : DriverKind.Human;
+        if (player == 1) return _runLevel[0] is { } level ? CpuLevels.Driver(level) : DriverKind.Human;
+        throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
+    }
+
+    /// <summary>
+    /// Let the computer drive a player's car at that level, or (null) give it back to the player; it holds for the
+    /// matches that follow until changed. For player 2 this is the computer driver switch (saved), at that level for
+    /// this run; player 1's computer driver is for this run only.
+    /// </summary>
+    public void SetDriver(int player, CpuLevel? level)
+    {
+        if (player is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
+        if (player == 2) CpuDriver = level != null;
+        _runLevel[player - 1] = level;
     }
 
     /// <summary>The scene name of the arena chosen in the garage (one of <see cref="ArenaList"/>; others are not kept).</summary>
@@ -142,12 +193,40 @@ public sealed class GameSettings
         Revision++;
     }
 
-    /// <summary>Every player's keys back to the defaults.</summary>
+    /// <summary>The button of the player's own pad (pad 1 for player 1, pad 2 for player 2) that does <paramref name="action"/>.</summary>
+    public PadButton PadFor(int player, PlayerAction action) => _pads[Index(player, action)];
+
+    /// <summary>Bind a player's action to a button of their pad.</summary>
+    public void SetPad(int player, PlayerAction action, PadButton button)
+    {
+        if ((uint)button >= (uint)PadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "not a pad button");
+        int i = Index(player, action);
+        if (_pads[i] == button) return;
+        _pads[i] = button;
+        Revision++;
+    }
+
+    /// <summary>The player (1 or 2) one of whose actions <paramref name="key"/> does, or 0 when no player's does.</summary>
+    public int PlayerUsing(Key key)
+    {
+        for (int i = 0; i < _keys.Length; i++)
+            if (_keys[i] == key) return i / ActionCount + 1;
+        return 0;
+    }
+
+    /// <summary>Every player's keys and pad buttons back to the defaults.</summary>
     public void ResetKeys()
     {
         for (int p = 1; p <= 2; p++)
-            for (int a = 0; a < ActionCount; a++) SetKey(p, (PlayerAction)a, DefaultKey(p, (PlayerAction)a));
+            for (int a = 0; a < ActionCount; a++)
+            {
+                SetKey(p, (PlayerAction)a, DefaultKey(p, (PlayerAction)a));
+                SetPad(p, (PlayerAction)a, DefaultPad(p, (PlayerAction)a));
+            }
     }
+
+    /// <summary>The pad button a player's action has out of the box.</summary>
+    public static PadButton DefaultPad(int player, PlayerAction action) => s_defaultPads[Index(player, action)];
 
     /// <summary>The key a player's action has out of the box.</summary>
     public static Key DefaultKey(int player, PlayerAction action) => s_defaultKeys[Index(player, action)];

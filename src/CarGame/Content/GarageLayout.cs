@@ -61,15 +61,41 @@ internal static class GarageLayout
     public static readonly UiRect Settings = new(0.5f, 0.5f, 78, 282, 170, 52);
     public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
 
-    // the settings panel
-    public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 430);
-    public const float DialogTitleY = -196, DialogTitleSize = 34, VolumeTextY = -117, VolumeTextSize = 26;
-    public static readonly UiRect VolumeDown = new(0.5f, 0.5f, -230, -130, 90, 52);
-    public static readonly UiRect VolumeUp = new(0.5f, 0.5f, 140, -130, 90, 52);
-    public static readonly UiRect Mute = new(0.5f, 0.5f, -230, -60, 460, 52);
-    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, -230, 8, 460, 52);
-    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, -230, 76, 460, 52);
-    public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 170, 220, 52);
+    // the settings panel: the general settings on the left, each player's keys on the right
+    public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 1160, 640);
+    public const float DialogTitleY = -306, DialogTitleSize = 34, VolumeTextY = -221, VolumeTextSize = 26;
+    public const float GeneralLeft = -550, GeneralWidth = 420;
+
+    /// <summary>The line that says no sound device was found, under the general settings' buttons.</summary>
+    public const float NoSoundY = 104, NoSoundSize = 16;
+    public static readonly UiRect VolumeDown = new(0.5f, 0.5f, GeneralLeft, -234, 90, 52);
+    public static readonly UiRect VolumeUp = new(0.5f, 0.5f, GeneralLeft + GeneralWidth - 90, -234, 90, 52);
+    public static readonly UiRect Mute = new(0.5f, 0.5f, GeneralLeft, -164, GeneralWidth, 52);
+    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, GeneralLeft, -96, GeneralWidth, 52);
+    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, GeneralLeft, -28, GeneralWidth, 52);
+    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, GeneralLeft, 40, GeneralWidth, 52);
+    public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
+
+    /// <summary>Which pad drives which player: two lines under the general settings.</summary>
+    public const float PadsHeadingY = 144, PadsLineY = 176, PadsLineStep = 30, PadsTextSize = 20;
+
+    // the keys table: one row per action, a button per player showing the key and the pad button in force
+    public const float KeysLabelX = -80, KeysColumnLeft = 60, KeysColumnWidth = 230, KeysColumnGap = 14;
+    public const float KeysHeaderY = -270, KeysFirstRowY = -236, KeysRowStep = 56, KeysRowHeight = 46, KeysTextSize = 20;
+    public static readonly UiRect ResetKeys = new(0.5f, 0.5f, KeysColumnLeft, 106, KeysColumnWidth * 2 + KeysColumnGap, 46);
+
+    /// <summary>The line under the keys table: what a rebinding waits for, or what became of it.</summary>
+    public const float KeysMessageY = 170, KeysMessageSize = 20;
+
+    /// <summary>Player 1's (row 0) or player 2's button for an action's keys.</summary>
+    public static UiRect Rebind(int row, int action)
+        => new(0.5f, 0.5f, KeysColumnLeft + row * (KeysColumnWidth + KeysColumnGap), KeysFirstRowY + action * KeysRowStep, KeysColumnWidth, KeysRowHeight);
+
+    // the question Escape asks in the garage
+    public static readonly UiRect Question = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 240);
+    public const float QuestionTitleY = -80, QuestionTitleSize = 34;
+    public static readonly UiRect QuitConfirm = UiRect.Centered(0.5f, 0.5f, -120, 40, 200, 56);
+    public static readonly UiRect QuitCancel = UiRect.Centered(0.5f, 0.5f, 120, 40, 200, 56);
 
     /// <summary>
     /// The pixel size of a small text (stats, hints): the layout's size, grown by up to a quarter in small windows so it

@@ -8,17 +8,19 @@ namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
 /// The texts of one player's panel, drawn over it after the 3D view is closed: the shown car's number "k / 61",
-/// its name, bars for top speed, acceleration, grip and weight, the key and pad that step this player's car, and the
-/// device that drives this player: the keyboard, or the player's gamepad while it is connected. When that pad connects
+/// its name, bars for top speed, acceleration, grip and weight, the keys in force for this player's driving, and the
+/// device that drives this player: the keyboard, the player's gamepad while it is connected, or the computer at its level. When that pad connects
 /// or disconnects, a short notice says so for three seconds of real time.
 /// </summary>
 public sealed class GaragePanelInfo : Component
 {
-    private static readonly string[] s_padHints = { " / pad 1 right", " / pad 2 left" };
     private static readonly string[] s_barNames = { "Top speed", "Acceleration", "Grip", "Weight" };
     private static readonly Rgba BarBack = new(52, 57, 70);
     private static readonly string[] s_keyboards = { "Keyboard (WASD)", "Keyboard (arrows)" };
+    private const string Keyboard = "Keyboard";
     private static readonly string[] s_pads = { "Gamepad 1", "Gamepad 2" };
+    // by driver: the computer at each level (the human's entry is never shown)
+    private static readonly string[] s_computers = { "", "Computer (easy)", "Computer (normal)", "Computer (hard)" };
     private static readonly string[] s_connected = { "Gamepad 1 connected", "Gamepad 2 connected" };
     private static readonly string[] s_disconnected = { "Gamepad 1 disconnected", "Gamepad 2 disconnected" };
     private static readonly Rgba NoticeInk = new(28, 24, 16);
@@ -27,7 +29,7 @@ public sealed class GaragePanelInfo : Component
     internal const float NoticeSeconds = 3f;
 
     private bool _padSeen, _padWasConnected;
-    private Key _hintKey;
+    private readonly Key[] _hintKeys = new Key[GameSettings.ActionCount];
     private string _hint = "";
     private string? _notice;
     private double _noticeUntil;
@@ -57,26 +59,47 @@ public sealed class GaragePanelInfo : Component
     /// <summary>A stat's value as the panel shows it.</summary>
     internal static string ValueText(CarDesign car, int stat) => s_values[stat][car.Number - 1];
 
-    /// <summary>The key and pad button that step this panel's player's car, e.g. "D / pad 1 right" (made again only when the key changes).</summary>
+    /// <summary>The keys in force for this panel's player's driving, e.g. "Drive W / S · steer A / D · horn Q" (made again only when they change).</summary>
     internal string Hint(int row)
     {
-        var key = GameSettings.Of(Engine).KeyFor(row + 1, PlayerAction.Garage);
-        if (key != _hintKey)
+        var settings = GameSettings.Of(Engine);
+        int player = row + 1;
+        bool changed = false;
+        for (int a = 0; a < GameSettings.ActionCount; a++)
         {
-            _hintKey = key;
-            _hint = KeyNames.Name(key) + s_padHints[row];
+            var key = settings.KeyFor(player, (PlayerAction)a);
+            if (_hintKeys[a] != key) { _hintKeys[a] = key; changed = true; }
         }
+        if (changed || _hint.Length == 0)
+            _hint = "Drive " + KeyNames.Label(_hintKeys[(int)PlayerAction.Throttle]) + " / " + KeyNames.Label(_hintKeys[(int)PlayerAction.Brake])
+                    + " · steer " + KeyNames.Label(_hintKeys[(int)PlayerAction.Left]) + " / " + KeyNames.Label(_hintKeys[(int)PlayerAction.Right])
+                    + " · horn " + KeyNames.Label(_hintKeys[(int)PlayerAction.Horn]);
         return _hint;
     }
 
-    /// <summary>The device this panel's player drives with now: their gamepad while it is connected, else their keys.</summary>
+    /// <summary>
+    /// Who drives this panel's player: the computer at its level when it does, else their gamepad while it is
+    /// connected, else their keys.
+    /// </summary>
     internal string Device
     {
         get
         {
             int row = panel!.Row;
-            return Engine.Input.Pad(row).Connected ? s_pads[row] : s_keyboards[row];
+            var driver = GameSettings.Of(Engine).DriverOf(row + 1);
+            if (driver != DriverKind.Human) return s_computers[(int)driver];
+            if (Engine.Input.Pad(row).Connected) return s_pads[row];
+            return DrivesOnDefaultKeys(row + 1) ? s_keyboards[row] : Keyboard;
         }
+    }
+
+    /// <summary>The player drives with the keys they have out of the box (W A S D, or the arrows).</summary>
+    private bool DrivesOnDefaultKeys(int player)
+    {
+        var settings = GameSettings.Of(Engine);
+        for (var a = PlayerAction.Throttle; a <= PlayerAction.Right; a++)
+            if (settings.KeyFor(player, a) != GameSettings.DefaultKey(player, a)) return false;
+        return true;
     }
 
     /// <summary>The notice about this player's pad shown now, or null.</summary>
@@ -128,7 +151,7 @@ public sealed class GaragePanelInfo : Component
         var (_, hintY) = GarageLayout.Point(layout, 0, GarageLayout.HintY);
         draw.Text(Hint(row), cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
 
-        bool pad = Engine.Input.Pad(row).Connected;
+        bool pad = Engine.Input.Pad(row).Connected || GameSettings.Of(Engine).DriverOf(row + 1) != DriverKind.Human;
         var (_, dy) = GarageLayout.Point(layout, 0, GarageLayout.DeviceY);
         draw.Text(Device, cx, dy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), pad ? colour : GarageLayout.Muted, TextAlign.Center);
 

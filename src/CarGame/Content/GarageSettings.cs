@@ -8,12 +8,17 @@ namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
 /// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
-/// computer driver and Close. Opening it hides the garage's own controls, so only the panel's buttons (and keys)
-/// answer until it is closed. It changes the game's own <see cref="GameSettings"/>, which the game saves.
+/// computer driver, its level and Close on the left, each player's keys on the right (<see cref="KeyRebinding"/>, on the same
+/// object). Opening it hides the garage's own controls, so only the panel's buttons (and keys) answer until it is
+/// closed; its buttons can be walked with the arrows or a pad's d-pad. It changes the game's own
+/// <see cref="GameSettings"/>, which the game saves.
 /// </summary>
 public sealed class GarageSettings : Component
 {
     internal const string Heading = "Settings";
+    /// <summary>Shown under the volume when there is no sound device (the volume and mute still apply, and are saved).</summary>
+    internal const string NoSoundDevice = "No sound device found";
+    private static readonly Rgba Note = new(235, 170, 120);
     internal const string MuteOff = "Mute: off", MuteOn = "Mute: on";
     internal const string FullscreenOff = "Fullscreen: off", FullscreenOn = "Fullscreen: on";
     private static readonly string[] s_volume = MakeVolumeTexts();
@@ -45,6 +50,7 @@ public sealed class GarageSettings : Component
         Click();
         controls!.SetActive(false);
         Object.SetActive(true);
+        Object.Get<KeyRebinding>()?.Cancel(say: false);
         ShowState();
     }
 
@@ -52,6 +58,7 @@ public sealed class GarageSettings : Component
     public void Close()
     {
         Click();
+        Object.Get<KeyRebinding>()?.Cancel(say: false);
         Object.SetActive(false);
         controls!.SetActive(true);
     }
@@ -99,8 +106,13 @@ public sealed class GarageSettings : Component
         draw.Outline(box, GarageLayout.Gold, layout.Px(2));
         var (tx, ty) = GarageLayout.Point(layout, 0, GarageLayout.DialogTitleY);
         draw.Text(Heading, tx, ty, layout.Px(GarageLayout.DialogTitleSize), GarageLayout.Gold, TextAlign.Center);
-        var (vx, vy) = GarageLayout.Point(layout, 0, GarageLayout.VolumeTextY);
+        var (vx, vy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft + GarageLayout.GeneralWidth / 2, GarageLayout.VolumeTextY);
         draw.Text(VolumeText, vx, vy, layout.Px(GarageLayout.VolumeTextSize), GarageLayout.Ink, TextAlign.Center);
+        if (Engine.Audio.NoDevice)
+        {
+            var (nx, ny) = GarageLayout.Point(layout, GarageLayout.GeneralLeft + GarageLayout.GeneralWidth / 2, GarageLayout.NoSoundY);
+            draw.Text(NoSoundDevice, nx, ny, GarageLayout.SmallText(layout, GarageLayout.NoSoundSize), Note, TextAlign.Center);
+        }
     }
 
     private void StepVolume(int step)

@@ -4,31 +4,31 @@ using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>The help overlay (H): every control of the game on one card, sized to stay readable in any window.</summary>
+/// <summary>The help overlay (H): every control of the game on one card, the players' keys and pad buttons as the settings bind them now, sized to stay readable in any window.</summary>
 public sealed class HelpOverlay : Component
 {
     private const float CardWidth = 940, CardHeight = 540;
 
-    private static readonly (string What, string P1, string P2)[] s_rows =
-    {
-        ("Change car (garage)", "D  ·  pad 1 d-pad right", "LEFT  ·  pad 2 d-pad left"),
-        ("Drive / brake, reverse", "W / S  ·  pad 1 triggers, A / B", "UP / DOWN  ·  pad 2 triggers, A / B"),
-        ("Steer", "A / D  ·  pad 1 stick", "LEFT / RIGHT  ·  pad 2 stick"),
-        ("Horn", "Q  ·  pad 1 top button", "RIGHT SHIFT  ·  pad 2 top button"),
-    };
+    private static readonly string[] s_rowNames = { "Change car (garage, hold)", "Drive / brake, reverse", "Steer", "Horn" };
+    private const int RowCount = 4;
 
     private static readonly (string Key, string What)[] s_general =
     {
         ("ENTER  ·  pad START", "Play (garage)"),
-        ("C", "Computer drives player 2 (garage)"),
-        ("TAB  ·  pad SELECT", "Settings: volume, mute, fullscreen (garage)"),
+        ("C  ·  pad X", "Computer drives player 2 (garage)"),
+        ("TAB  ·  pad SELECT", "Settings: volume, mute, fullscreen, keys (garage)"),
+        ("ESCAPE  ·  pad B", "Quit, after a question (garage)"),
         ("ESCAPE / P  ·  pad START", "Pause and resume a match"),
-        ("T", "Slow motion on and off (match)"),
-        ("M", "Mute and unmute sounds (in Settings)"),
-        ("F11", "Fullscreen"),
-        ("F1  /  F2", "Scene inspector  /  log console"),
+        ("T  ·  pad SELECT", "Slow motion on and off (match)"),
+        ("R / M  ·  pad X / Y", "Restart / garage; arrows and ENTER, d-pad and A walk a panel"),
+        ("F11  ·  F1  /  F2", "Fullscreen  ·  scene inspector  /  log console"),
         ("H", "This help"),
     };
+
+    // the players' columns, made again when the settings change: [player - 1][row], keys and pad buttons
+    private readonly string[][] _rows = { new string[RowCount], new string[RowCount] };
+    private readonly string[][] _padRows = { new string[RowCount], new string[RowCount] };
+    private int _rowsRevision = -1;
 
     private static readonly Rgba Shade = new(0, 0, 0, 150);
     private static readonly Rgba Card = new(28, 32, 44, 248);
@@ -42,7 +42,45 @@ public sealed class HelpOverlay : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.RawPressed(Key.H) && !Engine.Input.KeysTaken) Open = !Open;
+        if (Engine.Input.RawPressed(Key.H) && Engine.Input.KeysFree) Open = !Open;
+    }
+
+    /// <summary>A player's row of the card as it reads now (0 change car, 1 drive and brake, 2 steer, 3 horn): keys, then the player's pad buttons.</summary>
+    internal (string Keys, string Pad) Row(int player, int row)
+    {
+        MakeRows();
+        return (_rows[player - 1][row], _padRows[player - 1][row]);
+    }
+
+    /// <summary>The players' rows from the keys and pad buttons in force; made again only when the settings change.</summary>
+    private void MakeRows()
+    {
+        var settings = GameSettings.Of(Engine);
+        if (settings.Revision == _rowsRevision) return;
+        _rowsRevision = settings.Revision;
+        for (int p = 1; p <= 2; p++)
+        {
+            string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(p, a));
+            string P(PlayerAction a) => PadNames.Label(settings.PadFor(p, a));
+            var rows = _rows[p - 1];
+            var pads = _padRows[p - 1];
+            rows[0] = K(PlayerAction.Garage);
+            rows[1] = $"{K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}";
+            rows[2] = $"{K(PlayerAction.Left)} / {K(PlayerAction.Right)}";
+            rows[3] = K(PlayerAction.Horn);
+            pads[0] = P(PlayerAction.Garage);
+            pads[1] = $"{P(PlayerAction.Throttle)} / {P(PlayerAction.Brake)}, triggers";
+            pads[2] = "stick, " + Pair(P(PlayerAction.Left), P(PlayerAction.Right));
+            pads[3] = P(PlayerAction.Horn);
+        }
+    }
+
+    /// <summary>Two pad buttons, the d-pad's written once: "D-PAD ← →", "X / Y".</summary>
+    private static string Pair(string a, string b)
+    {
+        const string dpad = "D-PAD ";
+        return a.StartsWith(dpad, StringComparison.Ordinal) && b.StartsWith(dpad, StringComparison.Ordinal)
+            ? a + " " + b[dpad.Length..] : a + " / " + b;
     }
 
     protected override void OnDraw(DrawList draw)
@@ -59,15 +97,18 @@ public sealed class HelpOverlay : Component
         float x = card.X + 34 * s, y = card.Y + 24 * s, size = 19 * s;
         draw.Text("Controls", card.CenterX, y, 34 * s, Gold, TextAlign.Center);
         y += 58 * s;
-        float c1 = x + 250 * s, c2 = x + 560 * s;
+        float c1 = x + 250 * s, c2 = x + 560 * s, pad = 120 * s;
         draw.Text("Player 1", c1, y, size, GarageLayout.PlayerColour(0));
         draw.Text("Player 2", c2, y, size, GarageLayout.PlayerColour(1));
         y += 32 * s;
-        foreach (var (what, p1, p2) in s_rows)
+        MakeRows();
+        for (int row = 0; row < s_rowNames.Length; row++)
         {
-            draw.Text(what, x, y, size, Ink);
-            draw.Text(p1, c1, y, size, Rgba.White);
-            draw.Text(p2, c2, y, size, Rgba.White);
+            draw.Text(s_rowNames[row], x, y, size, Ink);
+            draw.Text(_rows[0][row], c1, y, size, Rgba.White);
+            draw.Text(_padRows[0][row], c1 + pad, y, size, Muted);
+            draw.Text(_rows[1][row], c2, y, size, Rgba.White);
+            draw.Text(_padRows[1][row], c2 + pad + 20 * s, y, size, Muted);
             y += 30 * s;
         }
         y += 14 * s;

@@ -15,6 +15,8 @@ public interface IMatchReport
     int ScoreP1 { get; }
     int ScoreP2 { get; }
     bool Over { get; }
+    /// <summary>1 or 2 once the match is over, 0 until then.</summary>
+    int Winner { get; }
     bool Paused { get; }
     IEnumerable<SpawnReport> Spawned { get; }
 }

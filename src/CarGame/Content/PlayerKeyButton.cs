@@ -5,8 +5,8 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// Keeps the button on its own object pressed by the key a player's action has in the game's settings, and its badge
-/// naming that key: a key bound anew takes over at once.
+/// Keeps the button on its own object pressed by the key and the pad button (of the player's own pad) a player's action
+/// has in the game's settings, and its badge naming them: a key bound anew takes over at once.
 /// </summary>
 public sealed class PlayerKeyButton : Component
 {
@@ -28,8 +28,10 @@ public sealed class PlayerKeyButton : Component
         _settings ??= GameSettings.Of(Engine);
         if (_button == null) return;
         var key = _settings.KeyFor(Player, Action);
-        if (_button.Keys.Length == 1 && _button.Keys[0] == key) return;
+        var pad = _settings.PadFor(Player, Action);
+        if (_button.Keys.Length == 1 && _button.Keys[0] == key && _button.PadButtons.Length == 1 && _button.PadButtons[0] == (Player - 1, pad)) return;
         _button.Keys = new[] { key };
-        _button.Badge = KeyNames.Name(key);
+        _button.PadButtons = new[] { (Player - 1, pad) };
+        _button.Badge = ControlLabels.Badge(key, pad);
     }
 }

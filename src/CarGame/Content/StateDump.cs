@@ -69,6 +69,8 @@ public static class StateDump
             j.WriteNumberValue(report?.ScoreP2 ?? 0);
             j.WriteEndArray();
             j.WriteBoolean("over", report?.Over ?? false);
+            if (report is { Over: true, Winner: 1 or 2 }) j.WriteNumber("winner", report.Winner);
+            else j.WriteNull("winner");
             j.WriteBoolean("paused", report?.Paused ?? false);
             j.WriteStartArray("spawned");
             if (report != null)
@@ -100,7 +102,13 @@ public static class StateDump
         j.WriteBoolean("muted", settings.Muted);
         j.WriteBoolean("fullscreen", settings.Fullscreen);
         j.WriteBoolean("cpu", settings.CpuDriver);
+        j.WriteString("cpuLevel", CpuLevels.Name(settings.CpuLevel));
         j.WriteEndObject();
+
+        j.WriteStartArray("drivers");
+        j.WriteStringValue(CpuLevels.Name(settings.DriverOf(1)));
+        j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
+        j.WriteEndArray();
     }
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)

@@ -21,8 +21,8 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}}</c>, keys by their names as scripts write
-/// them. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
+/// "cpuLevel": "normal", "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
 {
@@ -55,12 +55,22 @@ public static class SettingsJson
             j.WriteEndArray();
             j.WriteBoolean("cpu", s.CpuDriver);
             j.WriteString("arena", s.Arena);
+            j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
                 j.WriteStartObject(s_players[p - 1]);
                 for (int a = 0; a < GameSettings.ActionCount; a++)
                     j.WriteString(s_actions[a], KeyNames.Name(s.KeyFor(p, (PlayerAction)a)));
+                j.WriteEndObject();
+            }
+            j.WriteEndObject();
+            j.WriteStartObject("pads");
+            for (int p = 1; p <= 2; p++)
+            {
+                j.WriteStartObject(s_players[p - 1]);
+                for (int a = 0; a < GameSettings.ActionCount; a++)
+                    j.WriteString(s_actions[a], PadNames.Name(s.PadFor(p, (PlayerAction)a)));
                 j.WriteEndObject();
             }
             j.WriteEndObject();
@@ -122,6 +132,12 @@ public static class SettingsJson
                 if (arenaElement.ValueKind == JsonValueKind.String && ArenaList.IsArena(arenaElement.GetString())) arena = arenaElement.GetString();
                 else problems.Add($"arena: {Describe(arenaElement)} is not an arena ({string.Join(", ", ArenaList.All.Select(a => a.Scene))})");
             }
+            CpuLevel? cpuLevel = null;
+            if (root.TryGetProperty("cpuLevel", out var levelElement))
+            {
+                if (levelElement.ValueKind == JsonValueKind.String && CpuLevels.TryParse(levelElement.GetString(), out var level)) cpuLevel = level;
+                else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
+            }
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -156,13 +172,35 @@ public static class SettingsJson
                     }
             }
 
+            var pads = new List<(int Player, PlayerAction Action, PadButton Button)>();
+            if (root.TryGetProperty("pads", out var padsElement))
+            {
+                if (padsElement.ValueKind != JsonValueKind.Object) problems.Add($"pads: {Describe(padsElement)} is not an object with p1 and p2");
+                else
+                    for (int p = 1; p <= 2; p++)
+                    {
+                        if (!padsElement.TryGetProperty(s_players[p - 1], out var player)) continue;
+                        string where = "pads." + s_players[p - 1];
+                        if (player.ValueKind != JsonValueKind.Object) { problems.Add($"{where}: {Describe(player)} is not an object of actions and pad buttons"); continue; }
+                        for (int a = 0; a < GameSettings.ActionCount; a++)
+                        {
+                            if (!player.TryGetProperty(s_actions[a], out var padElement)) continue;
+                            if (padElement.ValueKind == JsonValueKind.String && PadNames.TryParse(padElement.GetString(), out var button))
+                                pads.Add((p, (PlayerAction)a, button));
+                            else problems.Add($"{where}.{s_actions[a]}: {Describe(padElement)} is not a pad button name (A, B, X, Y, LB, RB, DPAD_UP, DPAD_RIGHT, DPAD_DOWN, DPAD_LEFT, SELECT, START)");
+                        }
+                    }
+            }
+
             if (volume is { } vv) into.Volume = vv;
             if (muted is { } m) into.Muted = m;
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
             if (arena != null) into.Arena = arena;
+            if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
+            foreach (var (player, action, button) in pads) into.SetPad(player, action, button);
             return problems.Count == 0 ? SettingsReadOutcome.Read : SettingsReadOutcome.SomeBadValues;
         }
     }

@@ -16,12 +16,17 @@ public interface IAudio
 
     /// <summary>Pause or resume every sound (an ad on screen pauses them).</summary>
     bool Paused { get; set; }
+
+    /// <summary>True when a sound device was looked for and none was found (the player can be told so).</summary>
+    bool NoDevice => false;
 }
 
 /// <summary>No device: every call does nothing.</summary>
 public sealed class SilentAudio : IAudio
 {
     public bool Available => false;
+    /// <summary>Set where this stands in for a sound device that was not found.</summary>
+    public bool NoDevice { get; init; }
     public bool Paused { get; set; }
     public int Played { get; private set; }
     public void Play(string sound, float volume = 1f, float pitch = 1f) => Played++;

@@ -29,6 +29,8 @@ public sealed class PadState
     internal readonly bool[] Down = new bool[(int)PadButton.Count];
     internal readonly bool[] Was = new bool[(int)PadButton.Count];
     public bool Connected { get; set; }
+    /// <summary>The pad's own name as the system reports it (set by the window when the pad connects), or null.</summary>
+    public string? Name { get; set; }
     public float LeftX { get; set; }
     public float LeftY { get; set; }
     /// <summary>0..1</summary>
@@ -60,6 +62,22 @@ public sealed class InputState
     /// </summary>
     public bool KeysTaken { get; set; }
 
+    private bool _captureAsked;
+
+    /// <summary>
+    /// True while the game waits for a key or pad button to bind to an action: the buttons' keys and pad buttons and the
+    /// gameplay reads see nothing, so the key being bound presses nothing else. Raw reads still see everything. It holds
+    /// for the frame after each <see cref="HoldCapture"/>, so a waiting that stops asking (its panel closed, its scene
+    /// gone) can never leave the keys taken.
+    /// </summary>
+    public bool Capturing { get; private set; }
+
+    /// <summary>Keep <see cref="Capturing"/> on for the next frame (call every frame while waiting for a key).</summary>
+    public void HoldCapture() => _captureAsked = true;
+
+    /// <summary>True when the buttons' keys may press them: no tool and no key binding has taken the keyboard.</summary>
+    public bool KeysFree => !KeysTaken && !Capturing;
+
     private readonly int[] _typed = new int[64];
     private int _typedCount;
 
@@ -83,16 +101,16 @@ public sealed class InputState
     public bool RawPressed(Key key) => _down[(int)key] && !_was[(int)key];
 
     /// <summary>Held this frame (false while blocked or taken by a tool).</summary>
-    public bool Down(Key key) => !Blocked && !KeysTaken && _down[(int)key];
+    public bool Down(Key key) => !Blocked && KeysFree && _down[(int)key];
 
     /// <summary>Went down this frame (false while blocked or taken by a tool).</summary>
-    public bool Pressed(Key key) => !Blocked && !KeysTaken && RawPressed(key);
+    public bool Pressed(Key key) => !Blocked && KeysFree && RawPressed(key);
 
     /// <summary>A gamepad, 0-based.</summary>
     public PadState Pad(int index) => _pads[index];
 
-    /// <summary>Gamepad reads for gameplay: a disconnected stand-in while blocked.</summary>
-    public PadState GamePad(int index) => Blocked ? s_none : _pads[index];
+    /// <summary>Gamepad reads for gameplay: a disconnected stand-in while blocked or capturing.</summary>
+    public PadState GamePad(int index) => Blocked || Capturing ? s_none : _pads[index];
     private static readonly PadState s_none = new();
 
     /// <summary>Remember this frame's states, so the next frame can tell presses (call once per frame, at its end).</summary>
@@ -102,6 +120,8 @@ public sealed class InputState
         _typedCount = 0;
         MouseWheel = 0;
         foreach (var p in _pads) Array.Copy(p.Down, p.Was, p.Down.Length);
+        Capturing = _captureAsked;
+        _captureAsked = false;
     }
 
     /// <summary>Release everything (the window lost focus, or a test starts over).</summary>

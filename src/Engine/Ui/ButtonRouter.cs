@@ -6,7 +6,8 @@ namespace TwinThrottle.Engine.Ui;
 
 /// <summary>
 /// Brings presses to buttons in the frame's input phase: presses by name and clicks queued since the last frame,
-/// then the keys and pad buttons that went down. The persistent objects' buttons come before the active scene's;
+/// then the keys and pad buttons that went down (and those held long enough to repeat), then the walkable panels' arrows
+/// and choices (<see cref="ButtonFocus"/>). A key or pad button presses only a button that a press by name could press. The persistent objects' buttons come before the active scene's;
 /// while an overlay is up only its own buttons are pressable. Actions are called through the engine's fault isolation.
 /// </summary>
 internal sealed class ButtonRouter
@@ -16,6 +17,7 @@ internal sealed class ButtonRouter
     private readonly Queue<(string Name, Action<bool>? Result)> _presses = new();
     private readonly Queue<(float X, float Y, Action<ScreenButton?>? Result)> _clicks = new();
     private readonly List<ScreenButton> _keyHits = new();
+    private readonly List<ScreenButton> _repeats = new();
 
     public ButtonRouter(GameEngine engine, ComponentSteps steps)
     {
@@ -66,9 +68,11 @@ internal sealed class ButtonRouter
         return null;
     }
 
-    public void Press(ScreenButton b)
+    public void Press(ScreenButton b) => Press(b, byKey: false);
+
+    private void Press(ScreenButton b, bool byKey)
     {
-        try { b.Invoke(); }
+        try { b.Invoke(byKey); }
         catch (Exception ex) { _steps.ReportFault(b.Target ?? b, $"the action of button {b.ButtonName}", ex); }
     }
 
@@ -94,30 +98,103 @@ internal sealed class ButtonRouter
         // key does not chain (closing the overlay must not also press the scene's button under it);
         // a button that an earlier press of this frame hid or covered is not pressed
         _keyHits.Clear();
+        _repeats.Clear();
         FindKeyHits(_engine.Persistent);
         if (_engine.ActiveScene is { } active) FindKeyHits(active);
+        WalkPanels(_engine.Persistent);
+        if (_engine.ActiveScene is { } shown) WalkPanels(shown);
         for (int i = 0; i < _keyHits.Count; i++)
-            if (_keyHits[i].Pressable) Press(_keyHits[i]);
+            if (_keyHits[i].Pressable) Press(_keyHits[i], byKey: true);
+        for (int i = 0; i < _repeats.Count; i++)
+            if (_repeats[i].Pressable) Press(_repeats[i], byKey: true);
         _keyHits.Clear();
+        _repeats.Clear();
     }
 
     private void FindKeyHits(Scene s)
     {
         var list = s.Components;
+        double now = _engine.Time.RealTime;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not ScreenButton b || b.IsDestroyed) continue;
-            bool hit = false;
-            if (!Input.KeysTaken)
-                foreach (var k in b.Keys) if (Input.RawPressed(k)) { hit = true; break; }
-            if (!hit)
-                foreach (var (pad, button) in b.PadButtons)
-                {
-                    if (pad < 0) { for (int p = 0; p < InputState.MaxPads; p++) if (Input.Pad(p).Pressed(button)) hit = true; }
-                    else if (Input.Pad(pad).Pressed(button)) hit = true;
-                    if (hit) break;
-                }
+            bool hit = KeyOrPad(b, pressed: true);
             if (hit && b.Pressable) _keyHits.Add(b);
+            if (b.RepeatWhileHeld) FindRepeats(b, hit, now);
         }
+    }
+
+    /// <summary>One of the button's keys (when the keys are free) or pad buttons went down this frame, or is held.</summary>
+    private bool KeyOrPad(ScreenButton b, bool pressed)
+    {
+        if (Input.KeysFree)
+            foreach (var k in b.Keys)
+                if (pressed ? Input.RawPressed(k) : Input.RawDown(k)) return true;
+        if (Input.Capturing) return false;
+        foreach (var (pad, button) in b.PadButtons)
+        {
+            if (pad < 0)
+            {
+                for (int p = 0; p < InputState.MaxPads; p++)
+                    if (PadHit(Input.Pad(p), button, pressed)) return true;
+            }
+            else if (pad < InputState.MaxPads && PadHit(Input.Pad(pad), button, pressed)) return true;
+        }
+        return false;
+    }
+
+    private static bool PadHit(PadState pad, PadButton button, bool pressed) => pressed ? pad.Pressed(button) : pad.IsDown(button);
+
+    /// <summary>
+    /// A held key repeats its button on the run's clock: the first repeat <see cref="ScreenButton.FirstRepeat"/> s after the
+    /// press, then every <see cref="ScreenButton.SlowRepeat"/> s, every <see cref="ScreenButton.FastRepeat"/> s once a
+    /// repeat comes at <see cref="ScreenButton.FastAfter"/> s held or later. Each repeat due by this frame is one press.
+    /// </summary>
+    private void FindRepeats(ScreenButton b, bool pressedNow, double now)
+    {
+        if (pressedNow && b.Pressable)
+        {
+            b.Holding = true;
+            b.HeldSince = now;
+            b.NextRepeat = ScreenButton.FirstRepeat;
+            return;
+        }
+        if (!b.Holding) return;
+        if (!b.Pressable || !KeyOrPad(b, pressed: false)) { b.Holding = false; return; }
+        double held = now - b.HeldSince;
+        while (held >= b.NextRepeat - 1e-9)
+        {
+            _repeats.Add(b);
+            b.NextRepeat += b.NextRepeat >= ScreenButton.FastAfter - 1e-9 ? ScreenButton.FastRepeat : ScreenButton.SlowRepeat;
+        }
+    }
+
+    /// <summary>The walkable panels shown this frame: arrows or a d-pad move their focus, ENTER or a pad's A presses the focused button.</summary>
+    private void WalkPanels(Scene s)
+    {
+        var list = s.Components;
+        int frame = _engine.Time.Frame;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ButtonFocus f || f.IsDestroyed || !f.Object.IsVisible || !IsUncovered(f.Object)) continue;
+            f.Refresh(justShown: f.SeenFrame != frame - 1);
+            f.SeenFrame = frame;
+            bool keys = Input.KeysFree, pads = !Input.Capturing;
+            int dx = 0, dy = 0;
+            if (keys && Input.RawPressed(Key.LEFT) || pads && AnyPad(PadButton.DpadLeft)) dx = -1;
+            else if (keys && Input.RawPressed(Key.RIGHT) || pads && AnyPad(PadButton.DpadRight)) dx = 1;
+            else if (keys && Input.RawPressed(Key.UP) || pads && AnyPad(PadButton.DpadUp)) dy = -1;
+            else if (keys && Input.RawPressed(Key.DOWN) || pads && AnyPad(PadButton.DpadDown)) dy = 1;
+            if (dx != 0 || dy != 0) f.Walk(dx, dy);
+            bool choose = keys && Input.RawPressed(Key.ENTER) || pads && AnyPad(PadButton.FaceDown);
+            if (choose && f.Current is { Pressable: true } focused && !_keyHits.Contains(focused)) _keyHits.Add(focused);
+        }
+    }
+
+    private bool AnyPad(PadButton button)
+    {
+        for (int p = 0; p < InputState.MaxPads; p++)
+            if (Input.Pad(p).Pressed(button)) return true;
+        return false;
     }
 }

@@ -33,12 +33,32 @@ public sealed class ScreenButton : Component
     /// <summary>Gamepad buttons that press it: (pad index, button); pad -1 means any pad.</summary>
     [NotConfigurable]
     public (int Pad, PadButton Button)[] PadButtons = Array.Empty<(int, PadButton)>();
+    /// <summary>
+    /// Held down, its key or pad button presses it again and again, faster the longer it is held: the first repeat
+    /// <see cref="FirstRepeat"/> seconds after the press, then one every <see cref="SlowRepeat"/> seconds, and one every
+    /// <see cref="FastRepeat"/> seconds once it has been held <see cref="FastAfter"/> seconds (real time).
+    /// </summary>
+    [NotConfigurable]
+    public bool RepeatWhileHeld;
     /// <summary>When false the button is still pressable but the scene draws it itself.</summary>
     [NotConfigurable]
     public bool DrawSelf = true;
 
+    /// <summary>Seconds of holding before the first repeat, the gaps between repeats, and when they speed up.</summary>
+    public const double FirstRepeat = 0.4, SlowRepeat = 0.12, FastRepeat = 0.05, FastAfter = 2.0;
+
     /// <summary>The bound action.</summary>
     public Action? Action { get; private set; }
+
+    /// <summary>What its keys and pad buttons call instead of <see cref="Action"/> (a question before a step that cannot be undone), or null.</summary>
+    public Action? KeyAction { get; private set; }
+
+    /// <summary>True while the button has the focus of its walkable panel (<see cref="ButtonFocus"/>): it draws a ring.</summary>
+    public bool Focused { get; internal set; }
+
+    // holding its key or pad button: since when (real time) and the held time of the next repeat
+    internal bool Holding;
+    internal double HeldSince, NextRepeat;
     public string? ActionName { get; private set; }
 
     /// <summary>The component whose public action is bound, or null for an action bound directly.</summary>
@@ -67,18 +87,29 @@ public sealed class ScreenButton : Component
         return this;
     }
 
+    /// <summary>Let its keys and pad buttons call another action than a click or a press by name does.</summary>
+    public ScreenButton BindKeys(Action action)
+    {
+        KeyAction = action;
+        return this;
+    }
+
     /// <summary>Visible, not destroyed, and not covered by an overlay.</summary>
     public bool Pressable => !IsDestroyed && Object.IsVisible && Engine.IsUncovered(Object);
 
     public PixelRect PixelRect => Engine.Layout.Resolve(Rect);
 
     /// <summary>Call the action (the engine isolates a fault in it).</summary>
-    internal void Invoke()
+    internal void Invoke(bool byKey = false)
     {
         PressCount++;
         HeldFrames = 8;
-        Action?.Invoke();
+        if (byKey && KeyAction != null) KeyAction();
+        else Action?.Invoke();
     }
+
+    /// <summary>The ring around a focused button, in the panel's gold.</summary>
+    private static readonly Rgba FocusRing = new(255, 200, 60);
 
     protected internal override void OnDraw(DrawList draw)
     {
@@ -87,6 +118,11 @@ public sealed class ScreenButton : Component
         var input = Engine.Input;
         int state = HeldFrames > 0 ? 2 : (Pressable && r.Contains(input.MouseX, input.MouseY) ? (input.MouseDown ? 2 : 1) : 0);
         if (HeldFrames > 0) HeldFrames--;
+        if (Focused)
+        {
+            float ring = Engine.Layout.Px(5);
+            draw.RoundedRect(new PixelRect(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring + Engine.Layout.Px(3)), FocusRing, 0.4f);
+        }
         draw.Button(r, Label, Engine.Layout.Px(TextSize), Fill, TextColor, state, Badge);
     }
 }

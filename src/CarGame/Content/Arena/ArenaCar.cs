@@ -29,7 +29,11 @@ public sealed class ArenaCar : Component, IArenaBody
     /// <summary>Drive with this instead of the driver (checks and tools).</summary>
     internal DriveInput? InputOverride { get; set; }
 
-    /// <summary>Who drives this car; chosen when the car joins the match (a check may put another in its place).</summary>
+    /// <summary>
+    /// Who drives this car: the player at their keys or the computer at its level, as the settings say
+    /// (<see cref="GameSettings.DriverOf"/>), looked at again every frame; a check may put another in its place
+    /// before the match starts, which then stays.
+    /// </summary>
     internal IDriver? Driver { get; set; }
 
     /// <summary>What the driver asked for in the match's last step (none while drivers may not drive).</summary>
@@ -37,6 +41,10 @@ public sealed class ArenaCar : Component, IArenaBody
 
     private ArenaWorld? _world;
     private MatchStep? _step;
+    private GameSettings? _settings;
+    private bool _driverGiven;
+    private HumanDriver? _human;
+    private CpuPilot? _pilot;
     private VehicleModel? _vehicle;
     private Vector3 _prevPos, _pos, _startPos;
     private Quaternion _prevRot = Quaternion.Identity, _rot = Quaternion.Identity, _startRot = Quaternion.Identity;
@@ -84,8 +92,9 @@ public sealed class ArenaCar : Component, IArenaBody
         _startPos = Object.Position;
         _startRot = Object.Rotation;
         _vehicle = new VehicleModel(world.World, design, world.ReportImpact);
-        var settings = GameSettings.Of(Engine);
-        Driver ??= Player == 2 && settings.CpuDriver ? new CpuPilot(seed: 61) : new HumanDriver(settings, Player);
+        _settings = GameSettings.Of(Engine);
+        _driverGiven = Driver != null;
+        ChooseDriver();
         PlaceAtStart();
         world.Add(this);
     }
@@ -125,8 +134,28 @@ public sealed class ArenaCar : Component, IArenaBody
         _vehicle.Body.ApplyImpulse(ArenaMath.ToJ(impulse), true);
     }
 
+    /// <summary>The driver the settings ask for now; made the first time it is needed, then kept (a level change needs no new one).</summary>
+    private void ChooseDriver()
+    {
+        if (_driverGiven || _settings == null) return;
+        var kind = Player is 1 or 2 ? _settings.DriverOf(Player) : DriverKind.Human;
+        if (kind == DriverKind.Human)
+        {
+            Driver = _human ??= new HumanDriver(_settings, Player);
+            return;
+        }
+        var level = (CpuLevel)((int)kind - 1);
+        _pilot ??= new CpuPilot(level, PilotSeed(Engine.Random.SeedGiven, Player));
+        _pilot.Level = level;
+        Driver = _pilot;
+    }
+
+    /// <summary>A computer driver's own seed: from the run's seed when it has one, different for each player.</summary>
+    internal static int PilotSeed(int? runSeed, int player) => unchecked((runSeed ?? 0) * 7919 + player * 104729 + 61);
+
     protected override void OnFrame()
     {
+        ChooseDriver();
         if (_vehicle == null || Driver == null) return;
         Driver.ReadFrame(Engine.Input);
         CarSound.Frame(Engine.Audio, Player, _vehicle, _step?.Running ?? true, Driver.Horn);

@@ -23,6 +23,7 @@ public sealed class ArenaHud : Component
     private const string ControlsTitle = "How to drive";
     private const string P1Keys = "Player 1:  W A S D  -  horn Q  -  pad 1: left stick, triggers";
     private const string P2Keys = "Player 2:  arrow keys  -  horn Right Shift  -  pad 2: left stick, triggers";
+    private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
     private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
     private const string SuddenDeathTitle = "SUDDEN DEATH";
@@ -48,9 +49,9 @@ public sealed class ArenaHud : Component
         var car2 = d.CarOf(2)?.Design;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * px, bar.Y + 44 * px, l.Px(18), Dim);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * px, bar.Y + 44 * px, l.Px(18), Dim, TextAlign.Right);
-        draw.Text(MatchDirector.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP1), cx - 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(Dash, cx, bar.Y + 2 * px, l.Px(48), Dim, TextAlign.Center);
-        draw.Text(MatchDirector.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
+        draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
 
         // the end rule of a round that drags on: first how long until it, then the closing ring
@@ -73,7 +74,7 @@ public sealed class ArenaHud : Component
         // the middle of the screen
         float cy = l.Height * 0.36f;
         int n = d.CountdownNumber;
-        if (n > 0) draw.Text(MatchDirector.Digit(n), cx, cy, l.Px(140), Gold, TextAlign.Center);
+        if (n > 0) draw.Text(MatchTexts.Digit(n), cx, cy, l.Px(140), Gold, TextAlign.Center);
         else if (d.ShowGo) draw.Text(Go, cx, cy, l.Px(140), Gold, TextAlign.Center);
         else if (d.Phase == MatchPhase.RoundOver)
         {
@@ -86,8 +87,9 @@ public sealed class ArenaHud : Component
             var box = l.Resolve(UiRect.Centered(0.5f, 1f, 0, -80, 860, 132));
             draw.RoundedRect(box, Bar, 0.2f);
             draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
-            draw.Text(P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
-            draw.Text(GameSettings.Of(Engine).CpuDriver ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
+            var settings = GameSettings.Of(Engine);
+            draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
+            draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
             draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
         }
         else if (!d.Over && !d.Paused)

@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// The round platform the cars fight on: its top is at height 0 around the object's position; past its edge
 /// there is nothing but a long fall. Drawn with a striped kerb along the edge and rings to aim by.
 /// </summary>
-public sealed class ArenaPlatform : Component
+public sealed class ArenaPlatform : Component, IArenaDeck
 {
     private const int KerbCount = 48;
 
@@ -44,6 +44,7 @@ public sealed class ArenaPlatform : Component
         var world = Object.Scene.First<ArenaWorld>();
         if (world == null) return;
         world.PlatformRadius = Radius;
+        world.Deck = this;
         var top = Object.Position;
         _body = world.World.CreateRigidBody();
         _body.AddShape(new CylinderShape(Thickness, Radius));
@@ -64,6 +65,13 @@ public sealed class ArenaPlatform : Component
             // the kerb's length runs along the edge: its local Z turned to the tangent
             _kerbRotations[i] = ArenaMath.Yaw(-a);
         }
+    }
+
+    /// <summary>The deck's edge is the circle of <see cref="Radius"/> round the object's position.</summary>
+    float IArenaDeck.EdgeDistance(Vector2 point, out Vector2 outward)
+    {
+        var top = Object.Position;
+        return RoundDeck.EdgeDistance(Radius, new Vector2(top.X, top.Z), point, out outward);
     }
 
     protected override void OnDraw(DrawList draw)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,6 +26,7 @@ public sealed class ArenaWorld : Component
     private readonly List<IArenaBody> _bodies = new();
     private readonly List<ArenaCar> _cars = new();
     private readonly List<ArenaProp> _props = new();
+    private readonly List<IArenaHazard> _hazards = new();
     private float _strongestImpact;
     private float _impactCooldown;
     private bool _disposed;
@@ -32,6 +34,34 @@ public sealed class ArenaWorld : Component
 
     /// <summary>Radius of the drivable platform, in metres (the computer driver keeps away from its edge).</summary>
     internal float PlatformRadius { get; set; } = 16f;
+
+    /// <summary>The deck the cars drive on, as it told the world at set-up; null: a round deck of <see cref="PlatformRadius"/>.</summary>
+    internal IArenaDeck? Deck { get; set; }
+
+    /// <summary>The hazards on the deck, in the order they told the world.</summary>
+    internal IReadOnlyList<IArenaHazard> Hazards => _hazards;
+
+    /// <summary>A hazard on the deck (at set-up).</summary>
+    internal void AddHazard(IArenaHazard hazard) => _hazards.Add(hazard);
+
+    /// <summary>How well tyres hold on the deck (1 plain, less on ice).</summary>
+    internal float DeckGrip => Deck?.Grip ?? 1f;
+
+    /// <summary>Metres from a ground point to the deck's nearest edge (negative past it), and the direction to it.</summary>
+    internal float EdgeDistance(Vector2 point, out Vector2 outward)
+        => Deck?.EdgeDistance(point, out outward) ?? RoundDeck.EdgeDistance(PlatformRadius, Vector2.Zero, point, out outward);
+
+    /// <summary>The least clearance of any hazard from a ground point, <paramref name="seconds"/> from now (very large when there are none).</summary>
+    internal float HazardClearance(Vector2 point, float seconds)
+    {
+        float least = float.MaxValue;
+        for (int i = 0; i < _hazards.Count; i++) least = Math.Min(least, _hazards[i].Clearance(point, seconds));
+        return least;
+    }
+
+    /// <summary>True when a ground point is at least <paramref name="margin"/> metres inside the edge and from every hazard, <paramref name="seconds"/> from now.</summary>
+    internal bool IsSafe(Vector2 point, float margin, float seconds = 0f)
+        => EdgeDistance(point, out _) >= margin && HazardClearance(point, seconds) >= margin;
 
     /// <summary>Cars that joined, in scene order (player 1's before player 2's).</summary>
     internal IReadOnlyList<ArenaCar> Cars => _cars;

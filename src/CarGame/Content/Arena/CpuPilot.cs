@@ -5,20 +5,47 @@ using TwinThrottle.Engine.Input;
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The computer driver of player 2: it charges at player 1 from the centre side to push it over the edge,
-/// backs off the edge when it gets too close itself, and reverses out when it is stuck. It has its own random
-/// generator, so it never disturbs the shared one (and a seeded run still places the same props).
+/// The computer driver, at one of three levels. Every level drives to win: it goes for the rival and tries to push
+/// it off, and keeps off the edge itself. What differs is how well:
+/// <list type="bullet">
+/// <item><b>easy</b> looks again only every few tenths of a second, aims loosely at where the rival is, holds back on
+/// the throttle and sees the edge late;</item>
+/// <item><b>normal</b> gets between the rival and the middle of the deck before it charges, and brakes for the edge
+/// in time;</item>
+/// <item><b>hard</b> reads the arena through its <see cref="ArenaWorld"/>: it comes at the rival from the side away
+/// from the rival's nearest edge and drives through it towards that edge, leading a moving target; it looks ahead
+/// at where it would stop and keeps that point off the edge and clear of the hazards; when it is shoved towards the
+/// edge or turned away it recovers first (reversing round when that is quicker); and it plays its car: a heavier
+/// car pushes straight in, a lighter one goes for the rival's flank rather than its nose, and a quick one takes a
+/// run-up.</item>
+/// </list>
+/// Each pilot has its own seeded random generator, so it never disturbs the shared one (and a seeded run still
+/// places the same props).
 /// </summary>
 internal sealed class CpuPilot : IDriver
 {
+    private const float Gravity = 9.81f;
+
     private readonly Random _random;
     private float _retarget;
     private float _aimOffset;
     private float _stuckTime;
     private float _reverseTime;
     private float _reverseSteer;
+    private float _lookAgain;
+    private float _hardReverse;
+    private float _escapeTime;
+    private float _escapeTurn;
+    private DriveInput _held;
 
-    public CpuPilot(int seed) => _random = new Random(seed);
+    public CpuPilot(CpuLevel level, int seed)
+    {
+        Level = level;
+        _random = new Random(seed);
+    }
+
+    /// <summary>How well it drives; may change between steps.</summary>
+    public CpuLevel Level { get; set; }
 
     /// <summary>The computer reads no keys and sounds no horn.</summary>
     public void ReadFrame(InputState input) { }
@@ -27,35 +54,63 @@ internal sealed class CpuPilot : IDriver
 
     public DriveInput Next(in DriverView view, float dt)
     {
-        var me = view.Me;
-        var opponent = view.Opponent;
-        float platformRadius = view.PlatformRadius;
         _retarget -= dt;
         if (_retarget <= 0)
         {
             _retarget = 0.8f + (float)_random.NextDouble() * 1.6f;
-            _aimOffset = ((float)_random.NextDouble() * 2f - 1f) * 1.6f;
+            _aimOffset = (float)_random.NextDouble() * 2f - 1f;
         }
         if (_reverseTime > 0)
         {
             _reverseTime -= dt;
             return new DriveInput(-1f, _reverseSteer);
         }
+        // the lower levels look at the arena only now and then, and drive on with what they last decided
+        _lookAgain -= dt;
+        if (Level != CpuLevel.Hard && _lookAgain > 0) return _held;
+        _lookAgain = Level == CpuLevel.Easy ? 0.35f + (float)_random.NextDouble() * 0.2f : 0.12f;
 
-        JVector p = me.Position;
+        var me = view.Me;
         JVector f = me.Forward;
-        var here = new Vector2(p.X, p.Z);
         var heading = new Vector2(f.X, f.Z);
-        if (heading.LengthSquared() < 1e-4f) return DriveInput.None;
+        if (heading.LengthSquared() < 1e-4f) return _held = DriveInput.None;
         heading = Vector2.Normalize(heading);
-        var right = new Vector2(-heading.Y, heading.X);
-        float fromCentre = here.Length();
 
-        Vector2 aim = Vector2.Zero;
-        if (opponent != null)
+        var input = Level switch
         {
-            JVector o = opponent.Position;
-            var there = new Vector2(o.X, o.Z);
+            CpuLevel.Easy => Easy(view, heading),
+            CpuLevel.Normal => Normal(view, heading),
+            _ => Hard(view, heading, dt),
+        };
+        if (Level != CpuLevel.Hard) WatchForStuck(input, me.ForwardSpeed, dt);
+        return _held = input;
+    }
+
+    /// <summary>Charge at where the rival is now, a little off, with the throttle held back; brake only when the edge is close.</summary>
+    private DriveInput Easy(in DriverView view, Vector2 heading)
+    {
+        if (view.Opponent is not { } o) return DriveInput.None; // nobody to push
+        var here = Ground(view.Me.Position);
+        var aim = Ground(o.Position) + Side(heading) * (_aimOffset * 2.5f);
+        float edge = view.Arena.EdgeDistance(here, out var outward);
+        bool nearEdge = edge < 3.5f && Vector2.Dot(heading, outward) > 0.3f;
+        if (nearEdge) aim = here - outward * 8f;
+        float angle = AngleTo(heading, aim - here);
+        float throttle = MathF.Abs(angle) > 1.4f ? 0.45f : 0.72f;
+        if (nearEdge && view.Me.ForwardSpeed > 3f) throttle = -1f;
+        return new DriveInput(throttle, Math.Clamp(angle * 1.6f, -1f, 1f));
+    }
+
+    /// <summary>Get between the rival and the middle, then charge through it outwards; brake in time for the edge.</summary>
+    private DriveInput Normal(in DriverView view, Vector2 heading)
+    {
+        var me = view.Me;
+        if (view.Opponent is not { } opponent) return DriveInput.None; // nobody to push
+        var here = Ground(me.Position);
+        float fromCentre = here.Length();
+        Vector2 aim;
+        {
+            var there = Ground(opponent.Position);
             var toThem = there - here;
             float distance = toThem.Length();
             var away = there.LengthSquared() > 0.01f ? Vector2.Normalize(there) : heading;
@@ -64,32 +119,224 @@ internal sealed class CpuPilot : IDriver
             else
             {
                 var side = distance > 0.01f ? new Vector2(-toThem.Y, toThem.X) / distance : Vector2.Zero;
-                aim = there + away * 2.5f + side * (_aimOffset * (distance > 6f ? 1f : 0.3f));
+                aim = there + away * 2.5f + side * (_aimOffset * 1.6f * (distance > 6f ? 1f : 0.3f));
             }
         }
 
         // keep off the edge: brake in time to stop, with half a car and a metre to spare
         float speed = me.ForwardSpeed;
-        float outward = fromCentre > 0.01f ? Vector2.Dot(heading, here / fromCentre) : 0f;
-        float closing = Math.Max(0f, speed * outward);
+        float edge = view.Arena.EdgeDistance(here, out var outward);
+        float heads = Vector2.Dot(heading, outward);
+        float closing = Math.Max(0f, speed * heads);
         float stopping = closing * closing / (2f * 9f) + 3f;
-        bool nearEdge = outward > 0.2f && fromCentre + stopping > platformRadius;
-        if (nearEdge) aim = Vector2.Zero;
+        bool nearEdge = heads > 0.2f && edge < stopping;
+        if (nearEdge) aim = here - outward * 8f;
 
-        var to = aim - here;
-        float angle = MathF.Atan2(Vector2.Dot(to, right), Vector2.Dot(to, heading));
-        float steer = Math.Clamp(angle * 2.2f, -1f, 1f);
+        float angle = AngleTo(heading, aim - here);
         float throttle = MathF.Abs(angle) > 1.4f ? 0.55f : 1f;
         if (nearEdge && speed > 2f) throttle = -1f;
+        return new DriveInput(throttle, Math.Clamp(angle * 2.2f, -1f, 1f));
+    }
 
-        if (throttle > 0 && MathF.Abs(speed) < 1.2f) _stuckTime += dt;
+    /// <summary>Read the arena, stay safe first, then push the rival towards its nearest edge the way this car pushes best.</summary>
+    private DriveInput Hard(in DriverView view, Vector2 heading, float dt)
+    {
+        var me = view.Me;
+        var arena = view.Arena;
+        var here = Ground(me.Position);
+        var velocity = Ground(me.Velocity);
+        float speed = me.ForwardSpeed;
+        float halfLength = me.Design.Length * 0.5f;
+        var stats = me.Design.Stats;
+        float stop = MathF.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, stats.Grip * 1.4f * Gravity * arena.DeckGrip));
+
+        // where the car would come to rest if it braked now, and how far that is from trouble
+        float v2 = velocity.LengthSquared();
+        var stopPoint = here + (v2 > 0.01f ? velocity * (MathF.Sqrt(v2) / (2f * stop)) : Vector2.Zero);
+        float edgeNow = arena.EdgeDistance(here, out var outwardNow);
+        float edgeAtStop = arena.EdgeDistance(stopPoint, out var outwardAtStop);
+        float margin = halfLength + 1.2f;
+        float reach = MathF.Sqrt(v2) / stop;
+        float hazardAtStop = arena.HazardClearance(stopPoint, Math.Min(1.5f, reach));
+        float hazardNow = arena.HazardClearance(here + heading * halfLength, 0.4f);
+
+        var opponent = view.Opponent;
+        bool pushing = false, touching = false;
+        Vector2 there = Vector2.Zero, rivalOut = Vector2.Zero;
+        float rivalEdge = 0;
+        if (opponent != null)
+        {
+            there = Ground(opponent.Position);
+            rivalEdge = arena.EdgeDistance(there, out rivalOut);
+            var toThem = there - here;
+            float gap = toThem.Length() - halfLength - opponent.Design.Length * 0.5f;
+            // nose on the rival and the rival between us and its edge: the push itself, which may go close to the edge
+            touching = gap < 1.2f && Vector2.Dot(heading, Safe(toThem)) > 0.4f;
+            pushing = touching && Vector2.Dot(heading, Safe(toThem)) > 0.6f && Vector2.Dot(Safe(toThem), rivalOut) > 0.3f;
+        }
+        // nose against something that is not the rival (a crate, a barrel) and not moving: back off it, unless the edge is behind
+        if (_hardReverse > 0)
+        {
+            _hardReverse -= dt;
+            if (arena.EdgeDistance(here - heading * (halfLength + 2.5f), out _) > 0.5f) return new DriveInput(-1f, _reverseSteer);
+            _hardReverse = 0;
+        }
+        if (!touching && MathF.Abs(speed) < 1f && me.Applied.Throttle > 0.3f) _stuckTime += dt;
         else _stuckTime = 0;
-        if (_stuckTime > 1.4f)
+        if (_stuckTime > 1.2f)
         {
             _stuckTime = 0;
-            _reverseTime = 0.9f;
-            _reverseSteer = -steer;
+            _hardReverse = 0.7f;
+            _reverseSteer = me.Applied.Steer > 0 ? -1f : 1f;
         }
-        return new DriveInput(throttle, steer);
+
+        // 1. trouble first: heading for the edge or a hazard faster than it can stop
+        float edgeLimit = pushing ? halfLength + 0.4f : margin;
+        bool edgeDanger = edgeAtStop < edgeLimit && Vector2.Dot(velocity, outwardAtStop) > -0.5f || edgeNow < halfLength;
+        bool hazardDanger = hazardAtStop < halfLength + 0.8f || hazardNow < 1.0f;
+        if (edgeDanger || hazardDanger)
+        {
+            var inward = edgeDanger ? -(edgeNow < edgeAtStop ? outwardNow : outwardAtStop) : AwayFromHazards(arena, here, heading);
+            // a new escape picks which way to turn once, and keeps to it until the car faces the way out
+            if (_escapeTime <= 0) _escapeTurn = AngleTo(heading, inward) >= 0 ? 1f : -1f;
+            _escapeTime = 0.6f;
+            return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn);
+        }
+        if (_escapeTime > 0)
+        {
+            _escapeTime -= dt;
+            var inward = -outwardNow;
+            if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn);
+            _escapeTime = 0;
+        }
+
+        if (opponent == null)
+        {
+            // nobody to push: lap the deck well inside its edge
+            var round = new Vector2(-outwardNow.Y, outwardNow.X);
+            var lap = here + round * 6f + outwardNow * Math.Clamp(edgeNow - 6f, -3f, 3f);
+            return Toward(heading, lap, here, speed, speed < 8f ? 0.6f : 0f, false);
+        }
+
+        // 2. the attack: from the side of the rival away from its nearest edge, through it towards that edge
+        var rivalHeading = Ground(opponent.Forward);
+        rivalHeading = rivalHeading.LengthSquared() > 1e-4f ? Vector2.Normalize(rivalHeading) : rivalOut;
+        var rivalVelocity = Ground(opponent.Velocity);
+        var toRival = there - here;
+        float distance = toRival.Length();
+        float massRatio = stats.Mass / Math.Max(100f, opponent.Design.Stats.Mass);
+        // lead a moving rival by the time it takes to get there
+        float closingSpeed = Math.Max(4f, Vector2.Dot(velocity, Safe(toRival)) + 2f);
+        var lead = there + rivalVelocity * Math.Min(1.2f, distance / closingSpeed);
+
+        // the line of the push: along the rival's way out; a lighter car pushes its flank rather than its nose
+        var pushLine = rivalOut;
+        if (massRatio < 0.85f)
+        {
+            var flank = new Vector2(-rivalHeading.Y, rivalHeading.X);
+            if (Vector2.Dot(flank, rivalOut) < 0) flank = -flank;
+            pushLine = Safe(rivalOut + flank * 0.8f);
+        }
+        // how far behind the rival (on the inside) to line up: more for a car with a run-up to take
+        float lineUp = 3.5f + opponent.Design.Length * 0.5f + Math.Clamp(stats.TopSpeed - 30f, 0f, 12f) * 0.15f;
+        var behind = lead - pushLine * lineUp;
+        float along = Vector2.Dot(here - there, pushLine);              // negative: on the inside of the rival
+        float across = MathF.Abs(Vector2.Dot(here - there, new Vector2(-pushLine.Y, pushLine.X)));
+        bool lined = along < -1f && across < 1.6f + distance * 0.25f;
+
+        // a rival charging at us near our edge: step aside rather than be pushed off
+        var rivalToMe = Safe(here - there);
+        float charge = Vector2.Dot(rivalVelocity - velocity, rivalToMe);
+        if (charge > 6f && distance < 9f && edgeNow < 7f && Vector2.Dot(rivalToMe, outwardNow) > 0.3f && !pushing)
+        {
+            var aside = new Vector2(-rivalToMe.Y, rivalToMe.X);
+            if (Vector2.Dot(aside, outwardNow) > 0) aside = -aside;
+            return Toward(heading, here + aside * 6f - outwardNow * 3f, here, speed, 1f, true);
+        }
+
+        Vector2 target;
+        if (lined || pushing || rivalEdge < 3f && along < 0)
+            target = lead + pushLine * 4f; // through it, towards its edge
+        else
+        {
+            // get round to the inside without running between the rival and its edge
+            target = behind;
+            var toBehind = behind - here;
+            var side = new Vector2(-toBehind.Y, toBehind.X);
+            if (Vector2.Dot(side, rivalOut) > 0) side = -side;
+            if (Vector2.Dot(toRival, toBehind) > 0 && distance < toBehind.Length() + 1f)
+                target = behind + Safe(side) * 3.5f; // swing wide of it, on the inside
+        }
+        // never aim at a point that is not safe to drive to
+        if (!lined && !pushing && !arena.IsSafe(target, margin))
+        {
+            arena.EdgeDistance(target, out var targetOut);
+            target -= targetOut * margin * 1.5f;
+        }
+        return Toward(heading, target, here, speed, 1f, distance < 14f);
     }
+
+    /// <summary>Get out of trouble: drive inwards if the car faces that way, else brake and reverse round towards it.</summary>
+    private static DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn)
+    {
+        float facing = Vector2.Dot(heading, inward);
+        float angle = AngleTo(heading, inward);
+        if (facing > 0.2f) return new DriveInput(1f, Math.Clamp(angle * 2.5f, -1f, 1f));
+        // facing along the edge with room to turn ahead: turn in under power rather than reverse
+        if (facing > -0.3f && arena.EdgeDistance(here + heading * (halfLength + 1.5f), out _) > 1f)
+            return new DriveInput(0.7f, turn);
+        // facing out: brakes, then reverse with the wheels turned the other way, so that the nose comes round inwards
+        return new DriveInput(-1f, speed < 0.5f ? -turn : 0f);
+    }
+
+    /// <summary>Drive at a point; far behind the car, reverse round rather than loop (when <paramref name="mayReverse"/>).</summary>
+    private DriveInput Toward(Vector2 heading, Vector2 target, Vector2 here, float speed, float throttle, bool mayReverse)
+    {
+        var to = target - here;
+        float angle = AngleTo(heading, to);
+        if (mayReverse && MathF.Abs(angle) > 2.3f && to.Length() < 10f && speed < 4f)
+            return new DriveInput(-1f, -MathF.Sign(angle));
+        float t = MathF.Abs(angle) > 1.2f ? Math.Min(throttle, 0.6f) : throttle;
+        return new DriveInput(t, Math.Clamp(angle * 2.5f, -1f, 1f));
+    }
+
+    private static Vector2 AwayFromHazards(ArenaWorld arena, Vector2 here, Vector2 heading)
+    {
+        // the direction, of eight, whose point two metres on is clearest of every hazard and the edge
+        Vector2 best = -heading;
+        float bestScore = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var p = here + d * 2.5f;
+            float score = Math.Min(arena.HazardClearance(p, 0.4f), arena.EdgeDistance(p, out _) - 1f);
+            if (score > bestScore) (best, bestScore) = (d, score);
+        }
+        return best;
+    }
+
+    /// <summary>Reverse out after a while pressing on without moving (nose against a crate, a stand-off).</summary>
+    private void WatchForStuck(DriveInput input, float speed, float dt)
+    {
+        if (input.Throttle > 0 && MathF.Abs(speed) < 1.2f) _stuckTime += dt;
+        else _stuckTime = 0;
+        float patience = Level == CpuLevel.Hard ? 1.1f : 1.4f;
+        if (_stuckTime > patience)
+        {
+            _stuckTime = 0;
+            _reverseTime = Level == CpuLevel.Hard ? 0.7f : 0.9f;
+            _reverseSteer = input.Steer > 0 ? -1f : 1f;
+        }
+    }
+
+    private static Vector2 Ground(in JVector v) => new(v.X, v.Z);
+
+    private static Vector2 Safe(Vector2 v) => v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : Vector2.Zero;
+
+    /// <summary>The car's right on the ground plane.</summary>
+    private static Vector2 Side(Vector2 heading) => new(-heading.Y, heading.X);
+
+    /// <summary>Radians from the heading to a direction, positive to the car's right.</summary>
+    private static float AngleTo(Vector2 heading, Vector2 to) => MathF.Atan2(Vector2.Dot(to, Side(heading)), Vector2.Dot(to, heading));
 }

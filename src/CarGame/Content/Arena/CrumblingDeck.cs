@@ -15,7 +15,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// through the centre, so the two players' marks always keep the same ground. Which block of the band goes next is
 /// drawn from the deck's own generator; each round starts with the whole mesa back.
 /// </summary>
-public sealed class CrumblingDeck : Component, IArenaTwist
+public sealed class CrumblingDeck : Component, IArenaTwist, IArenaDeck
 {
     /// <summary>How far the mesa reaches from its centre, metres.</summary>
     internal const float Radius = 16f;
@@ -75,6 +75,7 @@ public sealed class CrumblingDeck : Component, IArenaTwist
         if (world == null) return;
         _world = world;
         world.PlatformRadius = Radius;
+        world.Deck = this;
         _random = new Random(Engine.Random.SeedFor(SeedPurpose.Crumbling));
 
         var centres = new List<Vector3>();
@@ -196,6 +197,29 @@ public sealed class CrumblingDeck : Component, IArenaTwist
     }
 
     bool IArenaTwist.ClearForStart(Vector3 at) => true;
+
+    /// <summary>
+    /// Metres to the nearest edge as the mesa is now: the round edge or the nearest block that has started to go
+    /// (a cracking block counts as gone, so a careful driver leaves it in time).
+    /// </summary>
+    float IArenaDeck.EdgeDistance(Vector2 point, out Vector2 outward)
+    {
+        float best = RoundDeck.EdgeDistance(Radius, Vector2.Zero, point, out outward);
+        for (int i = 0; i < _state.Length; i++)
+        {
+            if (_state[i] == BlockState.Solid) continue;
+            var c = new Vector2(_centre[i].X, _centre[i].Z);
+            var d = c - point;
+            // distance to the square hole's side, negative inside it
+            float dx = MathF.Abs(d.X) - Block / 2, dz = MathF.Abs(d.Y) - Block / 2;
+            float gap = dx > 0 || dz > 0 ? MathF.Sqrt(MathF.Max(dx, 0) * MathF.Max(dx, 0) + MathF.Max(dz, 0) * MathF.Max(dz, 0)) : MathF.Max(dx, dz);
+            if (gap >= best) continue;
+            best = gap;
+            float len = d.Length();
+            outward = len > 1e-3f ? d / len : outward;
+        }
+        return best;
+    }
 
     protected override void OnDraw(DrawList draw)
     {

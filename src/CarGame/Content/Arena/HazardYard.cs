@@ -15,20 +15,43 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// </summary>
 public sealed class HazardYard : Component, IArenaTwist
 {
+    /// <summary>What the computer reads of one bumper: a post that kicks.</summary>
+    private sealed class BumperHazard(Vector2 centre) : IArenaHazard
+    {
+        public Vector2 Centre => centre;
+        public Vector2 Velocity => Vector2.Zero;
+        public float Clearance(Vector2 point, float seconds) => Vector2.Distance(point, centre) - BumperRadius;
+    }
+
+    /// <summary>What the computer reads of the arm: where its bar will be a moment from now.</summary>
+    private sealed class ArmHazard(HazardYard yard) : IArenaHazard
+    {
+        public Vector2 Centre => Vector2.Zero;
+        public Vector2 Velocity => Vector2.Zero;
+        public float Clearance(Vector2 point, float seconds)
+        {
+            float yaw = yard._yaw + yard.ArmTurnSpeed * seconds;
+            var along = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+            float t = Vector2.Dot(point, along);
+            float reach = Math.Clamp(MathF.Abs(t), ArmFrom, ArmTo) * MathF.Sign(t == 0 ? 1 : t);
+            return Vector2.Distance(point, along * reach) - 0.4f;
+        }
+    }
+
     /// <summary>Turning speed of the arm when a round starts, and at most, radians per second.</summary>
     internal const float ArmSpeed = 0.38f, ArmTopSpeed = 0.75f;
     /// <summary>How much faster the arm turns each second of a round, radians per second².</summary>
     internal const float ArmSpeedUp = 0.006f;
     internal const float HubRadius = 1.3f;
-    internal const float ArmFrom = 1.6f, ArmTo = 12.8f;
+    internal const float ArmFrom = 1.6f, ArmTo = 7.6f;
     internal const float ArmHeight = 0.62f;
-    internal const float BumperRadius = 0.9f, BumperDistance = 8f;
+    internal const float BumperRadius = 0.9f, BumperDistance = 10.6f;
     /// <summary>A car whose body comes this close to a bumper's side gets kicked, metres.</summary>
     internal const float KickReach = 0.45f;
     /// <summary>The speed a kick gives, m/s.</summary>
     internal const float KickSpeed = 11f;
     internal const float KickCooldown = 0.7f;
-    private const int ArmSegments = 8;
+    private const int ArmSegments = 5;
 
     private static readonly Rgba Stripe = new(250, 196, 30);
     private static readonly Rgba StripeDark = new(30, 30, 34);
@@ -85,6 +108,9 @@ public sealed class HazardYard : Component, IArenaTwist
             bumper.Restitution = 0.8f;
             bumper.Tag = this;
         }
+
+        for (int i = 0; i < 4; i++) world.AddHazard(new BumperHazard(new Vector2(_bumpers[i].X, _bumpers[i].Z)));
+        world.AddHazard(new ArmHazard(this));
 
         float half = (ArmTo - ArmFrom) / 2, middle = (ArmTo + ArmFrom) / 2;
         _arm = world.World.CreateRigidBody();

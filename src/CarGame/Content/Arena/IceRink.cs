@@ -13,7 +13,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// a push carries far and braking late means a slide over the edge. Its top is at height 0, centred on the origin,
 /// its length along X.
 /// </summary>
-public sealed class IceRink : Component
+public sealed class IceRink : Component, IArenaDeck
 {
     /// <summary>Half the rink's width (the radius of its rounded ends), metres.</summary>
     internal const float HalfWidth = 12f;
@@ -43,6 +43,7 @@ public sealed class IceRink : Component
         if (world == null) return;
         // the narrow way across is what a driver must keep inside
         world.PlatformRadius = HalfWidth;
+        world.Deck = this;
         Add(world, new BoxShape(2 * HalfStraight, Thickness, 2 * HalfWidth), 0);
         Add(world, new CylinderShape(Thickness, HalfWidth), HalfStraight);
         Add(world, new CylinderShape(Thickness, HalfWidth), -HalfStraight);
@@ -58,6 +59,21 @@ public sealed class IceRink : Component
         body.Friction = 0.05f;
         body.Tag = DriveSurface.Ice;
         _bodies.Add(body);
+    }
+
+    float IArenaDeck.EdgeDistance(Vector2 point, out Vector2 outward) => EdgeDistance(point, out outward);
+
+    float IArenaDeck.Grip => DriveSurface.Ice.Grip;
+
+    /// <summary>Metres from a point to the rink's nearest edge (negative past it), and the way there.</summary>
+    internal static float EdgeDistance(Vector2 point, out Vector2 outward)
+    {
+        // the rink is every point within HalfWidth of the segment between the two ends' centres
+        float cx = Math.Clamp(point.X, -HalfStraight, HalfStraight);
+        var from = point - new Vector2(cx, 0);
+        float r = from.Length();
+        outward = r > 1e-3f ? from / r : new Vector2(0, point.Y >= 0 ? 1 : -1);
+        return HalfWidth - r;
     }
 
     /// <summary>True when a point (ground plane) is over the ice.</summary>

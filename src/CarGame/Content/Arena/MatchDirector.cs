@@ -8,12 +8,14 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
 /// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; the first player to win 3 rounds wins
-/// the match, and the end panel names the winner. A round that drags on goes to sudden death after
-/// <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run <see cref="LateMatchSeconds"/>):
-/// a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>, and a car caught outside it
-/// loses the round (of two caught together the one farther out; dead level, a toss of the rules' own coin), so no
-/// round in sudden death ends drawn and every match ends within 10 minutes of game time. Pausing is the match's own state: it holds the physics world,
-/// the drivers, the countdown and every timer still, and leaves the game-time scale alone.
+/// the match, and the end panel names the winner (the words come from <see cref="MatchTexts"/>). A round that drags
+/// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
+/// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
+/// and a car caught outside it loses the round (of two caught together the one farther out; dead level, a toss of
+/// the rules' own coin), so no round in sudden death ends drawn and every match ends within 10 minutes of game time.
+/// The match's step (<see cref="MatchStep"/>) runs these rules after the physics of every fixed step. Pausing is the
+/// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
+/// every timer hold still, and the game-time scale is left alone.
 /// </summary>
 public sealed class MatchDirector : Component, IMatchReport, IMatchRules
 {
@@ -34,10 +36,6 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
     internal const float LateMatchSeconds = 420f;
     private const float DeadLevel = 0.01f;
-    private static readonly string[] s_untilSuddenDeath = MakeCountdownTexts();
-
-    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
-    private static readonly string[] s_rounds = BuildRoundLabels(60);
 
     internal ArenaWorld? World { get; set; }
     internal RandomSpawnerSC? Spawner { get; set; }
@@ -62,13 +60,9 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal RoundStarts? Starts { get; private set; }
 
     private readonly int[] _score = new int[2];
-    private static readonly string[] s_scoreTexts = MakeScoreTexts();
     private readonly ArenaCar?[] _cars = new ArenaCar?[2];
     private readonly float[] _flipped = new float[2];
-    private readonly string[] _names = { "Player 1", "Player 2" };
-    private string[] _roundWon = { "", "" };
-    private string[] _fellOff = { "", "" }, _upsideDown = { "", "" }, _leftWorld = { "", "" }, _wins = { "", "" }, _caught = { "", "" };
-    private const string DeadLevelReason = "Dead level at the closing ring: the coin decided";
+    private MatchTexts _texts = new("Player 1", "Player 2");
     private Random? _coin;
     private float _fightTime;
     private bool _begun;
@@ -99,7 +93,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
-    internal int Winner { get; private set; }
+    public int Winner { get; private set; }
 
     /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
     internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
@@ -137,26 +131,18 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             if (Phase != MatchPhase.Fight || SuddenDeath) return null;
             int left = (int)MathF.Ceiling(_roundSuddenDeath - _fightTime);
-            return left >= 0 && left < s_untilSuddenDeath.Length ? s_untilSuddenDeath[left] : null;
+            return MatchTexts.UntilSuddenDeath(left);
         }
     }
 
     /// <summary>Game seconds since the match began (pauses excluded).</summary>
     internal float MatchTime => _gameTime;
 
-    internal string RoundLabel => Round < s_rounds.Length ? s_rounds[Round] : "Round";
-    internal static string Digit(int value) => value >= 0 && value < s_digits.Length ? s_digits[value] : "9+";
-    internal string NameOf(int player) => _names[player - 1];
+    internal string RoundLabel => MatchTexts.RoundLabel(Round);
+    internal string NameOf(int player) => _texts.NameOf(player);
 
     /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
     internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
-
-    private static string[] BuildRoundLabels(int count)
-    {
-        var labels = new string[count];
-        for (int i = 0; i < count; i++) labels[i] = "Round " + i;
-        return labels;
-    }
 
     protected override void OnFrame()
     {
@@ -176,19 +162,13 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        if (GameSettings.Of(Engine).CpuDriver) _names[1] = "Computer";
+        // a computer driver is named so; two of them by their players' numbers
+        var settings = GameSettings.Of(Engine);
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (cpu1 || cpu2)
+            _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
-        for (int p = 0; p < 2; p++)
-        {
-            string n = _names[p];
-            _roundWon[p] = n + " takes the round!";
-            _fellOff[p] = n + " fell off the edge";
-            _upsideDown[p] = n + " stayed upside down";
-            _leftWorld[p] = n + " left the arena";
-            _wins[p] = n + " wins!";
-            _caught[p] = n + " was caught outside the closing ring";
-        }
         StartRound();
     }
 
@@ -277,11 +257,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             var car = _cars[p];
             if (car == null || _lossReason[p] != null) continue;
-            if (car.Position.Y < FallDepth) { _lossReason[p] = _fellOff[p]; continue; }
+            if (car.Position.Y < FallDepth) { _lossReason[p] = _texts.FellOff(p); continue; }
             if (car.Uprightness < UprightLimit)
             {
                 _flipped[p] += dt;
-                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _upsideDown[p];
+                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _texts.UpsideDown(p);
             }
             else _flipped[p] = 0;
         }
@@ -296,20 +276,20 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             bool toss = MathF.Abs(d1 - d2) <= DeadLevel;
             int winner = 1 - loser;
             _score[winner]++;
-            RoundHeadline = _roundWon[winner];
-            RoundReason = toss ? DeadLevelReason : _lossReason[loser]!;
+            RoundHeadline = _texts.RoundWon(winner);
+            RoundReason = toss ? MatchTexts.DeadLevelReason : _lossReason[loser]!;
         }
         else if (_lossReason[0] != null && _lossReason[1] != null)
         {
-            RoundHeadline = "Draw! Nobody scores";
-            RoundReason = "Both cars are out";
+            RoundHeadline = MatchTexts.DrawHeadline;
+            RoundReason = MatchTexts.DrawReason;
         }
         else
         {
             int loser = _lossReason[0] != null ? 0 : 1;
             int winner = 1 - loser;
             _score[winner]++;
-            RoundHeadline = _roundWon[winner];
+            RoundHeadline = _texts.RoundWon(winner);
             RoundReason = _lossReason[loser]!;
         }
         _lossReason[0] = _lossReason[1] = null;
@@ -324,7 +304,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         for (int p = 0; p < 2; p++)
         {
             if (_cars[p] == null || _lossReason[p] != null) continue;
-            if (OutFromCentre(p) > r) _lossReason[p] = _caught[p];
+            if (OutFromCentre(p) > r) _lossReason[p] = _texts.Caught(p);
         }
     }
 
@@ -354,7 +334,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             if (!broken) continue;
             car.PlaceAtStart();
             int player = car.Player - 1;
-            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _leftWorld[player];
+            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _texts.LeftArena(player);
         }
     }
 
@@ -362,31 +342,12 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     {
         Phase = MatchPhase.Over;
         Winner = _score[0] >= WinningScore ? 1 : 2;
-        PanelTitle = _wins[Winner - 1];
-        PanelSubtitle = ScoreText(_score[0], _score[1]);
+        PanelTitle = _texts.Wins(Winner - 1);
+        PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
         PauseButton?.SetActive(false);
         ResumeButton?.SetActive(false);
         EndPanel?.SetActive(true);
     }
-
-    private static string[] MakeCountdownTexts()
-    {
-        var texts = new string[(int)SuddenDeathAfter + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = "Sudden death in " + i + " s";
-        return texts;
-    }
-
-    private static string[] MakeScoreTexts()
-    {
-        var texts = new string[(WinningScore + 1) * (WinningScore + 1)];
-        for (int a = 0; a <= WinningScore; a++)
-            for (int b = 0; b <= WinningScore; b++) texts[a * (WinningScore + 1) + b] = a + " : " + b;
-        return texts;
-    }
-
-    /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
-    private static string ScoreText(int a, int b)
-        => a is >= 0 and <= WinningScore && b is >= 0 and <= WinningScore ? s_scoreTexts[a * (WinningScore + 1) + b] : a + " : " + b;
 
     /// <summary>One step of the arena's twist, after the rules of the step.</summary>
     private void StepTwist(float dt) => Twist?.Step(dt, _fightTime, Phase == MatchPhase.Fight);
@@ -396,8 +357,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     {
         if (Paused || Over) return;
         Paused = true;
-        PanelTitle = "Paused";
-        PanelSubtitle = RoundLabel + "   " + _score[0] + " : " + _score[1];
+        PanelTitle = MatchTexts.PausedTitle;
+        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
         PauseButton?.SetActive(false);
         ResumeButton?.SetActive(true);
         EndPanel?.SetActive(true);

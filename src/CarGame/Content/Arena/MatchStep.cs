@@ -82,7 +82,7 @@ public sealed class MatchStep : Component
             if (!mayDrive || car.Vehicle == null) car.Input = DriveInput.None;
             else if (car.InputOverride is { } forced) car.Input = forced;
             else if (car.Driver == null) car.Input = DriveInput.None;
-            else car.Input = car.Driver.Next(new DriverView(car.Vehicle, OpponentOf(cars, car.Player), world.PlatformRadius), dt);
+            else car.Input = car.Driver.Next(new DriverView(car.Vehicle, OpponentOf(cars, car.Player), world), dt);
         }
     }
 

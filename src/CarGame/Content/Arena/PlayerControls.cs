@@ -5,8 +5,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// The players' controls: the keys the game's settings bind (out of the box player 1: W A S D, horn Q; player 2:
 /// arrow keys, horn Right Shift), and pad 1 or pad 2.
-/// On a pad: the left stick (or the d-pad) steers, the right trigger (or the bottom face button) drives,
-/// the left trigger (or the right face button) brakes and reverses, the top face button sounds the horn.
+/// On a pad: the left stick (or the d-pad) steers, the right trigger (or A) drives, the left trigger (or B) brakes and
+/// reverses, Y sounds the horn; the buttons are the ones the settings bind, the triggers and the stick stay.
 /// </summary>
 internal static class PlayerControls
 {
@@ -23,11 +23,11 @@ internal static class PlayerControls
         {
             var pad = input.GamePad(player - 1);
             float padThrottle = pad.RightTrigger - pad.LeftTrigger;
-            if (pad.IsDown(PadButton.FaceDown)) padThrottle += 1f;
-            if (pad.IsDown(PadButton.FaceRight)) padThrottle -= 1f;
+            if (pad.IsDown(keys.PadFor(p, PlayerAction.Throttle))) padThrottle += 1f;
+            if (pad.IsDown(keys.PadFor(p, PlayerAction.Brake))) padThrottle -= 1f;
             float padSteer = MathF.Abs(pad.LeftX) > StickDeadZone ? pad.LeftX : 0f;
-            if (pad.IsDown(PadButton.DpadRight)) padSteer += 1f;
-            if (pad.IsDown(PadButton.DpadLeft)) padSteer -= 1f;
+            if (pad.IsDown(keys.PadFor(p, PlayerAction.Right))) padSteer += 1f;
+            if (pad.IsDown(keys.PadFor(p, PlayerAction.Left))) padSteer -= 1f;
             if (MathF.Abs(padThrottle) > MathF.Abs(throttle)) throttle = padThrottle;
             if (MathF.Abs(padSteer) > MathF.Abs(steer)) steer = padSteer;
         }
@@ -38,6 +38,6 @@ internal static class PlayerControls
     public static bool HornPressed(InputState input, GameSettings keys, int player)
     {
         if (player is not (1 or 2)) return false;
-        return input.Pressed(keys.KeyFor(player, PlayerAction.Horn)) || input.GamePad(player - 1).Pressed(PadButton.FaceUp);
+        return input.Pressed(keys.KeyFor(player, PlayerAction.Horn)) || input.GamePad(player - 1).Pressed(keys.PadFor(player, PlayerAction.Horn));
     }
 }

@@ -1,0 +1,227 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace TwinThrottle.Net;
+
+/// <summary>
+/// The packets of the game, little-endian, first byte the <see cref="MessageKind"/>. Writers fill a caller's buffer;
+/// readers check length, kind and every range before giving anything out, and never throw.
+/// </summary>
+public static class NetCodec
+{
+    public const int PressHeaderSize = 2;               // kind, name length
+    public const int InputHeaderSize = 6;               // kind, count, newest number
+    public const int InputSize = 12;                    // throttle, brake, steer
+    public const int SnapshotHeaderSize = 14;           // kind, host time, last input, round, score 1, score 2, phase, car count
+    public const int CarSize = 42;                      // car number, player, position, rotation, velocity
+    public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int JoinHeaderSize = 5;                // magic, version, code length
+
+    /// <summary>Largest packet the game sends.</summary>
+    public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize;
+
+    public static int WritePress(Span<byte> buffer, ButtonNameTable names, int index)
+    {
+        var name = names.BytesOf(index);
+        buffer[0] = (byte)MessageKind.Press;
+        buffer[1] = (byte)name.Length;
+        name.CopyTo(buffer[2..]);
+        return PressHeaderSize + name.Length;
+    }
+
+    public static DecodeResult ReadPress(ReadOnlySpan<byte> p, ButtonNameTable names, out int index)
+    {
+        index = -1;
+        if (p.Length < PressHeaderSize + 1) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.Press) return DecodeResult.UnknownKind;
+        int length = p[1];
+        if (length == 0 || length > NetProtocol.MaxButtonNameLength) return DecodeResult.OutOfRange;
+        if (p.Length < PressHeaderSize + length) return DecodeResult.TooShort;
+        if (p.Length > PressHeaderSize + length) return DecodeResult.TooLong;
+        index = names.IndexOf(p.Slice(PressHeaderSize, length));
+        return index < 0 ? DecodeResult.UnknownName : DecodeResult.Ok;
+    }
+
+    /// <summary>Writes the newest input (number <paramref name="newestSeq"/>) and the older ones after it, newest first.</summary>
+    public static int WriteInput(Span<byte> buffer, uint newestSeq, ReadOnlySpan<DriveInput> newestFirst)
+    {
+        int count = Math.Min(newestFirst.Length, 1 + NetProtocol.InputRedundancy);
+        buffer[0] = (byte)MessageKind.Input;
+        buffer[1] = (byte)count;
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[2..], newestSeq);
+        int at = InputHeaderSize;
+        for (int i = 0; i < count; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(buffer[at..], newestFirst[i].Throttle);
+            BinaryPrimitives.WriteSingleLittleEndian(buffer[(at + 4)..], newestFirst[i].Brake);
+            BinaryPrimitives.WriteSingleLittleEndian(buffer[(at + 8)..], newestFirst[i].Steer);
+            at += InputSize;
+        }
+        return at;
+    }
+
+    /// <summary>Reads an input packet into <paramref name="into"/> (newest first); input number of entry i is newestSeq - i.</summary>
+    public static DecodeResult ReadInput(ReadOnlySpan<byte> p, out uint newestSeq, Span<DriveInput> into, out int count)
+    {
+        newestSeq = 0;
+        count = 0;
+        if (p.Length < InputHeaderSize + InputSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.Input) return DecodeResult.UnknownKind;
+        int n = p[1];
+        if (n < 1 || n > 1 + NetProtocol.InputRedundancy || n > into.Length) return DecodeResult.OutOfRange;
+        if (p.Length < InputHeaderSize + n * InputSize) return DecodeResult.TooShort;
+        if (p.Length > InputHeaderSize + n * InputSize) return DecodeResult.TooLong;
+        uint seq = BinaryPrimitives.ReadUInt32LittleEndian(p[2..]);
+        if (seq < (uint)n) return DecodeResult.OutOfRange;   // numbers start at 1
+        int at = InputHeaderSize;
+        for (int i = 0; i < n; i++)
+        {
+            float t = BinaryPrimitives.ReadSingleLittleEndian(p[at..]);
+            float b = BinaryPrimitives.ReadSingleLittleEndian(p[(at + 4)..]);
+            float s = BinaryPrimitives.ReadSingleLittleEndian(p[(at + 8)..]);
+            if (!float.IsFinite(t) || !float.IsFinite(b) || !float.IsFinite(s)) return DecodeResult.NotFinite;
+            var input = new DriveInput(t, b, s);
+            if (!input.IsValid) return DecodeResult.OutOfRange;
+            into[i] = input;
+            at += InputSize;
+        }
+        newestSeq = seq;
+        count = n;
+        return DecodeResult.Ok;
+    }
+
+    public static int WriteSnapshot(Span<byte> buffer, MatchSnapshot s)
+    {
+        int cars = Math.Clamp(s.CarCount, 0, NetProtocol.MaxCars);
+        buffer[0] = (byte)MessageKind.Snapshot;
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[1..], s.HostTimeMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[5..], s.LastInputSeq);
+        buffer[9] = s.Round;
+        buffer[10] = s.Score1;
+        buffer[11] = s.Score2;
+        buffer[12] = s.Phase;
+        buffer[13] = (byte)cars;
+        int at = SnapshotHeaderSize;
+        for (int i = 0; i < cars; i++)
+        {
+            ref readonly var c = ref s.Cars[i];
+            buffer[at] = c.CarNumber;
+            buffer[at + 1] = c.Player;
+            at = PutVector(buffer, at + 2, c.Position);
+            at = PutFloat(buffer, at, c.Rotation.X);
+            at = PutFloat(buffer, at, c.Rotation.Y);
+            at = PutFloat(buffer, at, c.Rotation.Z);
+            at = PutFloat(buffer, at, c.Rotation.W);
+            at = PutVector(buffer, at, c.Velocity);
+        }
+        return at;
+    }
+
+    /// <summary>
+    /// Reads a snapshot into <paramref name="into"/>. On anything but <see cref="DecodeResult.Ok"/> the contents of
+    /// <paramref name="into"/> may be half filled: read into a scratch snapshot and keep it only when the read succeeds.
+    /// Rotations are normalised; one further than 10% from unit length is refused.
+    /// </summary>
+    public static DecodeResult ReadSnapshot(ReadOnlySpan<byte> p, int phaseCount, MatchSnapshot into)
+    {
+        if (p.Length < SnapshotHeaderSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.Snapshot) return DecodeResult.UnknownKind;
+        int cars = p[13];
+        if (cars > NetProtocol.MaxCars) return DecodeResult.OutOfRange;
+        if (p.Length < SnapshotHeaderSize + cars * CarSize) return DecodeResult.TooShort;
+        if (p.Length > SnapshotHeaderSize + cars * CarSize) return DecodeResult.TooLong;
+        if (p[12] >= phaseCount) return DecodeResult.OutOfRange;
+        into.HostTimeMs = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]);
+        into.LastInputSeq = BinaryPrimitives.ReadUInt32LittleEndian(p[5..]);
+        into.Round = p[9];
+        into.Score1 = p[10];
+        into.Score2 = p[11];
+        into.Phase = p[12];
+        into.CarCount = cars;
+        int at = SnapshotHeaderSize;
+        for (int i = 0; i < cars; i++)
+        {
+            ref var c = ref into.Cars[i];
+            c.CarNumber = p[at];
+            c.Player = p[at + 1];
+            if (c.CarNumber < 1 || c.CarNumber > NetProtocol.MaxCarNumber) return DecodeResult.OutOfRange;
+            if (c.Player < 1 || c.Player > NetProtocol.MaxPlayer) return DecodeResult.OutOfRange;
+            for (int j = 0; j < i; j++) if (into.Cars[j].Player == c.Player) return DecodeResult.OutOfRange;
+            at += 2;
+            for (int f = 0; f < 10; f++)
+                if (!float.IsFinite(BinaryPrimitives.ReadSingleLittleEndian(p[(at + 4 * f)..]))) return DecodeResult.NotFinite;
+            c.Position = GetVector(p, at);
+            c.Rotation = new Quaternion(GetFloat(p, at + 12), GetFloat(p, at + 16), GetFloat(p, at + 20), GetFloat(p, at + 24));
+            c.Velocity = GetVector(p, at + 28);
+            at += 40;
+            if (!WithinBox(c.Position, NetProtocol.MaxCoordinate) || !WithinBox(c.Velocity, NetProtocol.MaxSpeed)) return DecodeResult.OutOfRange;
+            float lengthSquared = c.Rotation.LengthSquared();
+            if (lengthSquared < 0.81f || lengthSquared > 1.21f) return DecodeResult.OutOfRange;
+            c.Rotation = Quaternion.Normalize(c.Rotation);
+        }
+        return DecodeResult.Ok;
+    }
+
+    public static int WriteSceneReady(Span<byte> buffer, ushort switchNumber, bool ready)
+    {
+        buffer[0] = (byte)MessageKind.SceneReady;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[1..], switchNumber);
+        buffer[3] = ready ? (byte)1 : (byte)0;
+        return SceneReadySize;
+    }
+
+    public static DecodeResult ReadSceneReady(ReadOnlySpan<byte> p, out ushort switchNumber, out bool ready)
+    {
+        switchNumber = 0;
+        ready = false;
+        if (p.Length < SceneReadySize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.SceneReady) return DecodeResult.UnknownKind;
+        if (p.Length > SceneReadySize) return DecodeResult.TooLong;
+        if (p[3] > 1) return DecodeResult.OutOfRange;
+        switchNumber = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
+        ready = p[3] == 1;
+        return DecodeResult.Ok;
+    }
+
+    /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>
+    public static int WriteJoinRequest(Span<byte> buffer, ushort version, string code)
+    {
+        buffer[0] = NetProtocol.Magic0;
+        buffer[1] = NetProtocol.Magic1;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[2..], version);
+        buffer[4] = (byte)code.Length;
+        for (int i = 0; i < code.Length; i++) buffer[JoinHeaderSize + i] = (byte)code[i];
+        return JoinHeaderSize + code.Length;
+    }
+
+    /// <summary>Reads a join request; the code comes back as raw bytes, still to be checked against the host's.</summary>
+    public static DecodeResult ReadJoinRequest(ReadOnlySpan<byte> p, out ushort version, out ReadOnlySpan<byte> code)
+    {
+        version = 0;
+        code = default;
+        if (p.Length < JoinHeaderSize) return DecodeResult.TooShort;
+        if (p[0] != NetProtocol.Magic0 || p[1] != NetProtocol.Magic1) return DecodeResult.UnknownKind;
+        version = BinaryPrimitives.ReadUInt16LittleEndian(p[2..]);
+        int n = p[4];
+        if (n > JoinCode.MaxLength) return DecodeResult.OutOfRange;
+        if (p.Length < JoinHeaderSize + n) return DecodeResult.TooShort;
+        if (p.Length > JoinHeaderSize + n) return DecodeResult.TooLong;
+        code = p.Slice(JoinHeaderSize, n);
+        return DecodeResult.Ok;
+    }
+
+    private static bool WithinBox(Vector3 v, float limit) =>
+        MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
+
+    private static int PutFloat(Span<byte> b, int at, float v)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(b[at..], v);
+        return at + 4;
+    }
+
+    private static int PutVector(Span<byte> b, int at, Vector3 v) => PutFloat(b, PutFloat(b, PutFloat(b, at, v.X), v.Y), v.Z);
+
+    private static float GetFloat(ReadOnlySpan<byte> p, int at) => BinaryPrimitives.ReadSingleLittleEndian(p[at..]);
+
+    private static Vector3 GetVector(ReadOnlySpan<byte> p, int at) => new(GetFloat(p, at), GetFloat(p, at + 4), GetFloat(p, at + 8));
+}

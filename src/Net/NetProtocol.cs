@@ -1,0 +1,60 @@
+namespace TwinThrottle.Net;
+
+/// <summary>Fixed facts of the game's network protocol shared by both sides.</summary>
+public static class NetProtocol
+{
+    /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
+    public const ushort Version = 1;
+
+    /// <summary>The two bytes that open every join request ("TT").</summary>
+    internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
+
+    /// <summary>The longest button name that travels.</summary>
+    public const int MaxButtonNameLength = 32;
+
+    /// <summary>How many past driving inputs each input packet carries besides the newest.</summary>
+    public const int InputRedundancy = 3;
+
+    /// <summary>The most cars a snapshot carries.</summary>
+    public const int MaxCars = 2;
+
+    /// <summary>Car numbers run 1..61.</summary>
+    public const int MaxCarNumber = 61;
+
+    /// <summary>Players are 1 and 2.</summary>
+    public const int MaxPlayer = 2;
+
+    /// <summary>Positions beyond this many metres from the origin are refused.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>Speeds beyond this many metres a second are refused.</summary>
+    public const float MaxSpeed = 10_000f;
+}
+
+/// <summary>The first byte of every game packet.</summary>
+public enum MessageKind : byte
+{
+    /// <summary>A button pressed on the other machine, by name (reliable, ordered).</summary>
+    Press = 1,
+    /// <summary>The client's driving inputs, newest first with a few older ones (unreliable).</summary>
+    Input = 2,
+    /// <summary>The host's view of the match (unreliable, sequenced).</summary>
+    Snapshot = 3,
+    /// <summary>Where a side is in a scene switch: still waiting or ready (reliable, ordered).</summary>
+    SceneReady = 4,
+}
+
+/// <summary>Why a host turned a join away; travels as the one byte of the refusal.</summary>
+public enum RefuseReason : byte
+{
+    /// <summary>The join code did not match.</summary>
+    WrongCode = 1,
+    /// <summary>The two builds speak different protocol versions.</summary>
+    WrongVersion = 2,
+    /// <summary>Another player is already connected.</summary>
+    Busy = 3,
+    /// <summary>The join request could not be read.</summary>
+    BadRequest = 4,
+    /// <summary>The peer sent more than the host accepts and was dropped.</summary>
+    Flooding = 5,
+}

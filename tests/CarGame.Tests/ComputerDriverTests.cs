@@ -1,0 +1,167 @@
+using System.Numerics;
+using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Ui;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>The computer driver's levels: chosen in the settings, saved, shown in the garage, and how each drives.</summary>
+public class ComputerDriverTests
+{
+    // ------------------------------------------------------------------ choosing the level
+
+    [Fact]
+    public void The_level_button_steps_easy_normal_hard_and_round_again_and_its_label_says_which()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.True(run.Press(ButtonNames.Settings));
+        var button = run.Scene.All<ScreenButton>().Single(b => b.ButtonName == ButtonNames.SettingsCpuLevel);
+        Assert.Equal(CpuLevel.Normal, run.Settings.CpuLevel);
+        Assert.Equal("Computer: normal", button.Label);
+        var seen = new List<CpuLevel>();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(run.Press(ButtonNames.SettingsCpuLevel));
+            seen.Add(run.Settings.CpuLevel);
+        }
+        Assert.Equal([CpuLevel.Hard, CpuLevel.Easy, CpuLevel.Normal, CpuLevel.Hard], seen);
+        Assert.Equal("Computer: hard", button.Label);
+
+        run.Engine.Input.SetKey(Key.L, true); // its key, shown on its badge
+        run.Frames();
+        run.Engine.Input.SetKey(Key.L, false);
+        run.Frames();
+        Assert.Equal(CpuLevel.Easy, run.Settings.CpuLevel);
+        Assert.Equal("L", button.Badge);
+    }
+
+    [Fact]
+    public void The_level_is_saved_and_read_back_and_a_bad_one_keeps_normal_with_a_warning()
+    {
+        using var rig = new SettingsRig();
+        var (settings, store) = rig.Open();
+        settings.CpuLevel = CpuLevel.Hard;
+        store.Close();
+        Assert.Contains("\"cpuLevel\": \"hard\"", File.ReadAllText(rig.FilePath));
+        var (again, _) = rig.Open();
+        Assert.Equal(CpuLevel.Hard, again.CpuLevel);
+
+        File.WriteAllText(rig.FilePath, "{\"cpuLevel\": \"Hard\", \"muted\": true}");
+        var read = new GameSettings();
+        Assert.Equal(SettingsReadOutcome.SomeBadValues, new SettingsStore(rig.Folder, read, rig.Log).Load());
+        Assert.Equal(CpuLevel.Normal, read.CpuLevel);
+        Assert.True(read.Muted);
+        Assert.Contains(rig.Warnings, w => w.Contains("cpuLevel: \"Hard\" is not one of easy, normal, hard"));
+    }
+
+    [Fact]
+    public void A_level_change_moves_the_revision_on_so_it_is_saved()
+    {
+        var settings = new GameSettings();
+        int before = settings.Revision;
+        settings.CpuLevel = CpuLevel.Easy;
+        Assert.NotEqual(before, settings.Revision);
+    }
+
+    [Theory]
+    [InlineData(1, CpuLevel.Hard, "Computer (hard)", "Keyboard (arrows)")]
+    [InlineData(2, CpuLevel.Easy, "Keyboard (WASD)", "Computer (easy)")]
+    public void A_computer_driven_players_garage_panel_says_so(int player, CpuLevel level, string left, string right)
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        var panels = run.Scene.All<GaragePanelInfo>().ToList();
+        Assert.Equal(["Keyboard (WASD)", "Keyboard (arrows)"], panels.Select(p => p.Device));
+        run.Settings.SetDriver(player, level);
+        run.Frames();
+        Assert.Equal([left, right], panels.Select(p => p.Device));
+    }
+
+    // ------------------------------------------------------------------ who drives
+
+    [Fact]
+    public void A_driver_changed_in_a_match_drives_from_the_next_frame()
+    {
+        var run = MatchRun.Arena();
+        run.UntilFight();
+        var car = run.First<MatchStep>().CarOf(1)!;
+        Assert.IsType<HumanDriver>(car.Driver);
+        GameSettings.Of(run.Engine).SetDriver(1, CpuLevel.Hard);
+        run.Frames(1);
+        var pilot = Assert.IsType<CpuPilot>(car.Driver);
+        Assert.Equal(CpuLevel.Hard, pilot.Level);
+        run.Frames(30);
+        Assert.NotEqual(DriveInput.None, car.Input);
+        GameSettings.Of(run.Engine).SetDriver(1, null);
+        run.Frames(1);
+        Assert.IsType<HumanDriver>(car.Driver);
+    }
+
+    [Fact]
+    public void Each_computer_driver_draws_from_a_generator_of_its_own_and_leaves_the_shared_one_alone()
+    {
+        float Draw(bool computers)
+        {
+            var run = MatchRun.Arena(seed: 11, before: r =>
+            {
+                if (!computers) return;
+                GameSettings.Of(r.Engine).SetDriver(1, CpuLevel.Easy);
+                GameSettings.Of(r.Engine).SetDriver(2, CpuLevel.Hard);
+            });
+            run.UntilFight();
+            run.Frames(300);
+            return run.Engine.Random.Value();
+        }
+        Assert.Equal(Draw(computers: false), Draw(computers: true));
+    }
+
+    // ------------------------------------------------------------------ how they drive
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.6f)]
+    [InlineData(3.1f)]
+    public void A_hard_computer_alone_on_the_deck_laps_it_and_stays_on_it_for_a_minute(float heading)
+    {
+        const CpuLevel level = CpuLevel.Hard;
+        var run = DrivingRig.Build(16f, (2, DrivingRig.Design(), new Vector3(0, 0, 10), heading));
+        GameSettings.Of(run.Engine).SetDriver(2, level);
+        var car = run.Car(1);
+        float travelled = 0;
+        var last = car.Where();
+        for (int second = 0; second < 60; second++)
+        {
+            run.Frames(60);
+            Assert.True(car.Where().Y > 0, $"the {level} computer left the deck after {second} s, at {car.Where()}");
+            travelled += Vector3.Distance(last, car.Where());
+            last = car.Where();
+        }
+        Assert.True(travelled > 20f, $"it drove only {travelled} m");
+    }
+
+    [Fact]
+    public void A_hard_computer_pushes_an_idle_player_off_round_after_round_and_wins_the_match()
+    {
+        var run = MatchRun.Arena(before: r => GameSettings.Of(r.Engine).SetDriver(2, CpuLevel.Hard));
+        run.RunUntil(() => run.Director.Over, limit: 60 * 120);
+        Assert.Equal(2, run.Director.Winner);
+        Assert.Equal((0, 3), (run.Director.ScoreP1, run.Director.ScoreP2));
+    }
+
+    /// <summary>
+    /// Seeded headless matches of hard against easy, both in the same car, sides alternating, a few on every arena
+    /// (the README has twenty on each, from <c>bench/CpuDuels</c>).
+    /// </summary>
+    [Fact]
+    public void A_hard_computer_beats_an_easy_one_on_every_arena()
+    {
+        foreach (var arena in GameScenes.Arenas)
+        {
+            var (won, matches) = CpuDuel.Series(arena, CpuLevel.Hard, CpuLevel.Easy, count: 4, firstSeed: 101);
+            Assert.True(won == matches.Count, $"on {arena} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Buffers.Binary;
+using LiteNetLib;
+using TwinThrottle.Net;
+using static TwinThrottle.Tests.Net.Loopback;
+
+namespace TwinThrottle.Tests.Net;
+
+public class MalformedPacketTests
+{
+    private static byte[] Snapshot(Action<byte[]> spoil)
+    {
+        var s = new MatchSnapshot { CarCount = 2, Phase = 1 };
+        s.Cars[0] = new CarState { CarNumber = 3, Player = 1, Rotation = System.Numerics.Quaternion.Identity };
+        s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Rotation = System.Numerics.Quaternion.Identity };
+        var b = new byte[NetCodec.MaxPacketSize];
+        int n = NetCodec.WriteSnapshot(b, s);
+        Array.Resize(ref b, n);
+        spoil(b);
+        return b;
+    }
+
+    private static byte[] Input(float throttle) 
+    {
+        var b = new byte[NetCodec.InputHeaderSize + NetCodec.InputSize];
+        NetCodec.WriteInput(b, 5, [new DriveInput(throttle, 0, 0)]);
+        return b;
+    }
+
+    private static void PutFloat(byte[] b, int at, float v) => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), v);
+
+    private const int Car0 = NetCodec.SnapshotHeaderSize;
+
+    public static TheoryData<string, bool, byte[], DeliveryMethod, DecodeResult> Cases => new()
+    {
+        // name, sent by the host (else the client), bytes, channel, expected reason
+        { "a single byte press", false, [(byte)MessageKind.Press], DeliveryMethod.ReliableOrdered, DecodeResult.TooShort },
+        { "a press shorter than its name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l'], DeliveryMethod.ReliableOrdered, DecodeResult.TooShort },
+        { "a press with bytes after the name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y', 0], DeliveryMethod.ReliableOrdered, DecodeResult.TooLong },
+        { "an unknown kind", false, [99, 1, 2, 3], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownKind },
+        { "an over-long name", false, [(byte)MessageKind.Press, 40, .. new byte[40]], DeliveryMethod.ReliableOrdered, DecodeResult.OutOfRange },
+        { "an unknown button name with control characters", false, [(byte)MessageKind.Press, 5, (byte)'Q', (byte)'u', 0x1b, (byte)'\n', (byte)'t'], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownName },
+        { "a name differing only in case", false, [(byte)MessageKind.Press, 4, (byte)'p', (byte)'l', (byte)'a', (byte)'y'], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownName },
+        { "a press on the unreliable channel", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y'], DeliveryMethod.Unreliable, DecodeResult.Unexpected },
+        { "an input with a NaN throttle", false, Input(float.NaN), DeliveryMethod.Unreliable, DecodeResult.NotFinite },
+        { "an input with infinite steering", false, Input(float.PositiveInfinity), DeliveryMethod.Unreliable, DecodeResult.NotFinite },
+        { "an input beyond full throttle", false, Input(1.5f), DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
+        { "an input claiming five entries", false, [(byte)MessageKind.Input, 5, 9, 0, 0, 0, .. new byte[60]], DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
+        { "an input numbered below its count", false, [(byte)MessageKind.Input, 2, 1, 0, 0, 0, .. new byte[24]], DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
+        { "a snapshot from the client", false, Snapshot(_ => { }), DeliveryMethod.Sequenced, DecodeResult.Unexpected },
+        { "an input from the host", true, Input(0.5f), DeliveryMethod.Unreliable, DecodeResult.Unexpected },
+        { "a truncated snapshot", true, Snapshot(_ => { })[..30], DeliveryMethod.Sequenced, DecodeResult.TooShort },
+        { "a snapshot with car number 0", true, Snapshot(b => b[Car0] = 0), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with car number 62", true, Snapshot(b => b[Car0] = 62), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with player 3", true, Snapshot(b => b[Car0 + 1] = 3), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with one player twice", true, Snapshot(b => b[Car0 + NetCodec.CarSize + 1] = 1), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with three cars", true, Snapshot(b => b[13] = 3), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown phase", true, Snapshot(b => b[12] = 200), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN position", true, Snapshot(b => PutFloat(b, Car0 + 2, float.NaN)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with an infinite velocity", true, Snapshot(b => PutFloat(b, Car0 + 2 + 28, float.NegativeInfinity)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a zero rotation", true, Snapshot(b => PutFloat(b, Car0 + 2 + 24, 0f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], DeliveryMethod.ReliableOrdered, DecodeResult.OutOfRange },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void a_malformed_packet_is_dropped_and_counted_without_harm(string what, bool fromHost, byte[] packet, DeliveryMethod method, DecodeResult reason)
+    {
+        var (host, client) = Pair();
+        using var _h = host; using var _c = client;
+        var (sender, receiver) = fromHost ? (host, client) : (client, host);
+        sender.Session.SendRaw(packet, method);
+        sender.Session.SendRaw(packet, method);
+        Assert.True(PumpUntil(() => receiver.Session.Malformed == 2, 2000, host, client), what);
+        Assert.Equal(2, receiver.Session.DroppedFor(reason));
+        Assert.Empty(receiver.Handler.Presses);
+        Assert.Empty(receiver.Handler.Inputs);
+        Assert.Equal(0, receiver.Handler.Snapshots);
+        Assert.Empty(receiver.Handler.SceneReady);
+        // One warning for the first, with nothing unescaped from the packet; the rest only counted.
+        var warnings = receiver.Warnings.Where(w => w.Contains("bad packet")).ToList();
+        Assert.Single(warnings);
+        Assert.DoesNotContain(warnings[0], c => char.IsControl(c));
+        // Still connected and still listening to good packets.
+        Assert.True(sender.Session.SendPress("Play"));
+        Assert.True(PumpUntil(() => receiver.Handler.Presses.Count == 1, 2000, host, client), what);
+        Assert.True(receiver.Session.Connected);
+    }
+}
