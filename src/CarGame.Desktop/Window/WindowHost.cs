@@ -85,17 +85,26 @@ public sealed class WindowHost : IHost
     /// <summary>The name of the window's icon among the program's resources.</summary>
     internal const string IconResource = "TwinThrottle.Desktop.Assets.icon.png";
 
-    /// <summary>Give the window the game's icon (carried inside the program); without it the window simply has none.</summary>
-    private static unsafe void SetIcon()
+    private static Task<Image>? s_icon;
+
+    /// <summary>The icon's pixels, decoded from the program's resources (on any thread: it needs no window); an empty image when there is none.</summary>
+    private static unsafe Image DecodeIcon()
     {
         using var stream = typeof(WindowHost).Assembly.GetManifestResourceStream(IconResource);
-        if (stream == null) return;
+        if (stream == null) return default;
         var png = new byte[stream.Length];
         stream.ReadExactly(png);
         Image icon;
         fixed (byte* data = png) fixed (byte* type = ".png\0"u8) icon = LoadImageFromMemory((sbyte*)type, data, png.Length);
+        if (icon.Width > 0) ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        return icon;
+    }
+
+    /// <summary>Give the window the game's icon (carried inside the program); without it the window simply has none.</summary>
+    private static void SetIcon()
+    {
+        var icon = Interlocked.Exchange(ref s_icon, null)?.Result ?? DecodeIcon();
         if (icon.Width <= 0) return;
-        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         SetWindowIcon(icon);
         UnloadImage(icon);
     }
@@ -139,6 +148,8 @@ public sealed class WindowHost : IHost
     {
         DisplayCheck.Begin();
         WindowFont.Begin();
+        RaylibMessages.Install(); // before raylib is first called: its messages never reach standard output
+        s_icon ??= Task.Run(DecodeIcon);
     }
 
     internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -118,7 +118,7 @@ internal sealed class WindowInput : IDisposable
         input.MouseDown = IsMouseButtonDown(MouseButton.Left);
         input.MouseWheel = GetMouseWheelMove();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.Type(c);
-        if (!_pressesTried)
+        if (!_pressesTried && WindowHost.FirstFrameShown.IsCompleted) // its own display connection: not before the first frame
         {
             _pressesTried = true;
             _presses = PointerPresses.Open();

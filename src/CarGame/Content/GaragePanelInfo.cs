@@ -34,27 +34,33 @@ public sealed class GaragePanelInfo : Component
     private string? _notice;
     private double _noticeUntil;
 
-    // value texts of every car, made once so frames allocate nothing: [stat][car - 1]
-    private static readonly string[][] s_values = MakeValues();
-
 #pragma warning disable CS0649 // set by the scene through Configuration
     [Configurable(Description = "The panel these texts belong to")]
     private GaragePanelView? panel;
 #pragma warning restore CS0649
 
-    /// <summary>A stat's bar length, 0..1, against the catalogue's range (0 top speed, 1 acceleration, 2 grip, 3 weight).</summary>
+    // the figures the driving model goes by, for every car: [stat][car - 1], and each stat's range over the catalogue
+    private static readonly float[][] s_figures = MakeFigures();
+    private static readonly (float Least, float Most)[] s_ranges = MakeRanges();
+    // their texts, made once so frames allocate nothing (after the figures they are made from)
+    private static readonly string[][] s_values = MakeValues();
+
+    /// <summary>
+    /// A stat's bar length, 0..1, against the catalogue's range of the figure the driving model uses
+    /// (<see cref="Arena.CarHandling"/>): 0 top speed, 1 acceleration (0-100 km/h, a quicker car's bar longer),
+    /// 2 the tyres' grip, 3 weight.
+    /// </summary>
     internal static float BarFill(CarDesign car, int stat)
     {
-        var s = car.Stats;
-        float share = stat switch
-        {
-            0 => (s.TopSpeed - CarCatalogue.MinTopSpeed) / (CarCatalogue.MaxTopSpeed - CarCatalogue.MinTopSpeed),
-            1 => (s.Acceleration - CarCatalogue.MinAcceleration) / (CarCatalogue.MaxAcceleration - CarCatalogue.MinAcceleration),
-            2 => (s.Grip - CarCatalogue.MinGrip) / (CarCatalogue.MaxGrip - CarCatalogue.MinGrip),
-            _ => (s.Mass - CarCatalogue.MinMass) / (CarCatalogue.MaxMass - CarCatalogue.MinMass),
-        };
+        float value = s_figures[stat][car.Number - 1];
+        var (least, most) = s_ranges[stat];
+        float share = most > least ? (value - least) / (most - least) : 1f;
+        if (stat == 1) share = 1f - share; // fewer seconds to 100, the longer the bar
         return 0.08f + 0.92f * Math.Clamp(share, 0f, 1f);
     }
+
+    /// <summary>The figure a bar shows, as the driving model has it (m/s, seconds to 100 km/h, share of the load, kg).</summary>
+    internal static float Figure(CarDesign car, int stat) => s_figures[stat][car.Number - 1];
 
     /// <summary>A stat's value as the panel shows it.</summary>
     internal static string ValueText(CarDesign car, int stat) => s_values[stat][car.Number - 1];
@@ -166,6 +172,29 @@ public sealed class GaragePanelInfo : Component
         }
     }
 
+    private static float[][] MakeFigures()
+    {
+        var cars = CarCatalogue.All;
+        var figures = new float[4][];
+        for (int stat = 0; stat < 4; stat++) figures[stat] = new float[cars.Count];
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var h = Arena.CarHandling.Of(cars[i]);
+            figures[0][i] = h.TopSpeed;
+            figures[1][i] = h.ZeroToHundred;
+            figures[2][i] = h.TyreGrip;
+            figures[3][i] = h.Mass;
+        }
+        return figures;
+    }
+
+    private static (float, float)[] MakeRanges()
+    {
+        var ranges = new (float, float)[4];
+        for (int stat = 0; stat < 4; stat++) ranges[stat] = (s_figures[stat].Min(), s_figures[stat].Max());
+        return ranges;
+    }
+
     private static string[][] MakeValues()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -174,11 +203,10 @@ public sealed class GaragePanelInfo : Component
         for (int stat = 0; stat < 4; stat++) values[stat] = new string[cars.Count];
         for (int i = 0; i < cars.Count; i++)
         {
-            var s = cars[i].Stats;
-            values[0][i] = string.Format(inv, "{0:0} km/h", s.TopSpeed * 3.6f);
-            values[1][i] = string.Format(inv, "0-100 {0:0.0} s", 100f / 3.6f / s.Acceleration);
-            values[2][i] = string.Format(inv, "{0:0.00} g", s.Grip);
-            values[3][i] = string.Format(inv, "{0:0} kg", s.Mass);
+            values[0][i] = string.Format(inv, "{0:0} km/h", s_figures[0][i] * 3.6f);
+            values[1][i] = string.Format(inv, "0-100 {0:0.0} s", s_figures[1][i]);
+            values[2][i] = string.Format(inv, "{0:0.00} g", s_figures[2][i]);
+            values[3][i] = string.Format(inv, "{0:0} kg", s_figures[3][i]);
         }
         return values;
     }

@@ -9,8 +9,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// How a car drives: a rigid body on four ray-cast wheels with springs and dampers, tyres that grip up to a
 /// share of each wheel's load, an engine whose pull fades towards top speed, brakes and rolling losses, all
-/// tuned by the car's stats (mass, acceleration, top speed, grip) and by what each wheel stands on (ice holds far
-/// less than tarmac, and a car rolls on across it: <see cref="DriveSurface"/>). It lives in any physics world that has
+/// tuned by the car's figures (<see cref="CarHandling"/>: mass, engine, top speed, grip, wheelbase and track) and by
+/// what each wheel stands on (ice holds far less than tarmac, and a car rolls on across it: <see cref="DriveSurface"/>). It lives in any physics world that has
 /// drivable surfaces (<see cref="DriveSurface"/>); whoever steps that world gives it one input a fixed step,
 /// so a person, the computer, a replay or a player far away all drive the very same model.
 /// </summary>
@@ -29,11 +29,10 @@ internal sealed class VehicleModel
     /// <summary>Rolling losses with the throttle off, m/s².</summary>
     internal const float CoastDeceleration = 1.2f;
     private const float ReverseShare = 0.4f;
-    /// <summary>Tyres hold a little better than real ones: an arcade game wants tight turns.</summary>
-    private const float GripFactor = 1.4f;
 
     private readonly World _world;
     private readonly RigidBody _body;
+    private readonly CarHandling _handling;
     private readonly float _mass;
     private readonly float _wheelRadius;
     private readonly float _rayLength;
@@ -57,14 +56,15 @@ internal sealed class VehicleModel
         _world = world;
         Design = design;
         _onImpact = onImpact;
-        _mass = Math.Max(100f, design.Stats.Mass);
+        _handling = CarHandling.Of(design);
+        _mass = _handling.Mass;
         float boxHeight = Math.Max(0.6f, design.Height - 0.35f);
         _wheelRadius = Math.Clamp(design.WheelRadius, 0.2f, 0.7f);
         _rayLength = SuspensionRest + _wheelRadius;
         float attachY = -boxHeight / 2 + 0.3f;
         RideHeight = _rayLength - StaticCompression - attachY;
-        float halfTrack = Math.Max(0.4f, design.Width / 2 - 0.15f);
-        float halfBase = Math.Max(0.6f, design.Length / 2 - Math.Max(0.55f, design.Length * 0.17f));
+        float halfTrack = _handling.Track / 2;
+        float halfBase = _handling.Wheelbase / 2;
         _wheelLocal[0] = new JVector(halfTrack, attachY, halfBase);   // front wheels first
         _wheelLocal[1] = new JVector(-halfTrack, attachY, halfBase);
         _wheelLocal[2] = new JVector(halfTrack, attachY, -halfBase);
@@ -84,6 +84,9 @@ internal sealed class VehicleModel
 
     /// <summary>The car's look and stats.</summary>
     public CarDesign Design { get; }
+
+    /// <summary>The figures it drives and pushes by (mass, engine, top speed, grip, wheelbase), as the garage's bars show them.</summary>
+    public CarHandling Handling => _handling;
 
     public RigidBody Body => _body;
 
@@ -223,20 +226,18 @@ internal sealed class VehicleModel
     /// <summary>The engine's pull and the brakes' hold, newtons: throttle against the motion brakes first, then reverses.</summary>
     private (float Drive, float Brake) EngineAndBrakes(float throttleInput, float fwdSpeed)
     {
-        var stats = Design.Stats;
-        float top = Math.Max(5f, stats.TopSpeed);
-        float accel = Math.Max(1f, stats.Acceleration);
+        float top = _handling.TopSpeed;
         float throttle = Math.Clamp(throttleInput, -1f, 1f);
         float driveForce = 0, brakeForce = 0;
         if (throttle > 0)
         {
             if (fwdSpeed < -0.5f) brakeForce = _mass * BrakeDeceleration * throttle;
-            else driveForce = _mass * accel * throttle * Falloff(fwdSpeed / top);
+            else driveForce = _handling.EngineForce * throttle * CarHandling.Falloff(fwdSpeed / top);
         }
         else if (throttle < 0)
         {
             if (fwdSpeed > 0.5f) brakeForce = _mass * BrakeDeceleration * -throttle;
-            else driveForce = _mass * accel * throttle * Falloff(-fwdSpeed / (top * ReverseShare));
+            else driveForce = _handling.EngineForce * throttle * CarHandling.Falloff(-fwdSpeed / (top * ReverseShare));
         }
         else brakeForce = _mass * CoastDeceleration * _rolling;
         return (driveForce, brakeForce);
@@ -246,7 +247,7 @@ internal sealed class VehicleModel
     private void Tyres(in JVector pos, in JQuaternion q, in JVector fwd, in JVector right, in JVector v, in JVector w,
         float perWheelDrive, float perWheelBrake, float dt)
     {
-        float grip = Math.Clamp(Design.Stats.Grip, 0.2f, 2.5f) * GripFactor;
+        float grip = _handling.TyreGrip;
         float quarter = _mass * 0.25f;
         float cos = MathF.Cos(_steerAngle), sin = MathF.Sin(_steerAngle);
 
@@ -294,9 +295,6 @@ internal sealed class VehicleModel
             _body.ApplyImpulse(tyre, at, true);
         }
     }
-
-    /// <summary>The share of the engine's pull left at a fraction of top speed.</summary>
-    private static float Falloff(float fraction) => fraction <= 0 ? 1f : Math.Max(0f, 1f - fraction * fraction);
 
     private static float MoveTowards(float value, float target, float maxDelta)
     {
