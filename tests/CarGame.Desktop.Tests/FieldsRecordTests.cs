@@ -44,6 +44,7 @@ public class FieldsRecordTests
             F("controls", "object", "Garage", "Hidden while the panel is open"),
             F("clickSounds", "sound", null, "Played on every press, when set"),
             F("muteButton", "component", "Buttons whose labels follow the settings"),
+            F("musicButton", "component"),
             F("fullscreenButton", "component"),
         },
         ["KeyRebinding"] = new[] { F("clickSounds", "sound", null, "Played on every press, when set") },

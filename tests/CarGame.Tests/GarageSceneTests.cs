@@ -222,7 +222,7 @@ public class GarageSceneTests
     {
         var run = Started();
         var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
-        var panelButtons = new[] { "Fullscreen", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
+        var panelButtons = new[] { "Fullscreen", "MusicMute", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(garageButtons, Pressable(run));
 

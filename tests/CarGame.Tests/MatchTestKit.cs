@@ -140,5 +140,10 @@ internal sealed class RecordingAudio : TwinThrottle.Engine.Audio.IAudio
 
     public void Loop(int voice, float volume, float pitch) => Voices[voice] = (volume, pitch);
 
+    /// <summary>The levels the game last set: effects and music.</summary>
+    public (float Effects, float Music) Levels { get; private set; } = (-1, -1);
+
+    public void Mix(float effects, float music) => Levels = (effects, music);
+
     public IEnumerable<string> Names => Played.Select(p => p.Sound);
 }

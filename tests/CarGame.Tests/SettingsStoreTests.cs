@@ -79,7 +79,7 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());

@@ -1,13 +1,14 @@
 using Raylib_cs;
-using TwinThrottle.CarGame.Content;
 using TwinThrottle.Engine.Audio;
 using static Raylib_cs.Raylib;
 
 namespace TwinThrottle.Desktop.Window;
 
 /// <summary>
-/// The window's sounds: the synthesised sounds, each with a few voices so they overlap, and two looping
-/// engine-note voices fed from the main thread. Master volume and mute follow the player's settings.
+/// The window's sounds: the synthesised sounds, each with a few voices so they overlap, two looping engine-note
+/// voices in stereo (player 1's brighter and on the left, player 2's deeper and on the right) and the music loop,
+/// all fed from the main thread from buffers made once. The game sets the effects' and the music's levels
+/// (<see cref="Mix"/>); a level change glides across a stream's block, so it never clicks.
 /// </summary>
 internal sealed unsafe class WindowAudio : IAudio, IDisposable
 {
@@ -32,24 +33,29 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
         public float Filter;
         public float Volume, TargetVolume;
         public float Pitch = 1f, TargetPitch = 1f;
+        public SoundSynth.EngineTimbre Timbre;
+        public float Pan;
     }
 
     private readonly Dictionary<string, Bank> _banks = new();
     private readonly LoopVoice[] _loops = new LoopVoice[LoopVoices];
-    /// <summary>Pinned, so its address can be handed to the device's streams.</summary>
-    private readonly short[] _block = GC.AllocateArray<short>(StreamBlock, pinned: true);
+    /// <summary>Pinned, so its address can be handed to the device's streams: a stereo block for the engines, a mono one for the music.</summary>
+    private readonly short[] _block = GC.AllocateArray<short>(StreamBlock * 2, pinned: true);
+    private readonly short[] _musicBlock = GC.AllocateArray<short>(StreamBlock, pinned: true);
+    private AudioStream _music;
+    private short[] _musicLoop = Array.Empty<short>();
+    private int _musicAt;
+    private float _musicLevel, _musicTarget;
+    private float _effects = 1f;
     private readonly HashSet<string> _unknownReported = new();
     private readonly Action<string> _warn;
-    private float _appliedMaster = -1;
     private bool _paused;
     private bool _disposed;
 
-    private readonly GameSettings _settings;
-
-    private WindowAudio(GameSettings settings, Action<string> warn) { _settings = settings; _warn = warn; }
+    private WindowAudio(Action<string> warn) { _warn = warn; }
 
     /// <summary>Open the audio device; null (after one warning, the only line a missing device prints) when there is none.</summary>
-    public static WindowAudio? Open(GameSettings settings, Action<string> warn)
+    public static WindowAudio? Open(Action<string> warn)
     {
         SoundLibraryMessages.Silence();
         RaylibMessages.QuietAudio = true; // a missing device is said once below, in the game's words
@@ -60,7 +66,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
             warn("No sound device found: the game plays without sound");
             return null;
         }
-        var audio = new WindowAudio(settings, warn);
+        var audio = new WindowAudio(warn);
         audio.Load();
         return audio;
     }
@@ -87,19 +93,33 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
             _banks[name] = bank;
         }
         SetAudioStreamBufferSizeDefault(StreamBlock);
+        Array.Clear(_block);
+        Array.Clear(_musicBlock);
         for (int i = 0; i < LoopVoices; i++)
         {
-            var loop = new LoopVoice { Stream = LoadAudioStream(SoundSynth.SampleRate, 16, 1) };
+            var loop = new LoopVoice
+            {
+                Stream = LoadAudioStream(SoundSynth.SampleRate, 16, 2),
+                Timbre = i == 0 ? SoundSynth.EngineTimbre.Bright : SoundSynth.EngineTimbre.Deep,
+                Pan = i == 0 ? -EnginePan : EnginePan,
+            };
             _loops[i] = loop;
-            Array.Clear(_block);
-            UpdateAudioStream(loop.Stream, Ptr(), StreamBlock);
-            UpdateAudioStream(loop.Stream, Ptr(), StreamBlock);
+            UpdateAudioStream(loop.Stream, Ptr(_block), StreamBlock);
+            UpdateAudioStream(loop.Stream, Ptr(_block), StreamBlock);
             PlayAudioStream(loop.Stream);
         }
-        ApplyMasterVolume();
+        _musicLoop = SoundSynth.Pcm(SoundSynth.Music());
+        _music = LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        UpdateAudioStream(_music, Ptr(_musicBlock), StreamBlock);
+        UpdateAudioStream(_music, Ptr(_musicBlock), StreamBlock);
+        PlayAudioStream(_music);
+        SetMasterVolume(1f);
     }
 
-    private short* Ptr() => (short*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _block[0]);
+    /// <summary>How far to the sides the two engines sit (-1 is all left, 1 all right).</summary>
+    private const float EnginePan = 0.45f;
+
+    private static short* Ptr(short[] pinned) => (short*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinned[0]);
 
     public bool Available => true;
 
@@ -126,6 +146,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
                 }
             for (int i = 0; i < LoopVoices; i++)
                 if (value) PauseAudioStream(_loops[i].Stream); else ResumeAudioStream(_loops[i].Stream);
+            if (value) PauseAudioStream(_music); else ResumeAudioStream(_music);
         }
     }
 
@@ -148,7 +169,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
         bank.Next = (pick + 1) % VoicesPerSound;
         var voice = bank.Voices[pick];
         StopSound(voice);
-        SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f) * _effects);
         SetSoundPitch(voice, Math.Clamp(pitch, 0.25f, 4f));
         PlaySound(voice);
     }
@@ -161,12 +182,16 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
         loop.TargetPitch = Math.Clamp(pitch, 0.25f, 6f);
     }
 
-    /// <summary>Once a frame: follow the settings and keep the engine-note streams fed.</summary>
+    public void Mix(float effects, float music)
+    {
+        _effects = float.IsFinite(effects) ? Math.Clamp(effects, 0f, 1f) : 0f;
+        _musicTarget = float.IsFinite(music) ? Math.Clamp(music, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Once a frame: keep the engine-note and music streams fed.</summary>
     public void Update()
     {
-        if (_disposed) return;
-        ApplyMasterVolume();
-        if (_paused) return;
+        if (_disposed || _paused) return;
         for (int i = 0; i < LoopVoices; i++)
         {
             var loop = _loops[i];
@@ -175,19 +200,18 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
             {
                 float from = loop.Volume;
                 loop.Pitch += (loop.TargetPitch - loop.Pitch) * 0.5f;
-                loop.Volume = loop.TargetVolume;
-                SoundSynth.EngineNote(_block, ref loop.Phase, ref loop.Filter, EngineBaseHz * loop.Pitch, from, loop.Volume);
-                UpdateAudioStream(loop.Stream, Ptr(), StreamBlock);
+                loop.Volume = loop.TargetVolume * _effects;
+                SoundSynth.EngineNote(_block, ref loop.Phase, ref loop.Filter, EngineBaseHz * loop.Pitch, from, loop.Volume, loop.Timbre, loop.Pan);
+                UpdateAudioStream(loop.Stream, Ptr(_block), StreamBlock);
             }
         }
-    }
-
-    private void ApplyMasterVolume()
-    {
-        float master = _settings.Muted ? 0f : Math.Clamp(_settings.Volume, 0f, 1f);
-        if (master == _appliedMaster) return;
-        _appliedMaster = master;
-        SetMasterVolume(master);
+        for (int refill = 0; refill < 2 && IsAudioStreamProcessed(_music); refill++)
+        {
+            float from = _musicLevel;
+            _musicLevel = _musicTarget;
+            SoundSynth.LoopInto(_musicBlock, _musicLoop, ref _musicAt, from, _musicLevel);
+            UpdateAudioStream(_music, Ptr(_musicBlock), StreamBlock);
+        }
     }
 
     public void Dispose()
@@ -196,6 +220,8 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
         _disposed = true;
         for (int i = 0; i < LoopVoices; i++)
             if (_loops[i] is { } loop) { StopAudioStream(loop.Stream); UnloadAudioStream(loop.Stream); }
+        StopAudioStream(_music);
+        UnloadAudioStream(_music);
         foreach (var bank in _banks.Values)
         {
             for (int v = 0; v < VoicesPerSound; v++) UnloadSoundAlias(bank.Voices[v]);

@@ -210,7 +210,7 @@ public sealed class WindowHost : IHost
     private void OpenAudio()
     {
         _audioTried = true;
-        _audio = WindowAudio.Open(_settings, _engine.Log.Warning);
+        _audio = WindowAudio.Open(_engine.Log.Warning);
         _engine.Audio = _audio ?? (IAudio)new SilentAudio { NoDevice = true };
     }
 

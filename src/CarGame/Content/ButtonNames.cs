@@ -29,6 +29,8 @@ public static class ButtonNames
     public const string VolumeDown = "VolumeDown";
     public const string VolumeUp = "VolumeUp";
     public const string Mute = "Mute";
+    /// <summary>The music off or on, apart from the sound effects.</summary>
+    public const string MusicMute = "MusicMute";
     public const string Fullscreen = "Fullscreen";
     public const string SettingsCpu = "SettingsCpu";
     /// <summary>Steps the computer driver's level: easy, normal, hard, round again.</summary>
@@ -59,7 +61,7 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
+        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
          QuitConfirm, QuitCancel, ResetKeys, .. Rebind];
 
     /// <summary>The match's buttons.</summary>

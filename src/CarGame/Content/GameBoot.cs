@@ -40,6 +40,7 @@ public sealed class GameBoot
         engine.Register(service);
         engine.Register<IAdService>(service);
         engine.AddService(service);
+        engine.AddService(new GameSound(settings));
         GameScenes.Register(engine);
         return new GameBoot(engine, service, settings);
     }

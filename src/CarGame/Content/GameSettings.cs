@@ -4,7 +4,7 @@ using TwinThrottle.Engine.Input;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// The player's settings for one game: volume, mute, fullscreen, the window's size, the computer driver, the arena
+/// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver, the arena
 /// chosen in the garage and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
@@ -17,6 +17,7 @@ namespace TwinThrottle.CarGame.Content;
 public sealed class GameSettings
 {
     public const float DefaultVolume = 0.8f;
+    public const float DefaultMusic = 0.6f;
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
 
@@ -39,7 +40,8 @@ public sealed class GameSettings
     public const int ActionCount = (int)PlayerAction.Horn + 1;
 
     private float _volume = DefaultVolume;
-    private bool _muted, _cpu;
+    private float _music = DefaultMusic;
+    private bool _muted, _musicMuted, _cpu;
     private CpuLevel _cpuLevel = CpuLevel.Normal;
     // a level given to one player's computer driver for this run (a script's cpu command), or null for none
     private readonly CpuLevel?[] _runLevel = new CpuLevel?[2];
@@ -51,7 +53,7 @@ public sealed class GameSettings
     /// <summary>Moves on with every change that is to be saved.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>0..1, in tenths from the settings panel.</summary>
+    /// <summary>The sound effects' volume (engines, hits, the countdown, clicks), 0..1, in tenths from the settings panel.</summary>
     public float Volume
     {
         get => _volume;
@@ -64,10 +66,31 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>Every sound off, the music's too.</summary>
     public bool Muted
     {
         get => _muted;
         set { if (value == _muted) return; _muted = value; Revision++; }
+    }
+
+    /// <summary>The music's volume, 0..1, apart from the effects' <see cref="Volume"/>.</summary>
+    public float Music
+    {
+        get => _music;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultMusic;
+            if (v == _music) return;
+            _music = v;
+            Revision++;
+        }
+    }
+
+    /// <summary>The music off, the sound effects left as they are.</summary>
+    public bool MusicMuted
+    {
+        get => _musicMuted;
+        set { if (value == _musicMuted) return; _musicMuted = value; Revision++; }
     }
 
     /// <summary>Player 2 is driven by the computer (at <see cref="CpuLevel"/>, unless a level was given for the run).</summary>

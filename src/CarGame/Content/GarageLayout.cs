@@ -67,13 +67,16 @@ internal static class GarageLayout
     public const float GeneralLeft = -550, GeneralWidth = 420;
 
     /// <summary>The line that says no sound device was found, under the general settings' buttons.</summary>
-    public const float NoSoundY = 104, NoSoundSize = 16;
+    public const float NoSoundY = 120, NoSoundSize = 16;
     public static readonly UiRect VolumeDown = new(0.5f, 0.5f, GeneralLeft, -234, 90, 52);
     public static readonly UiRect VolumeUp = new(0.5f, 0.5f, GeneralLeft + GeneralWidth - 90, -234, 90, 52);
-    public static readonly UiRect Mute = new(0.5f, 0.5f, GeneralLeft, -164, GeneralWidth, 52);
-    public static readonly UiRect Fullscreen = new(0.5f, 0.5f, GeneralLeft, -96, GeneralWidth, 52);
-    public static readonly UiRect DialogCpu = new(0.5f, 0.5f, GeneralLeft, -28, GeneralWidth, 52);
-    public static readonly UiRect DialogCpuLevel = new(0.5f, 0.5f, GeneralLeft, 40, GeneralWidth, 52);
+    /// <summary>The general column's switches, one under another: mute, music, fullscreen, computer driver, its level.</summary>
+    public static UiRect GeneralRow(int row) => new(0.5f, 0.5f, GeneralLeft, -172 + 58 * row, GeneralWidth, 48);
+    public static readonly UiRect Mute = GeneralRow(0);
+    public static readonly UiRect MusicMute = GeneralRow(1);
+    public static readonly UiRect Fullscreen = GeneralRow(2);
+    public static readonly UiRect DialogCpu = GeneralRow(3);
+    public static readonly UiRect DialogCpuLevel = GeneralRow(4);
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
     /// <summary>Which pad drives which player: two lines under the general settings.</summary>

@@ -115,6 +115,9 @@ public static class GarageScene
         var mute = Button(scene, "MuteButton", panel, ButtonNames.Mute, GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, Key.M, null);
         mute.Bind(settingsPanel, nameof(GarageSettings.ToggleMute));
         walk.Buttons.Add(mute);
+        var music = Button(scene, "MusicMuteButton", panel, ButtonNames.MusicMute, GarageSettings.MusicOn, GarageLayout.MusicMute, Neutral, Rgba.White, Key.N, null);
+        music.Bind(settingsPanel, nameof(GarageSettings.ToggleMusic));
+        walk.Buttons.Add(music);
         var fullscreen = Button(scene, "FullscreenButton", panel, ButtonNames.Fullscreen, GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White,
             Key.F, null);
         fullscreen.Bind(settingsPanel, nameof(GarageSettings.ToggleFullscreen));
@@ -157,6 +160,7 @@ public static class GarageScene
         close.Bind(settingsPanel, nameof(GarageSettings.Close));
         walk.Buttons.Add(close);
         Configuration.SetValue(settingsPanel, "muteButton", mute);
+        Configuration.SetValue(settingsPanel, "musicButton", music);
         Configuration.SetValue(settingsPanel, "fullscreenButton", fullscreen);
         panel.SetActive(false);
 

@@ -7,7 +7,7 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, fullscreen, the
+/// The garage's settings panel, on the object that holds its buttons: volume down and up, mute, the music on or off, fullscreen, the
 /// computer driver, its level and Close on the left, each player's keys on the right (<see cref="KeyRebinding"/>, on the same
 /// object). Opening it hides the garage's own controls, so only the panel's buttons (and keys) answer until it is
 /// closed; its buttons can be walked with the arrows or a pad's d-pad. It changes the game's own
@@ -20,6 +20,7 @@ public sealed class GarageSettings : Component
     internal const string NoSoundDevice = "No sound device found";
     private static readonly Rgba Note = new(235, 170, 120);
     internal const string MuteOff = "Mute: off", MuteOn = "Mute: on";
+    internal const string MusicOn = "Music: on", MusicOff = "Music: off";
     internal const string FullscreenOff = "Fullscreen: off", FullscreenOn = "Fullscreen: on";
     private static readonly string[] s_volume = MakeVolumeTexts();
     private static readonly Rgba Dim = new(8, 10, 14, 190);
@@ -36,6 +37,9 @@ public sealed class GarageSettings : Component
 
     [Configurable(Heading = "Buttons whose labels follow the settings")]
     private ScreenButton? muteButton;
+
+    [Configurable]
+    private ScreenButton? musicButton;
 
     [Configurable]
     private ScreenButton? fullscreenButton;
@@ -73,6 +77,14 @@ public sealed class GarageSettings : Component
     public void ToggleMute()
     {
         Settings.Muted = !Settings.Muted;
+        Click();
+        ShowState();
+    }
+
+    /// <summary>Button action: the music off or on again (the sound effects stay as they are).</summary>
+    public void ToggleMusic()
+    {
+        Settings.MusicMuted = !Settings.MusicMuted;
         Click();
         ShowState();
     }
@@ -129,6 +141,7 @@ public sealed class GarageSettings : Component
     private void ShowState()
     {
         if (Exists(muteButton)) muteButton.Label = Settings.Muted ? MuteOn : MuteOff;
+        if (Exists(musicButton)) musicButton.Label = Settings.MusicMuted ? MusicOff : MusicOn;
         if (Exists(fullscreenButton)) fullscreenButton.Label = Settings.Fullscreen ? FullscreenOn : FullscreenOff;
     }
 

@@ -100,6 +100,8 @@ public static class StateDump
         j.WriteStartObject("settings");
         Trace.WriteFloat(j, "volume", settings.Volume);
         j.WriteBoolean("muted", settings.Muted);
+        Trace.WriteFloat(j, "music", settings.Music);
+        j.WriteBoolean("musicMuted", settings.MusicMuted);
         j.WriteBoolean("fullscreen", settings.Fullscreen);
         j.WriteBoolean("cpu", settings.CpuDriver);
         j.WriteString("cpuLevel", CpuLevels.Name(settings.CpuLevel));

@@ -20,7 +20,7 @@ public enum SettingsReadOutcome
 
 /// <summary>
 /// The settings file's text, a player can edit it:
-/// <c>{"version": 1, "volume": 0.8, "muted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
+/// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
 /// "cpuLevel": "normal", "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
@@ -48,6 +48,9 @@ public static class SettingsJson
             j.WritePropertyName("volume");
             j.WriteRawValue(s.Volume.ToString("R", CultureInfo.InvariantCulture));
             j.WriteBoolean("muted", s.Muted);
+            j.WritePropertyName("music");
+            j.WriteRawValue(s.Music.ToString("R", CultureInfo.InvariantCulture));
+            j.WriteBoolean("musicMuted", s.MusicMuted);
             j.WriteBoolean("fullscreen", s.SavedFullscreen);
             j.WriteStartArray("window");
             j.WriteNumberValue(s.SavedWindowWidth);
@@ -124,6 +127,13 @@ public static class SettingsJson
                 else problems.Add($"volume: {Describe(vol)} is not a number from 0 to 1");
             }
             bool? muted = Flag(root, "muted", problems);
+            float? music = null;
+            if (root.TryGetProperty("music", out var musicElement))
+            {
+                if (musicElement.ValueKind == JsonValueKind.Number && musicElement.TryGetDouble(out double md) && md is >= 0 and <= 1) music = (float)md;
+                else problems.Add($"music: {Describe(musicElement)} is not a number from 0 to 1");
+            }
+            bool? musicMuted = Flag(root, "musicMuted", problems);
             bool? fullscreen = Flag(root, "fullscreen", problems);
             bool? cpu = Flag(root, "cpu", problems);
             string? arena = null;
@@ -194,6 +204,8 @@ public static class SettingsJson
 
             if (volume is { } vv) into.Volume = vv;
             if (muted is { } m) into.Muted = m;
+            if (music is { } mv) into.Music = mv;
+            if (musicMuted is { } mm) into.MusicMuted = mm;
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
             if (arena != null) into.Arena = arena;

@@ -19,6 +19,12 @@ public interface IAudio
 
     /// <summary>True when a sound device was looked for and none was found (the player can be told so).</summary>
     bool NoDevice => false;
+
+    /// <summary>
+    /// The levels, 0..1, of the two kinds of sound, set by the game every frame: <paramref name="effects"/> scales every
+    /// <see cref="Play"/> and <see cref="Loop"/>, <paramref name="music"/> is the music loop's (0 silences it).
+    /// </summary>
+    void Mix(float effects, float music) { }
 }
 
 /// <summary>No device: every call does nothing.</summary>

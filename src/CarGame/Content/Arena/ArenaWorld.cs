@@ -126,6 +126,10 @@ public sealed class ArenaWorld : Component
         }
     }
 
+    /// <summary>How loud a hit of that relative speed (m/s) is heard: from a soft knock to full strength; a harder hit also sounds deeper.</summary>
+    internal static float ImpactVolume(float relativeSpeed)
+        => Math.Clamp((relativeSpeed - ImpactThreshold) / (ImpactFullStrength - ImpactThreshold), 0.15f, 1f);
+
     /// <summary>Tell the world of a collision of that relative speed (m/s); the strongest of a step is heard.</summary>
     internal void ReportImpact(float relativeSpeed)
     {
@@ -152,8 +156,8 @@ public sealed class ArenaWorld : Component
         if (_impactCooldown > 0) _impactCooldown -= dt;
         if (_strongestImpact > ImpactThreshold && _impactCooldown <= 0)
         {
-            float volume = Math.Clamp((_strongestImpact - ImpactThreshold) / (ImpactFullStrength - ImpactThreshold), 0.15f, 1f);
-            Engine.Audio.Play("impact", volume);
+            float volume = ImpactVolume(_strongestImpact);
+            Engine.Audio.Play("impact", volume, 1.15f - 0.35f * volume);
             _impactCooldown = 0.12f;
         }
         _strongestImpact = 0;
