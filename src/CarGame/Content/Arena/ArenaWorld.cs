@@ -210,6 +210,31 @@ public sealed class ArenaWorld : Component
         // one contact found the real way, so the collision finder has made its working storage
         Pile(moving[0], heap, 0);
         world.Step(dt, false);
+        // then one real contact for each kind of shape with the deck and with each other kind (an arm of two
+        // placed boxes, a ramp, a car), so no kind meets another for the first time in a round
+        var met = new HashSet<(Type, Type)>();
+        for (int i = 0; i < n; i++)
+        {
+            var a = moving[i].Shapes[0].GetType();
+            if (met.Add((a, typeof(void))))
+            {
+                Scatter(moving);
+                Pile(moving[i], heap, 0);
+                world.Step(dt, false);
+            }
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = moving[j].Shapes[0].GetType();
+                if (!met.Add((a, b))) continue;
+                met.Add((b, a));
+                Scatter(moving);
+                Put(moving[i], heap + new JVector(0, 6f, 0));
+                Put(moving[j], heap + new JVector(0.2f, 6.3f, 0.1f));
+                world.Step(dt, false);
+            }
+        }
+        Scatter(moving);
+        for (int step = 0; step < 8 && world.RawData.ActiveContacts.Length > 0; step++) world.Step(dt, false);
 
         // from here the world finds no contacts by itself; every body in one heap, every pair touching
         var filter = world.BroadPhaseFilter;
