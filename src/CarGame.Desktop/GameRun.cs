@@ -129,7 +129,7 @@ public static class GameRun
         if (options.Fullscreen) settings.UseFullscreenForRun(true);
 
         IHost host;
-        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, settings.WindowWidth, settings.WindowHeight);
+        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, settings.WindowWidth, settings.WindowHeight, keepToWallClock: options.Networked);
         else
         {
             var factory = WindowFactory ?? OpenWindow;
@@ -139,6 +139,21 @@ public static class GameRun
                 Error(stderr, $"the window could not be opened: {ex.Message}");
                 return 2;
             }
+        }
+
+        var net = TwinThrottle.CarGame.Content.Network.NetPlay.Of(engine)!;
+        net.Options = net.Options with { Simulation = options.NetSim };
+        if (options.HostPort is int port && !net.Host(port, options.Code))
+        {
+            host.Dispose();
+            Error(stderr, $"--host: {net.Notice}");
+            return 2;
+        }
+        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!))
+        {
+            host.Dispose();
+            Error(stderr, $"--join: {net.Notice}");
+            return 2;
         }
 
         int code = 0;
@@ -151,6 +166,7 @@ public static class GameRun
             else if (script != null) runner.Run(script);
             else if (options.Headless) runner.Frame();
             else runner.RunInteractive();
+            net.Leave();
             store?.Close();
             if (trace is { Failed: false }) runner.Stats.Write(trace);
         }

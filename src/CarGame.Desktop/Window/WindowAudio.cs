@@ -44,6 +44,8 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
     private readonly short[] _musicBlock = GC.AllocateArray<short>(StreamBlock, pinned: true);
     private AudioStream _music;
     private short[] _musicLoop = Array.Empty<short>();
+    /// <summary>The music is made off the main thread (some tens of milliseconds); the stream plays silence until it is ready.</summary>
+    private Task<short[]>? _musicMaking;
     private int _musicAt;
     private float _musicLevel, _musicTarget;
     private float _effects = 1f;
@@ -108,7 +110,7 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
             UpdateAudioStream(loop.Stream, Ptr(_block), StreamBlock);
             PlayAudioStream(loop.Stream);
         }
-        _musicLoop = SoundSynth.Pcm(SoundSynth.Music());
+        _musicMaking = Task.Run(static () => SoundSynth.Pcm(SoundSynth.Music()));
         _music = LoadAudioStream(SoundSynth.SampleRate, 16, 1);
         UpdateAudioStream(_music, Ptr(_musicBlock), StreamBlock);
         UpdateAudioStream(_music, Ptr(_musicBlock), StreamBlock);
@@ -203,6 +205,15 @@ internal sealed unsafe class WindowAudio : IAudio, IDisposable
                 loop.Volume = loop.TargetVolume * _effects;
                 SoundSynth.EngineNote(_block, ref loop.Phase, ref loop.Filter, EngineBaseHz * loop.Pitch, from, loop.Volume, loop.Timbre, loop.Pan);
                 UpdateAudioStream(loop.Stream, Ptr(_block), StreamBlock);
+            }
+        }
+        if (_musicMaking is { IsCompleted: true } making)
+        {
+            _musicMaking = null;
+            if (making.IsCompletedSuccessfully)
+            {
+                _musicLoop = making.Result;
+                _musicLevel = 0f; // from silence, gliding up
             }
         }
         for (int refill = 0; refill < 2 && IsAudioStreamProcessed(_music); refill++)

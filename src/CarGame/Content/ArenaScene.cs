@@ -49,6 +49,11 @@ public static class ArenaScene
         step.Rules = director;
         step.Camera = camera;
         camera.Step = step;
+        // network play: the host's snapshots out, or the joining machine's inputs out and the host's match in
+        var link = scene.Create<Network.NetMatchLink>("NetLink");
+        link.Step = step;
+        link.Director = director;
+        step.Link = link;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));

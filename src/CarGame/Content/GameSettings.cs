@@ -120,9 +120,16 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>
+    /// True while a friend on another machine is connected: both cars are people's, whatever the computer driver
+    /// settings say (they keep their value and are not saved differently).
+    /// </summary>
+    public bool PeopleOnly { get; set; }
+
     /// <summary>Who drives player 1's or 2's car now: a person, or the computer at its level.</summary>
     public DriverKind DriverOf(int player)
     {
+        if (PeopleOnly && player is 1 or 2) return DriverKind.Human;
         if (player == 2) return _cpu ? CpuLevels.Driver(_runLevel[1] ?? _cpuLevel) : DriverKind.Human;
         if (player == 1) return _runLevel[0] is { } level ? CpuLevels.Driver(level) : DriverKind.Human;
         throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");

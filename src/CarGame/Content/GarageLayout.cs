@@ -61,6 +61,12 @@ internal static class GarageLayout
     public static readonly UiRect Settings = new(0.5f, 0.5f, 78, 282, 170, 52);
     public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
 
+    // network play: Host and Join beside Quit (Leave in Host's place), the entry for joining
+    public static readonly UiRect Host = new(0.5f, 0.5f, 420, 282, 100, 52);
+    public static readonly UiRect Join = new(0.5f, 0.5f, 530, 282, 100, 52);
+    public static readonly UiRect Leave = new(0.5f, 0.5f, 420, 282, 210, 52);
+    public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 0, 640, 280);
+
     // the settings panel: the general settings on the left, each player's keys on the right
     public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 1160, 640);
     public const float DialogTitleY = -306, DialogTitleSize = 34, VolumeTextY = -221, VolumeTextSize = 26;

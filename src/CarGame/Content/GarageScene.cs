@@ -96,6 +96,17 @@ public static class GarageScene
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
+        // network play: host, join (its entry) and leave, on F9, F10 and F12
+        var netPanel = scene.Create<Network.NetGaragePanel>("NetworkPanel");
+        netPanel.ClickSounds = click;
+        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host, Key.F9).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
+        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join, Key.F10).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
+        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave, Key.F12).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
+        netPanel.HostButton = host.Object;
+        netPanel.JoinButton = join.Object;
+        netPanel.LeaveButton = leave.Object;
+        leave.Object.SetActive(false);
+
         // the settings panel, closed at the start
         var panel = scene.CreateObject("SettingsPanel");
         var settingsPanel = panel.Add<GarageSettings>();
@@ -192,6 +203,14 @@ public static class GarageScene
         var follow = b.Object.Add<PlayerKeyButton>();
         follow.Player = player;
         follow.Action = PlayerAction.Garage;
+        return b;
+    }
+
+    /// <summary>A network button: its key, no pad button (a pad reaches it by no accident).</summary>
+    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Key key)
+    {
+        var b = Button(scene, objectName, parent, buttonName, label, rect, Neutral, Rgba.White, key, null);
+        b.TextSize = 22;
         return b;
     }
 

@@ -111,6 +111,18 @@ public static class StateDump
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(1)));
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
         j.WriteEndArray();
+
+        if (Network.NetPlay.Of(engine) is { Active: true, Session: { } session } net)
+        {
+            j.WriteStartObject("net");
+            j.WriteString("role", net.Role == TwinThrottle.Net.NetRole.Host ? "host" : "client");
+            j.WriteBoolean("connected", net.Connected);
+            if (net.Connected && session.Peer is { } peer) j.WriteString("peer", peer);
+            else j.WriteNull("peer");
+            j.WriteNumber("rttMs", session.RttMs);
+            j.WriteNumber("dropped", session.Dropped);
+            j.WriteEndObject();
+        }
     }
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)

@@ -138,6 +138,11 @@ public sealed class ArenaCar : Component, IArenaBody
     private void ChooseDriver()
     {
         if (_driverGiven || _settings == null) return;
+        if (Network.NetPlay.Of(Engine)?.DriverFor(Player, _settings) is { } net)
+        {
+            Driver = net;
+            return;
+        }
         var kind = Player is 1 or 2 ? _settings.DriverOf(Player) : DriverKind.Human;
         if (kind == DriverKind.Human)
         {

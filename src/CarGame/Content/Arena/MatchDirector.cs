@@ -202,10 +202,77 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         Twist?.StartRound(startAngle);
     }
 
+    /// <summary>
+    /// True on the joining machine of a network game: the host judges the rounds, and <see cref="Follow"/> brings its
+    /// round, score and phase here; this machine only runs the countdown's and the start signal's clocks.
+    /// </summary>
+    internal bool FollowsHost { get; set; }
+
+    /// <summary>Takes in the host's round, score and phase (joining machine): a new round starts here too, the end shows the same winner.</summary>
+    internal void Follow(int round, int score1, int score2, MatchPhase phase)
+    {
+        if (!_begun) Begin();
+        if (Over || !Enum.IsDefined(phase)) return;
+        if (phase is MatchPhase.RoundOver or MatchPhase.Over && Phase is MatchPhase.Countdown or MatchPhase.Fight)
+        {
+            if (score1 > _score[0]) { RoundHeadline = _texts.RoundWon(0); RoundReason = ""; }
+            else if (score2 > _score[1]) { RoundHeadline = _texts.RoundWon(1); RoundReason = ""; }
+            else { RoundHeadline = MatchTexts.DrawHeadline; RoundReason = MatchTexts.DrawReason; }
+        }
+        _score[0] = score1;
+        _score[1] = score2;
+        if (phase == MatchPhase.Countdown && (Phase != MatchPhase.Countdown || round != Round))
+        {
+            Round = Math.Max(1, round);
+            StartRound();
+            return;
+        }
+        Round = Math.Max(1, round);
+        if (phase == Phase) return;
+        switch (phase)
+        {
+            case MatchPhase.Fight:
+                Phase = MatchPhase.Fight;
+                _goTime = GoSeconds;
+                Engine.Audio.Play("beep-go");
+                break;
+            case MatchPhase.RoundOver:
+                Phase = MatchPhase.RoundOver;
+                _timer = RoundOverSeconds;
+                break;
+            case MatchPhase.Over:
+                Finish();
+                break;
+        }
+    }
+
+    /// <summary>The clocks the joining machine runs itself: the countdown's numbers and beeps, the start signal.</summary>
+    private void FollowStep(float dt)
+    {
+        if (Phase == MatchPhase.Countdown)
+        {
+            _timer = Math.Max(0.001f, _timer - dt);
+            int shown = (int)MathF.Ceiling(_timer);
+            if (shown >= 1 && shown != _lastBeep)
+            {
+                _lastBeep = shown;
+                Engine.Audio.Play("beep");
+            }
+        }
+        else if (Phase == MatchPhase.Fight) _goTime -= dt;
+        else if (Phase == MatchPhase.RoundOver) _timer -= dt;
+    }
+
     /// <summary>After each physics step (never while paused): the countdown, the round's rules, the timers.</summary>
     public void AfterPhysics(float dt)
     {
         if (!_begun) Begin();
+        if (FollowsHost)
+        {
+            _gameTime += dt;
+            FollowStep(dt);
+            return;
+        }
         _gameTime += dt;
         KeepCarsInTheWorld();
         switch (Phase)
