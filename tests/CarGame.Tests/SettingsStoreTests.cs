@@ -51,6 +51,7 @@ public class SettingsStoreTests
         settings.SetWindowSize(1024, 600);
         settings.CpuDriver = true;
         settings.CameraShake = false;
+        settings.Arena = "ice";
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
         store.Close();
@@ -62,6 +63,7 @@ public class SettingsStoreTests
         Assert.Equal((1024, 600), (again.WindowWidth, again.WindowHeight));
         Assert.True(again.CpuDriver);
         Assert.False(again.CameraShake);
+        Assert.Equal("ice", again.Arena);
         Assert.Equal(Key.I, again.KeyFor(1, PlayerAction.Throttle));
         Assert.Equal(Key.ENTER, again.KeyFor(2, PlayerAction.Horn));
         Assert.Equal(Key.S, again.KeyFor(1, PlayerAction.Brake));
@@ -79,7 +81,7 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "cpuLevel", "shake", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
@@ -219,6 +221,16 @@ public class SettingsStoreTests
             s => Assert.True(s.Muted)
         },
         {
+            "{\"arena\": \"m\", \"cpu\": true}",
+            new[] { "arena" },
+            s => Assert.True(s.CpuDriver)
+        },
+        {
+            "{\"arena\": 3, \"muted\": true}",
+            new[] { "arena" },
+            s => Assert.True(s.Muted)
+        },
+        {
             "{\"pads\": {\"p1\": {\"horn\": \"Z\", \"throttle\": \"RB\"}, \"p2\": {\"brake\": 3, \"left\": \"X\"}}}",
             new[] { "pads.p1.horn", "pads.p2.brake" },
             s =>
@@ -249,6 +261,7 @@ public class SettingsStoreTests
                 case "muted": Assert.Equal(defaults.Muted, settings.Muted); break;
                 case "cpu": Assert.Equal(defaults.CpuDriver, settings.CpuDriver); break;
                 case "shake": Assert.Equal(defaults.CameraShake, settings.CameraShake); break;
+                case "arena": Assert.Equal(defaults.Arena, settings.Arena); break;
                 case "window": Assert.Equal((defaults.WindowWidth, defaults.WindowHeight), (settings.WindowWidth, settings.WindowHeight)); break;
                 case "version": break;
                 default:

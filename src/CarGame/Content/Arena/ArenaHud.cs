@@ -37,6 +37,9 @@ public sealed class ArenaHud : Component
     private const string SkipHint = "Any driving key skips";
     private static readonly string[] s_tags = { "P1", "P2" };
     private const string CpuTag = "CPU";
+    private const string SuddenDeathTitle = "SUDDEN DEATH";
+    private const string SuddenDeathLine = "Stay inside the closing ring!";
+    private static readonly Rgba Danger = new(255, 70, 60);
 
     internal MatchDirector? Director { get; set; }
     internal ArenaCamera? Camera { get; set; }
@@ -65,6 +68,23 @@ public sealed class ArenaHud : Component
             return;
         }
         ScoreBar(draw, d, l, u);
+
+        // the end rule of a round that drags on: first how long until it, then the closing ring
+        if (d.SuddenDeath && !d.Paused)
+        {
+            var banner = new PixelRect(cx - 210 * u, 106 * u, 420 * u, 64 * u);
+            draw.RoundedRect(banner, Bar, 0.3f);
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.RealTime * 8f);
+            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, Danger.Scale(pulse), TextAlign.Center);
+            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, Light, TextAlign.Center);
+        }
+        else if (d.SuddenDeathCountdown is { } until && !d.Paused)
+        {
+            var chip = new PixelRect(cx - 130 * u, 106 * u, 260 * u, 30 * u);
+            draw.RoundedRect(chip, Bar, 0.5f);
+            bool near = d.SuddenDeathStart - d.FightTime <= 10f;
+            draw.Text(until, cx, chip.Y + 4 * u, 18 * u, near ? Danger : Dim, TextAlign.Center);
+        }
 
         // the middle of the screen
         float cy = l.Height * 0.4f;

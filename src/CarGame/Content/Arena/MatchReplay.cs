@@ -34,6 +34,7 @@ public sealed class MatchReplay : Component
 
     private ReplayBuffer? _buffer;
     private IReplayBody[] _bodies = Array.Empty<IReplayBody>();
+    private readonly List<IReplayBody> _moving = new();
     private int _bodyCount = -1;
     private float _cursor, _lastCursor, _end, _start;
     private int _hitsUpTo;
@@ -49,6 +50,13 @@ public sealed class MatchReplay : Component
 
     /// <summary>0 at a replay's first frame, 1 at its last.</summary>
     internal float Progress => Playing && _end > _start ? Math.Clamp((_cursor - _start) / (_end - _start), 0f, 1f) : 0f;
+
+    /// <summary>A moving part of the arena that is no body of the world's own (a hazard), to be recorded too; taken in before the first step.</summary>
+    internal void AddMoving(IReplayBody body)
+    {
+        if (!_moving.Contains(body)) _moving.Add(body);
+        _bodyCount = -1;
+    }
 
     /// <summary>After the world's step: keep every body's new pose (nothing while a replay plays).</summary>
     internal void Record()
@@ -71,7 +79,7 @@ public sealed class MatchReplay : Component
     private void TakeIn(IReadOnlyList<IArenaBody> bodies)
     {
         _bodyCount = bodies.Count;
-        int n = 0;
+        int n = _moving.Count;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i] is IReplayBody) n++;
         _bodies = new IReplayBody[n];
@@ -82,6 +90,11 @@ public sealed class MatchReplay : Component
                 r.ReplaySlot = n;
                 _bodies[n++] = r;
             }
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            _moving[i].ReplaySlot = n;
+            _bodies[n++] = _moving[i];
+        }
         _buffer = new ReplayBuffer(n, (int)(KeptSeconds * StepsPerSecond));
     }
 
