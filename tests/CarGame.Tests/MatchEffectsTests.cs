@@ -91,7 +91,7 @@ public class MatchEffectsTests
     {
         var run = MatchRun.Arena();
         run.Key(Key.W, true); // player 1 drives into player 2, who stands still
-        run.UntilFight();
+        MatchReplayTests.FaceOff(run);
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         var figures = run.First<MatchFigures>();
         Assert.True(figures.Pushes(1) >= 1, $"player 1 landed {figures.Pushes(1)} pushes");

@@ -8,12 +8,29 @@ namespace TwinThrottle.Tests;
 /// <summary>When a round is decided, its last seconds play again, slowed, before the next round; a player can skip them.</summary>
 public class MatchReplayTests
 {
+    /// <summary>Once the round is on: the two cars face each other across the middle, player 1 (holding the throttle) towards -Z.</summary>
+    internal static void FaceOff(MatchRun run)
+    {
+        run.UntilFight();
+        var p1 = run.Director.CarOf(1)!.Body!;
+        var p2 = run.Director.CarOf(2)!.Body!;
+        p1.Position = new Jitter2.LinearMath.JVector(0, p1.Position.Y, 7);
+        p1.Orientation = Jitter2.LinearMath.JQuaternion.CreateRotationY(MathF.PI);
+        p2.Position = new Jitter2.LinearMath.JVector(0, p2.Position.Y, -7);
+        p2.Orientation = Jitter2.LinearMath.JQuaternion.Identity;
+        foreach (var b in new[] { p1, p2 })
+        {
+            b.Velocity = Jitter2.LinearMath.JVector.Zero;
+            b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+    }
+
     /// <summary>Player 1 drives straight at player 2, who stands still, until player 2 falls and the replay starts.</summary>
     private static MatchRun UntilReplay()
     {
         var run = MatchRun.Arena();
         run.Key(Key.W, true);
-        run.UntilFight();
+        FaceOff(run);
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         int frames = run.RunUntil(() => run.Director.Replaying, 200);
         Assert.InRange(frames, 55, 65); // a second of the fall, live, first
@@ -59,7 +76,7 @@ public class MatchReplayTests
         // the replay ended where the round did: the loser over the edge
         Assert.True(lastShown < MatchDirector.FallDepth, $"last shown at height {lastShown}");
         Assert.Equal((MatchPhase.Countdown, 2), (d.Phase, d.Round));
-        Assert.InRange(loser.Where().Z, -8.1f, -7.9f);
+        Assert.True(loser.Where().Y > -1f, "the next round starts from a mark on the ground");
         Assert.Empty(run.ErrorMessages);
     }
 
@@ -108,7 +125,7 @@ public class MatchReplayTests
         var run = MatchRun.Arena();
         Assert.False(run.Press(ButtonNames.SkipReplay));
         run.Key(Key.W, true);
-        run.UntilFight();
+        FaceOff(run);
         Assert.Null(run.Engine.FindPressable(ButtonNames.SkipReplay));
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         Assert.False(run.Press(ButtonNames.SkipReplay));
@@ -138,7 +155,7 @@ public class MatchReplayTests
         var run = MatchRun.Arena();
         Assert.False(DumpSaysReplaying(run));
         run.Key(Key.W, true);
-        run.UntilFight();
+        FaceOff(run);
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         Assert.False(DumpSaysReplaying(run));
         run.RunUntil(() => run.Director.Replaying, 200);

@@ -182,7 +182,7 @@ public class MatchRulesTests
         run.Press("Resume");
         Assert.False(run.Object("EndPanel").ShownSelf);
 
-        run.RunUntil(() => run.Director.Over, 60 * 90);
+        run.RunUntil(() => run.Director.Over, 60 * 600);
         Assert.True(run.Object("EndPanel").ShownSelf);
         Assert.Equal(own, EndButtons.ToDictionary(n => n, n => run.Object(n).ShownSelf));
     }

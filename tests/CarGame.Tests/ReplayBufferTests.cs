@@ -74,9 +74,16 @@ public class ReplayBufferTests
     public void Recording_and_playing_back_allocate_nothing()
     {
         var buffer = new ReplayBuffer(12, 240);
-        RecordFrames(buffer, 0, 5); // first calls compiled
-        float sum = 0;
+        RecordAndPlay(buffer); // once to compile it all
         long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = RecordAndPlay(buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+
+    private static float RecordAndPlay(ReplayBuffer buffer)
+    {
+        float sum = 0;
         for (int round = 0; round < 20; round++)
         {
             RecordFrames(buffer, round * 300, 300);
@@ -88,7 +95,6 @@ public class ReplayBufferTests
                     sum += pose.Position.X + buffer.HitOf(f).Strength;
                 }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(sum > 0);
+        return sum;
     }
 }
