@@ -29,6 +29,9 @@ public sealed class ArenaCamera : Component, IMatchCamera
     private const int MostPoints = 32;
     private static readonly Rgba Sky = new(16, 20, 32);
 
+    /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
+    static ArenaCamera() { }
+
     /// <summary>The match's step: the cars to frame and the world's time between steps.</summary>
     internal MatchStep? Step { get; set; }
 

@@ -90,6 +90,7 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
         _world = world;
         _step = Object.Scene.First<MatchStep>();
         _replay = Object.Scene.First<MatchReplay>();
+        CarDrawing.Prepare();
         var design = Design ??= CarCatalogue.Get(CarNumber);
         _startPos = Object.Position;
         _startRot = Object.Rotation;

@@ -51,6 +51,9 @@ public sealed class ArenaEffects : Component
         public bool OnGround;
     }
 
+    /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
+    static ArenaEffects() { }
+
     internal ArenaWorld? World { get; set; }
     internal ArenaCamera? Camera { get; set; }
     internal MatchReplay? Replay { get; set; }

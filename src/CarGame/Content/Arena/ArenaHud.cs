@@ -41,6 +41,9 @@ public sealed class ArenaHud : Component
     private const string SuddenDeathLine = "Stay inside the closing ring!";
     private static readonly Rgba Danger = new(255, 70, 60);
 
+    /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
+    static ArenaHud() { }
+
     internal MatchDirector? Director { get; set; }
     internal ArenaCamera? Camera { get; set; }
     internal MatchReplay? Replay { get; set; }

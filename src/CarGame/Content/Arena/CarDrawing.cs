@@ -13,6 +13,12 @@ internal static class CarDrawing
     private const int RingSegments = 24;
     private static readonly Quaternion[] s_ringTurns = MakeRingTurns();
 
+    /// <summary>Made with the first car that joins a match (<see cref="Prepare"/>), not in a frame of play.</summary>
+    static CarDrawing() { }
+
+    /// <summary>Makes the drawing's constants now.</summary>
+    internal static void Prepare() { }
+
     /// <param name="pos">the body's centre</param>
     /// <param name="rot">the body's rotation</param>
     /// <param name="wheelSpin">how far the wheels have rolled, radians</param>

@@ -35,6 +35,9 @@ public sealed class EndPanelView : Component
     /// <summary>The panel at the match's end, with room for the figures above the end buttons.</summary>
     internal static readonly UiRect OverArea = UiRect.Centered(0.5f, 0.5f, 0, -50, 660, 500);
 
+    /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
+    static EndPanelView() { }
+
     internal MatchDirector? Director { get; set; }
     internal MatchFigures? Figures { get; set; }
 
