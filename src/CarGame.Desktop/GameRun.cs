@@ -21,10 +21,9 @@ public static class GameRun
     {
         // a window is coming: what it needs that can run ahead does so on worker threads while the command line is
         // read and the game boots (a wasted check when the command line turns out to be bad costs nothing); this
-        // comes before the rest of the run is so much as loaded
-        // (not for --version, which only prints: a process that ends while the graphics driver is still loading on a
-        // worker thread can hang in the driver's exit)
-        if (!args.Contains("--headless") && !args.Contains("--version"))
+        // comes before the rest of the run is so much as loaded (a run that ends while it is still going ends at once:
+        // see Program)
+        if (!args.Contains("--headless"))
         {
             Window.WindowHost.Prepare();
             ThreadPool.QueueUserWorkItem(static _ => WarmUp());

@@ -46,12 +46,12 @@ internal static unsafe class DisplayCheck
     /// Start the check on a worker thread, so the graphics driver loads while the game starts; <see cref="Problem"/>
     /// takes its answer. The window's own thread makes no X or OpenGL call until then.
     /// </summary>
-    public static void Begin()
+    public static Task Begin()
     {
-        if (s_pending != null) return;
+        if (s_pending != null) return s_pending;
         s_pendingDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         s_pendingSince = Environment.TickCount64;
-        s_pending = Task.Run(() => (Check(), Renderer, Version));
+        return s_pending = Task.Run(() => (Check(), Renderer, Version));
     }
 
     /// <summary>Null when a window can be opened, else why not (the answer of a check begun for this display in the last few seconds, if any).</summary>

@@ -6,7 +6,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
 /// The match's heads-up display: the score and the round at the top, the countdown, the round's result,
-/// and at the start of the match how each player drives.
+/// and at the start of the match how each player drives (with the keys the settings bind).
 /// </summary>
 public sealed class ArenaHud : Component
 {
@@ -21,8 +21,6 @@ public sealed class ArenaHud : Component
     private const string Go = "GO!";
     private const string PauseHint = "Esc / P: pause     T: slow motion";
     private const string ControlsTitle = "How to drive";
-    private const string P1Keys = "Player 1:  W A S D  -  horn Q  -  pad 1: left stick, triggers";
-    private const string P2Keys = "Player 2:  arrow keys  -  horn Right Shift  -  pad 2: left stick, triggers";
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
     private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
@@ -68,8 +66,8 @@ public sealed class ArenaHud : Component
             draw.RoundedRect(box, Bar, 0.2f);
             draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
             var settings = GameSettings.Of(Engine);
-            draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
-            draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
+            draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
+            draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
             draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
         }
         else if (!d.Over && !d.Paused)

@@ -84,6 +84,9 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal string RoundLabel => MatchTexts.RoundLabel(Round);
     internal string NameOf(int player) => _texts.NameOf(player);
 
+    /// <summary>How player p (1 or 2) drives, with the keys bound now.</summary>
+    internal string DrivingOf(int player) => _texts.Driving(GameSettings.Of(Engine), player);
+
     /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
     internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
 
@@ -110,6 +113,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
+        _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
         StartRound();
     }
 

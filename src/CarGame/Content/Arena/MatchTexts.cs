@@ -1,3 +1,5 @@
+using TwinThrottle.Engine.Input;
+
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
@@ -35,6 +37,31 @@ internal sealed class MatchTexts
             _leftArena[p] = n + " left the arena";
             _wins[p] = n + " wins!";
         }
+    }
+
+    private readonly string[] _driving = { "", "" };
+    private int _drivingRevision = -1;
+
+    /// <summary>
+    /// The "How to drive" line of a player (1 or 2) with the keys the settings bind now, e.g.
+    /// "Player 1:  drive W / S  -  steer A / D  -  horn Q  -  pad 1: stick, triggers"; made again only when the
+    /// settings change (a key bound anew), so a frame allocates nothing.
+    /// </summary>
+    public string Driving(GameSettings settings, int player)
+    {
+        if (settings.Revision != _drivingRevision)
+        {
+            _drivingRevision = settings.Revision;
+            for (int p = 1; p <= 2; p++) _driving[p - 1] = DrivingLine(settings, p);
+        }
+        return _driving[player - 1];
+    }
+
+    private static string DrivingLine(GameSettings settings, int player)
+    {
+        string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(player, a));
+        return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
+               + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
     }
 
     /// <summary>Player p's name (1 or 2).</summary>
