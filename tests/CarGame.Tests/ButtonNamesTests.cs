@@ -8,7 +8,7 @@ public class ButtonNamesTests
     [Fact]
     public void The_names_are_the_ones_scripts_press()
     {
-        Assert.Equal(new[] { "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "Quit",
+        Assert.Equal(new[] { "P1Next", "P2Prev", "ArenaNext", "ArenaPrev", "Play", "CpuToggle", "Settings", "Quit",
                 "VolumeDown", "VolumeUp", "Mute", "MusicMute", "Fullscreen", "SettingsCpu", "SettingsCpuLevel", "SettingsClose", "QuitConfirm", "QuitCancel", "ResetKeys",
                 "RebindP1Garage", "RebindP1Throttle", "RebindP1Brake", "RebindP1Left", "RebindP1Right", "RebindP1Horn",
                 "RebindP2Garage", "RebindP2Throttle", "RebindP2Brake", "RebindP2Left", "RebindP2Right", "RebindP2Horn",

@@ -16,6 +16,8 @@ public static class ButtonNames
     public const string Play = "Play";
     public const string CpuToggle = "CpuToggle";
     public const string Settings = "Settings";
+    public const string ArenaNext = "ArenaNext";
+    public const string ArenaPrev = "ArenaPrev";
     /// <summary>Ends the run (exit 0). Its key (ESCAPE) asks first.</summary>
     public const string Quit = "Quit";
     /// <summary>The answer to the question ESCAPE asks in the garage: quit (ends the run, exit 0).</summary>
@@ -66,7 +68,7 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
+        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
          QuitConfirm, QuitCancel, ResetKeys, .. Rebind, Host, Join, Leave];
 
     /// <summary>The match's buttons.</summary>

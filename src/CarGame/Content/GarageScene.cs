@@ -66,8 +66,20 @@ public static class GarageScene
         var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White,
             Key.ENTER, PadButton.Start);
         var loader = play.Object.Add<LevelManager>();
-        Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
+        // Play loads the arena chosen last (saved with the settings), the ring at first
+        Configuration.Set(loader, "gidilecekLevel", ArenaList.IsArena(settings.Arena) ? settings.Arena : GameScenes.Arena);
         play.Bind(loader, nameof(LevelManager.LevelGit));
+
+        // the arena choice between the panels
+        var chooser = scene.CreateObject("ArenaChooser", controls).Add<ArenaChooser>();
+        chooser.Loader = loader;
+        chooser.Click = click;
+        Button(scene, "ArenaPrevButton", controls, ButtonNames.ArenaPrev, "Prev", GarageLayout.ArenaPrev, Neutral, Rgba.White,
+                Key.COMMA, PadButton.LeftShoulder)
+            .Bind(chooser, nameof(ArenaChooser.Previous));
+        Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White,
+                Key.PERIOD, PadButton.RightShoulder)
+            .Bind(chooser, nameof(ArenaChooser.Next));
 
         var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White,
             Key.C, PadButton.FaceLeft);

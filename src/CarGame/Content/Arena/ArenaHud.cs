@@ -24,6 +24,9 @@ public sealed class ArenaHud : Component
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
     private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
+    private const string SuddenDeathTitle = "SUDDEN DEATH";
+    private const string SuddenDeathLine = "Stay inside the closing ring!";
+    private static readonly Rgba Danger = new(255, 70, 60);
 
     internal MatchDirector? Director { get; set; }
 
@@ -48,6 +51,23 @@ public sealed class ArenaHud : Component
         draw.Text(Dash, cx, bar.Y + 2 * px, l.Px(48), Dim, TextAlign.Center);
         draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
+
+        // the end rule of a round that drags on: first how long until it, then the closing ring
+        if (d.SuddenDeath && !d.Paused)
+        {
+            var banner = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54 + 46 + 36, 420, 64));
+            draw.RoundedRect(banner, Bar, 0.3f);
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.RealTime * 8f);
+            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * px, l.Px(30), Danger.Scale(pulse), TextAlign.Center);
+            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * px, l.Px(18), Light, TextAlign.Center);
+        }
+        else if (d.SuddenDeathCountdown is { } until && !d.Paused)
+        {
+            var chip = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54 + 46 + 18, 260, 30));
+            draw.RoundedRect(chip, Bar, 0.5f);
+            bool near = d.SuddenDeathStart - d.FightTime <= 10f;
+            draw.Text(until, cx, chip.Y + 4 * px, l.Px(18), near ? Danger : Dim, TextAlign.Center);
+        }
 
         // the middle of the screen
         float cy = l.Height * 0.36f;
