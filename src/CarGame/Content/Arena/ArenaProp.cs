@@ -90,6 +90,33 @@ public sealed class ArenaProp : Component, IArenaBody
         return new PointCloudShape(corners);
     }
 
+    /// <summary>True for a prop the cars can move (all but a boost pad).</summary>
+    internal bool Movable => _body != null;
+
+    /// <summary>True while the prop's body is awake (moving, or just stopped); false at rest or without a body.</summary>
+    internal bool Moving => _body is { IsActive: true } && !_lost;
+
+    /// <summary>The prop's centre, turn and velocity as the physics has them now.</summary>
+    internal (Vector3 Centre, Quaternion Rotation, Vector3 Velocity) Pose =>
+        _body == null ? (_pos, _rot, Vector3.Zero) : (ArenaMath.ToN(_body.Position), ArenaMath.ToN(_body.Orientation), ArenaMath.ToN(_body.Velocity));
+
+    /// <summary>
+    /// Network play, on the joining machine: the prop takes the host's pose for the coming step (its centre, turn and
+    /// velocity), so both machines' props stand alike; fallen far enough it is gone as on the host.
+    /// </summary>
+    internal void TakePose(Vector3 centre, Quaternion rotation, Vector3 velocity)
+    {
+        if (_body == null) return;
+        bool lost = centre.Y < LostDepth;
+        _lost = lost;
+        _body.AffectedByGravity = !lost;
+        _body.Position = ArenaMath.ToJ(centre);
+        _body.Orientation = ArenaMath.ToJ(rotation);
+        _body.Velocity = lost ? JVector.Zero : ArenaMath.ToJ(velocity);
+        _body.AngularVelocity = JVector.Zero;
+        if (!lost && velocity.LengthSquared() > 1e-4f) _body.SetActivationState(true);
+    }
+
     /// <summary>Back where the spawner placed it, at rest (each round starts with the props in place).</summary>
     internal void PlaceAtSpawn()
     {
