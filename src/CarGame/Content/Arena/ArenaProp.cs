@@ -18,6 +18,7 @@ public sealed class ArenaProp : Component, IArenaBody
     private const float PadLength = 3.2f, PadWidth = 2.4f;
     private const float BoostSpeed = 8f;
     private const float LostDepth = -25f;
+    private const float RestSpeed = 0.03f;
 
     private static readonly Rgba CrateColor = new(168, 118, 62);
     private static readonly Rgba CrateBand = new(120, 80, 40);
@@ -90,11 +91,16 @@ public sealed class ArenaProp : Component, IArenaBody
         return new PointCloudShape(corners);
     }
 
+    internal RigidBody? Body => _body;
+
+    /// <summary>Where the prop's centre stands when a round begins.</summary>
+    internal Vector3 SpawnCentre => _spawnPos + Vector3.Transform(_centreOffset, _spawnRot);
+
     /// <summary>True for a prop the cars can move (all but a boost pad).</summary>
     internal bool Movable => _body != null;
 
-    /// <summary>True while the prop's body is awake (moving, or just stopped); false at rest or without a body.</summary>
-    internal bool Moving => _body is { IsActive: true } && !_lost;
+    /// <summary>True while the prop moves or turns faster than a few centimetres a second; false at rest (or asleep), fallen for good, or without a body.</summary>
+    internal bool Moving => _body is { IsActive: true } b && !_lost && (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestSpeed * RestSpeed);
 
     /// <summary>The prop's centre, turn and velocity as the physics has them now.</summary>
     internal (Vector3 Centre, Quaternion Rotation, Vector3 Velocity) Pose =>
