@@ -24,6 +24,7 @@ public static class GameRun
         // comes before the rest of the run is so much as loaded
         // (not for --version, which only prints: a process that ends while the graphics driver is still loading on a
         // worker thread can hang in the driver's exit)
+        StartupTrace.Mark("run");
         if (!args.Contains("--headless") && !args.Contains("--version"))
         {
             Window.WindowHost.Prepare();
@@ -53,6 +54,7 @@ public static class GameRun
                 stdout.WriteLine($"{Window.WindowHost.Title} {VersionText}");
                 return 0;
             }
+            StartupTrace.Mark("command line read");
             GameScenes.RegisterComponentTypes();
             if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
             foreach (var set in options.Sets) sets.Add(ParseSetting(set));
@@ -65,6 +67,7 @@ public static class GameRun
 
         IRealClock clock = options.Headless ? new ManualClock() : new WallClock();
         var boot = GameBoot.Create(clock, options.Seed, options.Ads, headless: options.Headless);
+        StartupTrace.Mark("booted");
         var engine = boot.Engine;
         var settings = boot.Settings;
         foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
@@ -123,6 +126,7 @@ public static class GameRun
         }
 
         var store = OpenSettings(options, settings, engine.Log);
+        StartupTrace.Mark("settings read");
         if (store != null) engine.AddService(store);
         // the command line's window wins for its run, and is not saved
         if (options.WindowGiven) settings.UseWindowSizeForRun(options.Width, options.Height);
@@ -177,13 +181,19 @@ public static class GameRun
     /// <summary>
     /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
     /// configurable fields of every component type (from the tables written at build time), the car catalogue and
-    /// the panels' stat texts. All of it is immutable once made, and safe to make on any thread.
+    /// the panels' stat texts. All of it is immutable once made, and safe to make on any thread. Then the garage is
+    /// built on an engine of its own that is dropped unused: nothing of it is shared with the run's engine, and no
+    /// step of its components runs, so the process-wide car flags and match counter are left alone.
     /// </summary>
     private static void WarmUp()
     {
         foreach (var type in Configuration.KnownTypes) Configuration.FieldsOf(type);
         _ = CarCatalogue.All;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
+        // the garage built once aside, on an engine of its own whose frames never run (as a --set that names objects
+        // is checked): the code that builds a scene is then loaded and compiled before the first frame builds it
+        GameBoot.Create(new ManualClock(), headless: true).Engine.LoadSceneInBackground(GameScenes.Garage);
+        StartupTrace.Mark("warm-up done");
     }
 
     /// <summary>The game's version, as the build stamps it (without the source revision).</summary>
