@@ -21,11 +21,10 @@ public static class GameRun
     {
         // a window is coming: what it needs that can run ahead does so on worker threads while the command line is
         // read and the game boots (a wasted check when the command line turns out to be bad costs nothing); this
-        // comes before the rest of the run is so much as loaded
-        // (not for --version, which only prints: a process that ends while the graphics driver is still loading on a
-        // worker thread can hang in the driver's exit)
+        // comes before the rest of the run is so much as loaded (a run that ends while it is still going ends at once:
+        // see Program)
         StartupTrace.Mark("run");
-        if (!args.Contains("--headless") && !args.Contains("--version"))
+        if (!args.Contains("--headless"))
         {
             Window.WindowHost.Prepare();
             ThreadPool.QueueUserWorkItem(static _ => WarmUp());
@@ -133,7 +132,7 @@ public static class GameRun
         if (options.Fullscreen) settings.UseFullscreenForRun(true);
 
         IHost host;
-        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, settings.WindowWidth, settings.WindowHeight);
+        if (options.Headless) host = new HeadlessHost(engine, (ManualClock)clock, settings.WindowWidth, settings.WindowHeight, keepToWallClock: options.Networked);
         else
         {
             var factory = WindowFactory ?? OpenWindow;
@@ -143,6 +142,21 @@ public static class GameRun
                 Error(stderr, $"the window could not be opened: {ex.Message}");
                 return 2;
             }
+        }
+
+        var net = TwinThrottle.CarGame.Content.Network.NetPlay.Of(engine)!;
+        net.Options = net.Options with { Simulation = options.NetSim };
+        if (options.HostPort is int port && !net.Host(port, options.Code))
+        {
+            host.Dispose();
+            Error(stderr, $"--host: {net.Notice}");
+            return 2;
+        }
+        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!))
+        {
+            host.Dispose();
+            Error(stderr, $"--join: {net.Notice}");
+            return 2;
         }
 
         int code = 0;
@@ -155,6 +169,7 @@ public static class GameRun
             else if (script != null) runner.Run(script);
             else if (options.Headless) runner.Frame();
             else runner.RunInteractive();
+            net.Leave();
             store?.Close();
             if (trace is { Failed: false }) runner.Stats.Write(trace);
         }

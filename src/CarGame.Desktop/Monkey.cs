@@ -42,7 +42,7 @@ public sealed class Monkey : ILogSink
     public const double WayOutSeconds = 5.0;
 
     /// <summary>Every button of the game (garage, settings panel, match, ad overlay) except those that end the run.</summary>
-    internal static IReadOnlyList<string> RealButtons { get; } = ButtonNames.All.Where(n => !EndsTheRun(n)).ToArray();
+    internal static IReadOnlyList<string> RealButtons { get; } = ButtonNames.All.Where(n => !LeftAlone(n)).ToArray();
 
     /// <summary>Names pressed on purpose that no button has (one differs from Quit only in case).</summary>
     internal static IReadOnlyList<string> MadeUpButtons { get; } = ["NoSuchButton", "quit"];
@@ -218,7 +218,7 @@ public sealed class Monkey : ILogSink
     {
         _pressable.Clear();
         foreach (var b in Engine.AllButtons())
-            if (!EndsTheRun(b.ButtonName) && b.Pressable) _pressable.Add(b.ButtonName);
+            if (!LeftAlone(b.ButtonName) && b.Pressable) _pressable.Add(b.ButtonName);
         return _pressable.Count;
     }
 
@@ -232,6 +232,9 @@ public sealed class Monkey : ILogSink
             result?.Invoke(ok);
         });
     }
+
+    /// <summary>Buttons the stream never presses: those that end the run and the network's, which would open a socket.</summary>
+    private static bool LeftAlone(string buttonName) => EndsTheRun(buttonName) || ButtonNames.Network.Contains(buttonName);
 
     private static bool EndsTheRun(string buttonName)
     {
@@ -309,7 +312,7 @@ public sealed class Monkey : ILogSink
         input.MouseY = y;
         // the click lands in the next frame's input phase; a scene switch at that frame's start could put
         // Quit under it, so no click is made while one is pending
-        if (Engine.SwitchPending || Engine.HitTest(x, y) is { } under && EndsTheRun(under.ButtonName))
+        if (Engine.SwitchPending || Engine.HitTest(x, y) is { } under && LeftAlone(under.ButtonName))
         {
             _skippedForQuit++;
             Note($"click {x} {y} (skipped)");

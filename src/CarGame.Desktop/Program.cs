@@ -6,6 +6,15 @@ public static class Program
     {
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         var stderr = new StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
-        return GameRun.Execute(args, stdout, stderr);
+        int code = GameRun.Execute(args, stdout, stderr);
+        // a run that ends early (--version, --help, a bad command line) can end while the window's preparation is
+        // still loading the graphics driver on a worker thread: the usual exit would wait for it forever
+        if (Window.WindowHost.Preparing)
+        {
+            stdout.Flush();
+            stderr.Flush();
+            ProcessEnd.Now(code);
+        }
+        return code;
     }
 }

@@ -69,6 +69,15 @@ public sealed class GameEngine
     /// <summary>Called in the drawing phase, after the description is built (the window draws it).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Hears of every press before its action runs and may keep a button from this machine's own presses (network play), or null.</summary>
+    public IPressRelay? PressRelay { get; set; }
+
+    /// <summary>
+    /// Asked at the start of a frame when a scene switch waits (never for the first scene): false holds the switch back
+    /// to a later frame (network play waits for the other machine). Null: every switch happens at once.
+    /// </summary>
+    public Func<bool>? SwitchGate { get; set; }
+
     /// <summary>Sees every click first; returning true keeps it from the buttons (an open tool panel under the pointer).</summary>
     public Func<float, float, bool>? ClickFilter { get; set; }
 
@@ -196,6 +205,9 @@ public sealed class GameEngine
 
     /// <summary>Press a button by name in the next frame's input phase; the result, reported just before the action runs, says whether it will be called.</summary>
     public void QueuePress(string name, Action<bool>? result = null) => _buttons.QueuePress(name, result);
+
+    /// <summary>Press a button the other machine pressed, in the next frame's input phase: it need not be this machine's to press, and is not heard of again as a press of this machine.</summary>
+    public void QueueRemotePress(string name) => _buttons.QueueRemotePress(name);
 
     /// <summary>A left click at window pixel (x, y) in the next frame's input phase; the result names the button hit.</summary>
     public void QueueClick(float x, float y, Action<ScreenButton?>? result = null) => _buttons.QueueClick(x, y, result);

@@ -20,6 +20,24 @@ public class SharedRandom
         SeedGiven = seed;
     }
 
+    /// <summary>
+    /// A seed for a generator of one's own (one per purpose, told apart by <paramref name="purpose"/>): derived from this
+    /// generator's seed without drawing from it, so the shared draws stay as they were; a fresh random seed when this
+    /// generator has none.
+    /// </summary>
+    public int SeedFor(int purpose)
+    {
+        if (SeedGiven is not int s) return Random.Shared.Next();
+        unchecked
+        {
+            uint h = (uint)s * 0x9E3779B1u ^ (uint)purpose * 0x85EBCA77u;
+            h ^= h >> 15;
+            h *= 0xC2B2AE3Du;
+            h ^= h >> 13;
+            return (int)(h & 0x7FFFFFFF);
+        }
+    }
+
     /// <summary>A uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public virtual int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);

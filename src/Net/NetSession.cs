@@ -83,6 +83,12 @@ public sealed class NetSession : INetEventListener, IDisposable
     /// <summary>Packets dropped because their sender sent too many.</summary>
     public long RateLimited { get; private set; }
 
+    /// <summary>Bytes this side has sent on the network since hosting or joining began (the transport's count, headers included).</summary>
+    public long BytesSent => _manager?.Statistics.BytesSent ?? 0;
+
+    /// <summary>Bytes this side has received on the network since hosting or joining began.</summary>
+    public long BytesReceived => _manager?.Statistics.BytesReceived ?? 0;
+
     /// <summary>Datagrams the transport counted as lost on this connection.</summary>
     public long PacketLoss => _peer?.Statistics.PacketLoss ?? 0;
 

@@ -8,10 +8,12 @@ public class ButtonNamesTests
     [Fact]
     public void The_names_are_the_ones_scripts_press()
     {
-        Assert.Equal(new[] { "P1Next", "P2Prev", "Play", "CpuToggle", "Settings", "Quit",
+        Assert.Equal(new[] { "P1Next", "P2Prev", "ArenaNext", "ArenaPrev", "Play", "CpuToggle", "Settings", "Quit",
                 "VolumeDown", "VolumeUp", "Mute", "MusicMute", "Fullscreen", "SettingsCpu", "SettingsCpuLevel", "SettingsClose", "QuitConfirm", "QuitCancel", "ResetKeys",
                 "RebindP1Garage", "RebindP1Throttle", "RebindP1Brake", "RebindP1Left", "RebindP1Right", "RebindP1Horn",
-                "RebindP2Garage", "RebindP2Throttle", "RebindP2Brake", "RebindP2Left", "RebindP2Right", "RebindP2Horn" }, ButtonNames.Garage);
+                "RebindP2Garage", "RebindP2Throttle", "RebindP2Brake", "RebindP2Left", "RebindP2Right", "RebindP2Horn",
+                "Host", "Join", "Leave" }, ButtonNames.Garage);
+        Assert.Equal(new[] { "Host", "Join", "Leave" }, ButtonNames.Network);
         Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd" }, ButtonNames.Match);
         Assert.Equal(new[] { "AdClose", "AdBody" }, ButtonNames.Overlay);
         Assert.Equal(new[] { "Quit", "QuitConfirm" }, ButtonNames.EndTheRun);

@@ -155,13 +155,14 @@ public class DrivingTests
         var car = run.Director.CarOf(1)!;
         run.Frames(170);
         Assert.Equal(MatchPhase.Countdown, run.Director.Phase);
-        Assert.InRange(car.Where().Z, 7.9f, 8.1f);
+        var mark = car.Mark;
+        Assert.InRange(Vector2.Distance(new(car.Where().X, car.Where().Z), new(mark.X, mark.Z)), 0f, 0.1f);
         Assert.Equal(new[] { "beep", "beep", "beep" }, audio.Names);
         run.Frames(20);
         Assert.Equal(MatchPhase.Fight, run.Director.Phase);
         Assert.Equal("beep-go", audio.Names.Last());
         run.Frames(30);
-        Assert.True(car.Where().Z < 7.5f);
+        Assert.True(Vector2.Distance(new(car.Where().X, car.Where().Z), new(mark.X, mark.Z)) > 0.5f);
     }
 
     [Fact]
@@ -188,6 +189,7 @@ public class DrivingTests
         var audio = new RecordingAudio();
         var run = MatchRun.Arena(before: r => r.Engine.Audio = audio);
         run.UntilFight();
+        run.FaceOff();
         float idle = audio.Voices[0].Pitch;
         Assert.True(audio.Voices.ContainsKey(1));
         run.Key(Key.W, true);

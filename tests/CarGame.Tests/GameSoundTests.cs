@@ -88,12 +88,14 @@ public sealed class GameSoundTests
         run.Frames(1);
         var first = audio.Names.Where(n => n is GameSound.Fall or GameSound.RoundWon or GameSound.MatchWon).ToList();
         Assert.Equal(new[] { GameSound.Fall, GameSound.RoundWon }, first);
-        run.RunUntil(() => run.Director.Over, 60 * 90);
+        run.RunUntil(() => run.Director.Over, 60 * 600);
         run.Frames(1);
-        Assert.Equal(2, audio.Names.Count(n => n == GameSound.RoundWon));
+        // rounds start from varied marks, so the match may take more rounds than three, some ended by sudden death
+        int rounds = run.Director.Round;
+        Assert.Equal(run.Director.ScoreP1 + run.Director.ScoreP2 - 1, audio.Names.Count(n => n == GameSound.RoundWon));
         Assert.Equal(1, audio.Names.Count(n => n == GameSound.MatchWon));
-        Assert.Equal(3, audio.Names.Count(n => n == GameSound.Fall));
-        Assert.Equal(3 * 3, audio.Names.Count(n => n == "beep"));
+        Assert.InRange(audio.Names.Count(n => n == GameSound.Fall), 1, rounds);
+        Assert.Equal(3 * rounds, audio.Names.Count(n => n == "beep"));
     }
 
     [Fact]

@@ -221,7 +221,7 @@ public class GarageSceneTests
     public void The_settings_panel_takes_over_the_controls_until_it_is_closed()
     {
         var run = Started();
-        var garageButtons = new[] { "CpuToggle", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
+        var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "Host", "Join", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
         var panelButtons = new[] { "Fullscreen", "MusicMute", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(garageButtons, Pressable(run));
@@ -297,8 +297,8 @@ public class GarageSceneTests
         var rects = run.Engine.AllButtons().Where(b => b.Pressable).Select(b => (b.ButtonName, Rect: b.PixelRect)).ToList();
         if (run.Engine.AllButtons().Any(b => b.ButtonName == "P1Next" && b.Pressable))
         {
-            // the settings panel covers the views when it is open; otherwise nothing may
-            Assert.Equal(2, run.Engine.Draw.Views.Length);
+            // the settings panel covers the views when it is open; otherwise nothing may (the two panels' and the arena's picture)
+            Assert.Equal(3, run.Engine.Draw.Views.Length);
             rects.AddRange(run.Engine.Draw.Views.ToArray().Select((v, i) => ("view " + i, v.Viewport)));
         }
         foreach (var (name, r) in rects)
@@ -358,7 +358,7 @@ public class GarageSceneTests
         run.Frames();
 
         var views = run.Engine.Draw.Views.ToArray();
-        Assert.Equal(2, views.Length);
+        Assert.Equal(3, views.Length); // the two panels' and the arena's picture
         var shapes = run.Engine.Draw.Shapes.ToArray();
         for (int row = 0; row < 2; row++)
         {

@@ -1,6 +1,7 @@
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Input;
@@ -33,9 +34,18 @@ public class MatchAllocationTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void A_whole_match_allocates_nothing_from_its_first_step_to_its_end(int seed)
+    public void A_whole_match_allocates_nothing_from_its_first_step_to_its_end(int seed) => WholeMatchAllocatesNothing(GameScenes.Arena, seed);
+
+    public static TheoryData<string> Arenas => new(ArenaList.All.Select(a => a.Scene));
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void A_whole_match_in_every_arena_allocates_nothing_its_twist_and_sudden_death_included(string scene)
+        => WholeMatchAllocatesNothing(scene, 11);
+
+    private static void WholeMatchAllocatesNothing(string scene, int seed)
     {
-        var run = MatchRun.Arena(props: true, computer: true, seed: seed);
+        var run = MatchRun.Arena(props: true, computer: true, seed: seed, scene: scene);
         var world = run.First<ArenaWorld>();
         // from the first step on, while the cars wait for the start and the props settle and go to sleep; the frames
         // in which the ad service answers (the next ad is made and asked for) are loading, not play
@@ -44,7 +54,7 @@ public class MatchAllocationTests
         var adState = (ads.IsInitialized, ads.IsLoading, ads.IsReady);
         var allocations = new List<string>();
         int afterEnd = 0;
-        for (int frame = 0; frame < 20000 && afterEnd < 120; frame++)
+        for (int frame = 0; frame < 60 * 600 && afterEnd < 120; frame++)
         {
             // player 1 wanders about the platform; the computer hunts player 1
             run.Key(Key.W, frame / 200 % 4 != 3);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Content.Arena;
@@ -15,8 +16,9 @@ public class MatchRulesTests
     public void A_car_pushed_off_the_edge_loses_the_round()
     {
         var run = MatchRun.Arena();
-        run.Key(Key.W, true); // player 1 drives straight at player 2, who stands still
         run.UntilFight();
+        run.FaceOff();
+        run.Key(Key.W, true); // player 1 drives straight at player 2, who stands still
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 600);
         Assert.Equal((1, 0), (run.Director.ScoreP1, run.Director.ScoreP2));
         Assert.Equal("Player 2 fell off the edge", run.Director.RoundReason);
@@ -48,20 +50,22 @@ public class MatchRulesTests
     {
         var run = MatchRun.Arena();
         run.UntilFight();
+        var mark = run.Director.CarOf(1)!.Mark;
         run.Director.CarOf(1)!.Body!.Position = new JVector(400, 1, 0);
         run.Frames(2);
         Assert.Equal((0, 1), (run.Director.ScoreP1, run.Director.ScoreP2));
         Assert.Equal("Player 1 left the arena", run.Director.RoundReason);
-        Assert.InRange(run.Director.CarOf(1)!.Where().X, -0.1f, 0.1f);
+        Assert.InRange(run.Director.CarOf(1)!.Where().X, mark.X - 0.1f, mark.X + 0.1f);
+        Assert.InRange(run.Director.CarOf(1)!.Where().Z, mark.Z - 0.1f, mark.Z + 0.1f);
     }
 
     [Fact]
     public void The_computer_wins_three_rounds_against_an_idle_player_and_the_panel_names_it()
     {
         var run = MatchRun.Arena(props: true, computer: true);
-        run.RunUntil(() => run.Director.Over, 60 * 90);
+        run.RunUntil(() => run.Director.Over, 60 * 600);
         var d = run.Director;
-        Assert.Equal((0, 3), (d.ScoreP1, d.ScoreP2));
+        Assert.Equal(3, d.ScoreP2);
         Assert.Equal(2, d.Winner);
         Assert.Equal("Computer wins!", d.PanelTitle);
         Assert.True(run.Object("EndPanel").ShownSelf);
@@ -75,15 +79,17 @@ public class MatchRulesTests
     public void First_to_three_rounds_wins_and_each_round_starts_from_the_marks()
     {
         var run = MatchRun.Arena();
-        run.Key(Key.W, true);
         var rounds = new List<int>();
         run.RunUntil(() =>
         {
+            var p2 = run.Director.CarOf(2)!;
             if (run.Director.Phase == MatchPhase.Countdown && !rounds.Contains(run.Director.Round))
             {
                 rounds.Add(run.Director.Round);
-                Assert.InRange(run.Director.CarOf(2)!.Where().Z, -8.1f, -7.9f);
+                Assert.InRange(Vector3.Distance(p2.Where() with { Y = 0 }, p2.Mark), 0f, 0.1f);
             }
+            // each round, player 2 goes over the edge
+            if (run.Director.Phase == MatchPhase.Fight && p2.Where().Y > -5f) p2.Body!.Position = new JVector(0, -10f, 30f);
             return run.Director.Over;
         }, 60 * 60);
         Assert.Equal(new[] { 1, 2, 3 }, rounds);
@@ -212,10 +218,11 @@ public class MatchRulesTests
         var run = MatchRun.Arena(before: _ => TwinThrottle.CarGame.Game.GameStatsSc.Set(0, 1, false));
         run.Key(Key.UP, true);
         run.UntilFight();
+        var mark = run.Director.CarOf(2)!.Mark;
         run.Frames(60);
         var cars = ((IMatchReport)run.Director).Cars.ToList();
         Assert.Equal(new[] { 2 }, cars.Select(c => c.Player));
-        Assert.True(cars[0].Z > -6f);
+        Assert.True(Vector2.Distance(new(cars[0].X, cars[0].Z), new(mark.X, mark.Z)) > 2f);
         Assert.Null(run.Director.CarOf(1));
         Assert.Equal(MatchPhase.Fight, run.Director.Phase);
         Assert.Empty(run.ErrorMessages);
@@ -237,8 +244,11 @@ public class MatchRulesTests
         IMatchReport report = run.Director;
         var cars = report.Cars.ToList();
         Assert.Equal(new[] { (1, 33), (2, 5) }, cars.Select(c => (c.Player, c.Car)));
-        Assert.True(cars[0].Z < 8f && cars[0].Speed > 1f);
-        Assert.Equal(-8f, cars[1].Z, 0.1f);
+        var mark1 = run.Director.CarOf(1)!.Mark;
+        var mark2 = run.Director.CarOf(2)!.Mark;
+        Assert.True(Vector2.Distance(new(cars[0].X, cars[0].Z), new(mark1.X, mark1.Z)) > 0.5f && cars[0].Speed > 1f);
+        Assert.Equal(mark2.Z, cars[1].Z, 0.1f);
+        Assert.Equal(mark2.X, cars[1].X, 0.1f);
         Assert.Equal(8, report.Spawned.Count());
         Assert.Equal((1, 0, 0, false, false), (report.Round, report.ScoreP1, report.ScoreP2, report.Over, report.Paused));
         Assert.Same(report, run.Scene.First<IMatchReport>());

@@ -50,13 +50,24 @@ internal sealed class MatchRun
     public int RunUntil(Func<bool> condition, int limit = 6000) => _rig.RunUntil(condition, limit);
 
     /// <summary>The arena, started: without props unless asked, and with the computer driving player 2 if asked.</summary>
-    public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null)
+    public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null, string scene = GameScenes.Arena)
     {
         var run = new MatchRun(seed);
         GameSettings.Of(run.Engine).CpuDriver = computer;
         if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
         before?.Invoke(run);
-        return run.Start(GameScenes.Arena);
+        return run.Start(scene);
+    }
+
+    /// <summary>Both cars back on marks facing each other across the centre, player 1 at +Z (a round's start as a check needs it).</summary>
+    public void FaceOff(float apart = 16f)
+    {
+        var p1 = Director.CarOf(1);
+        var p2 = Director.CarOf(2);
+        p1?.SetMark(new Vector3(0, 0, apart / 2), ArenaMath.Yaw(MathF.PI));
+        p2?.SetMark(new Vector3(0, 0, -apart / 2), Quaternion.Identity);
+        p1?.PlaceAtStart();
+        p2?.PlaceAtStart();
     }
 
     public MatchDirector Director => First<MatchDirector>();

@@ -50,6 +50,7 @@ public class SettingsStoreTests
         settings.Fullscreen = true;
         settings.SetWindowSize(1024, 600);
         settings.CpuDriver = true;
+        settings.Arena = "ice";
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
         store.Close();
@@ -60,6 +61,7 @@ public class SettingsStoreTests
         Assert.True(again.Fullscreen);
         Assert.Equal((1024, 600), (again.WindowWidth, again.WindowHeight));
         Assert.True(again.CpuDriver);
+        Assert.Equal("ice", again.Arena);
         Assert.Equal(Key.I, again.KeyFor(1, PlayerAction.Throttle));
         Assert.Equal(Key.ENTER, again.KeyFor(2, PlayerAction.Horn));
         Assert.Equal(Key.S, again.KeyFor(1, PlayerAction.Brake));
@@ -77,7 +79,7 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "cpuLevel", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
@@ -236,6 +238,16 @@ public class SettingsStoreTests
             s => Assert.True(s.Muted)
         },
         {
+            "{\"arena\": \"m\", \"cpu\": true}",
+            new[] { "arena" },
+            s => Assert.True(s.CpuDriver)
+        },
+        {
+            "{\"arena\": 3, \"muted\": true}",
+            new[] { "arena" },
+            s => Assert.True(s.Muted)
+        },
+        {
             "{\"pads\": {\"p1\": {\"horn\": \"Z\", \"throttle\": \"RB\"}, \"p2\": {\"brake\": 3, \"left\": \"X\"}}}",
             new[] { "pads.p1.horn", "pads.p2.brake" },
             s =>
@@ -265,6 +277,7 @@ public class SettingsStoreTests
                 case "volume": Assert.Equal(defaults.Volume, settings.Volume); break;
                 case "muted": Assert.Equal(defaults.Muted, settings.Muted); break;
                 case "cpu": Assert.Equal(defaults.CpuDriver, settings.CpuDriver); break;
+                case "arena": Assert.Equal(defaults.Arena, settings.Arena); break;
                 case "window": Assert.Equal((defaults.WindowWidth, defaults.WindowHeight), (settings.WindowWidth, settings.WindowHeight)); break;
                 case "version": break;
                 default:

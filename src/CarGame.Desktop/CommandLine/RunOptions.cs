@@ -28,6 +28,16 @@ public sealed class RunOptions
     public bool Help { get; init; }
     /// <summary>Print the game's name and version, and exit.</summary>
     public bool Version { get; init; }
+    /// <summary>Host a network game on this port (--host), or null.</summary>
+    public int? HostPort { get; init; }
+    /// <summary>Join the network game at HOST:PORT (--join), or null.</summary>
+    public string? Join { get; init; }
+    /// <summary>The join code (--code): the host's own, or the one to join with.</summary>
+    public string? Code { get; init; }
+    /// <summary>Simulated latency, jitter and loss for network play (--net-sim).</summary>
+    public TwinThrottle.Net.NetSimSettings NetSim { get; init; } = TwinThrottle.Net.NetSimSettings.None;
+    /// <summary>Hosting or joining: a headless run keeps to the wall clock.</summary>
+    public bool Networked => HostPort != null || Join != null;
 }
 
 /// <summary>Bad command-line input: one clear message, exit code 2.</summary>
@@ -65,6 +75,11 @@ public static class CommandLineParser
     private static readonly Option<bool> s_version = new("--version") { Description = "Print the game's name and version, then exit." };
     private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
 
+    private static readonly Option<string?> s_host = new("--host") { Description = "Host a network game for a friend on PORT (1 to 65535); the join code is --code or a random one, logged and shown.", HelpName = "PORT" };
+    private static readonly Option<string?> s_join = new("--join") { Description = "Join a friend's network game at HOST:PORT (with --code); tries for about ten seconds.", HelpName = "HOST:PORT" };
+    private static readonly Option<string?> s_code = new("--code") { Description = "The join code: 4 to 8 letters or digits, any case (--host sets it, --join gives it).", HelpName = "CODE" };
+    private static readonly Option<string?> s_netSim = new("--net-sim") { Description = "Simulate a bad network when joining: added round trip, its jitter and loss, e.g. 150,40,5.", HelpName = "LATENCY_MS,JITTER_MS,LOSS_PCT" };
+
     private static readonly ParserConfiguration s_parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
 
     private static RootCommand Root()
@@ -73,7 +88,7 @@ public static class CommandLineParser
                                    + "Without options it opens the window with the garage. Headless without --script or --monkey runs one frame.");
         // the game's own --version says its name too; --help is answered before parsing
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList()) root.Options.Remove(builtIn);
-        foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_configDir, s_monkey, s_version })
+        foreach (var o in new Option[] { s_headless, s_script, s_trace, s_seed, s_ads, s_scene, s_set, s_window, s_fullscreen, s_noVsync, s_configDir, s_monkey, s_host, s_join, s_code, s_netSim, s_version })
             root.Options.Add(o);
         return root;
     }
@@ -130,8 +145,28 @@ public static class CommandLineParser
         if (monkey != null && !headless) throw new UsageException("--monkey runs headless only: add --headless");
         if (monkey != null && script != null) throw new UsageException("--monkey and --script cannot be combined");
 
+        int? hostPort = null;
+        if (result.GetValue(s_host) is { } hostText)
+            hostPort = TwinThrottle.Net.NetAddress.TryParsePort(hostText, out int port) ? port
+                : throw new UsageException($"--host wants a port from 1 to 65535, not '{hostText}'");
+        var join = result.GetValue(s_join);
+        if (join != null && !TwinThrottle.Net.NetAddress.TryParse(join, out _, out var joinError)) throw new UsageException($"--join: {joinError}");
+        var code = result.GetValue(s_code);
+        if (code != null && TwinThrottle.Net.JoinCode.Normalize(code, out var codeError) == null) throw new UsageException($"--code: {codeError}");
+        if (hostPort != null && join != null) throw new UsageException("--host and --join cannot be combined: a machine hosts or joins");
+        if (join != null && code == null) throw new UsageException("--join wants the host's join code: add --code CODE");
+        if (code != null && hostPort == null && join == null) throw new UsageException("--code goes with --host or --join");
+        var netSim = TwinThrottle.Net.NetSimSettings.None;
+        if (result.GetValue(s_netSim) is { } simText && !TwinThrottle.Net.NetSimSettings.TryParse(simText, out netSim, out var simError))
+            throw new UsageException(simError);
+        if (monkey != null && (hostPort != null || join != null)) throw new UsageException("--monkey plays alone: it cannot be combined with --host or --join");
+
         return new RunOptions
         {
+            HostPort = hostPort,
+            Join = join,
+            Code = code,
+            NetSim = netSim,
             Headless = headless,
             ScriptPath = script,
             TracePath = trace,

@@ -8,13 +8,18 @@ public sealed class HeadlessHost : IHost
 {
     private readonly GameEngine _engine;
     private readonly ManualClock _clock;
+    private readonly System.Diagnostics.Stopwatch? _wall;
+    private long _frames;
     private bool _first = true;
 
-    public HeadlessHost(GameEngine engine, ManualClock clock, int width, int height)
+    /// <param name="keepToWallClock">hold each frame back until its time on the wall clock has come (60 a second), so that
+    /// two headless runs on one machine can play each other over the network; the virtual clock still advances 1/60 s a frame</param>
+    public HeadlessHost(GameEngine engine, ManualClock clock, int width, int height, bool keepToWallClock = false)
     {
         _engine = engine;
         _clock = clock;
         engine.Layout.Resize(width, height);
+        if (keepToWallClock) _wall = System.Diagnostics.Stopwatch.StartNew();
     }
 
     public bool Windowed => false;
@@ -24,6 +29,17 @@ public sealed class HeadlessHost : IHost
     {
         if (_first) { _first = false; return; } // frame 0 starts at t = 0
         _clock.AdvanceFrame();
+        if (_wall == null) return;
+        _frames++;
+        long due = _frames * System.Diagnostics.Stopwatch.Frequency / 60;
+        while (true)
+        {
+            long left = due - _wall.ElapsedTicks;
+            if (left <= 0) break;
+            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms > 2) Thread.Sleep((int)(ms - 1));
+            else Thread.Yield();
+        }
     }
 
     public void AfterFrame() { }

@@ -45,6 +45,8 @@ internal static unsafe class DisplayCheck
         public readonly long Since = Environment.TickCount64;
         public readonly Thread Thread;
         public string? Problem, Renderer, Version;
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
+        public readonly TaskCompletionSource Done = new();
 
         public Pending()
         {
@@ -56,10 +58,21 @@ internal static unsafe class DisplayCheck
         private void Run()
         {
             StartupTrace.Mark("display check begins");
-            Problem = Check();
-            Renderer = DisplayCheck.Renderer;
-            Version = DisplayCheck.Version;
-            StartupTrace.Mark("display check done");
+            try
+            {
+                Problem = Check();
+                Renderer = DisplayCheck.Renderer;
+                Version = DisplayCheck.Version;
+            }
+            catch (Exception ex)
+            {
+                Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); // thrown where the answer is taken
+            }
+            finally
+            {
+                StartupTrace.Mark("display check done");
+                Done.TrySetResult();
+            }
         }
     }
 
@@ -69,12 +82,13 @@ internal static unsafe class DisplayCheck
     /// Start the check on a thread of its own, so the graphics driver loads while the game starts; <see cref="Problem"/>
     /// takes its answer. The window's own thread makes no X or OpenGL call until then.
     /// </summary>
-    public static void Begin()
+    public static Task Begin()
     {
-        if (s_pending != null) return;
+        if (s_pending != null) return s_pending.Done.Task;
         var pending = new Pending();
         s_pending = pending;
         pending.Thread.Start();
+        return pending.Done.Task;
     }
 
     /// <summary>Null when a window can be opened, else why not (the answer of a check begun for this display in the last few seconds, if any).</summary>
@@ -85,6 +99,7 @@ internal static unsafe class DisplayCheck
         if (pending != null)
         {
             pending.Thread.Join(); // the thread's writes are seen once it has ended
+            pending.Failure?.Throw();
             if (pending.Display == Environment.GetEnvironmentVariable("DISPLAY") && Environment.TickCount64 - pending.Since < 10_000)
             {
                 Renderer = pending.Renderer;

@@ -54,10 +54,11 @@ internal sealed unsafe class WindowFont : IDisposable
     /// Read the font and draw its glyphs into the atlas (with its mipmaps) on a worker thread, ahead of the window:
     /// none of it needs the graphics driver. The next font made takes the result.
     /// </summary>
-    public static void Begin()
+    public static Task Begin()
     {
-        if (Volatile.Read(ref s_making) != null) return;
-        Interlocked.CompareExchange(ref s_making, Task.Run(Make), null);
+        if (Volatile.Read(ref s_making) is { } making) return making;
+        var made = Task.Run(Make);
+        return Interlocked.CompareExchange(ref s_making, made, null) ?? made;
     }
 
     private static Glyphs Take()

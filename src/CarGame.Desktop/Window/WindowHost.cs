@@ -137,23 +137,32 @@ public sealed class WindowHost : IHost
     /// <summary>True when an audio device was opened (after the first frame).</summary>
     public bool HasAudio => _audio != null;
 
-    /// <summary>
-    /// Begin, on worker threads, what opening a window needs and can do ahead (the display check, which loads the
-    /// graphics driver, and drawing the font's glyphs), so it overlaps the game's own start-up. Optional: a window
-    /// opened without it does the same work itself.
-    /// </summary>
     private static readonly TaskCompletionSource s_firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Done once a window of this process has shown its first frame: work that can wait starts then.</summary>
     public static Task FirstFrameShown => s_firstFrameShown.Task;
 
+    /// <summary>
+    /// Begin, on worker threads, what opening a window needs and can do ahead (the display check, which loads the
+    /// graphics driver, and drawing the font's glyphs), so it overlaps the game's own start-up. Optional: a window
+    /// opened without it does the same work itself.
+    /// </summary>
     public static void Prepare()
     {
-        DisplayCheck.Begin();
-        WindowFont.Begin();
+        var check = DisplayCheck.Begin();
+        var glyphs = WindowFont.Begin();
         RaylibMessages.Install(); // before raylib is first called: its messages never reach standard output
-        s_icon ??= Task.Run(DecodeIcon);
+        var icon = s_icon ??= Task.Run(DecodeIcon);
+        s_preparing = Task.WhenAll(check, glyphs, icon);
     }
+
+    private static Task? s_preparing;
+
+    /// <summary>
+    /// True while what <see cref="Prepare"/> began is still going on its worker threads (the display check may be
+    /// inside the graphics driver's loader): a process that ends now must not run the C library's exit handlers.
+    /// </summary>
+    public static bool Preparing => s_preparing is { IsCompleted: false };
 
     internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 

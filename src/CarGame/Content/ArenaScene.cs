@@ -12,10 +12,10 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// Builds the match scene "arena": a round platform over a void, all 61 cars of each player (the chosen car
-/// display shows the two chosen ones), the prop spawner with its templates and spawn points, the camera, the
-/// rules, the match's step that runs them, the HUD with the slow-motion and pause buttons, and the end panel
-/// with the end buttons.
+/// Builds an arena's match scene: its ground over a void (the ring "arena", the crumbling mesa, the ice rink or the
+/// sweeper yard) with its twist, all 61 cars of each player (the chosen car display shows the two chosen ones), the
+/// prop spawner with its templates and spawn points that fit the ground, the camera, the rules, the match's step
+/// that runs them, the HUD with the slow-motion and pause buttons, and the end panel with the end buttons.
 /// </summary>
 public static class ArenaScene
 {
@@ -31,27 +31,35 @@ public static class ArenaScene
     private static readonly Rgba ButtonGrey = new(70, 78, 96);
     private static readonly Rgba ButtonGreen = new(40, 160, 90);
 
-    public static void Build(Scene scene)
+    /// <summary>The ring, "arena".</summary>
+    public static void Build(Scene scene) => Build(scene, ArenaList.Ring);
+
+    public static void Build(Scene scene, ArenaInfo arena)
     {
         // the camera opens the 3D view, so it comes first
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
-        var platform = scene.Create<ArenaPlatform>("Platform");
-        platform.Radius = PlatformRadius;
         var director = scene.Create<MatchDirector>("Match");
         director.World = physics;
+        Ground(scene, arena.Kind, director);
+        scene.Create<ClosingRing>("ClosingRing").Director = director;
         // one owner of the fixed step: drivers, vehicles, physics, rules, camera
         var step = scene.Create<MatchStep>("Step");
         step.World = physics;
         step.Rules = director;
         step.Camera = camera;
         camera.Step = step;
+        // network play: the host's snapshots out, or the joining machine's inputs out and the host's match in
+        var link = scene.Create<Network.NetMatchLink>("NetLink");
+        link.Step = step;
+        link.Director = director;
+        step.Link = link;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
-        director.Spawner = PlaceProps(scene);
+        director.Spawner = PlaceProps(scene, arena.Kind);
 
         scene.Create<ArenaHud>("Hud").Director = director;
         PlaceSpeedButtons(scene);
@@ -89,6 +97,45 @@ public static class ArenaScene
         ArenaAdsWiring.Wire(scene);
     }
 
+    /// <summary>The arena's ground and its twist, with what the rules need to know of them.</summary>
+    private static void Ground(Scene scene, ArenaKind kind, MatchDirector director)
+    {
+        switch (kind)
+        {
+            case ArenaKind.Crumble:
+            {
+                var deck = scene.Create<CrumblingDeck>("Platform");
+                director.Twist = deck;
+                director.Extent = CrumblingDeck.Radius;
+                (director.StartNearest, director.StartFarthest) = (5f, 8f);
+                break;
+            }
+            case ArenaKind.Ice:
+                scene.Create<IceRink>("Platform");
+                director.Extent = IceRink.HalfLength;
+                (director.StartNearest, director.StartFarthest) = (6f, 9f);
+                break;
+            case ArenaKind.Hazards:
+            {
+                var platform = scene.Create<ArenaPlatform>("Platform");
+                platform.Radius = PlatformRadius;
+                platform.Look = ArenaPlatform.YardLook;
+                var yard = scene.Create<HazardYard>("Hazards");
+                director.Twist = yard;
+                director.Extent = PlatformRadius;
+                (director.StartNearest, director.StartFarthest) = (5f, 9f);
+                break;
+            }
+            default:
+            {
+                var platform = scene.Create<ArenaPlatform>("Platform");
+                platform.Radius = PlatformRadius;
+                director.Extent = PlatformRadius;
+                break;
+            }
+        }
+    }
+
     /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
     private static void PlaceCars(Scene scene, ManagerGameSC manager, int row, string prefix, Vector3 start, Quaternion facing)
     {
@@ -106,7 +153,7 @@ public static class ArenaScene
     }
 
     /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points and the spawner.</summary>
-    private static RandomSpawnerSC PlaceProps(Scene scene)
+    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaKind kind)
     {
         var templates = scene.CreateObject("Templates");
         templates.SetActive(false);
@@ -132,22 +179,36 @@ public static class ArenaScene
 
         var pointsParent = scene.CreateObject("SpawnPoints");
         var points = new List<SceneObject>();
-        for (int i = 0; i < 10; i++)
-        {
-            float a = 2 * MathF.PI * i / 10;
-            points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, new Vector3(MathF.Cos(a) * 11f, 0, MathF.Sin(a) * 11f), a * 1.7f));
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float a = MathF.PI / 4 + MathF.PI / 2 * i;
-            points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, new Vector3(MathF.Cos(a) * 4.6f, 0, MathF.Sin(a) * 4.6f), a + MathF.PI / 2));
-        }
+        foreach (var (at, heading) in SpawnLayout(kind))
+            points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, at, heading));
 
         var spawner = scene.Create<RandomSpawnerSC>("Spawner");
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.objectsToSpawn), entries);
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), SpawnCount);
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.spawnPoints), points);
         return spawner;
+    }
+
+    /// <summary>
+    /// Fourteen spawn points that fit the ground: on the ring an outer ring of ten and an inner square of four; on the
+    /// rink the outer ones stretched along its length; in the yard clear of the bumpers; on the mesa the inner four on
+    /// the blocks that never fall.
+    /// </summary>
+    internal static IEnumerable<(Vector3 At, float Heading)> SpawnLayout(ArenaKind kind)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            float a = 2 * MathF.PI * i / 10;
+            float stretch = kind == ArenaKind.Ice ? 1.3f : 1f;
+            float r = kind == ArenaKind.Hazards ? 12.5f : 11f;
+            yield return (new Vector3(MathF.Cos(a) * r * stretch, 0, MathF.Sin(a) * r), a * 1.7f);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = kind == ArenaKind.Hazards ? MathF.PI / 2 * i : MathF.PI / 4 + MathF.PI / 2 * i;
+            float r = kind == ArenaKind.Crumble ? 3.6f : 4.6f;
+            yield return (new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), a + MathF.PI / 2);
+        }
     }
 
     private static SceneObject SpawnPoint(Scene scene, SceneObject parent, int number, Vector3 position, float heading)

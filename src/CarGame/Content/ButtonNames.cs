@@ -16,12 +16,21 @@ public static class ButtonNames
     public const string Play = "Play";
     public const string CpuToggle = "CpuToggle";
     public const string Settings = "Settings";
+    public const string ArenaNext = "ArenaNext";
+    public const string ArenaPrev = "ArenaPrev";
     /// <summary>Ends the run (exit 0). Its key (ESCAPE) asks first.</summary>
     public const string Quit = "Quit";
     /// <summary>The answer to the question ESCAPE asks in the garage: quit (ends the run, exit 0).</summary>
     public const string QuitConfirm = "QuitConfirm";
     /// <summary>The answer to the question ESCAPE asks in the garage: stay.</summary>
     public const string QuitCancel = "QuitCancel";
+
+    /// <summary>Network play: start hosting a friend's game (shows the addresses, port and join code).</summary>
+    public const string Host = "Host";
+    /// <summary>Network play: open the entry for the host's address and join code.</summary>
+    public const string Join = "Join";
+    /// <summary>Network play: end hosting or joining.</summary>
+    public const string Leave = "Leave";
 
     // the garage's settings panel
     public const string VolumeDown = "VolumeDown";
@@ -59,8 +68,8 @@ public static class ButtonNames
 
     /// <summary>The garage's buttons, its settings panel's included.</summary>
     public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
-         QuitConfirm, QuitCancel, ResetKeys, .. Rebind];
+        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsClose,
+         QuitConfirm, QuitCancel, ResetKeys, .. Rebind, Host, Join, Leave];
 
     /// <summary>The match's buttons.</summary>
     public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd];
@@ -70,6 +79,9 @@ public static class ButtonNames
 
     /// <summary>Every button of the game: the garage's, the match's and the ad overlay's.</summary>
     public static IReadOnlyList<string> All { get; } = [.. Garage, .. Match, .. Overlay];
+
+    /// <summary>The garage's network buttons: they open or close the network, so stress runs leave them alone.</summary>
+    public static IReadOnlyList<string> Network { get; } = [Host, Join, Leave];
 
     /// <summary>Buttons whose press ends the run.</summary>
     public static IReadOnlyList<string> EndTheRun { get; } = [Quit, QuitConfirm];

@@ -33,6 +33,13 @@ public sealed class GameBoot
         tools.Add<SceneBrowser>().Listen();
         tools.Add<HelpOverlay>();
 
+        // network play: idle (listening nowhere) until the garage's Host or Join, or the command line, asks
+        var net = engine.Persistent.CreateObject("Network").Add<Network.NetPlay>();
+        engine.Register(net);
+        engine.AddService(net);
+        engine.PressRelay = net;
+        engine.SwitchGate = net.MayStartNextScene;
+
         var service = new SimulatedAdService(engine, ads)
         {
             CloseDelaySeconds = headless ? 0f : SimulatedAdService.WindowCloseDelaySeconds,

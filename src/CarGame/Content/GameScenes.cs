@@ -3,11 +3,17 @@ using TwinThrottle.Engine.Config;
 
 namespace TwinThrottle.CarGame.Content;
 
-/// <summary>The scenes of the build: the garage "m" (index 0) and the match "arena" (index 1).</summary>
+/// <summary>
+/// The scenes of the build: the garage "m" (index 0) and the arenas, each a whole match of its own: the ring "arena"
+/// (index 1), "crumble" (2), "ice" (3) and "hazards" (4) (<see cref="ArenaList"/>).
+/// </summary>
 public static class GameScenes
 {
     public const string Garage = "m";
     public const string Arena = "arena";
+    public const string Crumble = "crumble";
+    public const string Ice = "ice";
+    public const string Hazards = "hazards";
 
     /// <summary>The arenas a match is played in, in the garage's order (<c>arena</c> first).</summary>
     public static IReadOnlyList<string> Arenas { get; } = [Arena];
@@ -24,6 +30,10 @@ public static class GameScenes
     {
         RegisterComponentTypes();
         engine.Scenes.Register(Garage, 0, GarageScene.Build);
-        engine.Scenes.Register(Arena, 1, ArenaScene.Build);
+        foreach (var arena in ArenaList.All)
+        {
+            var info = arena;
+            engine.Scenes.Register(info.Scene, info.BuildIndex, scene => ArenaScene.Build(scene, info));
+        }
     }
 }

@@ -4,8 +4,8 @@ using TwinThrottle.Engine.Input;
 namespace TwinThrottle.CarGame.Content;
 
 /// <summary>
-/// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver and each
-/// player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver, the arena
+/// chosen in the garage and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
 /// by comparing one number.
@@ -120,9 +120,16 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>
+    /// True while a friend on another machine is connected: both cars are people's, whatever the computer driver
+    /// settings say (they keep their value and are not saved differently).
+    /// </summary>
+    public bool PeopleOnly { get; set; }
+
     /// <summary>Who drives player 1's or 2's car now: a person, or the computer at its level.</summary>
     public DriverKind DriverOf(int player)
     {
+        if (PeopleOnly && player is 1 or 2) return DriverKind.Human;
         if (player == 2) return _cpu ? CpuLevels.Driver(_runLevel[1] ?? _cpuLevel) : DriverKind.Human;
         if (player == 1) return _runLevel[0] is { } level ? CpuLevels.Driver(level) : DriverKind.Human;
         throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
@@ -139,6 +146,19 @@ public sealed class GameSettings
         if (player == 2) CpuDriver = level != null;
         _runLevel[player - 1] = level;
     }
+
+    /// <summary>The scene name of the arena chosen in the garage (one of <see cref="ArenaList"/>; others are not kept).</summary>
+    public string Arena
+    {
+        get => _arena;
+        set
+        {
+            if (!ArenaList.IsArena(value) || value == _arena) return;
+            _arena = value;
+            Revision++;
+        }
+    }
+    private string _arena = GameScenes.Arena;
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>
     public bool Fullscreen

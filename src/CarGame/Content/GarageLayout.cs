@@ -20,14 +20,14 @@ internal static class GarageLayout
     public static Rgba PlayerColour(int row) => row == 0 ? new Rgba(255, 150, 40) : new Rgba(70, 190, 255);
 
     /// <summary>Left edge of a player's panel.</summary>
-    public static float PanelLeft(int row) => row == 0 ? -630 : 10;
+    public static float PanelLeft(int row) => row == 0 ? -630 : 130;
 
-    public const float PanelTop = -300, PanelWidth = 620, PanelHeight = 560;
+    public const float PanelTop = -300, PanelWidth = 500, PanelHeight = 560;
 
     public static UiRect Panel(int row) => new(0.5f, 0.5f, PanelLeft(row), PanelTop, PanelWidth, PanelHeight);
 
     /// <summary>The 3D view with the turntable.</summary>
-    public static UiRect View(int row) => new(0.5f, 0.5f, PanelLeft(row) + 10, -258, 600, 278);
+    public static UiRect View(int row) => new(0.5f, 0.5f, PanelLeft(row) + 10, -258, PanelWidth - 20, 278);
 
     public const float HeaderY = -292, HeaderSize = 26;
 
@@ -39,7 +39,7 @@ internal static class GarageLayout
 
     public const float NoticeSize = 19;
     public const float NameY = 28, NameSize = 32;
-    public const float BarsY = 72, BarStep = 24, BarTextSize = 18, BarLeft = 170, BarWidth = 300, BarHeight = 13;
+    public const float BarsY = 72, BarStep = 24, BarTextSize = 18, BarLeft = 150, BarWidth = 210, BarHeight = 13;
 
     /// <summary>The player's one stepping button.</summary>
     public static UiRect StepButton(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, 192, 280, 48);
@@ -48,11 +48,24 @@ internal static class GarageLayout
 
     public const float TitleY = -356, TitleSize = 44;
 
+    // the arena choice, between the two panels
+    public static readonly UiRect ArenaStrip = new(0.5f, 0.5f, -120, PanelTop, 240, PanelHeight);
+    public static readonly UiRect ArenaView = new(0.5f, 0.5f, -110, -258, 220, 190);
+    public const float ArenaNameY = -52, ArenaNameSize = 24, ArenaBlurbY = -18, ArenaBlurbSize = 18, ArenaCountY = 8, ArenaHintY = 104;
+    public static readonly UiRect ArenaPrev = new(0.5f, 0.5f, -110, 44, 106, 48);
+    public static readonly UiRect ArenaNext = new(0.5f, 0.5f, 4, 44, 106, 48);
+
     // the row of buttons under the panels
     public static readonly UiRect Play = new(0.5f, 0.5f, -404, 282, 200, 52);
     public static readonly UiRect CpuToggle = new(0.5f, 0.5f, -188, 282, 250, 52);
     public static readonly UiRect Settings = new(0.5f, 0.5f, 78, 282, 170, 52);
     public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
+
+    // network play: Host and Join beside Quit (Leave in Host's place), the entry for joining
+    public static readonly UiRect Host = new(0.5f, 0.5f, 420, 282, 100, 52);
+    public static readonly UiRect Join = new(0.5f, 0.5f, 530, 282, 100, 52);
+    public static readonly UiRect Leave = new(0.5f, 0.5f, 420, 282, 210, 52);
+    public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 0, 640, 280);
 
     // the settings panel: the general settings on the left, each player's keys on the right
     public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 1160, 640);

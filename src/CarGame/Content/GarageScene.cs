@@ -66,8 +66,20 @@ public static class GarageScene
         var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White,
             Key.ENTER, PadButton.Start);
         var loader = play.Object.Add<LevelManager>();
-        Configuration.Set(loader, "gidilecekLevel", GameScenes.Arena);
+        // Play loads the arena chosen last (saved with the settings), the ring at first
+        Configuration.Set(loader, "gidilecekLevel", ArenaList.IsArena(settings.Arena) ? settings.Arena : GameScenes.Arena);
         play.Bind(loader, nameof(LevelManager.LevelGit));
+
+        // the arena choice between the panels
+        var chooser = scene.CreateObject("ArenaChooser", controls).Add<ArenaChooser>();
+        chooser.Loader = loader;
+        chooser.Click = click;
+        Button(scene, "ArenaPrevButton", controls, ButtonNames.ArenaPrev, "Prev", GarageLayout.ArenaPrev, Neutral, Rgba.White,
+                Key.COMMA, PadButton.LeftShoulder)
+            .Bind(chooser, nameof(ArenaChooser.Previous));
+        Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White,
+                Key.PERIOD, PadButton.RightShoulder)
+            .Bind(chooser, nameof(ArenaChooser.Next));
 
         var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White,
             Key.C, PadButton.FaceLeft);
@@ -83,6 +95,17 @@ public static class GarageScene
             Key.ESCAPE, PadButton.FaceRight);
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
+
+        // network play: host, join (its entry) and leave, on F9, F10 and F12
+        var netPanel = scene.Create<Network.NetGaragePanel>("NetworkPanel");
+        netPanel.ClickSounds = click;
+        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host, Key.F9).Bind(netPanel, nameof(Network.NetGaragePanel.StartHosting));
+        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join, Key.F10).Bind(netPanel, nameof(Network.NetGaragePanel.OpenEntry));
+        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave, Key.F12).Bind(netPanel, nameof(Network.NetGaragePanel.LeaveSession));
+        netPanel.HostButton = host.Object;
+        netPanel.JoinButton = join.Object;
+        netPanel.LeaveButton = leave.Object;
+        leave.Object.SetActive(false);
 
         // the settings panel, closed at the start
         var panel = scene.CreateObject("SettingsPanel");
@@ -180,6 +203,14 @@ public static class GarageScene
         var follow = b.Object.Add<PlayerKeyButton>();
         follow.Player = player;
         follow.Action = PlayerAction.Garage;
+        return b;
+    }
+
+    /// <summary>A network button: its key, no pad button (a pad reaches it by no accident).</summary>
+    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Key key)
+    {
+        var b = Button(scene, objectName, parent, buttonName, label, rect, Neutral, Rgba.White, key, null);
+        b.TextSize = 22;
         return b;
     }
 

@@ -22,6 +22,10 @@ public static class StateDump
             if (Component.Exists(b)) j.WriteBoolean(b.ButtonName, b.Pressable);
         j.WriteEndObject();
 
+        j.WriteStartArray("arenas");
+        foreach (var arena in ArenaList.All) j.WriteStringValue(arena.Scene);
+        j.WriteEndArray();
+
         WriteFlags(j, "p1Flags", 0);
         WriteFlags(j, "p2Flags", 1);
 
@@ -32,6 +36,7 @@ public static class StateDump
             j.WriteNumber("p2Number", menu.P2Number);
             WriteShown(j, "p1Shown", car => menu.Preview(0, car));
             WriteShown(j, "p2Shown", car => menu.Preview(1, car));
+            if (scene.First<ArenaChooser>() is { } chooser) j.WriteString("arena", chooser.Current.Scene);
             j.WriteEndObject();
         }
 
@@ -106,6 +111,18 @@ public static class StateDump
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(1)));
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
         j.WriteEndArray();
+
+        if (Network.NetPlay.Of(engine) is { Active: true, Session: { } session } net)
+        {
+            j.WriteStartObject("net");
+            j.WriteString("role", net.Role == TwinThrottle.Net.NetRole.Host ? "host" : "client");
+            j.WriteBoolean("connected", net.Connected);
+            if (net.Connected && session.Peer is { } peer) j.WriteString("peer", peer);
+            else j.WriteNull("peer");
+            j.WriteNumber("rttMs", session.RttMs);
+            j.WriteNumber("dropped", session.Dropped);
+            j.WriteEndObject();
+        }
     }
 
     private static void WriteFlags(Utf8JsonWriter j, string name, int row)

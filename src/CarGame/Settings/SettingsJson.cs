@@ -20,7 +20,7 @@ public enum SettingsReadOutcome
 
 /// <summary>
 /// The settings file's text, a player can edit it:
-/// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false,
+/// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
 /// "cpuLevel": "normal", "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
@@ -57,6 +57,7 @@ public static class SettingsJson
             j.WriteNumberValue(s.SavedWindowHeight);
             j.WriteEndArray();
             j.WriteBoolean("cpu", s.CpuDriver);
+            j.WriteString("arena", s.Arena);
             j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
@@ -135,6 +136,12 @@ public static class SettingsJson
             bool? musicMuted = Flag(root, "musicMuted", problems);
             bool? fullscreen = Flag(root, "fullscreen", problems);
             bool? cpu = Flag(root, "cpu", problems);
+            string? arena = null;
+            if (root.TryGetProperty("arena", out var arenaElement))
+            {
+                if (arenaElement.ValueKind == JsonValueKind.String && ArenaList.IsArena(arenaElement.GetString())) arena = arenaElement.GetString();
+                else problems.Add($"arena: {Describe(arenaElement)} is not an arena ({string.Join(", ", ArenaList.All.Select(a => a.Scene))})");
+            }
             CpuLevel? cpuLevel = null;
             if (root.TryGetProperty("cpuLevel", out var levelElement))
             {
@@ -201,6 +208,7 @@ public static class SettingsJson
             if (musicMuted is { } mm) into.MusicMuted = mm;
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
+            if (arena != null) into.Arena = arena;
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             foreach (var (player, action, key) in keys) into.SetKey(player, action, key);

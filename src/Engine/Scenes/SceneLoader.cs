@@ -123,6 +123,7 @@ internal sealed class SceneLoader
     public Scene? ApplyPendingSwitch()
     {
         if (_pending == null) return null;
+        if (_pending.How != LoadHow.Start && _engine.SwitchGate is { } gate && !gate()) return null;
         var p = _pending;
         _pending = null;
         var next = p.Operation?.Prepared ?? Build(p.Entry);

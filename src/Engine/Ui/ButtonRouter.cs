@@ -14,7 +14,7 @@ internal sealed class ButtonRouter
 {
     private readonly GameEngine _engine;
     private readonly ComponentSteps _steps;
-    private readonly Queue<(string Name, Action<bool>? Result)> _presses = new();
+    private readonly Queue<(string Name, Action<bool>? Result, bool Remote)> _presses = new();
     private readonly Queue<(float X, float Y, Action<ScreenButton?>? Result)> _clicks = new();
     private readonly List<ScreenButton> _keyHits = new();
     private readonly List<ScreenButton> _repeats = new();
@@ -27,7 +27,9 @@ internal sealed class ButtonRouter
 
     private InputState Input => _engine.Input;
 
-    public void QueuePress(string name, Action<bool>? result) => _presses.Enqueue((name, result));
+    public void QueuePress(string name, Action<bool>? result) => _presses.Enqueue((name, result, false));
+
+    public void QueueRemotePress(string name) => _presses.Enqueue((name, null, true));
 
     public void QueueClick(float x, float y, Action<ScreenButton?>? result) => _clicks.Enqueue((x, y, result));
 
@@ -70,10 +72,24 @@ internal sealed class ButtonRouter
 
     public void Press(ScreenButton b) => Press(b, byKey: false);
 
-    private void Press(ScreenButton b, bool byKey)
+    private void Press(ScreenButton b, bool byKey, bool remote = false)
     {
+        // the other machine hears of the press first, so the presses of both reach each side in one order
+        _engine.PressRelay?.Pressed(b, remote);
         try { b.Invoke(byKey); }
         catch (Exception ex) { _steps.ReportFault(b.Target ?? b, $"the action of button {b.ButtonName}", ex); }
+    }
+
+    /// <summary>A button the other machine pressed: shown and uncovered here, whatever the relay allows this machine's own presses.</summary>
+    private ScreenButton? FindForRemote(string name)
+        => FindShownIn(_engine.Persistent, name) ?? (_engine.ActiveScene is { } active ? FindShownIn(active, name) : null);
+
+    private static ScreenButton? FindShownIn(Scene s, string name)
+    {
+        var list = s.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ScreenButton b && b.ButtonName == name && b.Shown) return b;
+        return null;
     }
 
     /// <summary>The input phase: queued presses by name, queued clicks, then keys and pad buttons.</summary>
@@ -81,10 +97,10 @@ internal sealed class ButtonRouter
     {
         while (_presses.Count > 0)
         {
-            var (name, result) = _presses.Dequeue();
-            var b = FindPressable(name);
+            var (name, result, remote) = _presses.Dequeue();
+            var b = remote ? FindForRemote(name) : FindPressable(name);
             result?.Invoke(b != null); // reported before the action runs, as clicks are: what the action causes follows it
-            if (b != null) Press(b);
+            if (b != null) Press(b, byKey: false, remote);
         }
         while (_clicks.Count > 0)
         {

@@ -94,8 +94,11 @@ public sealed class ScreenButton : Component
         return this;
     }
 
+    /// <summary>Visible, not destroyed, not covered by an overlay, and this machine's to press (<see cref="IPressRelay"/>).</summary>
+    public bool Pressable => Shown && Engine.PressRelay?.MayPressHere(this) != false;
+
     /// <summary>Visible, not destroyed, and not covered by an overlay.</summary>
-    public bool Pressable => !IsDestroyed && Object.IsVisible && Engine.IsUncovered(Object);
+    internal bool Shown => !IsDestroyed && Object.IsVisible && Engine.IsUncovered(Object);
 
     public PixelRect PixelRect => Engine.Layout.Resolve(Rect);
 

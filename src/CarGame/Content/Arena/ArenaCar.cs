@@ -99,7 +99,17 @@ public sealed class ArenaCar : Component, IArenaBody
         world.Add(this);
     }
 
-    /// <summary>Back to the car's mark: standing still on its wheels where the scene placed it.</summary>
+    /// <summary>The round's mark from now on: the ground point and heading a round starts from (and a lost car goes back to).</summary>
+    internal void SetMark(Vector3 ground, Quaternion rotation)
+    {
+        _startPos = ground;
+        _startRot = rotation;
+    }
+
+    /// <summary>Where the car's mark is: its ground point.</summary>
+    internal Vector3 Mark => _startPos;
+
+    /// <summary>Back to the car's mark: standing still on its wheels where the scene or the round placed it.</summary>
     internal void PlaceAtStart()
     {
         if (_vehicle == null) return;
@@ -113,10 +123,26 @@ public sealed class ArenaCar : Component, IArenaBody
     /// <summary>A push along the car's heading (boost pads); at most one a second.</summary>
     internal void Boost(float speedGain) => _vehicle?.Boost(speedGain);
 
+    /// <summary>A kick that changes the car's speed by <paramref name="speedChange"/> (m/s) along a direction in the ground plane, a little upwards (bumpers).</summary>
+    internal void Kick(Vector3 direction, float speedChange)
+    {
+        if (_vehicle == null) return;
+        var d = new Vector3(direction.X, 0, direction.Z);
+        if (d.LengthSquared() < 1e-6f) return;
+        d = Vector3.Normalize(d);
+        var impulse = new Vector3(d.X, 0.18f, d.Z) * (_vehicle.Body.Mass * speedChange);
+        _vehicle.Body.ApplyImpulse(ArenaMath.ToJ(impulse), true);
+    }
+
     /// <summary>The driver the settings ask for now; made the first time it is needed, then kept (a level change needs no new one).</summary>
     private void ChooseDriver()
     {
         if (_driverGiven || _settings == null) return;
+        if (Network.NetPlay.Of(Engine)?.DriverFor(Player, _settings) is { } net)
+        {
+            Driver = net;
+            return;
+        }
         var kind = Player is 1 or 2 ? _settings.DriverOf(Player) : DriverKind.Human;
         if (kind == DriverKind.Human)
         {

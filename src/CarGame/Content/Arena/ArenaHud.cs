@@ -6,7 +6,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
 /// The match's heads-up display: the score and the round at the top, the countdown, the round's result,
-/// and at the start of the match how each player drives.
+/// and at the start of the match how each player drives (with the keys the settings bind).
 /// </summary>
 public sealed class ArenaHud : Component
 {
@@ -21,11 +21,12 @@ public sealed class ArenaHud : Component
     private const string Go = "GO!";
     private const string PauseHint = "Esc / P: pause     T: slow motion";
     private const string ControlsTitle = "How to drive";
-    private const string P1Keys = "Player 1:  W A S D  -  horn Q  -  pad 1: left stick, triggers";
-    private const string P2Keys = "Player 2:  arrow keys  -  horn Right Shift  -  pad 2: left stick, triggers";
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
     private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
+    private const string SuddenDeathTitle = "SUDDEN DEATH";
+    private const string SuddenDeathLine = "Stay inside the closing ring!";
+    private static readonly Rgba Danger = new(255, 70, 60);
 
     internal MatchDirector? Director { get; set; }
 
@@ -51,6 +52,23 @@ public sealed class ArenaHud : Component
         draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * px, bar.Y + 2 * px, l.Px(48), Light, TextAlign.Center);
         draw.Text(d.RoundLabel, cx, bar.Y + 60 * px, l.Px(20), Gold, TextAlign.Center);
 
+        // the end rule of a round that drags on: first how long until it, then the closing ring
+        if (d.SuddenDeath && !d.Paused)
+        {
+            var banner = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54 + 46 + 36, 420, 64));
+            draw.RoundedRect(banner, Bar, 0.3f);
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.RealTime * 8f);
+            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * px, l.Px(30), Danger.Scale(pulse), TextAlign.Center);
+            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * px, l.Px(18), Light, TextAlign.Center);
+        }
+        else if (d.SuddenDeathCountdown is { } until && !d.Paused)
+        {
+            var chip = l.Resolve(UiRect.Centered(0.5f, 0f, 0, 54 + 46 + 18, 260, 30));
+            draw.RoundedRect(chip, Bar, 0.5f);
+            bool near = d.SuddenDeathStart - d.FightTime <= 10f;
+            draw.Text(until, cx, chip.Y + 4 * px, l.Px(18), near ? Danger : Dim, TextAlign.Center);
+        }
+
         // the middle of the screen
         float cy = l.Height * 0.36f;
         int n = d.CountdownNumber;
@@ -68,8 +86,8 @@ public sealed class ArenaHud : Component
             draw.RoundedRect(box, Bar, 0.2f);
             draw.Text(ControlsTitle, cx, box.Y + 8 * px, l.Px(22), Gold, TextAlign.Center);
             var settings = GameSettings.Of(Engine);
-            draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : P1Keys, cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
-            draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : P2Keys, cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
+            draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * px, l.Px(19), P1Color, TextAlign.Center);
+            draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * px, l.Px(19), P2Color, TextAlign.Center);
             draw.Text(Goal, cx, box.Y + 96 * px, l.Px(19), Light, TextAlign.Center);
         }
         else if (!d.Over && !d.Paused)

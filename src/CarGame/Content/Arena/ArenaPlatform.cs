@@ -14,12 +14,18 @@ namespace TwinThrottle.CarGame.Content.Arena;
 public sealed class ArenaPlatform : Component, IArenaDeck
 {
     private const int KerbCount = 48;
-    private static readonly Rgba Deck = new(70, 78, 96);
-    private static readonly Rgba DeckSide = new(44, 48, 60);
-    private static readonly Rgba Ring = new(92, 102, 124);
-    private static readonly Rgba Centre = new(230, 190, 70);
-    private static readonly Rgba KerbRed = new(210, 48, 48);
-    private static readonly Rgba KerbWhite = new(236, 236, 236);
+
+    /// <summary>The colours of a platform: its deck, side, aiming ring, centre and the kerb's two stripes.</summary>
+    internal readonly record struct Colours(Rgba Deck, Rgba DeckSide, Rgba Ring, Rgba Centre, Rgba KerbA, Rgba KerbB);
+
+    /// <summary>The ring's tarmac with a red and white kerb.</summary>
+    internal static readonly Colours RingLook = new(new(70, 78, 96), new(44, 48, 60), new(92, 102, 124), new(230, 190, 70), new(210, 48, 48), new(236, 236, 236));
+
+    /// <summary>The yard's worn concrete with a yellow and black hazard kerb.</summary>
+    internal static readonly Colours YardLook = new(new(92, 88, 80), new(52, 50, 46), new(120, 112, 96), new(240, 170, 40), new(250, 196, 30), new(28, 28, 30));
+
+    /// <summary>How the platform looks.</summary>
+    internal Colours Look { get; set; } = RingLook;
 
     /// <summary>Radius of the top, in metres.</summary>
     internal float Radius { get; set; } = 16f;
@@ -72,12 +78,13 @@ public sealed class ArenaPlatform : Component, IArenaDeck
     {
         // discs (finely segmented cylinders), each a couple of centimetres above the last so none flickers
         var top = Object.Position;
-        draw.Shape(ShapeKind.Disc, top - new Vector3(0, Thickness / 2 + 0.04f, 0), Quaternion.Identity, new Vector3(Radius, Thickness - 0.08f, 0), DeckSide);
-        draw.Shape(ShapeKind.Disc, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius, 0.06f, 0), Deck);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.02f, 0), Ring);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.02f, 0), Deck);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 0), Centre);
+        var look = Look;
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, Thickness / 2 + 0.04f, 0), Quaternion.Identity, new Vector3(Radius, Thickness - 0.08f, 0), look.DeckSide);
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius, 0.06f, 0), look.Deck);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.02f, 0), look.Ring);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.02f, 0), look.Deck);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 0), look.Centre);
         for (int i = 0; i < _kerbPositions.Length; i++)
-            draw.Box(_kerbPositions[i], _kerbRotations[i], _kerbSize, (i & 1) == 0 ? KerbRed : KerbWhite);
+            draw.Box(_kerbPositions[i], _kerbRotations[i], _kerbSize, (i & 1) == 0 ? look.KerbA : look.KerbB);
     }
 }

@@ -169,7 +169,8 @@ public sealed class ArenaWorld : Component
     /// for contacts, for pairs of overlapping bodies and for groups of touching bodies (islands), so making it
     /// here, while the match loads, keeps it out of the frames of a round. The contacts are told to the world
     /// rather than found (finding them in a heap of bodies sunk into each other costs milliseconds a step):
-    /// one real contact with the deck, then every body heaped and touching every other and the deck, then one
+    /// one real contact with the deck, then every body heaped and touching every other and every fixed body (the
+    /// deck, a mesa's blocks, a yard's posts: each keeps its own list of contacts), then one
     /// pass per island in which every body joins the island of one body.
     /// </summary>
     private void RehearseContacts(float dt)
@@ -181,12 +182,12 @@ public sealed class ArenaWorld : Component
     private static void Rehearse(World world, float dt)
     {
         var moving = new List<RigidBody>();
-        RigidBody? deck = null;
+        var statics = new List<RigidBody>();
         foreach (var body in world.RigidBodies)
         {
             if (body == world.NullBody || body.Shapes.Count == 0) continue;
             if (body.MotionType != MotionType.Static) moving.Add(body);
-            else if (ReferenceEquals(body.Tag, DriveSurface.Tag)) deck ??= body;
+            else statics.Add(body);
         }
         int n = moving.Count;
         if (n == 0) return;
@@ -209,6 +210,31 @@ public sealed class ArenaWorld : Component
         // one contact found the real way, so the collision finder has made its working storage
         Pile(moving[0], heap, 0);
         world.Step(dt, false);
+        // then one real contact for each kind of shape with the deck and with each other kind (an arm of two
+        // placed boxes, a ramp, a car), so no kind meets another for the first time in a round
+        var met = new HashSet<(Type, Type)>();
+        for (int i = 0; i < n; i++)
+        {
+            var a = moving[i].Shapes[0].GetType();
+            if (met.Add((a, typeof(void))))
+            {
+                Scatter(moving);
+                Pile(moving[i], heap, 0);
+                world.Step(dt, false);
+            }
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = moving[j].Shapes[0].GetType();
+                if (!met.Add((a, b))) continue;
+                met.Add((b, a));
+                Scatter(moving);
+                Put(moving[i], heap + new JVector(0, 6f, 0));
+                Put(moving[j], heap + new JVector(0.2f, 6.3f, 0.1f));
+                world.Step(dt, false);
+            }
+        }
+        Scatter(moving);
+        for (int step = 0; step < 8 && world.RawData.ActiveContacts.Length > 0; step++) world.Step(dt, false);
 
         // from here the world finds no contacts by itself; every body in one heap, every pair touching
         var filter = world.BroadPhaseFilter;
@@ -218,10 +244,12 @@ public sealed class ArenaWorld : Component
         for (int i = 0; i < n; i++)
         {
             for (int j = i + 1; j < n; j++) Touch(world, moving[i], moving[j], told);
-            if (deck != null)
+            // every fixed body (the deck, its blocks, posts) touched by every body, so each keeps room for its contacts
+            for (int k = 0; k < statics.Count; k++)
             {
-                if (deck.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, deck, moving[i], told);
-                else Touch(world, moving[i], deck, told);
+                var fixedBody = statics[k];
+                if (fixedBody.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, fixedBody, moving[i], told);
+                else Touch(world, moving[i], fixedBody, told);
             }
         }
         world.Step(dt, false);

@@ -5,10 +5,15 @@ using TwinThrottle.Engine.Objects;
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
-/// The rules of a match. Each round starts with a 3-2-1 countdown on game time; a car that falls off the
+/// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
+/// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; the first player to win 3 rounds wins
-/// the match, and the end panel names the winner (the words come from <see cref="MatchTexts"/>). The match's
-/// step (<see cref="MatchStep"/>) runs these rules after the physics of every fixed step. Pausing is the
+/// the match, and the end panel names the winner (the words come from <see cref="MatchTexts"/>). A round that drags
+/// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
+/// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
+/// and a car caught outside it loses the round (of two caught together the one farther out; dead level, a toss of
+/// the rules' own coin), so no round in sudden death ends drawn and every match ends within 10 minutes of game time.
+/// The match's step (<see cref="MatchStep"/>) runs these rules after the physics of every fixed step. Pausing is the
 /// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
 /// every timer hold still, and the game-time scale is left alone.
 /// </summary>
@@ -24,6 +29,13 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     private const float GoSeconds = 0.9f;
     private const float ControlsSeconds = CountdownSeconds + 4f;
     private const float UprightLimit = 0.3f;
+    /// <summary>Seconds of fighting before a round goes to sudden death.</summary>
+    internal const float SuddenDeathAfter = 60f;
+    /// <summary>Seconds the closing ring takes from the arena's edge to its centre.</summary>
+    internal const float ClosingSeconds = 25f;
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    internal const float LateMatchSeconds = 420f;
+    private const float DeadLevel = 0.01f;
 
     internal ArenaWorld? World { get; set; }
     internal RandomSpawnerSC? Spawner { get; set; }
@@ -31,10 +43,28 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal SceneObject? PauseButton { get; set; }
     internal SceneObject? ResumeButton { get; set; }
 
+    /// <summary>What the arena adds to the rules (crumbling, hazards); none on the plain ring.</summary>
+    internal IArenaTwist? Twist { get; set; }
+
+    /// <summary>How far from the centre the arena reaches, metres: where the closing ring of sudden death starts.</summary>
+    internal float Extent { get; set; } = 16f;
+
+    /// <summary>The band of distances from the centre rounds start in, metres.</summary>
+    internal float StartNearest { get; set; } = 6f;
+    internal float StartFarthest { get; set; } = 9f;
+
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    internal float LateMatchAfter { get; set; } = LateMatchSeconds;
+
+    /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
+    internal RoundStarts? Starts { get; private set; }
+
     private readonly int[] _score = new int[2];
     private readonly ArenaCar?[] _cars = new ArenaCar?[2];
     private readonly float[] _flipped = new float[2];
     private MatchTexts _texts = new("Player 1", "Player 2");
+    private Random? _coin;
+    private float _fightTime;
     private bool _begun;
     private float _timer;
     private int _lastBeep;
@@ -81,8 +111,38 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal string PanelTitle { get; private set; } = "";
     internal string PanelSubtitle { get; private set; } = "";
 
+    /// <summary>Seconds the round has been fought (0 in the countdown).</summary>
+    internal float FightTime => _fightTime;
+
+    /// <summary>True while the round is in sudden death: the ring is closing.</summary>
+    internal bool SuddenDeath => Phase == MatchPhase.Fight && _fightTime >= SuddenDeathStart;
+
+    /// <summary>Seconds of fighting at which this round goes to sudden death.</summary>
+    internal float SuddenDeathStart => _roundSuddenDeath;
+    private float _roundSuddenDeath = SuddenDeathAfter;
+
+    /// <summary>Radius of the closing ring, metres: the arena's extent until sudden death, then down to 0.</summary>
+    internal float SafeRadius => SuddenDeath ? Extent * Math.Max(0f, 1f - (_fightTime - _roundSuddenDeath) / ClosingSeconds) : Extent;
+
+    /// <summary>"Sudden death in 42 s" while the round is fought and sudden death is near, else null.</summary>
+    internal string? SuddenDeathCountdown
+    {
+        get
+        {
+            if (Phase != MatchPhase.Fight || SuddenDeath) return null;
+            int left = (int)MathF.Ceiling(_roundSuddenDeath - _fightTime);
+            return MatchTexts.UntilSuddenDeath(left);
+        }
+    }
+
+    /// <summary>Game seconds since the match began (pauses excluded).</summary>
+    internal float MatchTime => _gameTime;
+
     internal string RoundLabel => MatchTexts.RoundLabel(Round);
     internal string NameOf(int player) => _texts.NameOf(player);
+
+    /// <summary>How player p (1 or 2) drives, with the keys bound now.</summary>
+    internal string DrivingOf(int player) => _texts.Driving(GameSettings.Of(Engine), player);
 
     /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
     internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
@@ -110,6 +170,9 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
+        _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
+        Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
+        _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
         StartRound();
     }
 
@@ -119,19 +182,101 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         _timer = CountdownSeconds;
         _lastBeep = 0;
         _flipped[0] = _flipped[1] = 0;
+        _fightTime = 0;
+        // late in a long match every round is fought in sudden death from the start
+        _roundSuddenDeath = _gameTime >= LateMatchAfter ? 0f : SuddenDeathAfter;
+        float startAngle = 0;
         if (World is { } world)
         {
-            var cars = world.Cars;
-            for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
             var props = world.Props;
             for (int i = 0; i < props.Count; i++) props[i].PlaceAtSpawn();
+            var cars = world.Cars;
+            if (Starts != null)
+            {
+                var (at, heading, angle) = Starts.Next(Twist, props);
+                startAngle = angle;
+                for (int i = 0; i < cars.Count; i++)
+                {
+                    if (cars[i].Player == 1) cars[i].SetMark(at, ArenaMath.Yaw(heading));
+                    else if (cars[i].Player == 2) cars[i].SetMark(-at, ArenaMath.Yaw(heading + MathF.PI));
+                }
+            }
+            for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
         }
+        Twist?.StartRound(startAngle);
+    }
+
+    /// <summary>
+    /// True on the joining machine of a network game: the host judges the rounds, and <see cref="Follow"/> brings its
+    /// round, score and phase here; this machine only runs the countdown's and the start signal's clocks.
+    /// </summary>
+    internal bool FollowsHost { get; set; }
+
+    /// <summary>Takes in the host's round, score and phase (joining machine): a new round starts here too, the end shows the same winner.</summary>
+    internal void Follow(int round, int score1, int score2, MatchPhase phase)
+    {
+        if (!_begun) Begin();
+        if (Over || !Enum.IsDefined(phase)) return;
+        if (phase is MatchPhase.RoundOver or MatchPhase.Over && Phase is MatchPhase.Countdown or MatchPhase.Fight)
+        {
+            if (score1 > _score[0]) { RoundHeadline = _texts.RoundWon(0); RoundReason = ""; }
+            else if (score2 > _score[1]) { RoundHeadline = _texts.RoundWon(1); RoundReason = ""; }
+            else { RoundHeadline = MatchTexts.DrawHeadline; RoundReason = MatchTexts.DrawReason; }
+        }
+        _score[0] = score1;
+        _score[1] = score2;
+        if (phase == MatchPhase.Countdown && (Phase != MatchPhase.Countdown || round != Round))
+        {
+            Round = Math.Max(1, round);
+            StartRound();
+            return;
+        }
+        Round = Math.Max(1, round);
+        if (phase == Phase) return;
+        switch (phase)
+        {
+            case MatchPhase.Fight:
+                Phase = MatchPhase.Fight;
+                _goTime = GoSeconds;
+                Engine.Audio.Play("beep-go");
+                break;
+            case MatchPhase.RoundOver:
+                Phase = MatchPhase.RoundOver;
+                _timer = RoundOverSeconds;
+                break;
+            case MatchPhase.Over:
+                Finish();
+                break;
+        }
+    }
+
+    /// <summary>The clocks the joining machine runs itself: the countdown's numbers and beeps, the start signal.</summary>
+    private void FollowStep(float dt)
+    {
+        if (Phase == MatchPhase.Countdown)
+        {
+            _timer = Math.Max(0.001f, _timer - dt);
+            int shown = (int)MathF.Ceiling(_timer);
+            if (shown >= 1 && shown != _lastBeep)
+            {
+                _lastBeep = shown;
+                Engine.Audio.Play("beep");
+            }
+        }
+        else if (Phase == MatchPhase.Fight) _goTime -= dt;
+        else if (Phase == MatchPhase.RoundOver) _timer -= dt;
     }
 
     /// <summary>After each physics step (never while paused): the countdown, the round's rules, the timers.</summary>
     public void AfterPhysics(float dt)
     {
         if (!_begun) Begin();
+        if (FollowsHost)
+        {
+            _gameTime += dt;
+            FollowStep(dt);
+            return;
+        }
         _gameTime += dt;
         KeepCarsInTheWorld();
         switch (Phase)
@@ -155,6 +300,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             }
             case MatchPhase.Fight:
                 _goTime -= dt;
+                _fightTime += dt;
+                if (_gameTime >= LateMatchAfter && _roundSuddenDeath > _fightTime) _roundSuddenDeath = _fightTime;
                 JudgeRound(dt);
                 break;
             case MatchPhase.RoundOver:
@@ -170,6 +317,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 }
                 break;
         }
+        StepTwist(dt);
     }
 
     private readonly string?[] _lossReason = new string?[2];
@@ -188,9 +336,21 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             }
             else _flipped[p] = 0;
         }
+        if (SuddenDeath) JudgeClosingRing();
         if (_lossReason[0] == null && _lossReason[1] == null) return;
 
-        if (_lossReason[0] != null && _lossReason[1] != null)
+        if (_lossReason[0] != null && _lossReason[1] != null && SuddenDeath)
+        {
+            // no draws in sudden death: the one farther out is out; dead level, the coin
+            float d1 = OutFromCentre(0), d2 = OutFromCentre(1);
+            int loser = MathF.Abs(d1 - d2) > DeadLevel ? (d1 > d2 ? 0 : 1) : _coin!.Next(2);
+            bool toss = MathF.Abs(d1 - d2) <= DeadLevel;
+            int winner = 1 - loser;
+            _score[winner]++;
+            RoundHeadline = _texts.RoundWon(winner);
+            RoundReason = toss ? MatchTexts.DeadLevelReason : _lossReason[loser]!;
+        }
+        else if (_lossReason[0] != null && _lossReason[1] != null)
         {
             RoundHeadline = MatchTexts.DrawHeadline;
             RoundReason = MatchTexts.DrawReason;
@@ -206,6 +366,27 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         _lossReason[0] = _lossReason[1] = null;
         Phase = MatchPhase.RoundOver;
         _timer = RoundOverSeconds;
+    }
+
+    /// <summary>Sudden death: a car whose centre is outside the closing ring (or that has fallen) is out.</summary>
+    private void JudgeClosingRing()
+    {
+        float r = SafeRadius;
+        for (int p = 0; p < 2; p++)
+        {
+            if (_cars[p] == null || _lossReason[p] != null) continue;
+            if (OutFromCentre(p) > r) _lossReason[p] = _texts.Caught(p);
+        }
+    }
+
+    /// <summary>How far player p's car is from the centre in the ground plane (far below the deck counts as farthest).</summary>
+    private float OutFromCentre(int p)
+    {
+        var car = _cars[p];
+        if (car == null) return 0;
+        var at = car.Position;
+        if (at.Y < FallDepth) return float.MaxValue;
+        return MathF.Sqrt(at.X * at.X + at.Z * at.Z);
     }
 
     /// <summary>A car that left the world or lost its numbers goes back to its mark; in a round, that loses it.</summary>
@@ -238,6 +419,9 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         ResumeButton?.SetActive(false);
         EndPanel?.SetActive(true);
     }
+
+    /// <summary>One step of the arena's twist, after the rules of the step.</summary>
+    private void StepTwist(float dt) => Twist?.Step(dt, _fightTime, Phase == MatchPhase.Fight);
 
     /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
     public void Pause()

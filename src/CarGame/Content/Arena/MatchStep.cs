@@ -9,6 +9,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <list type="number">
 /// <item>drivers: each car's driver gives its input (none while the rules keep drivers still);</item>
 /// <item>vehicles: each car's <see cref="VehicleModel"/> turns its input into wheel, engine and brake forces;</item>
+/// <item>in network play, the link to the other machine (<see cref="IMatchLink"/>) places the cars it answers for;</item>
 /// <item>physics: the <see cref="ArenaWorld"/> steps and every body takes its new pose;</item>
 /// <item>rules: the rules read the world (countdown, falls, flips, score);</item>
 /// <item>camera: the camera takes in where the cars now stand.</item>
@@ -27,6 +28,9 @@ public sealed class MatchStep : Component
 
     /// <summary>The rules run after the physics; none on a test track.</summary>
     internal IMatchRules? Rules { get; set; }
+
+    /// <summary>The match on another machine this one follows or leads (network play), or null.</summary>
+    internal IMatchLink? Link { get; set; }
 
     /// <summary>The camera told last; none on a test track.</summary>
     internal IMatchCamera? Camera { get; set; }
@@ -67,6 +71,7 @@ public sealed class MatchStep : Component
         world.GetReady(dt);
         Drivers(world, dt);
         Vehicles(world, dt);
+        Link?.BeforePhysics(world, dt);
         world.Step(dt);
         Rules?.AfterPhysics(dt);
         Camera?.AfterStep();

@@ -1,3 +1,5 @@
+using TwinThrottle.Engine.Input;
+
 namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
@@ -10,13 +12,15 @@ internal sealed class MatchTexts
     internal const string DrawHeadline = "Draw! Nobody scores";
     internal const string DrawReason = "Both cars are out";
     internal const string PausedTitle = "Paused";
+    internal const string DeadLevelReason = "Dead level at the closing ring: the coin decided";
 
     private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     private static readonly string[] s_rounds = BuildRoundLabels(60);
     private static readonly string[] s_scores = BuildScores(MatchDirector.WinningScore);
+    private static readonly string[] s_untilSuddenDeath = BuildUntilSuddenDeath((int)MatchDirector.SuddenDeathAfter);
 
     private readonly string[] _names;
-    private readonly string[] _roundWon, _fellOff, _upsideDown, _leftArena, _wins;
+    private readonly string[] _roundWon, _fellOff, _upsideDown, _leftArena, _wins, _caught;
 
     public MatchTexts(string player1, string player2)
     {
@@ -26,6 +30,7 @@ internal sealed class MatchTexts
         _upsideDown = new string[2];
         _leftArena = new string[2];
         _wins = new string[2];
+        _caught = new string[2];
         for (int p = 0; p < 2; p++)
         {
             string n = _names[p];
@@ -34,7 +39,33 @@ internal sealed class MatchTexts
             _upsideDown[p] = n + " stayed upside down";
             _leftArena[p] = n + " left the arena";
             _wins[p] = n + " wins!";
+            _caught[p] = n + " was caught outside the closing ring";
         }
+    }
+
+    private readonly string[] _driving = { "", "" };
+    private int _drivingRevision = -1;
+
+    /// <summary>
+    /// The "How to drive" line of a player (1 or 2) with the keys the settings bind now, e.g.
+    /// "Player 1:  drive W / S  -  steer A / D  -  horn Q  -  pad 1: stick, triggers"; made again only when the
+    /// settings change (a key bound anew), so a frame allocates nothing.
+    /// </summary>
+    public string Driving(GameSettings settings, int player)
+    {
+        if (settings.Revision != _drivingRevision)
+        {
+            _drivingRevision = settings.Revision;
+            for (int p = 1; p <= 2; p++) _driving[p - 1] = DrivingLine(settings, p);
+        }
+        return _driving[player - 1];
+    }
+
+    private static string DrivingLine(GameSettings settings, int player)
+    {
+        string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(player, a));
+        return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
+               + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
     }
 
     /// <summary>Player p's name (1 or 2).</summary>
@@ -48,6 +79,9 @@ internal sealed class MatchTexts
     public string UpsideDown(int index) => _upsideDown[index];
 
     public string LeftArena(int index) => _leftArena[index];
+
+    /// <summary>Sudden death's reason for a car outside the closing ring.</summary>
+    public string Caught(int index) => _caught[index];
 
     /// <summary>The end panel's title for the match's winner (player index 0 or 1).</summary>
     public string Wins(int index) => _wins[index];
@@ -67,6 +101,16 @@ internal sealed class MatchTexts
 
     /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>
     public static string PausedSubtitle(int round, int a, int b) => RoundLabel(round) + "   " + a + " : " + b;
+
+    /// <summary>"Sudden death in 42 s", or null past the texts made.</summary>
+    public static string? UntilSuddenDeath(int seconds) => seconds >= 0 && seconds < s_untilSuddenDeath.Length ? s_untilSuddenDeath[seconds] : null;
+
+    private static string[] BuildUntilSuddenDeath(int most)
+    {
+        var texts = new string[most + 1];
+        for (int i = 0; i <= most; i++) texts[i] = "Sudden death in " + i + " s";
+        return texts;
+    }
 
     private static string[] BuildRoundLabels(int count)
     {

@@ -9,7 +9,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <summary>
 /// How a car drives: a rigid body on four ray-cast wheels with springs and dampers, tyres that grip up to a
 /// share of each wheel's load, an engine whose pull fades towards top speed, brakes and rolling losses, all
-/// tuned by the car's figures (<see cref="CarHandling"/>: mass, engine, top speed, grip, wheelbase and track). It lives in any physics world that has
+/// tuned by the car's figures (<see cref="CarHandling"/>: mass, engine, top speed, grip, wheelbase and track) and by
+/// what each wheel stands on (ice holds far less than tarmac, and a car rolls on across it: <see cref="DriveSurface"/>). It lives in any physics world that has
 /// drivable surfaces (<see cref="DriveSurface"/>); whoever steps that world gives it one input a fixed step,
 /// so a person, the computer, a replay or a player far away all drive the very same model.
 /// </summary>
@@ -40,6 +41,8 @@ internal sealed class VehicleModel
     private readonly JVector[] _wheelLocal = new JVector[4];
     private readonly float[] _load = new float[4];
     private readonly JVector[] _normal = new JVector[4];
+    private readonly float[] _surfaceGrip = new float[4];
+    private float _rolling = 1f;
     private readonly Action<float>? _onImpact;
     private float _steerAngle;
     private float _wheelSpin;
@@ -110,6 +113,17 @@ internal sealed class VehicleModel
 
     /// <summary>How far the wheels have turned, radians (for drawing).</summary>
     public float WheelSpin => _wheelSpin;
+
+    /// <summary>How well the tyres held in the last step, on average over the wheels on the ground (1 on tarmac, 0 in the air).</summary>
+    public float SurfaceGrip
+    {
+        get
+        {
+            float sum = 0; int n = 0;
+            for (int i = 0; i < 4; i++) if (_load[i] > 0) { sum += _surfaceGrip[i]; n++; }
+            return n == 0 ? 0f : sum / n;
+        }
+    }
 
     /// <summary>Wheels touching a drivable surface in the last step.</summary>
     public int WheelsOnGround
@@ -182,12 +196,15 @@ internal sealed class VehicleModel
     private int Suspension(in JVector pos, in JQuaternion q, in JVector up, in JVector v, in JVector w, float dt)
     {
         int grounded = 0;
+        float rolling = 0;
         JVector down = up * -_rayLength;
         for (int i = 0; i < 4; i++)
         {
             JVector attach = pos + JVector.Transform(_wheelLocal[i], q);
-            if (DriveSurface.Cast(_world, attach, down, out var normal, out float fraction))
+            if (DriveSurface.Cast(_world, attach, down, out var normal, out float fraction, out var surface))
             {
+                _surfaceGrip[i] = surface.Grip;
+                rolling += surface.Rolling;
                 float distance = fraction * _rayLength;
                 float compression = _rayLength - distance;
                 JVector pointVelocity = v + JVector.Cross(w, attach - pos);
@@ -202,6 +219,7 @@ internal sealed class VehicleModel
             }
             else _load[i] = 0;
         }
+        _rolling = grounded > 0 ? rolling / grounded : 1f;
         return grounded;
     }
 
@@ -221,7 +239,7 @@ internal sealed class VehicleModel
             if (fwdSpeed > 0.5f) brakeForce = _mass * BrakeDeceleration * -throttle;
             else driveForce = _handling.EngineForce * throttle * CarHandling.Falloff(-fwdSpeed / (top * ReverseShare));
         }
-        else brakeForce = _mass * CoastDeceleration;
+        else brakeForce = _mass * CoastDeceleration * _rolling;
         return (driveForce, brakeForce);
     }
 
@@ -262,7 +280,7 @@ internal sealed class VehicleModel
                 float stop = MathF.Min(perWheelBrake, MathF.Abs(along) * quarter);
                 longitudinal -= MathF.Sign(along) * stop;
             }
-            float limit = grip * _load[i] * dt;
+            float limit = grip * _surfaceGrip[i] * _load[i] * dt;
             float total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
             if (total > limit && total > 0)
             {

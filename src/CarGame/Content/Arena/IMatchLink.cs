@@ -1,0 +1,11 @@
+namespace TwinThrottle.CarGame.Content.Arena;
+
+/// <summary>
+/// Ties the match's step to a match on another machine (network play): after the vehicles and before the physics of
+/// every step it may put cars where the other machine says they are.
+/// </summary>
+internal interface IMatchLink
+{
+    /// <summary>Between the vehicles and the physics of one fixed step.</summary>
+    void BeforePhysics(ArenaWorld world, float dt);
+}

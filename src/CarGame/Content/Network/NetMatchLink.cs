@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.Net;
+
+namespace TwinThrottle.CarGame.Content.Network;
+
+/// <summary>
+/// The match's side of network play; nothing at all outside a session. On the host it sends a snapshot of the match
+/// (round, score, phase, both cars) every frame, 60 a second. On the joining machine it sends the player's driving
+/// input every frame, follows the host's round, score and phase, draws the host's car from the snapshots (a tenth of
+/// a second in the past, interpolated) and drives its own car at once, pulling it gently towards where the host has
+/// it (and placing it there outright when the two are far apart).
+/// At the match's end it logs what the network cost: bytes a second each way, the input delay, the time of the
+/// network step a frame.
+/// </summary>
+public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
+{
+    /// <summary>Share of the distance to the host's position the own car moves each step.</summary>
+    private const float Pull = 0.05f;
+    /// <summary>Farther than this (metres) from the host's position, the own car is placed there.</summary>
+    private const float SnapDistance = 5f;
+
+    internal MatchStep? Step { get; set; }
+    internal MatchDirector? Director { get; set; }
+
+    private readonly MatchSnapshot _out = new();
+    private readonly MatchSnapshot _sample = new();
+    private NetPlay? _net;
+    private EitherKeysDriver? _keys;
+    private bool _synced;
+    private long _sent0, _received0;
+    private double _t0, _started;
+
+    /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
+    internal bool Synced => _synced;
+
+    private bool Client => _net is { Connected: true, Role: NetRole.Client };
+
+    protected override void OnSetUp()
+    {
+        _net = NetPlay.Of(Engine);
+        if (_net is not { Connected: true } net) return;
+        _sent0 = net.Session!.BytesSent;
+        _received0 = net.Session.BytesReceived;
+        _t0 = _started = Engine.Clock.Now;
+        net.TakeStepTime();
+        net.CurrentLink = this;
+        if (net.Role == NetRole.Client)
+        {
+            if (Director != null) Director.FollowsHost = true;
+            net.Session.Snapshots.Clear();
+            _keys = new EitherKeysDriver(GameSettings.Of(Engine));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_net is not { Connected: true } net) return;
+        long t0 = Stopwatch.GetTimestamp();
+        if (net.Role == NetRole.Host) SendSnapshot(net.Session!);
+        else Follow(net.Session!);
+        net.AddStepTicks(Stopwatch.GetTimestamp() - t0);
+    }
+
+    private void SendSnapshot(NetSession session)
+    {
+        // a switch that waits for the other machine: this match is over for both, nothing more to tell
+        if (Director == null || Step == null || Engine.SwitchPending) return;
+        _out.Round = (byte)Math.Clamp(Director.Round, 0, 255);
+        _out.Score1 = (byte)Math.Clamp(Director.ScoreP1, 0, 255);
+        _out.Score2 = (byte)Math.Clamp(Director.ScoreP2, 0, 255);
+        _out.Phase = (byte)Director.Phase;
+        _out.CarCount = 0;
+        for (int p = 1; p <= 2; p++)
+        {
+            if (Step.CarOf(p) is not { Vehicle: { } v } car) continue;
+            ref var c = ref _out.Cars[_out.CarCount++];
+            c.CarNumber = (byte)car.CarNumber;
+            c.Player = (byte)p;
+            c.Position = ArenaMath.ToN(v.Position);
+            c.Rotation = ArenaMath.ToN(v.Body.Orientation);
+            c.Velocity = ArenaMath.ToN(v.Velocity);
+        }
+        session.SendSnapshot(_out);
+    }
+
+    private void Follow(NetSession session)
+    {
+        if (_keys != null)
+        {
+            _keys.ReadFrame(Engine.Input);
+            var input = _keys.Current;
+            session.SendInput(new Net.DriveInput(Math.Clamp(input.Throttle, -1f, 1f), 0f, Math.Clamp(input.Steer, -1f, 1f)));
+        }
+        if (session.Snapshots.Latest is not { } latest || Director == null) return;
+        // snapshots of the match before this one may still be under way: this match starts at round 1's countdown
+        if (!_synced && latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown) _synced = true;
+        if (_synced) Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase);
+    }
+
+    void IMatchLink.BeforePhysics(ArenaWorld world, float dt)
+    {
+        if (!_synced || !Client || Step == null) return;
+        var session = _net!.Session!;
+        if (!session.Snapshots.Sample(Engine.Clock.Now, _sample)) return;
+        // the host's state drawn now is this old compared to the own car driven here
+        float lead = (float)(session.Snapshots.DelaySeconds + session.RttMs / 1000.0);
+        for (int i = 0; i < _sample.CarCount; i++)
+        {
+            ref readonly var s = ref _sample.Cars[i];
+            // a rotation must be one; anything far from it is no pose to take
+            if (Step.CarOf(s.Player) is not { Vehicle: { } v } || MathF.Abs(s.Rotation.LengthSquared() - 1f) > 0.1f) continue;
+            var body = v.Body;
+            if (s.Player != _net.LocalPlayer)
+            {
+                body.Position = ArenaMath.ToJ(s.Position);
+                body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(s.Rotation));
+                body.Velocity = ArenaMath.ToJ(s.Velocity);
+                body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+                body.SetActivationState(true);
+                continue;
+            }
+            var target = s.Position + s.Velocity * lead;
+            var here = ArenaMath.ToN(body.Position);
+            if (Vector3.Distance(here, target) > SnapDistance)
+            {
+                body.Position = ArenaMath.ToJ(target);
+                body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(s.Rotation));
+                body.Velocity = ArenaMath.ToJ(s.Velocity);
+                continue;
+            }
+            body.Position = ArenaMath.ToJ(Vector3.Lerp(here, target, Pull));
+            body.Velocity = ArenaMath.ToJ(Vector3.Lerp(ArenaMath.ToN(body.Velocity), s.Velocity, Pull));
+            body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(Quaternion.Slerp(ArenaMath.ToN(body.Orientation), s.Rotation, Pull)));
+        }
+    }
+
+    protected override void OnDestruction()
+    {
+        Report();
+        if (_net?.CurrentLink == this) _net.CurrentLink = null;
+    }
+
+    /// <summary>Logs what the network cost in this match so far (once): bytes a second each way, the input delay, the network step's time.</summary>
+    internal void Report()
+    {
+        if (_net?.Session is not { } session || _t0 == 0) return;
+        _t0 = 0; // reported once
+        double started = _started;
+        double seconds = Engine.Clock.Now - started;
+        if (seconds < 1) return;
+        var (stepSeconds, frames) = _net.TakeStepTime();
+        double delay = session.InputDelay.AverageSeconds;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string delayText = double.IsNaN(delay) ? "-" : (delay * 1000).ToString("0", inv);
+        Engine.Log.Info(string.Create(inv,
+            $"net: this match sent {(session.BytesSent - _sent0) / seconds:0} B/s and received {(session.BytesReceived - _received0) / seconds:0} B/s; "
+            + $"input delay {delayText} ms; network step {(frames > 0 ? stepSeconds / frames * 1e6 : 0):0} µs a frame"));
+    }
+}
