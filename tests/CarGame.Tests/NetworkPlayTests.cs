@@ -120,7 +120,15 @@ public sealed class NetworkPlayTests : IDisposable
     [Fact]
     public void Two_games_meet_by_code_choose_cars_on_both_screens_and_play_the_same_matches()
     {
+        // the host chose another arena before hosting: the session plays it on both machines
+        Press(_host, ButtonNames.ArenaNext);
+        Press(_host, ButtonNames.ArenaNext);
+        Frames(2);
+        var chosen = _host.First<ArenaChooser>()!.Current.Scene;
+        Assert.NotEqual(GameScenes.Arena, chosen);
         Meet();
+        RunUntil(() => _client.First<ArenaChooser>()?.Current.Scene == chosen, "the host's arena on the client");
+        Assert.False(Pressable(_client, ButtonNames.ArenaNext));
         Assert.Equal(GameScenes.Garage, _host.Scene);
         Assert.Equal(GameScenes.Garage, _client.Scene);
         // each player's button is pressable only on their own machine, and the computer cannot be switched on
@@ -143,7 +151,7 @@ public sealed class NetworkPlayTests : IDisposable
 
         // the client presses Play: both go to the match, each counting it
         Press(_client, ButtonNames.Play);
-        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena, "both machines in the match");
+        RunUntil(() => _host.Scene == chosen && _client.Scene == chosen, "both machines in the match");
         Assert.Equal((1, 1), (_host.MatchCount, _client.MatchCount));
         Assert.Equal(["human", "human"], new[] { 1, 2 }.Select(p => CpuLevels.Name(GameSettings.Of(_host.Engine).DriverOf(p))));
 
@@ -168,7 +176,7 @@ public sealed class NetworkPlayTests : IDisposable
         Press(_host, ButtonNames.Pause);
         RunUntil(() => clientMatch.Paused, "the client paused as the host");
         Press(_client, ButtonNames.Restart);
-        RunUntil(() => _host.MatchCount == 2 && _client.MatchCount == 2 && _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena,
+        RunUntil(() => _host.MatchCount == 2 && _client.MatchCount == 2 && _host.Scene == chosen && _client.Scene == chosen,
             "the second match on both");
         Assert.Equal(_host.Net.Switches, _client.Net.Switches);
         Press(_host, ButtonNames.Pause);

@@ -42,6 +42,13 @@ public sealed class ArenaChooser : Component
         int fromLoader = ArenaList.IndexOf(loaderScene);
         int saved = ArenaList.IndexOf(Settings.Arena);
         _index = fromLoader >= 0 ? fromLoader : saved >= 0 ? saved : 0;
+        // a network game starts with the host's arena: the joining machine starts at the first and the host's
+        // presses of ArenaNext bring it to the host's
+        if (Network.NetPlay.Of(Engine) is { } net && net.TakeFreshGarage())
+        {
+            if (net.Role == TwinThrottle.Net.NetRole.Client) { _index = 0; if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene); }
+            else net.SendPresses(ButtonNames.ArenaNext, _index);
+        }
     }
 
     /// <summary>Button action: the next arena of the list (after the last, the first).</summary>

@@ -10,9 +10,9 @@ namespace TwinThrottle.CarGame.Content.Network;
 /// </summary>
 internal static class NetButtons
 {
-    // the arena choice and the replay's skip button (their constants arrive with those features)
-    internal const string ArenaNext = "ArenaNext";
-    internal const string ArenaPrev = "ArenaPrev";
+    private const string ArenaNext = ButtonNames.ArenaNext;
+    private const string ArenaPrev = ButtonNames.ArenaPrev;
+    // the replay's skip button (its constant arrives with the replays)
     internal const string SkipReplay = "SkipReplay";
 
     /// <summary>The names that travel, in the order both machines number them.</summary>

@@ -30,7 +30,8 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     private EitherKeysDriver? _keys;
     private bool _synced;
     private long _sent0, _received0;
-    private double _t0, _started;
+    private double _t0, _started, _lastAt, _delay = double.NaN;
+    private long _sentNow, _receivedNow;
 
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
@@ -58,8 +59,14 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     {
         if (_net is not { Connected: true } net) return;
         long t0 = Stopwatch.GetTimestamp();
-        if (net.Role == NetRole.Host) SendSnapshot(net.Session!);
-        else Follow(net.Session!);
+        var session = net.Session!;
+        if (net.Role == NetRole.Host) SendSnapshot(session);
+        else Follow(session);
+        // the figures as they stand, for the report when the match or the session ends
+        _sentNow = session.BytesSent;
+        _receivedNow = session.BytesReceived;
+        _lastAt = Engine.Clock.Now;
+        if (!double.IsNaN(session.InputDelay.AverageSeconds)) _delay = session.InputDelay.AverageSeconds;
         net.AddStepTicks(Stopwatch.GetTimestamp() - t0);
     }
 
@@ -145,17 +152,16 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     /// <summary>Logs what the network cost in this match so far (once): bytes a second each way, the input delay, the network step's time.</summary>
     internal void Report()
     {
-        if (_net?.Session is not { } session || _t0 == 0) return;
+        if (_net == null || _t0 == 0) return;
         _t0 = 0; // reported once
-        double started = _started;
-        double seconds = Engine.Clock.Now - started;
+        double seconds = _lastAt - _started;
         if (seconds < 1) return;
         var (stepSeconds, frames) = _net.TakeStepTime();
-        double delay = session.InputDelay.AverageSeconds;
+        double delay = _delay;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string delayText = double.IsNaN(delay) ? "-" : (delay * 1000).ToString("0", inv);
         Engine.Log.Info(string.Create(inv,
-            $"net: this match sent {(session.BytesSent - _sent0) / seconds:0} B/s and received {(session.BytesReceived - _received0) / seconds:0} B/s; "
+            $"net: this match sent {(_sentNow - _sent0) / seconds:0} B/s and received {(_receivedNow - _received0) / seconds:0} B/s; "
             + $"input delay {delayText} ms; network step {(frames > 0 ? stepSeconds / frames * 1e6 : 0):0} µs a frame"));
     }
 }

@@ -43,6 +43,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     private ushort _peerReady;
     private bool _announced;
     private bool _ungated;
+    private bool _freshGarage;
     private EitherKeysDriver? _local;
     private readonly RemoteDriver _remote = new();
     private long _stepTicks;
@@ -202,6 +203,20 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         return false;
     }
 
+    /// <summary>True once for the garage that opens a session (then false until the next session).</summary>
+    internal bool TakeFreshGarage()
+    {
+        bool fresh = _freshGarage && Connected;
+        _freshGarage = false;
+        return fresh;
+    }
+
+    /// <summary>Sends <paramref name="count"/> presses of a travelling button to the other machine (not pressed here).</summary>
+    internal void SendPresses(string name, int count)
+    {
+        for (int i = 0; i < count && Connected; i++) _session!.SendPress(name);
+    }
+
     // ------------------------------------------------------------------ drivers
 
     /// <summary>Who drives a player's car in a session (null outside one: the settings decide).</summary>
@@ -237,7 +252,8 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         _announced = false;
         _remote.Input = default;
         Tell(_session!.Status, warning: false);
-        // both machines start the session in a fresh garage, so both show the same two cars
+        // both machines start the session in a fresh garage, so both show the same two cars (and the host's arena)
+        _freshGarage = true;
         _ungated = true;
         Engine.LoadScene(GameScenes.Garage);
     }
