@@ -23,6 +23,7 @@ public static class GameRun
         // read and the game boots (a wasted check when the command line turns out to be bad costs nothing); this
         // comes before the rest of the run is so much as loaded (a run that ends while it is still going ends at once:
         // see Program)
+        StartupTrace.Mark("run");
         if (!args.Contains("--headless"))
         {
             Window.WindowHost.Prepare();
@@ -52,6 +53,7 @@ public static class GameRun
                 stdout.WriteLine($"{Window.WindowHost.Title} {VersionText}");
                 return 0;
             }
+            StartupTrace.Mark("command line read");
             GameScenes.RegisterComponentTypes();
             if (options.ScriptPath != null) script = ScriptParser.ParseFile(options.ScriptPath);
             foreach (var set in options.Sets) sets.Add(ParseSetting(set));
@@ -64,6 +66,7 @@ public static class GameRun
 
         IRealClock clock = options.Headless ? new ManualClock() : new WallClock();
         var boot = GameBoot.Create(clock, options.Seed, options.Ads, headless: options.Headless);
+        StartupTrace.Mark("booted");
         var engine = boot.Engine;
         var settings = boot.Settings;
         foreach (var set in sets) engine.AddOverride(set.Type, set.Field, set.Value);
@@ -122,6 +125,7 @@ public static class GameRun
         }
 
         var store = OpenSettings(options, settings, engine.Log);
+        StartupTrace.Mark("settings read");
         if (store != null) engine.AddService(store);
         // the command line's window wins for its run, and is not saved
         if (options.WindowGiven) settings.UseWindowSizeForRun(options.Width, options.Height);
@@ -192,13 +196,19 @@ public static class GameRun
     /// <summary>
     /// Fill, on a worker thread while the window opens, what building and drawing the first scene reads once: the
     /// configurable fields of every component type (from the tables written at build time), the car catalogue and
-    /// the panels' stat texts. All of it is immutable once made, and safe to make on any thread.
+    /// the panels' stat texts. All of it is immutable once made, and safe to make on any thread. Then the garage is
+    /// built on an engine of its own that is dropped unused: nothing of it is shared with the run's engine, and no
+    /// step of its components runs, so the process-wide car flags and match counter are left alone.
     /// </summary>
     private static void WarmUp()
     {
         foreach (var type in Configuration.KnownTypes) Configuration.FieldsOf(type);
         _ = CarCatalogue.All;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GaragePanelInfo).TypeHandle);
+        // the garage built once aside, on an engine of its own whose frames never run (as a --set that names objects
+        // is checked): the code that builds a scene is then loaded and compiled before the first frame builds it
+        GameBoot.Create(new ManualClock(), headless: true).Engine.LoadSceneInBackground(GameScenes.Garage);
+        StartupTrace.Mark("warm-up done");
     }
 
     /// <summary>The game's version, as the build stamps it (without the source revision).</summary>

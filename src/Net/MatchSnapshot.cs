@@ -19,10 +19,22 @@ public sealed class MatchSnapshot
     /// <summary>The match phase as the game numbers it (0 .. phase count - 1).</summary>
     public byte Phase;
 
+    /// <summary>How the last round ended, as the game numbers the ways (0: none yet); shown until the next round's end.</summary>
+    public byte RoundEnd;
+
+    /// <summary>Milliseconds left on the phase's clock (the countdown's, the round's end), 0 when it has none.</summary>
+    public ushort PhaseTimeMs;
+
     /// <summary>How many of <see cref="Cars"/> are in use (0..<see cref="NetProtocol.MaxCars"/>).</summary>
     public int CarCount;
 
     public readonly CarState[] Cars = new CarState[NetProtocol.MaxCars];
+
+    /// <summary>How many of <see cref="Props"/> are in use (0..<see cref="NetProtocol.MaxProps"/>).</summary>
+    public int PropCount;
+
+    /// <summary>The props this snapshot tells of, each by its index (the others are where the last snapshot that had them said).</summary>
+    public readonly PropState[] Props = new PropState[NetProtocol.MaxProps];
 
     public void CopyFrom(MatchSnapshot other)
     {
@@ -32,8 +44,19 @@ public sealed class MatchSnapshot
         Score1 = other.Score1;
         Score2 = other.Score2;
         Phase = other.Phase;
+        RoundEnd = other.RoundEnd;
+        PhaseTimeMs = other.PhaseTimeMs;
         CarCount = other.CarCount;
         Array.Copy(other.Cars, Cars, NetProtocol.MaxCars);
+        PropCount = other.PropCount;
+        Array.Copy(other.Props, Props, other.PropCount);
+    }
+
+    /// <summary>The entry of prop <paramref name="index"/>, or -1.</summary>
+    public int IndexOfProp(int index)
+    {
+        for (int i = 0; i < PropCount; i++) if (Props[i].Index == index) return i;
+        return -1;
     }
 
     /// <summary>The car of <paramref name="player"/>, or -1.</summary>

@@ -12,13 +12,17 @@ public static class NetCodec
     public const int PressHeaderSize = 2;               // kind, name length
     public const int InputHeaderSize = 6;               // kind, count, newest number
     public const int InputSize = 12;                    // throttle, brake, steer
-    public const int SnapshotHeaderSize = 14;           // kind, host time, last input, round, score 1, score 2, phase, car count
+    public const int SnapshotHeaderSize = 18;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count
     public const int CarSize = 42;                      // car number, player, position, rotation, velocity
+    public const int PropSize = 27;                     // index, position, rotation (4 x int16), velocity (3 x int16, cm/s)
+
+    /// <summary>Prop speeds travel in hundredths of a metre a second, so they reach about 327 m/s (faster is sent as that).</summary>
+    private const float PropSpeedScale = 100f;
     public const int SceneReadySize = 4;                // kind, switch number, ready
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
-    public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize;
+    public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize + NetProtocol.MaxProps * PropSize;
 
     public static int WritePress(Span<byte> buffer, ButtonNameTable names, int index)
     {
@@ -93,6 +97,7 @@ public static class NetCodec
     public static int WriteSnapshot(Span<byte> buffer, MatchSnapshot s)
     {
         int cars = Math.Clamp(s.CarCount, 0, NetProtocol.MaxCars);
+        int props = Math.Clamp(s.PropCount, 0, NetProtocol.MaxProps);
         buffer[0] = (byte)MessageKind.Snapshot;
         BinaryPrimitives.WriteUInt32LittleEndian(buffer[1..], s.HostTimeMs);
         BinaryPrimitives.WriteUInt32LittleEndian(buffer[5..], s.LastInputSeq);
@@ -101,6 +106,9 @@ public static class NetCodec
         buffer[11] = s.Score2;
         buffer[12] = s.Phase;
         buffer[13] = (byte)cars;
+        buffer[14] = s.RoundEnd;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[15..], s.PhaseTimeMs);
+        buffer[17] = (byte)props;
         int at = SnapshotHeaderSize;
         for (int i = 0; i < cars; i++)
         {
@@ -114,6 +122,20 @@ public static class NetCodec
             at = PutFloat(buffer, at, c.Rotation.W);
             at = PutVector(buffer, at, c.Velocity);
         }
+        for (int i = 0; i < props; i++)
+        {
+            ref readonly var pr = ref s.Props[i];
+            buffer[at] = pr.Index;
+            at = PutVector(buffer, at + 1, pr.Position);
+            var q = Quaternion.Normalize(pr.Rotation);
+            at = PutUnit(buffer, at, q.X);
+            at = PutUnit(buffer, at, q.Y);
+            at = PutUnit(buffer, at, q.Z);
+            at = PutUnit(buffer, at, q.W);
+            at = PutSpeed(buffer, at, pr.Velocity.X);
+            at = PutSpeed(buffer, at, pr.Velocity.Y);
+            at = PutSpeed(buffer, at, pr.Velocity.Z);
+        }
         return at;
     }
 
@@ -122,22 +144,27 @@ public static class NetCodec
     /// <paramref name="into"/> may be half filled: read into a scratch snapshot and keep it only when the read succeeds.
     /// Rotations are normalised; one further than 10% from unit length is refused.
     /// </summary>
-    public static DecodeResult ReadSnapshot(ReadOnlySpan<byte> p, int phaseCount, MatchSnapshot into)
+    public static DecodeResult ReadSnapshot(ReadOnlySpan<byte> p, int phaseCount, MatchSnapshot into, int roundEndCount = 8)
     {
         if (p.Length < SnapshotHeaderSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.Snapshot) return DecodeResult.UnknownKind;
         int cars = p[13];
-        if (cars > NetProtocol.MaxCars) return DecodeResult.OutOfRange;
-        if (p.Length < SnapshotHeaderSize + cars * CarSize) return DecodeResult.TooShort;
-        if (p.Length > SnapshotHeaderSize + cars * CarSize) return DecodeResult.TooLong;
-        if (p[12] >= phaseCount) return DecodeResult.OutOfRange;
+        int props = p[17];
+        if (cars > NetProtocol.MaxCars || props > NetProtocol.MaxProps) return DecodeResult.OutOfRange;
+        int size = SnapshotHeaderSize + cars * CarSize + props * PropSize;
+        if (p.Length < size) return DecodeResult.TooShort;
+        if (p.Length > size) return DecodeResult.TooLong;
+        if (p[12] >= phaseCount || p[14] >= roundEndCount) return DecodeResult.OutOfRange;
         into.HostTimeMs = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]);
         into.LastInputSeq = BinaryPrimitives.ReadUInt32LittleEndian(p[5..]);
         into.Round = p[9];
         into.Score1 = p[10];
         into.Score2 = p[11];
         into.Phase = p[12];
+        into.RoundEnd = p[14];
+        into.PhaseTimeMs = BinaryPrimitives.ReadUInt16LittleEndian(p[15..]);
         into.CarCount = cars;
+        into.PropCount = 0;
         int at = SnapshotHeaderSize;
         for (int i = 0; i < cars; i++)
         {
@@ -158,6 +185,24 @@ public static class NetCodec
             float lengthSquared = c.Rotation.LengthSquared();
             if (lengthSquared < 0.81f || lengthSquared > 1.21f) return DecodeResult.OutOfRange;
             c.Rotation = Quaternion.Normalize(c.Rotation);
+        }
+        for (int i = 0; i < props; i++)
+        {
+            ref var pr = ref into.Props[i];
+            pr.Index = p[at];
+            if (pr.Index >= NetProtocol.PropIndexLimit) return DecodeResult.OutOfRange;
+            for (int j = 0; j < i; j++) if (into.Props[j].Index == pr.Index) return DecodeResult.OutOfRange;
+            for (int f = 0; f < 3; f++)
+                if (!float.IsFinite(GetFloat(p, at + 1 + 4 * f))) return DecodeResult.NotFinite;
+            pr.Position = GetVector(p, at + 1);
+            if (!WithinBox(pr.Position, NetProtocol.MaxCoordinate)) return DecodeResult.OutOfRange;
+            pr.Rotation = new Quaternion(GetUnit(p, at + 13), GetUnit(p, at + 15), GetUnit(p, at + 17), GetUnit(p, at + 19));
+            float lengthSquared = pr.Rotation.LengthSquared();
+            if (lengthSquared < 0.81f || lengthSquared > 1.21f) return DecodeResult.OutOfRange;
+            pr.Rotation = Quaternion.Normalize(pr.Rotation);
+            pr.Velocity = new Vector3(GetSpeed(p, at + 21), GetSpeed(p, at + 23), GetSpeed(p, at + 25));
+            at += PropSize;
+            into.PropCount = i + 1;
         }
         return DecodeResult.Ok;
     }
@@ -220,6 +265,24 @@ public static class NetCodec
     }
 
     private static int PutVector(Span<byte> b, int at, Vector3 v) => PutFloat(b, PutFloat(b, PutFloat(b, at, v.X), v.Y), v.Z);
+
+    /// <summary>A number in [-1, 1] as a 16-bit integer.</summary>
+    private static int PutUnit(Span<byte> b, int at, float v)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(b[at..], (short)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, -1f, 1f) * short.MaxValue));
+        return at + 2;
+    }
+
+    private static int PutSpeed(Span<byte> b, int at, float v)
+    {
+        float scaled = Math.Clamp(float.IsFinite(v) ? v * PropSpeedScale : 0f, short.MinValue, short.MaxValue);
+        BinaryPrimitives.WriteInt16LittleEndian(b[at..], (short)MathF.Round(scaled));
+        return at + 2;
+    }
+
+    private static float GetUnit(ReadOnlySpan<byte> p, int at) => BinaryPrimitives.ReadInt16LittleEndian(p[at..]) / (float)short.MaxValue;
+
+    private static float GetSpeed(ReadOnlySpan<byte> p, int at) => BinaryPrimitives.ReadInt16LittleEndian(p[at..]) / PropSpeedScale;
 
     private static float GetFloat(ReadOnlySpan<byte> p, int at) => BinaryPrimitives.ReadSingleLittleEndian(p[at..]);
 

@@ -4,7 +4,7 @@ namespace TwinThrottle.Net;
 public static class NetProtocol
 {
     /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
@@ -17,6 +17,12 @@ public static class NetProtocol
 
     /// <summary>The most cars a snapshot carries.</summary>
     public const int MaxCars = 2;
+
+    /// <summary>The most props a snapshot carries.</summary>
+    public const int MaxProps = 24;
+
+    /// <summary>Prop indexes run 0 .. this - 1.</summary>
+    public const int PropIndexLimit = 64;
 
     /// <summary>Car numbers run 1..61.</summary>
     public const int MaxCarNumber = 61;

@@ -446,7 +446,7 @@ public sealed class NetSession : INetEventListener, IDisposable
             case MessageKind.Snapshot:
             {
                 if (Role != NetRole.Client || method != DeliveryMethod.Sequenced) return DecodeResult.Unexpected;
-                var r = NetCodec.ReadSnapshot(p, _options.PhaseCount, _scratch);
+                var r = NetCodec.ReadSnapshot(p, _options.PhaseCount, _scratch, _options.RoundEndCount);
                 if (r != DecodeResult.Ok) return r;
                 double now = _clock.Now;
                 InputDelay.OnAcknowledged(_scratch.LastInputSeq, now);

@@ -35,6 +35,9 @@ public sealed record NetSessionOptions
     /// <summary>Match phases the game has; a snapshot's phase must be below this.</summary>
     public int PhaseCount { get; init; } = 8;
 
+    /// <summary>Ways a round can end the game has (0 for none yet); a snapshot's round end must be below this.</summary>
+    public int RoundEndCount { get; init; } = 8;
+
     /// <summary>Where a host listens (IPv4); tests use loopback.</summary>
     public IPAddress ListenIPv4 { get; init; } = IPAddress.Any;
 

@@ -5,7 +5,7 @@ namespace TwinThrottle.Net;
 /// <summary>
 /// The client's recent host snapshots, drawn a little in the past (<see cref="DelaySeconds"/>) so there is
 /// nearly always a snapshot on each side of the drawn moment: positions and velocities are interpolated,
-/// rotations slerped. Past the newest snapshot it extrapolates along the velocity for at most
+/// rotations slerped (the cars' and the props' both sides tell of). Past the newest snapshot it extrapolates along the velocity for at most
 /// <see cref="MaxExtrapolationSeconds"/>, then holds. Preallocated: adding and sampling allocate nothing.
 /// </summary>
 public sealed class SnapshotBuffer
@@ -75,6 +75,7 @@ public sealed class SnapshotBuffer
             result.CopyFrom(last);
             float dt = (float)Math.Min(hostSeconds - Seconds(last), MaxExtrapolationSeconds);
             for (int i = 0; i < result.CarCount; i++) result.Cars[i].Position += result.Cars[i].Velocity * dt;
+            for (int i = 0; i < result.PropCount; i++) result.Props[i].Position += result.Props[i].Velocity * dt;
             return true;
         }
         int b = 1;
@@ -92,6 +93,17 @@ public sealed class SnapshotBuffer
             car.Position = Vector3.Lerp(car.Position, next.Position, alpha);
             car.Velocity = Vector3.Lerp(car.Velocity, next.Velocity, alpha);
             car.Rotation = Quaternion.Slerp(car.Rotation, next.Rotation, alpha);
+        }
+        // a prop the later snapshot does not tell of stays where the earlier one had it
+        for (int i = 0; i < result.PropCount; i++)
+        {
+            int j = to.IndexOfProp(result.Props[i].Index);
+            if (j < 0) continue;
+            ref var prop = ref result.Props[i];
+            ref readonly var next = ref to.Props[j];
+            prop.Position = Vector3.Lerp(prop.Position, next.Position, alpha);
+            prop.Velocity = Vector3.Lerp(prop.Velocity, next.Velocity, alpha);
+            prop.Rotation = Quaternion.Slerp(prop.Rotation, next.Rotation, alpha);
         }
         return true;
     }

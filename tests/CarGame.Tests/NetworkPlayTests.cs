@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Net;
 using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Content.Network;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
@@ -102,6 +104,38 @@ public sealed class NetworkPlayTests : IDisposable
         }
         Assert.True(done(), $"still waiting for {what}");
     }
+
+    /// <summary>Frames on both machines in turn held to the wall clock, 60 a second, as two runs on two machines go (bounded in real time).</summary>
+    private void RunPaced(Func<bool> done, string what, int maxMs, Action? eachFrame = null)
+    {
+        var watch = Stopwatch.StartNew();
+        for (long i = 1; watch.ElapsedMilliseconds < maxMs; i++)
+        {
+            if (done()) return;
+            _host.Frame();
+            _client.Frame();
+            eachFrame?.Invoke();
+            long due = i * 1000 / 60;
+            long left = due - watch.ElapsedMilliseconds;
+            if (left > 0) Thread.Sleep((int)left);
+        }
+        Assert.True(done(), $"still waiting for {what}");
+    }
+
+    private static MatchDirector Director(Machine m) => m.First<MatchDirector>()!;
+
+    private static ArenaCar CarOf(Machine m, int player) => m.First<ArenaWorld>()!.Cars.First(c => c.Player == player);
+
+    /// <summary>Throws player <paramref name="player"/>'s car off the deck on the host: the round is lost by a fall.</summary>
+    private void ThrowOff(int player)
+    {
+        var body = CarOf(_host, player).Body!;
+        body.Position = new Jitter2.LinearMath.JVector(0, -6, 40);
+        body.Velocity = new Jitter2.LinearMath.JVector(0, -5, 0);
+    }
+
+    /// <summary>Where prop i stood when the round began (its centre), as the joining machine's match placed it.</summary>
+    private static Vector3 SpawnCentre(Machine m, int i) => m.First<ArenaWorld>()!.Props[i].SpawnCentre;
 
     private void Frames(int n) => RunUntil(() => n-- <= 0, "frames", maxFrames: n + 1);
 
@@ -221,5 +255,109 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.True(GameSettings.Of(_host.Engine).DriverOf(2) == GameSettings.Of(_host.Engine).DriverOf(2)); // settings untouched
         Assert.True(_client.Net.Join($"127.0.0.1:{_host.Net.Session!.Port}", "ABCD"));
         RunUntil(() => _host.Net.Connected && _client.Net.Connected, "the next join");
+    }
+
+    [Fact]
+    public void Both_machines_count_down_alike_keep_their_props_alike_and_say_the_same_round_end()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        // the countdown: both show the same number, the joining machine's clock set from the host's
+        RunUntil(() => Director(_client).Phase == MatchPhase.Countdown && Director(_host).PhaseSecondsLeft < 2.5f, "the countdown under way");
+        int[] seen = new int[4];
+        RunUntil(() =>
+        {
+            if (Director(_host).Phase != MatchPhase.Countdown) return true;
+            Assert.Equal(Director(_host).PhaseSecondsLeft, Director(_client).PhaseSecondsLeft, 0.1f);
+            seen[Director(_client).CountdownNumber]++;
+            return false;
+        }, "the round to start");
+        Assert.True(seen[1] > 0 && seen[2] > 0, "the joining machine showed 2 and 1");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight, "the fight on the client");
+
+        // the host's props are shoved about: the joining machine's follow them, and settle where the host's settle
+        var hostProps = _host.First<ArenaWorld>()!.Props;
+        var clientProps = _client.First<ArenaWorld>()!.Props;
+        Assert.Equal(hostProps.Count, clientProps.Count);
+        int pushed = 0;
+        for (int i = 0; i < hostProps.Count; i++)
+            if (hostProps[i].Body is { } body)
+            {
+                body.Velocity = new Jitter2.LinearMath.JVector(3 + i, 4, -2 * i);
+                body.AngularVelocity = new Jitter2.LinearMath.JVector(1, 2, 0);
+                body.SetActivationState(true);
+                pushed++;
+            }
+        Assert.True(pushed >= 2, "the arena has props to push");
+        Frames(30);
+        Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Moving);
+        Frames(180);
+        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no more
+        for (int i = 0; i < hostProps.Count; i++)
+        {
+            float speed = hostProps[i].Body is { } b ? b.Velocity.Length() : 0;
+            Assert.True(Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f,
+                $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
+        }
+        Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Movable && Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f
+            && Vector3.Distance(hostProps[i].Position, SpawnCentre(_client, i)) > 1f);
+
+        // the host's car falls: both machines say who took the round and why, in the same words
+        ThrowOff(1);
+        RunUntil(() => Director(_client).Phase == MatchPhase.RoundOver, "the round's end on the client");
+        Assert.Equal(MatchPhase.RoundOver, Director(_host).Phase);
+        Assert.Equal(RoundEnd.FellOff, Director(_host).LastRoundEnd);
+        Assert.Equal("Player 1 fell off the edge", Director(_host).RoundReason);
+        Assert.Equal(Director(_host).RoundHeadline, Director(_client).RoundHeadline);
+        Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
+        Assert.Equal((0, 1), (Director(_client).ScoreP1, Director(_client).ScoreP2));
+    }
+
+    [Fact]
+    public void Over_a_slow_lossy_network_the_own_car_answers_at_once_the_other_moves_smoothly_and_both_see_one_result()
+    {
+        _client.Net.Options = Loopback with { Simulation = NetSimSettings.TryParse("150,40,5", out var sim, out _) ? sim : throw new InvalidOperationException() };
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunPaced(() => Director(_client) is { Phase: MatchPhase.Fight } && Director(_host).Phase == MatchPhase.Fight, "the fight on both", maxMs: 10_000);
+
+        // both drive: the host's player and the joining player hold their throttle
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
+        var own = CarOf(_client, 2);
+        int frames = 0;
+        RunPaced(() => own.Velocity.Length() > 0.3f, "the joining player's car to move", maxMs: 2000, eachFrame: () =>
+        {
+            if (frames++ == 0) _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
+        });
+        Assert.True(frames <= 6, $"the joining player's car answered after {frames} frames");
+
+        // the host's car on the joining machine: no drawn frame jumps further than its speed allows
+        var other = CarOf(_client, 1);
+        var hostCar = CarOf(_host, 1);
+        var last = other.DrawPosition;
+        float fastest = 0, worst = 0;
+        int drawn = 0;
+        RunPaced(() => drawn >= 90, "a second and a half of driving", maxMs: 4000, eachFrame: () =>
+        {
+            fastest = Math.Max(fastest, hostCar.Velocity.Length());
+            var now = other.DrawPosition;
+            float step = Vector3.Distance(now, last) - fastest * 1.5f / 60f;
+            worst = Math.Max(worst, step);
+            last = now;
+            drawn++;
+        });
+        Assert.True(fastest > 2f, $"the host's car drove ({fastest} m/s)");
+        Assert.True(worst < 0.05f, $"the host's car jumped {worst} m further than its speed allows between two drawn frames");
+        Assert.True(_client.Net.Session!.RttMs >= 100, $"the simulated network is slow ({_client.Net.Session.RttMs} ms)");
+
+        // the host's car falls: the same score and the same words on both
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
+        ThrowOff(1);
+        RunPaced(() => Director(_client).Phase == MatchPhase.RoundOver, "the round's end on the client", maxMs: 4000);
+        Assert.Equal((Director(_host).ScoreP1, Director(_host).ScoreP2), (Director(_client).ScoreP1, Director(_client).ScoreP2));
+        Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
+        Assert.NotEqual("", Director(_client).RoundReason);
     }
 }

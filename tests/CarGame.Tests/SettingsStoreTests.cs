@@ -108,6 +108,31 @@ public class SettingsStoreTests
         Assert.True(File.Exists(rig.FilePath));
     }
 
+    [Theory]
+    [InlineData("an empty folder", false)]
+    [InlineData("no folder yet", false)]
+    [InlineData("a dangling link by the file's name", false)]
+    [InlineData("a folder by the file's name", true)]
+    public void Only_nothing_at_the_files_place_is_a_first_start_told_without_a_word(string place, bool warned)
+    {
+        using var rig = new SettingsRig();
+        string folder = place == "no folder yet" ? Path.Combine(rig.Folder, "new") : rig.Folder;
+        string file = Path.Combine(folder, "settings.json");
+        if (place == "a folder by the file's name") Directory.CreateDirectory(file);
+        if (place == "a dangling link by the file's name") File.CreateSymbolicLink(file, Path.Combine(rig.Folder, "gone.json"));
+        var settings = new GameSettings();
+        var store = new SettingsStore(folder, settings, rig.Log);
+        Assert.Null(store.Load());
+        Assert.Equal(GameSettings.DefaultVolume, settings.Volume);
+        if (!warned)
+        {
+            Assert.Empty(rig.Captured.Entries);
+            return;
+        }
+        var warning = Assert.Single(rig.Captured.Entries);
+        Assert.Contains("cannot be read", warning.Message);
+    }
+
     [Fact]
     public void A_change_is_saved_while_playing_not_only_at_exit()
     {

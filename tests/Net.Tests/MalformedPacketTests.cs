@@ -12,6 +12,9 @@ public class MalformedPacketTests
         var s = new MatchSnapshot { CarCount = 2, Phase = 1 };
         s.Cars[0] = new CarState { CarNumber = 3, Player = 1, Rotation = System.Numerics.Quaternion.Identity };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Rotation = System.Numerics.Quaternion.Identity };
+        s.PropCount = 2;
+        s.Props[0] = new PropState { Index = 0, Rotation = System.Numerics.Quaternion.Identity };
+        s.Props[1] = new PropState { Index = 5, Rotation = System.Numerics.Quaternion.Identity };
         var b = new byte[NetCodec.MaxPacketSize];
         int n = NetCodec.WriteSnapshot(b, s);
         Array.Resize(ref b, n);
@@ -29,6 +32,8 @@ public class MalformedPacketTests
     private static void PutFloat(byte[] b, int at, float v) => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), v);
 
     private const int Car0 = NetCodec.SnapshotHeaderSize;
+    private const int Prop0 = NetCodec.SnapshotHeaderSize + 2 * NetCodec.CarSize;
+    private const int Prop1 = Prop0 + NetCodec.PropSize;
 
     public static TheoryData<string, bool, byte[], DeliveryMethod, DecodeResult> Cases => new()
     {
@@ -59,6 +64,14 @@ public class MalformedPacketTests
         { "a snapshot with an infinite velocity", true, Snapshot(b => PutFloat(b, Car0 + 2 + 28, float.NegativeInfinity)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
         { "a snapshot with a zero rotation", true, Snapshot(b => PutFloat(b, Car0 + 2 + 24, 0f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown way a round ends", true, Snapshot(b => b[14] = 200), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot claiming more props than it holds", true, Snapshot(b => b[17] = 3), DeliveryMethod.Sequenced, DecodeResult.TooShort },
+        { "a snapshot with more props than any carries", true, Snapshot(b => b[17] = NetProtocol.MaxProps + 1), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with prop index 64", true, Snapshot(b => b[Prop1] = 64), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with one prop twice", true, Snapshot(b => b[Prop1] = 0), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN prop position", true, Snapshot(b => PutFloat(b, Prop1 + 5, float.NaN)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], DeliveryMethod.ReliableOrdered, DecodeResult.OutOfRange },
     };
 

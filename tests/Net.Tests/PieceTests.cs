@@ -200,6 +200,8 @@ public class SnapshotBufferTests
     {
         var buffer = new SnapshotBuffer(capacity: 8);
         var incoming = At(0, 0, 0, vx: 1);
+        incoming.PropCount = 8;
+        for (int i = 0; i < 8; i++) incoming.Props[i] = new PropState { Index = (byte)i, Rotation = Quaternion.Identity, Velocity = new(i, 0, 0) };
         var r = new MatchSnapshot();
         var bytes = new byte[NetCodec.MaxPacketSize];
         for (uint i = 1; i < 20; i++) { incoming.HostTimeMs = i * 33; buffer.Add(incoming, i / 30.0); buffer.Sample(i / 30.0, r); }
@@ -241,13 +243,34 @@ public class CodecTests
         s.Cars[0] = new CarState { CarNumber = 1, Player = 1, Position = new(1, 2, 3), Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), Velocity = new(4, 5, 6) };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Position = new(-1, 0, 9), Rotation = Quaternion.Identity, Velocity = default };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(14 + 2 * 42, n);
+        Assert.Equal(18 + 2 * 42, n);
         var r = new MatchSnapshot();
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((s.HostTimeMs, s.LastInputSeq, s.Round, s.Score1, s.Score2, s.Phase, s.CarCount), (r.HostTimeMs, r.LastInputSeq, r.Round, r.Score1, r.Score2, r.Phase, r.CarCount));
         Assert.Equal(s.Cars[0].Position, r.Cars[0].Position);
         Assert.Equal(s.Cars[1].CarNumber, r.Cars[1].CarNumber);
         Assert.True(Quaternion.Dot(s.Cars[0].Rotation, r.Cars[0].Rotation) > 0.99999f);
+
+        // the round's end, the phase's clock and the props travel too: rotations to 1/32767, speeds to the centimetre a second
+        s.RoundEnd = 3;
+        s.PhaseTimeMs = 2345;
+        s.PropCount = NetProtocol.MaxProps;
+        for (int i = 0; i < s.PropCount; i++)
+            s.Props[i] = new PropState { Index = (byte)(63 - i), Position = new(i, 0.5f, -i), Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.2f, -0.1f), Velocity = new(i * 0.37f, -2.5f, 400f) };
+        n = NetCodec.WriteSnapshot(b, s);
+        Assert.Equal(18 + 2 * 42 + NetProtocol.MaxProps * 27, n);
+        Assert.Equal(NetCodec.MaxPacketSize, n);
+        Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
+        Assert.Equal((3, 2345, NetProtocol.MaxProps), (r.RoundEnd, r.PhaseTimeMs, r.PropCount));
+        for (int i = 0; i < s.PropCount; i++)
+        {
+            Assert.Equal(s.Props[i].Index, r.Props[i].Index);
+            Assert.Equal(s.Props[i].Position, r.Props[i].Position);
+            Assert.True(Quaternion.Dot(s.Props[i].Rotation, r.Props[i].Rotation) > 0.9999f);
+            Assert.Equal(s.Props[i].Velocity.X, r.Props[i].Velocity.X, 0.006f);
+            Assert.Equal(-2.5f, r.Props[i].Velocity.Y, 0.006f);
+            Assert.Equal(327.67f, r.Props[i].Velocity.Z, 0.006f);   // beyond the range: sent as its end
+        }
 
         n = NetCodec.WriteSceneReady(b, 513, true);
         Assert.Equal(4, n);

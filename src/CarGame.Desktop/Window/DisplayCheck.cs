@@ -38,20 +38,57 @@ internal static unsafe class DisplayCheck
         return 0;
     }
 
-    private static Task<(string? Problem, string? Renderer, string? Version)>? s_pending;
-    private static string? s_pendingDisplay;
-    private static long s_pendingSince;
+    /// <summary>A check running on a thread of its own, and its answer once the thread has ended.</summary>
+    private sealed class Pending
+    {
+        public readonly string? Display = Environment.GetEnvironmentVariable("DISPLAY");
+        public readonly long Since = Environment.TickCount64;
+        public readonly Thread Thread;
+        public string? Problem, Renderer, Version;
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
+        public readonly TaskCompletionSource Done = new();
+
+        public Pending()
+        {
+            // a thread of its own rather than the thread pool's: it starts at once, before the pool has any thread,
+            // and the driver's loading is the longest step on the way to the window
+            Thread = new Thread(Run, maxStackSize: 1 << 20) { IsBackground = true, Name = "Display check" };
+        }
+
+        private void Run()
+        {
+            StartupTrace.Mark("display check begins");
+            try
+            {
+                Problem = Check();
+                Renderer = DisplayCheck.Renderer;
+                Version = DisplayCheck.Version;
+            }
+            catch (Exception ex)
+            {
+                Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); // thrown where the answer is taken
+            }
+            finally
+            {
+                StartupTrace.Mark("display check done");
+                Done.TrySetResult();
+            }
+        }
+    }
+
+    private static Pending? s_pending;
 
     /// <summary>
-    /// Start the check on a worker thread, so the graphics driver loads while the game starts; <see cref="Problem"/>
+    /// Start the check on a thread of its own, so the graphics driver loads while the game starts; <see cref="Problem"/>
     /// takes its answer. The window's own thread makes no X or OpenGL call until then.
     /// </summary>
     public static Task Begin()
     {
-        if (s_pending != null) return s_pending;
-        s_pendingDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        s_pendingSince = Environment.TickCount64;
-        return s_pending = Task.Run(() => (Check(), Renderer, Version));
+        if (s_pending != null) return s_pending.Done.Task;
+        var pending = new Pending();
+        s_pending = pending;
+        pending.Thread.Start();
+        return pending.Done.Task;
     }
 
     /// <summary>Null when a window can be opened, else why not (the answer of a check begun for this display in the last few seconds, if any).</summary>
@@ -61,12 +98,13 @@ internal static unsafe class DisplayCheck
         s_pending = null;
         if (pending != null)
         {
-            var (problem, renderer, version) = pending.Result;
-            if (s_pendingDisplay == Environment.GetEnvironmentVariable("DISPLAY") && Environment.TickCount64 - s_pendingSince < 10_000)
+            pending.Thread.Join(); // the thread's writes are seen once it has ended
+            pending.Failure?.Throw();
+            if (pending.Display == Environment.GetEnvironmentVariable("DISPLAY") && Environment.TickCount64 - pending.Since < 10_000)
             {
-                Renderer = renderer;
-                Version = version;
-                return problem;
+                Renderer = pending.Renderer;
+                Version = pending.Version;
+                return pending.Problem;
             }
         }
         return Check();

@@ -45,12 +45,14 @@ public sealed class WindowHost : IHost
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        StartupTrace.Mark("display check answered");
         // 4x multisampling is nearly free on a graphics card but makes a CPU renderer (a virtual display) 2-3 times
         // slower, and it can only be chosen before the window opens: the display check asked the driver its name.
         // Every CPU renderer a player meets names itself without a window (Mesa's do); a driver that would not say
         // is taken for a graphics card.
         Antialiased = !RaylibMessages.IsSoftware(DisplayCheck.Renderer);
         Open(width, height, flags | ConfigFlags.HiddenWindow | (Antialiased ? ConfigFlags.Msaa4xHint : 0));
+        StartupTrace.Mark("window open");
         SetIcon(); // before it is shown, so the desktop's task bar never sees it without
         ClearWindowState(ConfigFlags.HiddenWindow); // raylib keeps the flags of earlier windows: show this one
         SetExitKey(KeyboardKey.Null);
@@ -69,6 +71,7 @@ public sealed class WindowHost : IHost
         }
 
         _font = new WindowFont(engine.Log.Warning);
+        StartupTrace.Mark("font ready");
         _renderer = new DrawListRenderer(_font);
         // the audio device opens once the first frame is shown (it can take a while to answer, and frame 0 plays nothing)
 
@@ -195,6 +198,7 @@ public sealed class WindowHost : IHost
             BeginDrawing();
             _drawing = true;
         }
+        if (!_audioTried) StartupTrace.Mark("first frame: the engine's frame done, drawing");
         _renderer.Draw(_engine.Draw);
     }
 
@@ -206,12 +210,15 @@ public sealed class WindowHost : IHost
             BeginDrawing();
             ClearBackground(ToColor(_engine.Draw.Background));
         }
+        if (!_audioTried) StartupTrace.Mark("first frame drawn, showing it");
         EndDrawing(); // shows the frame, waits for the display when asked to, and gathers events
         _drawing = false;
         ShouldClose = WindowShouldClose();
         if (!_audioTried)
         {
+            StartupTrace.Mark("first frame shown");
             OpenAudio();
+            StartupTrace.Mark("audio opened");
             s_firstFrameShown.TrySetResult();
         }
     }

@@ -50,12 +50,36 @@ public sealed class SettingsStore : IFrameService
     public Func<string, Stream> CreateTempFile { get; init; } = static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     /// <summary>
+    /// True when the folder is there and can be searched, and holds nothing by the settings file's name (not even a
+    /// link): the usual first start, told without the exception reading it would throw (the first one a process throws
+    /// costs milliseconds on the way to the first frame). Anything else (no folder, one that cannot be searched) is
+    /// left to the read, which says what is wrong.
+    /// </summary>
+    private bool Absent()
+    {
+        try
+        {
+            return !File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null
+                   && Directory.Exists(Path.Combine(Folder, "."));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Read the file into the settings (a missing file leaves the defaults). At most one warning is logged. Returns
     /// how it went, or null when there was no file or it could not be read.
     /// </summary>
     public SettingsReadOutcome? Load()
     {
         byte[] bytes;
+        if (Absent())
+        {
+            _fileMissing = true;
+            return null;
+        }
         try { bytes = File.ReadAllBytes(FilePath); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -18,6 +18,7 @@ public sealed class ArenaProp : Component, IArenaBody
     private const float PadLength = 3.2f, PadWidth = 2.4f;
     private const float BoostSpeed = 8f;
     private const float LostDepth = -25f;
+    private const float RestSpeed = 0.03f;
 
     private static readonly Rgba CrateColor = new(168, 118, 62);
     private static readonly Rgba CrateBand = new(120, 80, 40);
@@ -88,6 +89,38 @@ public sealed class ArenaProp : Component, IArenaBody
             new JVector(-x, RampHeight, z) - c, new JVector(x, RampHeight, z) - c,
         ];
         return new PointCloudShape(corners);
+    }
+
+    internal RigidBody? Body => _body;
+
+    /// <summary>Where the prop's centre stands when a round begins.</summary>
+    internal Vector3 SpawnCentre => _spawnPos + Vector3.Transform(_centreOffset, _spawnRot);
+
+    /// <summary>True for a prop the cars can move (all but a boost pad).</summary>
+    internal bool Movable => _body != null;
+
+    /// <summary>True while the prop moves or turns faster than a few centimetres a second; false at rest (or asleep), fallen for good, or without a body.</summary>
+    internal bool Moving => _body is { IsActive: true } b && !_lost && (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestSpeed * RestSpeed);
+
+    /// <summary>The prop's centre, turn and velocity as the physics has them now.</summary>
+    internal (Vector3 Centre, Quaternion Rotation, Vector3 Velocity) Pose =>
+        _body == null ? (_pos, _rot, Vector3.Zero) : (ArenaMath.ToN(_body.Position), ArenaMath.ToN(_body.Orientation), ArenaMath.ToN(_body.Velocity));
+
+    /// <summary>
+    /// Network play, on the joining machine: the prop takes the host's pose for the coming step (its centre, turn and
+    /// velocity), so both machines' props stand alike; fallen far enough it is gone as on the host.
+    /// </summary>
+    internal void TakePose(Vector3 centre, Quaternion rotation, Vector3 velocity)
+    {
+        if (_body == null) return;
+        bool lost = centre.Y < LostDepth;
+        _lost = lost;
+        _body.AffectedByGravity = !lost;
+        _body.Position = ArenaMath.ToJ(centre);
+        _body.Orientation = ArenaMath.ToJ(rotation);
+        _body.Velocity = lost ? JVector.Zero : ArenaMath.ToJ(velocity);
+        _body.AngularVelocity = JVector.Zero;
+        if (!lost && velocity.LengthSquared() > 1e-4f) _body.SetActivationState(true);
     }
 
     /// <summary>Back where the spawner placed it, at rest (each round starts with the props in place).</summary>

@@ -212,16 +212,21 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     /// </summary>
     internal bool FollowsHost { get; set; }
 
-    /// <summary>Takes in the host's round, score and phase (joining machine): a new round starts here too, the end shows the same winner.</summary>
-    internal void Follow(int round, int score1, int score2, MatchPhase phase)
+    /// <summary>
+    /// Takes in the host's round, score and phase (joining machine): a new round starts here too, a round's end says
+    /// what the host's said (<paramref name="roundEnd"/>), the end shows the same winner. In the countdown the host's
+    /// seconds left (<paramref name="phaseSecondsLeft"/>, already brought forward to now; negative: unknown) set this
+    /// machine's, so both show the same 3-2-1.
+    /// </summary>
+    internal void Follow(int round, int score1, int score2, MatchPhase phase, RoundEnd roundEnd = RoundEnd.None, float phaseSecondsLeft = -1f)
     {
         if (!_begun) Begin();
         if (Over || !Enum.IsDefined(phase)) return;
         if (phase is MatchPhase.RoundOver or MatchPhase.Over && Phase is MatchPhase.Countdown or MatchPhase.Fight)
         {
-            if (score1 > _score[0]) { RoundHeadline = _texts.RoundWon(0); RoundReason = ""; }
-            else if (score2 > _score[1]) { RoundHeadline = _texts.RoundWon(1); RoundReason = ""; }
-            else { RoundHeadline = MatchTexts.DrawHeadline; RoundReason = MatchTexts.DrawReason; }
+            int winner = score1 > _score[0] ? 0 : score2 > _score[1] ? 1 : -1;
+            LastRoundEnd = Enum.IsDefined(roundEnd) ? roundEnd : RoundEnd.None;
+            RoundWonText(winner);
         }
         _score[0] = score1;
         _score[1] = score2;
@@ -229,25 +234,50 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             Round = Math.Max(1, round);
             StartRound();
+        }
+        else
+        {
+            Round = Math.Max(1, round);
+            if (phase != Phase)
+                switch (phase)
+                {
+                    case MatchPhase.Fight:
+                        Phase = MatchPhase.Fight;
+                        _goTime = GoSeconds;
+                        Engine.Audio.Play("beep-go");
+                        break;
+                    case MatchPhase.RoundOver:
+                        Phase = MatchPhase.RoundOver;
+                        _timer = RoundOverSeconds;
+                        break;
+                    case MatchPhase.Over:
+                        Finish();
+                        break;
+                }
+        }
+        if (Phase == MatchPhase.Countdown && phaseSecondsLeft >= 0f) _timer = Math.Clamp(phaseSecondsLeft, 0.001f, CountdownSeconds);
+    }
+
+    /// <summary>The round's end as the host judged it: its headline for the winner (player index, -1 none) and its reason.</summary>
+    private void RoundWonText(int winner)
+    {
+        int loser = 1 - winner;
+        if (winner < 0 || LastRoundEnd == RoundEnd.Draw)
+        {
+            RoundHeadline = MatchTexts.DrawHeadline;
+            RoundReason = MatchTexts.DrawReason;
             return;
         }
-        Round = Math.Max(1, round);
-        if (phase == Phase) return;
-        switch (phase)
+        RoundHeadline = _texts.RoundWon(winner);
+        RoundReason = LastRoundEnd switch
         {
-            case MatchPhase.Fight:
-                Phase = MatchPhase.Fight;
-                _goTime = GoSeconds;
-                Engine.Audio.Play("beep-go");
-                break;
-            case MatchPhase.RoundOver:
-                Phase = MatchPhase.RoundOver;
-                _timer = RoundOverSeconds;
-                break;
-            case MatchPhase.Over:
-                Finish();
-                break;
-        }
+            RoundEnd.FellOff => _texts.FellOff(loser),
+            RoundEnd.UpsideDown => _texts.UpsideDown(loser),
+            RoundEnd.LeftArena => _texts.LeftArena(loser),
+            RoundEnd.Caught => _texts.Caught(loser),
+            RoundEnd.DeadLevel => MatchTexts.DeadLevelReason,
+            _ => "",
+        };
     }
 
     /// <summary>The clocks the joining machine runs itself: the countdown's numbers and beeps, the start signal.</summary>
@@ -323,6 +353,19 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     }
 
     private readonly string?[] _lossReason = new string?[2];
+    private readonly RoundEnd[] _lossKind = new RoundEnd[2];
+
+    /// <summary>How the last round ended (<see cref="RoundEnd.None"/> before the first).</summary>
+    internal RoundEnd LastRoundEnd { get; private set; }
+
+    /// <summary>Seconds left on the phase's clock: the countdown's, or the round's end; 0 otherwise.</summary>
+    internal float PhaseSecondsLeft => Phase is MatchPhase.Countdown or MatchPhase.RoundOver ? Math.Max(0f, _timer) : 0f;
+
+    private void Lose(int p, string reason, RoundEnd kind)
+    {
+        _lossReason[p] = reason;
+        _lossKind[p] = kind;
+    }
 
     private void JudgeRound(float dt)
     {
@@ -330,11 +373,11 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         {
             var car = _cars[p];
             if (car == null || _lossReason[p] != null) continue;
-            if (car.Position.Y < FallDepth) { _lossReason[p] = _texts.FellOff(p); continue; }
+            if (car.Position.Y < FallDepth) { Lose(p, _texts.FellOff(p), RoundEnd.FellOff); continue; }
             if (car.Uprightness < UprightLimit)
             {
                 _flipped[p] += dt;
-                if (_flipped[p] >= FlippedSeconds) _lossReason[p] = _texts.UpsideDown(p);
+                if (_flipped[p] >= FlippedSeconds) Lose(p, _texts.UpsideDown(p), RoundEnd.UpsideDown);
             }
             else _flipped[p] = 0;
         }
@@ -351,11 +394,13 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             _score[winner]++;
             RoundHeadline = _texts.RoundWon(winner);
             RoundReason = toss ? MatchTexts.DeadLevelReason : _lossReason[loser]!;
+            LastRoundEnd = toss ? RoundEnd.DeadLevel : _lossKind[loser];
         }
         else if (_lossReason[0] != null && _lossReason[1] != null)
         {
             RoundHeadline = MatchTexts.DrawHeadline;
             RoundReason = MatchTexts.DrawReason;
+            LastRoundEnd = RoundEnd.Draw;
         }
         else
         {
@@ -364,6 +409,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             _score[winner]++;
             RoundHeadline = _texts.RoundWon(winner);
             RoundReason = _lossReason[loser]!;
+            LastRoundEnd = _lossKind[loser];
         }
         _lossReason[0] = _lossReason[1] = null;
         Phase = MatchPhase.RoundOver;
@@ -377,7 +423,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         for (int p = 0; p < 2; p++)
         {
             if (_cars[p] == null || _lossReason[p] != null) continue;
-            if (OutFromCentre(p) > r) _lossReason[p] = _texts.Caught(p);
+            if (OutFromCentre(p) > r) Lose(p, _texts.Caught(p), RoundEnd.Caught);
         }
     }
 
@@ -407,7 +453,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             if (!broken) continue;
             car.PlaceAtStart();
             int player = car.Player - 1;
-            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) _lossReason[player] = _texts.LeftArena(player);
+            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) Lose(player, _texts.LeftArena(player), RoundEnd.LeftArena);
         }
     }
 

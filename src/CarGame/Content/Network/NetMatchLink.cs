@@ -7,10 +7,12 @@ namespace TwinThrottle.CarGame.Content.Network;
 
 /// <summary>
 /// The match's side of network play; nothing at all outside a session. On the host it sends a snapshot of the match
-/// (round, score, phase, both cars) every frame, 60 a second. On the joining machine it sends the player's driving
-/// input every frame, follows the host's round, score and phase, draws the host's car from the snapshots (a tenth of
-/// a second in the past, interpolated) and drives its own car at once, pulling it gently towards where the host has
-/// it (and placing it there outright when the two are far apart).
+/// (round, score, phase, the phase's clock, how the last round ended, both cars and the props) every frame, 60 a
+/// second: every prop that moves, and of those at rest a few in turn, so a snapshot stays small. On the joining
+/// machine it sends the player's driving input every frame, follows the host's round, score, phase and countdown,
+/// draws the host's car and the props from the snapshots (a tenth of a second in the past, interpolated) and drives
+/// its own car at once, pulling it gently towards where the host has it (and placing it there outright when the two
+/// are far apart).
 /// At the match's end it logs what the network cost: bytes a second each way, the input delay, the time of the
 /// network step a frame.
 /// </summary>
@@ -20,6 +22,8 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     private const float Pull = 0.05f;
     /// <summary>Farther than this (metres) from the host's position, the own car is placed there.</summary>
     private const float SnapDistance = 5f;
+    /// <summary>Props at rest told of in each snapshot besides the moving ones, in turn.</summary>
+    private const int RestingPropsEach = 2;
 
     internal MatchStep? Step { get; set; }
     internal MatchDirector? Director { get; set; }
@@ -32,6 +36,11 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     private long _sent0, _received0;
     private double _t0, _started, _lastAt, _delay = double.NaN;
     private long _sentNow, _receivedNow;
+    private int _restingTurn;
+    // the joining machine's props: where the host last had each, and whether it has said yet
+    private readonly Net.PropState[] _propPose = new Net.PropState[NetProtocol.PropIndexLimit];
+    private readonly bool[] _propKnown = new bool[NetProtocol.PropIndexLimit];
+    private int _propRound;
 
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
@@ -78,6 +87,8 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
         _out.Score1 = (byte)Math.Clamp(Director.ScoreP1, 0, 255);
         _out.Score2 = (byte)Math.Clamp(Director.ScoreP2, 0, 255);
         _out.Phase = (byte)Director.Phase;
+        _out.RoundEnd = (byte)Director.LastRoundEnd;
+        _out.PhaseTimeMs = (ushort)Math.Clamp((int)(Director.PhaseSecondsLeft * 1000f), 0, ushort.MaxValue);
         _out.CarCount = 0;
         for (int p = 1; p <= 2; p++)
         {
@@ -89,7 +100,36 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
             c.Rotation = ArenaMath.ToN(v.Body.Orientation);
             c.Velocity = ArenaMath.ToN(v.Velocity);
         }
+        TellProps();
         session.SendSnapshot(_out);
+    }
+
+    /// <summary>Every moving prop, then a few at rest in turn (so one that stopped is told of where it stopped), up to the snapshot's room.</summary>
+    private void TellProps()
+    {
+        _out.PropCount = 0;
+        if (Step?.World is not { } world) return;
+        var props = world.Props;
+        int n = Math.Min(props.Count, NetProtocol.PropIndexLimit);
+        for (int i = 0; i < n && _out.PropCount < NetProtocol.MaxProps; i++)
+            if (props[i].Moving) Tell(i, props[i]);
+        for (int k = 0, told = 0; k < n && told < RestingPropsEach && _out.PropCount < NetProtocol.MaxProps; k++)
+        {
+            int i = _restingTurn = (_restingTurn + 1) % n;
+            if (!props[i].Movable || props[i].Moving) continue;
+            Tell(i, props[i]);
+            told++;
+        }
+    }
+
+    private void Tell(int index, ArenaProp prop)
+    {
+        var (centre, rotation, velocity) = prop.Pose;
+        ref var s = ref _out.Props[_out.PropCount++];
+        s.Index = (byte)index;
+        s.Position = centre;
+        s.Rotation = rotation;
+        s.Velocity = velocity;
     }
 
     private void Follow(NetSession session)
@@ -103,7 +143,11 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
         if (session.Snapshots.Latest is not { } latest || Director == null) return;
         // snapshots of the match before this one may still be under way: this match starts at round 1's countdown
         if (!_synced && latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown) _synced = true;
-        if (_synced) Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase);
+        if (!_synced) return;
+        // the host's clock of the phase as it stood then, brought forward by the time since (the snapshot's age and the way here)
+        double age = Math.Max(0, Engine.Clock.Now + session.Snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
+        float left = latest.Phase == (byte)MatchPhase.Countdown ? latest.PhaseTimeMs / 1000f - (float)age * Engine.TimeScale : -1f;
+        Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase, (RoundEnd)latest.RoundEnd, left);
     }
 
     void IMatchLink.BeforePhysics(ArenaWorld world, float dt)
@@ -141,6 +185,30 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
             body.Velocity = ArenaMath.ToJ(Vector3.Lerp(ArenaMath.ToN(body.Velocity), s.Velocity, Pull));
             body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(Quaternion.Slerp(ArenaMath.ToN(body.Orientation), s.Rotation, Pull)));
         }
+        FollowProps(world);
+    }
+
+    /// <summary>The props stand where the host's snapshots (of this round) have them; one not told of yet stays at its spawn.</summary>
+    private void FollowProps(ArenaWorld world)
+    {
+        if (Director == null) return;
+        if (_propRound != Director.Round)
+        {
+            // a new round put every prop back: what was said of them belongs to the last one
+            _propRound = Director.Round;
+            Array.Clear(_propKnown);
+        }
+        if (_sample.Round == Director.Round)
+            for (int i = 0; i < _sample.PropCount; i++)
+            {
+                ref readonly var p = ref _sample.Props[i];
+                _propPose[p.Index] = p;
+                _propKnown[p.Index] = true;
+            }
+        var props = world.Props;
+        int n = Math.Min(props.Count, NetProtocol.PropIndexLimit);
+        for (int i = 0; i < n; i++)
+            if (_propKnown[i]) props[i].TakePose(_propPose[i].Position, _propPose[i].Rotation, _propPose[i].Velocity);
     }
 
     protected override void OnDestruction()

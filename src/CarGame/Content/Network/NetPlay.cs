@@ -58,7 +58,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         get => _options;
         set
         {
-            _options = value with { PhaseCount = 4 };
+            _options = value with { PhaseCount = Enum.GetValues<MatchPhase>().Length, RoundEndCount = Enum.GetValues<RoundEnd>().Length };
             if (_session is { Role: NetRole.None }) { _session = null; }
         }
     }
