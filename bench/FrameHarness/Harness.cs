@@ -117,7 +117,7 @@ public static class Harness
             string r = "roundEnd." + arena;
             if (N(game, r + ".ended") != 1) { Line($"round's end in {arena}", $"not measured: no round was decided in {Ms(N(game, r + ".seconds") * 1000)}"); continue; }
             double bytes = N(game, r + ".bytesTotal"), gc = N(game, r + ".gc");
-            Line($"round's end in {arena}", $"{bytes.ToString("F0", Inv)} B, {gc} collections over {N(game, r + ".frames")} frames ({N(game, r + ".seconds").ToString("F1", Inv)} s: the round decided, its replay, the next countdown)",
+            Line($"round's end in {arena}", $"{bytes.ToString("F0", Inv)} B, {gc} collections over {N(game, r + ".frames")} frames ({N(game, r + ".seconds").ToString("F1", Inv)} s: on to the round decided, its end (and replay) and the next round's start)",
                 Goal(gc == 0, "", "no collections"));
         }
         Line("GC collections in steady frames",
