@@ -4,16 +4,17 @@ using TwinThrottle.CarGame.Content;
 using TwinThrottle.Tests;
 
 // Seeded headless matches of the computer against itself on every arena, sides alternating:
-//   dotnet run -c Release --project bench/CpuDuels [-- MATCHES [STRONG WEAK]]
+//   dotnet run -c Release --project bench/CpuDuels [-- MATCHES [STRONG WEAK [FIRST-SEED]]]
 // prints one line an arena: how many of the matches the stronger level won, the rounds and the game time.
 int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 var strong = args.Length > 2 && CpuLevels.TryParse(args[1], out var s) ? s : CpuLevel.Hard;
 var weak = args.Length > 2 && CpuLevels.TryParse(args[2], out var w) ? w : CpuLevel.Easy;
+int firstSeed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
 var inv = CultureInfo.InvariantCulture;
 foreach (var arena in GameScenes.Arenas)
 {
     var clock = Stopwatch.StartNew();
-    var (won, matches) = CpuDuel.Series(arena, strong, weak, count);
+    var (won, matches) = CpuDuel.Series(arena, strong, weak, count, firstSeed);
     int roundsFor = 0, roundsAgainst = 0, unfinished = 0;
     float longest = 0, total = 0;
     for (int i = 0; i < matches.Count; i++)

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Content;
 using TwinThrottle.Displays;
 using System.Diagnostics;
 using System.Globalization;
@@ -7,7 +8,7 @@ namespace TwinThrottle.FrameHarness;
 
 /// <summary>
 /// The parent: under one display (its own Xvfb when none is set) it runs, each as a child process, the bare raylib
-/// loop and the game (garage, then Play into a match and back), a few more starts of each for their first frames,
+/// loop and the game (garage, then Play into a match in every arena and back), a few more starts of each for their first frames,
 /// both idle with the display's pacing, and a headless run of scene changes; then prints one line per figure.
 /// </summary>
 public static class Harness
@@ -94,7 +95,9 @@ public static class Harness
         double bareMedian = N(bare, "frames.median"), bareP99 = N(bare, "frames.p99");
         Line("bare loop median frame", Ms(bareMedian), $"{Fps(bareMedian)} fps");
         Line("bare loop p99 frame", Ms(bareP99));
-        foreach (var (name, key) in new[] { ("garage", "garage"), ("match", "match") })
+        var keys = new List<(string Name, string Key)> { ("garage", "garage") };
+        foreach (var arena in GameScenes.Arenas) keys.Add(("match in " + arena, "match." + arena));
+        foreach (var (name, key) in keys)
         {
             double median = N(game, key + ".median"), p99 = N(game, key + ".p99");
             Line($"{name} median frame", Ms(median), Goal(1000 / median >= 120, $"{Fps(median)} fps", "at least 120 fps"));
@@ -103,20 +106,29 @@ public static class Harness
             Line($"{name} / bare p99", Ratio(p99 / bareP99));
         }
         Line("bare loop bytes per steady frame", Bytes(bare, "frames"));
-        Line("garage bytes per steady frame", Bytes(game, "garage"), Goal(N(game, "garage.bytesTotal") == 0, "", "0"));
-        Line("match bytes per steady frame", Bytes(game, "match"), Goal(N(game, "match.bytesTotal") == 0, "", "0"));
+        foreach (var (name, key) in keys)
+            Line($"{name} bytes per steady frame", Bytes(game, key), Goal(N(game, key + ".bytesTotal") == 0, "", "0"));
         if (N(game, "ad.shown") == 1)
             Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, $"over the paused match, median frame {Ms(N(game, "ad.median"))}", "0"));
         else
             Line("ad overlay bytes per steady frame", "not measured: the match offered no ad this time (see the ad overlay benchmark)");
+        foreach (var arena in GameScenes.Arenas)
+        {
+            string r = "roundEnd." + arena;
+            if (N(game, r + ".ended") != 1) { Line($"round's end in {arena}", $"not measured: no round was decided in {Ms(N(game, r + ".seconds") * 1000)}"); continue; }
+            double bytes = N(game, r + ".bytesTotal"), gc = N(game, r + ".gc");
+            Line($"round's end in {arena}", $"{bytes.ToString("F0", Inv)} B, {gc} collections over {N(game, r + ".frames")} frames ({N(game, r + ".seconds").ToString("F1", Inv)} s: on to the round decided, its end (and replay) and the next round's start)",
+                Goal(gc == 0, "", "no collections"));
+        }
         Line("GC collections in steady frames",
-            $"bare {N(bare, "frames.gc")}, garage {N(game, "garage.gc")}, match {N(game, "match.gc")}" + (N(game, "ad.shown") == 1 ? $", ad overlay {N(game, "ad.gc")}" : ""));
+            $"bare {N(bare, "frames.gc")}, " + string.Join(", ", keys.Select(k => $"{k.Name} {N(game, k.Key + ".gc")}"))
+            + (N(game, "ad.shown") == 1 ? $", ad overlay {N(game, "ad.gc")}" : ""));
 
         double bareWs = N(bare, "frames.workingSetMiB");
-        double gameWs = Math.Max(N(game, "garage.workingSetMiB"), N(game, "match.workingSetMiB"));
+        double gameWs = keys.Max(k => N(game, k.Key + ".workingSetMiB"));
         Line("bare loop working set", MiB(bareWs));
         Line("garage working set", MiB(N(game, "garage.workingSetMiB")));
-        Line("match working set", MiB(N(game, "match.workingSetMiB")),
+        Line("match working set, largest of the arenas", MiB(keys.Skip(1).Max(k => N(game, k.Key + ".workingSetMiB"))),
             Goal(gameWs <= bareWs + 100 && gameWs < 250, $"bare + {MiB(gameWs - bareWs)}", "at most bare + 100 MiB and under 250 MiB"));
         Line("game peak working set", MiB(N(game, "peakWorkingSetMiB")));
 
@@ -136,9 +148,17 @@ public static class Harness
         Line("game / bare start → first frame", Ratio(gameStart / bareStart), Goal(gameStart / bareStart <= 1.3, "", "at most 1.3x"));
         Line("garage fully drawn after process start", Ms(gameStart), Goal(gameStart <= 500, $"first frame is the whole garage ({Text(game, "firstScene")})", "within 500 ms"));
 
-        double play = N(game, "playToMatchMs"), menu = N(game, "matchToMenuMs");
-        Line("Play → first match frame", Ms(play), Goal(play <= 100, "plain load", "at most 100 ms"));
-        Line("match → menu", Ms(menu), Goal(menu <= 100, "background load start → menu's first frame", "at most 100 ms"));
+        foreach (var arena in GameScenes.Arenas)
+        {
+            double play = N(game, "playToMatchMs." + arena);
+            Line($"Play → first match frame in {arena}", Ms(play), Goal(play <= 100, "plain load", "at most 100 ms"));
+        }
+        foreach (var arena in GameScenes.Arenas)
+        {
+            if (!game.ContainsKey("matchToMenuMs." + arena)) continue; // the last arena is left through its ad
+            double menu = N(game, "matchToMenuMs." + arena);
+            Line($"match in {arena} → menu", Ms(menu), Goal(menu <= 100, "background load start → menu's first frame", "at most 100 ms"));
+        }
 
         double cores = N(gameIdle, "idle.cores"), fps = N(gameIdle, "idle.fps");
         Line("idle garage with vsync", $"{cores.ToString("F2", Inv)} cores at {fps.ToString("F0", Inv)} fps",

@@ -20,13 +20,15 @@ public enum ProbeMode
 
 /// <summary>
 /// Wraps the game's window: times every whole frame (devices, the engine's frame, drawing and showing it), and
-/// plays a visit the way a player would: garage frames, Play, match frames with player 1 holding the throttle and
-/// the computer driving player 2, Pause and Menu, back in the garage; then, when the match has an ad pair, a second
-/// match left through the ad, whose overlay is timed too. The window closes (as far as the game can tell) when done.
+/// plays a visit the way a player would: garage frames, then for every arena in the garage's order Play, match frames
+/// with player 1 holding the throttle and the computer driving player 2 (the steady frames, then on until the round is
+/// decided and the next one starts, with its replay when it has one), Pause and Menu, back in the garage and
+/// ArenaNext; the last arena's match (every second match has an ad pair) is left through its ad, whose overlay is
+/// timed too. The window closes (as far as the game can tell) when done.
 /// </summary>
 public sealed class ProbeHost : IHost
 {
-    private enum Phase { Garage, ToMatch, Match, Pausing, Leaving, ToGarage, AdToMatch, AdPausing, AdShowing, AdToGarage, Done }
+    private enum Phase { Garage, Choosing, ToMatch, Match, RoundEnd, Pause, Pausing, Leaving, ToGarage, AdWaiting, AdPausing, AdShowing, AdToGarage, Done }
 
     private readonly GameEngine _engine;
     private readonly IHost _window;
@@ -43,7 +45,15 @@ public sealed class ProbeHost : IHost
     private TimeSpan _idleCpuStart;
     private bool _idleMeasuring;
     private int _idleFrames;
-    private long _adMatchAt, _matchAt;
+    private long _matchAt;
+    private int _roundFrom, _roundFrames, _roundCollections;
+    private long _roundBytes, _roundAt;
+
+    /// <summary>How long a match's frames go on after the steady ones for its round to be decided, at most.</summary>
+    private const double RoundEndWaitMs = 60000;
+    private bool _adClosed;
+    private int _arena;
+    private string Arena => GameScenes.Arenas[_arena];
 
     /// <summary>
     /// A match's first half second is still loading: the ad service answers its initialisation a quarter of a second
@@ -126,9 +136,13 @@ public sealed class ProbeHost : IHost
                 GameSettings.Of(_engine).CpuDriver = true;
                 Press(ButtonNames.Play, Phase.ToMatch);
                 break;
+            case Phase.Choosing:
+                // the garage's arena choice was pressed the frame before
+                Press(ButtonNames.Play, Phase.ToMatch);
+                break;
             case Phase.ToMatch:
-                if (scene != GameScenes.Arena) return;
-                _output.Write("playToMatchMs", Since(_pressedAt));
+                if (scene != Arena) return;
+                _output.Write("playToMatchMs." + Arena, Since(_pressedAt));
                 _matchAt = Stopwatch.GetTimestamp();
                 _engine.Input.SetKey(Key.W, true);
                 _engine.Input.SetKey(Key.D, true);
@@ -138,9 +152,34 @@ public sealed class ProbeHost : IHost
             case Phase.Match:
                 if (Since(_matchAt) < MatchLoadingMs) { _samples = new FrameSamples(_warmUp, _frames); return; }
                 if (!_samples.Full) return;
-                _samples.Report(_output, "match");
+                _samples.Report(_output, "match." + Arena);
+                // then on until the round is decided and the next one starts (its replay, when it has one, in between)
+                _roundFrom = _engine.ActiveScene?.First<IMatchReport>()?.Round ?? 0;
+                _roundBytes = GC.GetAllocatedBytesForCurrentThread();
+                _roundCollections = Collections();
+                _roundAt = Stopwatch.GetTimestamp();
+                _roundFrames = 0;
+                _phase = Phase.RoundEnd;
+                break;
+            case Phase.RoundEnd:
+            {
+                _roundFrames++;
+                var match = _engine.ActiveScene?.First<IMatchReport>();
+                bool next = match != null && (match.Round > _roundFrom || match.Over);
+                if (!next && Since(_roundAt) < RoundEndWaitMs) return;
+                string prefix = "roundEnd." + Arena;
+                _output.Write(prefix + ".ended", next ? 1 : 0);
+                _output.Write(prefix + ".frames", _roundFrames);
+                _output.Write(prefix + ".seconds", Since(_roundAt) / 1000);
+                _output.Write(prefix + ".bytesTotal", GC.GetAllocatedBytesForCurrentThread() - _roundBytes);
+                _output.Write(prefix + ".gc", Collections() - _roundCollections);
                 _engine.Input.SetKey(Key.W, false);
                 _engine.Input.SetKey(Key.D, false);
+                // the last arena's match is left through its ad (every second match has one; four arenas end on one)
+                _phase = _arena == GameScenes.Arenas.Count - 1 ? Phase.AdWaiting : Phase.Pause;
+                break;
+            }
+            case Phase.Pause:
                 if (_engine.FindPressable(ButtonNames.Pause) != null) Press(ButtonNames.Pause, Phase.Pausing);
                 else _phase = Phase.Pausing;
                 break;
@@ -149,20 +188,27 @@ public sealed class ProbeHost : IHost
                 Press(_engine.FindPressable(ButtonNames.Menu) != null ? ButtonNames.Menu : ButtonNames.MenuAd, Phase.Leaving);
                 break;
             case Phase.Leaving:
+                // a match whose ad was due and ready shows it first: closed at once
+                if (!_adClosed && _engine.Overlay is { IsVisible: true } && _engine.FindPressable(ButtonNames.AdClose) != null)
+                {
+                    _adClosed = true;
+                    Press(ButtonNames.AdClose, Phase.Leaving);
+                    return;
+                }
                 if (_engine.CurrentLoad == _loadSeen) return;
                 _loadStartedAt = _afterStepsAt;
                 _phase = Phase.ToGarage;
                 goto case Phase.ToGarage; // a load prepared and switched in one frame (not the case today)
             case Phase.ToGarage:
                 if (scene != GameScenes.Garage) return;
-                _output.Write("matchToMenuMs", Since(_loadStartedAt));
-                Press(ButtonNames.Play, Phase.AdToMatch);
+                _output.Write("matchToMenuMs." + Arena, Since(_loadStartedAt));
+                _arena++;
+                _adClosed = false;
+                Press(ButtonNames.ArenaNext, Phase.Choosing);
                 break;
-            case Phase.AdToMatch:
-                if (scene != GameScenes.Arena) return;
-                // the new match's ad manager initialises the service and loads an ad after its first-load delay
-                if (_adMatchAt == 0) _adMatchAt = Stopwatch.GetTimestamp();
-                if (Since(_adMatchAt) < AdReadyWaitMs) return;
+            case Phase.AdWaiting:
+                // the match's ad manager initialises the service and loads an ad after its first-load delay
+                if (Since(_matchAt) < AdReadyWaitMs) return;
                 if (_engine.FindPressable(ButtonNames.Pause) != null) Press(ButtonNames.Pause, Phase.AdPausing);
                 else _phase = Phase.AdPausing;
                 break;
@@ -202,6 +248,8 @@ public sealed class ProbeHost : IHost
             _phase = Phase.Done;
         });
     }
+
+    private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
     private static double Since(long timestamp) => (Stopwatch.GetTimestamp() - timestamp) * 1000.0 / Stopwatch.Frequency;
 

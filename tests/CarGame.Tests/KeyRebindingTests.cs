@@ -68,6 +68,8 @@ public class KeyRebindingTests
     [InlineData(2, PlayerAction.Garage, Key.D, "D is Player 1's key")]
     [InlineData(1, PlayerAction.Horn, Key.P, "P is one of the game's own keys")]
     [InlineData(1, PlayerAction.Garage, Key.ENTER, "ENTER is one of the game's own keys")]
+    [InlineData(1, PlayerAction.Garage, Key.COMMA, ", is one of the game's own keys")]
+    [InlineData(2, PlayerAction.Garage, Key.PERIOD, ". is one of the game's own keys")]
     [InlineData(2, PlayerAction.Brake, Key.F11, "F11 is one of the game's own keys")]
     public void A_key_the_other_player_or_the_game_uses_is_refused_with_a_message_and_the_waiting_goes_on(int player, PlayerAction action, Key key, string message)
     {
@@ -147,6 +149,26 @@ public class KeyRebindingTests
         Assert.Equal(PadButton.RightShoulder, Settings(run).PadFor(1, PlayerAction.Horn));
         Assert.Equal(0, table.WaitingPlayer);
         Assert.Equal(0, Find(run, ButtonNames.VolumeUp).PressCount); // RB is also VolumeUp's: the rebinding took it
+    }
+
+    [Theory]
+    [InlineData(1, PlayerAction.Garage, PadButton.LeftShoulder, "LB is one of the game's own pad buttons")]
+    [InlineData(2, PlayerAction.Garage, PadButton.RightShoulder, "RB is one of the game's own pad buttons")]
+    [InlineData(1, PlayerAction.Horn, PadButton.Start, "START is one of the game's own pad buttons")]
+    public void A_pad_button_the_game_uses_is_refused_with_a_message_and_the_waiting_goes_on(int player, PlayerAction action, PadButton button, string message)
+    {
+        var (run, table) = SettingsOpen();
+        var before = Settings(run).PadFor(player, action);
+        Assert.True(run.Press(ButtonNames.RebindOf(player, action)));
+        var pad = run.Engine.Input.Pad(player - 1);
+        pad.Connected = true;
+        pad.Set(button, true);
+        run.Frames(1);
+        pad.Set(button, false);
+        run.Frames(1);
+        Assert.StartsWith(message, table.Message);
+        Assert.Equal(before, Settings(run).PadFor(player, action));
+        Assert.Equal(player, table.WaitingPlayer);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public static class GameScenes
     public const string Hazards = "hazards";
 
     /// <summary>The arenas a match is played in, in the garage's order (<c>arena</c> first).</summary>
-    public static IReadOnlyList<string> Arenas { get; } = [Arena];
+    public static IReadOnlyList<string> Arenas { get; } = [Arena, Crumble, Ice, Hazards];
 
     /// <summary>Make the game's component types known to the configuration (for `--set` and `edit` before any scene exists).</summary>
     public static void RegisterComponentTypes()

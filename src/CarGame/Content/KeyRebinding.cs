@@ -27,12 +27,12 @@ public sealed class KeyRebinding : Component
     /// <summary>Keys that always belong to the game: pause, slow motion, help, the tools, fullscreen, and ESCAPE, which cancels.</summary>
     private static readonly Key[] s_gameKeys = { Key.ESCAPE, Key.P, Key.T, Key.H, Key.F1, Key.F2, Key.F11 };
 
-    /// <summary>Keys of the garage's own buttons (Play, the computer driver, Settings, the network's), refused for a garage key.</summary>
-    private static readonly Key[] s_garageKeys = { Key.ENTER, Key.C, Key.TAB, Key.F9, Key.F10, Key.F12 };
+    /// <summary>Keys of the garage's own buttons (Play, the arena choice, the computer driver, Settings, the network's), refused for a garage key.</summary>
+    private static readonly Key[] s_garageKeys = { Key.ENTER, Key.COMMA, Key.PERIOD, Key.C, Key.TAB, Key.F9, Key.F10, Key.F12 };
 
-    /// <summary>Pad buttons of the game (START pauses and plays, SELECT opens the settings and slow motion), and in the garage X and B.</summary>
+    /// <summary>Pad buttons of the game (START pauses and plays, SELECT opens the settings and slow motion), and in the garage X, B and the shoulders (the arena choice).</summary>
     private static readonly PadButton[] s_gamePads = { PadButton.Start, PadButton.Select };
-    private static readonly PadButton[] s_garagePads = { PadButton.FaceLeft, PadButton.FaceRight };
+    private static readonly PadButton[] s_garagePads = { PadButton.FaceLeft, PadButton.FaceRight, PadButton.LeftShoulder, PadButton.RightShoulder };
 
 #pragma warning disable CS0649 // set by the scene through Configuration
     [Configurable(Description = "Played on every press, when set")]

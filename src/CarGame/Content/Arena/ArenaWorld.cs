@@ -51,13 +51,37 @@ public sealed class ArenaWorld : Component
     internal float EdgeDistance(Vector2 point, out Vector2 outward)
         => Deck?.EdgeDistance(point, out outward) ?? RoundDeck.EdgeDistance(PlatformRadius, Vector2.Zero, point, out outward);
 
-    /// <summary>The least clearance of any hazard from a ground point, <paramref name="seconds"/> from now (very large when there are none).</summary>
-    internal float HazardClearance(Vector2 point, float seconds)
+    /// <summary>
+    /// The least clearance of any hazard from a ground point, <paramref name="seconds"/> from now (very large when there
+    /// are none); hazards that would hit a car there slower than <paramref name="hitSpeed"/> m/s are left out.
+    /// </summary>
+    internal float HazardClearance(Vector2 point, float seconds, float hitSpeed = 0f)
     {
         float least = float.MaxValue;
-        for (int i = 0; i < _hazards.Count; i++) least = Math.Min(least, _hazards[i].Clearance(point, seconds));
+        for (int i = 0; i < _hazards.Count; i++)
+            if (hitSpeed <= 0f || _hazards[i].HitSpeed(point) >= hitSpeed) least = Math.Min(least, _hazards[i].Clearance(point, seconds));
         return least;
     }
+
+    /// <summary>The least clearance of the fixed posts that hit nobody (a hub) from a ground point (very large when there are none).</summary>
+    internal float ObstacleClearance(Vector2 point)
+    {
+        float least = float.MaxValue;
+        for (int i = 0; i < _hazards.Count; i++)
+            if (_hazards[i].HitSpeed(point) <= 0f && _hazards[i].Velocity == Vector2.Zero) least = Math.Min(least, _hazards[i].Clearance(point, 0f));
+        return least;
+    }
+
+    /// <summary>Radius of sudden death's closing ring now, metres (infinite while there is none), and how fast it closes, m/s.</summary>
+    internal float ClosingRadius { get; private set; } = float.PositiveInfinity;
+    internal float ClosingSpeed { get; private set; }
+
+    /// <summary>The rules tell where the closing ring is, every step.</summary>
+    internal void SetClosingRing(float radius, float speed) => (ClosingRadius, ClosingSpeed) = (radius, speed);
+
+    /// <summary>Metres from a ground point to the closing ring as it will be <paramref name="seconds"/> from now (very large while there is none).</summary>
+    internal float RingDistance(Vector2 point, float seconds)
+        => float.IsPositiveInfinity(ClosingRadius) ? float.MaxValue : ClosingRadius - ClosingSpeed * seconds - point.Length();
 
     /// <summary>True when a ground point is at least <paramref name="margin"/> metres inside the edge and from every hazard, <paramref name="seconds"/> from now.</summary>
     internal bool IsSafe(Vector2 point, float margin, float seconds = 0f)

@@ -25,6 +25,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 internal sealed class CpuPilot : IDriver
 {
     private const float Gravity = 9.81f;
+    /// <summary>A hazard that would hit slower than this (an arm's slow inner part) is pushed through rather than kept clear of, m/s.</summary>
+    private const float HarmlessHit = 3.5f;
 
     private readonly Random _random;
     private float _retarget;
@@ -34,6 +36,7 @@ internal sealed class CpuPilot : IDriver
     private float _reverseSteer;
     private float _lookAgain;
     private float _hardReverse;
+    private float _pinnedTime, _closest;
     private float _escapeTime;
     private float _escapeTurn;
     private DriveInput _held;
@@ -153,12 +156,15 @@ internal sealed class CpuPilot : IDriver
         // where the car would come to rest if it braked now, and how far that is from trouble
         float v2 = velocity.LengthSquared();
         var stopPoint = here + (v2 > 0.01f ? velocity * (MathF.Sqrt(v2) / (2f * stop)) : Vector2.Zero);
-        float edgeNow = arena.EdgeDistance(here, out var outwardNow);
-        float edgeAtStop = arena.EdgeDistance(stopPoint, out var outwardAtStop);
-        float margin = halfLength + 1.2f;
         float reach = MathF.Sqrt(v2) / stop;
-        float hazardAtStop = arena.HazardClearance(stopPoint, Math.Min(1.5f, reach));
-        float hazardNow = arena.HazardClearance(here + heading * halfLength, 0.4f);
+        float edgeNow = Edge(arena, here, 0.8f, out var outwardNow);
+        float edgeAtStop = Edge(arena, stopPoint, 0.8f + reach, out var outwardAtStop);
+        float margin = halfLength + 1.2f;
+        float hazardAtStop = arena.HazardClearance(stopPoint, Math.Min(1.5f, reach), HarmlessHit);
+        // the end of the car that leads: the nose, or the tail when it backs
+        var leading = here + heading * (speed < -0.5f ? -halfLength : halfLength);
+        float hazardNow = arena.HazardClearance(leading, 0.4f, HarmlessHit);
+        float hazardBehind = arena.HazardClearance(here - heading * (halfLength + 0.6f), 0.4f, HarmlessHit);
 
         var opponent = view.Opponent;
         bool pushing = false, touching = false;
@@ -167,7 +173,7 @@ internal sealed class CpuPilot : IDriver
         if (opponent != null)
         {
             there = Ground(opponent.Position);
-            rivalEdge = arena.EdgeDistance(there, out rivalOut);
+            rivalEdge = Edge(arena, there, 1f, out rivalOut);
             var toThem = there - here;
             float gap = toThem.Length() - halfLength - opponent.Design.Length * 0.5f;
             // nose on the rival and the rival between us and its edge: the push itself, which may go close to the edge
@@ -178,16 +184,51 @@ internal sealed class CpuPilot : IDriver
         if (_hardReverse > 0)
         {
             _hardReverse -= dt;
-            if (arena.EdgeDistance(here - heading * (halfLength + 2.5f), out _) > 0.5f) return new DriveInput(-1f, _reverseSteer);
+            if (Edge(arena, here - heading * (halfLength + 2.5f), 0.5f, out _) > 0.5f && hazardBehind > 1.2f) return new DriveInput(-1f, _reverseSteer);
             _hardReverse = 0;
         }
         if (!touching && MathF.Abs(speed) < 1f && me.Applied.Throttle > 0.3f) _stuckTime += dt;
         else _stuckTime = 0;
+        // held against a post or a sweeping arm that carries it round, and getting no nearer the rival: back off it
+        float gapToRival = opponent != null ? Vector2.Distance(here, there) : 0f;
+        if (opponent != null && !touching && arena.HazardClearance(here, 0f) < me.Design.Width * 0.5f + 0.5f)
+        {
+            if (gapToRival < _closest - 0.5f) (_closest, _pinnedTime) = (gapToRival, 0f);
+            else _pinnedTime += dt;
+        }
+        else (_closest, _pinnedTime) = (gapToRival, 0f);
         if (_stuckTime > 1.2f)
         {
             _stuckTime = 0;
             _hardReverse = 0.7f;
             _reverseSteer = me.Applied.Steer > 0 ? -1f : 1f;
+        }
+        else if (_pinnedTime > 1.5f)
+        {
+            // straight back along what holds it, so the tail does not swing into it again
+            _pinnedTime = 0;
+            _closest = gapToRival;
+            _hardReverse = 1.3f;
+            _reverseSteer = 0f;
+        }
+
+        // sudden death: the car nearer the middle outlasts the ring, so the one farther out (or with the ring upon it)
+        // makes for the middle and then keeps there, going round it (beside a post standing there, its flank to the
+        // post rather than its nose, which keeps it nearest); the one nearer goes on pushing
+        if (!float.IsPositiveInfinity(arena.ClosingRadius) && opponent != null && !pushing && hazardAtStop >= halfLength + 0.8f)
+        {
+            float mine = here.Length(), theirs = there.Length();
+            float ringGap = arena.RingDistance(here, 0.8f);
+            if (mine > theirs - 0.5f || ringGap < margin)
+            {
+                float post = Math.Max(0f, -arena.ObstacleClearance(Vector2.Zero));
+                float inner = post + me.Design.Width * 0.5f + 0.6f;
+                var radial = mine > 0.1f ? here / mine : heading;
+                var round = new Vector2(-radial.Y, radial.X);
+                if (Vector2.Dot(round, heading) < 0) round = -round;
+                var spot = mine > inner + 2.5f ? radial * inner : radial * inner + round * 4f;
+                return Toward(heading, spot, here, speed, mine > inner + 2.5f ? 0.8f : 0.6f, true);
+            }
         }
 
         // 1. trouble first: heading for the edge or a hazard faster than it can stop
@@ -200,13 +241,13 @@ internal sealed class CpuPilot : IDriver
             // a new escape picks which way to turn once, and keeps to it until the car faces the way out
             if (_escapeTime <= 0) _escapeTurn = AngleTo(heading, inward) >= 0 ? 1f : -1f;
             _escapeTime = 0.6f;
-            return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn);
+            return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
         }
         if (_escapeTime > 0)
         {
             _escapeTime -= dt;
             var inward = -outwardNow;
-            if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn);
+            if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
             _escapeTime = 0;
         }
 
@@ -240,6 +281,12 @@ internal sealed class CpuPilot : IDriver
         // how far behind the rival (on the inside) to line up: more for a car with a run-up to take
         float lineUp = 3.5f + opponent.Design.Length * 0.5f + Math.Clamp(stats.TopSpeed - 30f, 0f, 12f) * 0.15f;
         var behind = lead - pushLine * lineUp;
+        // a rival close to a post (the yard's hub): line up between the post and the rival rather than behind the post
+        for (float least = 1.5f + opponent.Design.Length * 0.5f; lineUp > least && arena.ObstacleClearance(behind) < halfLength + 0.6f; )
+        {
+            lineUp = Math.Max(least, lineUp - 0.5f);
+            behind = lead - pushLine * lineUp;
+        }
         float along = Vector2.Dot(here - there, pushLine);              // negative: on the inside of the rival
         float across = MathF.Abs(Vector2.Dot(here - there, new Vector2(-pushLine.Y, pushLine.X)));
         bool lined = along < -1f && across < 1.6f + distance * 0.25f;
@@ -268,22 +315,19 @@ internal sealed class CpuPilot : IDriver
                 target = behind + Safe(side) * 3.5f; // swing wide of it, on the inside
         }
         // never aim at a point that is not safe to drive to
-        if (!lined && !pushing && !arena.IsSafe(target, margin))
-        {
-            arena.EdgeDistance(target, out var targetOut);
+        if (!lined && !pushing && (Edge(arena, target, 1f, out var targetOut) < margin || arena.HazardClearance(target, 0f, HarmlessHit) < margin))
             target -= targetOut * margin * 1.5f;
-        }
         return Toward(heading, target, here, speed, 1f, distance < 14f);
     }
 
     /// <summary>Get out of trouble: drive inwards if the car faces that way, else brake and reverse round towards it.</summary>
-    private static DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn)
+    private static DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn, float hazardBehind)
     {
         float facing = Vector2.Dot(heading, inward);
         float angle = AngleTo(heading, inward);
         if (facing > 0.2f) return new DriveInput(1f, Math.Clamp(angle * 2.5f, -1f, 1f));
-        // facing along the edge with room to turn ahead: turn in under power rather than reverse
-        if (facing > -0.3f && arena.EdgeDistance(here + heading * (halfLength + 1.5f), out _) > 1f)
+        // facing along the edge with room to turn ahead, or a hazard behind: turn in under power rather than reverse
+        if ((facing > -0.3f || hazardBehind < 1.2f) && Edge(arena, here + heading * (halfLength + 1.5f), 0.5f, out _) > 1f)
             return new DriveInput(0.7f, turn);
         // facing out: brakes, then reverse with the wheels turned the other way, so that the nose comes round inwards
         return new DriveInput(-1f, speed < 0.5f ? -turn : 0f);
@@ -310,7 +354,7 @@ internal sealed class CpuPilot : IDriver
             float a = i * MathF.PI / 4;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p = here + d * 2.5f;
-            float score = Math.Min(arena.HazardClearance(p, 0.4f), arena.EdgeDistance(p, out _) - 1f);
+            float score = Math.Min(arena.HazardClearance(p, 0.4f, HarmlessHit), Edge(arena, p, 0.5f, out _) - 1f);
             if (score > bestScore) (best, bestScore) = (d, score);
         }
         return best;
@@ -328,6 +372,20 @@ internal sealed class CpuPilot : IDriver
             _reverseTime = Level == CpuLevel.Hard ? 0.7f : 0.9f;
             _reverseSteer = input.Steer > 0 ? -1f : 1f;
         }
+    }
+
+    /// <summary>
+    /// Metres from a ground point to the nearest edge, the deck's or sudden death's closing ring as it will be
+    /// <paramref name="seconds"/> from now, whichever is nearer, and the direction to it.
+    /// </summary>
+    private static float Edge(ArenaWorld arena, Vector2 point, float seconds, out Vector2 outward)
+    {
+        float deck = arena.EdgeDistance(point, out outward);
+        float ring = arena.RingDistance(point, seconds);
+        if (ring >= deck) return deck;
+        float r = point.Length();
+        outward = r > 1e-3f ? point / r : outward;
+        return ring;
     }
 
     private static Vector2 Ground(in JVector v) => new(v.X, v.Z);

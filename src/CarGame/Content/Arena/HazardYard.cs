@@ -9,7 +9,8 @@ namespace TwinThrottle.CarGame.Content.Arena;
 
 /// <summary>
 /// The sweeper yard's hazards: an arm across the whole yard that turns about a hub in the centre once a round is on
-/// (a little faster the longer the round goes), sweeping cars and props towards the edge, and four bumpers that kick
+/// (a little faster the longer the round goes), sweeping cars and props towards the edge (a car held against the bar
+/// is pushed out along it), and four bumpers that kick
 /// a car that comes close away from them. The arm starts each round square to the line between the two cars, so it
 /// treats both alike; which way it turns is drawn from the yard's own generator.
 /// </summary>
@@ -21,6 +22,16 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
         public Vector2 Centre => centre;
         public Vector2 Velocity => Vector2.Zero;
         public float Clearance(Vector2 point, float seconds) => Vector2.Distance(point, centre) - BumperRadius;
+        public float HitSpeed(Vector2 point) => KickSpeed;
+    }
+
+    /// <summary>What the computer reads of the hub: a post that stands in the middle and hits nobody.</summary>
+    private sealed class HubHazard : IArenaHazard
+    {
+        public Vector2 Centre => Vector2.Zero;
+        public Vector2 Velocity => Vector2.Zero;
+        public float Clearance(Vector2 point, float seconds) => point.Length() - HubRadius;
+        public float HitSpeed(Vector2 point) => 0f;
     }
 
     /// <summary>What the computer reads of the arm: where its bar will be a moment from now.</summary>
@@ -36,6 +47,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
             float reach = Math.Clamp(MathF.Abs(t), ArmFrom, ArmTo) * MathF.Sign(t == 0 ? 1 : t);
             return Vector2.Distance(point, along * reach) - 0.4f;
         }
+        public float HitSpeed(Vector2 point) => MathF.Abs(yard.ArmTurnSpeed) * Math.Clamp(point.Length(), ArmFrom, ArmTo);
     }
 
     /// <summary>Turning speed of the arm when a round starts, and at most, radians per second.</summary>
@@ -51,6 +63,8 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
     /// <summary>The speed a kick gives, m/s.</summary>
     internal const float KickSpeed = 11f;
     internal const float KickCooldown = 0.7f;
+    /// <summary>How hard the bar sweeps a car held against it outwards, m/s², and how near its side counts as held, metres.</summary>
+    internal const float SweepPush = 8f, SweepReach = 0.3f;
     private const int ArmSegments = 5;
 
     private static readonly Rgba Stripe = new(250, 196, 30);
@@ -115,6 +129,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
 
         for (int i = 0; i < 4; i++) world.AddHazard(new BumperHazard(new Vector2(_bumpers[i].X, _bumpers[i].Z)));
         world.AddHazard(new ArmHazard(this));
+        world.AddHazard(new HubHazard());
 
         float half = (ArmTo - ArmFrom) / 2, middle = (ArmTo + ArmFrom) / 2;
         _arm = world.World.CreateRigidBody();
@@ -151,6 +166,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
         _yaw = MathF.Atan2(-fwd.Z, fwd.X);
         if (!fighting) return;
         var cars = _world.Cars;
+        Sweep(cars, dt);
         for (int b = 0; b < 4; b++)
         {
             if (_cooldown[b] > 0) { _cooldown[b] -= dt; continue; }
@@ -165,6 +181,27 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
                 Engine.Audio.Play("impact", 0.8f);
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// A car held against the bar is swept outwards along it (the bar alone would carry it round and round, its tyres
+    /// sliding sideways and left with no grip to drive away).
+    /// </summary>
+    private void Sweep(IReadOnlyList<ArenaCar> cars, float dt)
+    {
+        var along = new Vector3(MathF.Cos(_yaw), 0, -MathF.Sin(_yaw));
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (cars[i].Vehicle is not { } v) continue;
+            var p = ArenaMath.ToN(v.Position);
+            if (p.Y < -0.5f || p.Y > 3f) continue;
+            var flat = new Vector3(p.X, 0, p.Z);
+            float t = Vector3.Dot(flat, along);
+            float beside = (flat - along * t).Length();
+            if (beside > Math.Max(0.8f, v.Design.Width) / 2 + 0.4f + SweepReach) continue;
+            if (MathF.Abs(t) < ArmFrom - 0.3f || MathF.Abs(t) > ArmTo + Math.Max(1.5f, v.Design.Length) / 2) continue;
+            cars[i].Kick(along * MathF.Sign(t == 0 ? 1 : t), SweepPush * dt);
         }
     }
 

@@ -39,6 +39,9 @@ internal interface IArenaHazard
     /// <paramref name="seconds"/> from now (0: now); 0 or less inside it.
     /// </summary>
     float Clearance(Vector2 point, float seconds);
+
+    /// <summary>How fast the part of it nearest <paramref name="point"/> would hit a car there now, m/s (a kick's speed, an arm's sweep there).</summary>
+    float HitSpeed(Vector2 point);
 }
 
 /// <summary>A round deck of some radius around the world's centre: the plain platform, and what the world assumes when no deck told it.</summary>

@@ -322,6 +322,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         }
         _gameTime += dt;
         KeepCarsInTheWorld();
+        // the closing ring is an edge a computer driver reads too
+        if (World is { } ringWorld) ringWorld.SetClosingRing(SuddenDeath ? SafeRadius : float.PositiveInfinity, Extent / ClosingSeconds);
         switch (Phase)
         {
             case MatchPhase.Countdown:
