@@ -32,8 +32,8 @@ public class MatchReplayTests
         run.Key(Key.W, true);
         FaceOff(run);
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
-        int frames = run.RunUntil(() => run.Director.Replaying, 200);
-        Assert.InRange(frames, 55, 65); // a second of the fall, live, first
+        int frames = run.RunUntil(() => run.Director.Replaying, 300);
+        Assert.InRange(frames, 145, 155); // the result shows live first, as long as ever
         return run;
     }
 
@@ -129,7 +129,7 @@ public class MatchReplayTests
         Assert.Null(run.Engine.FindPressable(ButtonNames.SkipReplay));
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         Assert.False(run.Press(ButtonNames.SkipReplay));
-        run.RunUntil(() => run.Director.Replaying, 200);
+        run.RunUntil(() => run.Director.Replaying, 300);
         run.Frames(1);
         Assert.NotNull(run.Engine.FindPressable(ButtonNames.SkipReplay));
 
@@ -158,7 +158,7 @@ public class MatchReplayTests
         FaceOff(run);
         run.RunUntil(() => run.Director.Phase == MatchPhase.RoundOver, 900);
         Assert.False(DumpSaysReplaying(run));
-        run.RunUntil(() => run.Director.Replaying, 200);
+        run.RunUntil(() => run.Director.Replaying, 300);
         Assert.True(DumpSaysReplaying(run));
         run.RunUntil(() => !run.Director.Replaying, 1000);
         Assert.False(DumpSaysReplaying(run));

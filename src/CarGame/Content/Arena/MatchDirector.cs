@@ -25,8 +25,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal const float FlippedSeconds = 3f;
     internal const float FallDepth = -2f;
     internal const float RoundOverSeconds = 2.5f;
-    /// <summary>Game seconds the decided round goes on live before its replay starts.</summary>
-    internal const float BeforeReplaySeconds = 1f;
+    /// <summary>Game seconds after the deciding moment that its replay shows (the round goes on live for <see cref="RoundOverSeconds"/> first).</summary>
+    internal const float ReplayAfterDecision = 1f;
     /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
     internal const float WorldLimit = ArenaWorld.WorldLimit;
     private const float GoSeconds = 0.9f;
@@ -320,6 +320,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             FollowStep(dt);
             return;
         }
+        // a replay is no time of the match: the world, the round's clocks and the match's own clock hold while it plays
+        if (Replaying) return;
         _gameTime += dt;
         KeepCarsInTheWorld();
         // the closing ring is an edge a computer driver reads too
@@ -350,14 +352,12 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 JudgeRound(dt);
                 break;
             case MatchPhase.RoundOver:
-                if (Replaying) break;
                 _timer -= dt;
                 if (_timer <= 0 && !_replayAsked && Replay != null)
                 {
-                    // the deciding moment again; without one, the result shows as long as ever
+                    // the deciding moment again, up to a second after it; the next round starts when it ends
                     _replayAsked = true;
-                    if (Replay.Begin()) break;
-                    _timer = RoundOverSeconds - BeforeReplaySeconds;
+                    if (Replay.Begin((int)MathF.Round((RoundOverSeconds - ReplayAfterDecision) * 60))) break;
                 }
                 if (_timer <= 0)
                 {
@@ -436,7 +436,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         }
         _lossReason[0] = _lossReason[1] = null;
         Phase = MatchPhase.RoundOver;
-        _timer = Replay != null ? BeforeReplaySeconds : RoundOverSeconds;
+        _timer = RoundOverSeconds;
     }
 
     /// <summary>Sudden death: a car whose centre is outside the closing ring (or that has fallen) is out.</summary>

@@ -15,7 +15,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 public sealed class MatchReplay : Component
 {
     /// <summary>Seconds of play the ring keeps.</summary>
-    internal const float KeptSeconds = 4f;
+    internal const float KeptSeconds = 6f;
     /// <summary>Seconds of play a replay shows: the end of a round and the moment after it was decided.</summary>
     internal const float ReplaySeconds = 3.5f;
     /// <summary>How fast a replay plays, against game time.</summary>
@@ -98,13 +98,19 @@ public sealed class MatchReplay : Component
         _buffer = new ReplayBuffer(n, (int)(KeptSeconds * StepsPerSecond));
     }
 
-    /// <summary>Play the last seconds again; false (and nothing plays) when too little was recorded.</summary>
-    internal bool Begin()
+    /// <summary>
+    /// Play <see cref="ReplaySeconds"/> again, ending <paramref name="leaveOut"/> frames before the newest; false (and
+    /// nothing plays) when too little was recorded.
+    /// </summary>
+    internal bool Begin(int leaveOut = 0)
     {
         if (Playing) return true;
-        if (_buffer is not { } buffer || buffer.Count < FewestFrames) return false;
-        _start = buffer.StartOfLast((int)(ReplaySeconds * StepsPerSecond));
-        _end = buffer.Count - 1;
+        if (_buffer is not { } buffer) return false;
+        int end = buffer.Count - 1 - Math.Clamp(leaveOut, 0, buffer.Count);
+        int start = Math.Max(0, end + 1 - (int)(ReplaySeconds * StepsPerSecond));
+        if (end - start + 1 < FewestFrames) return false;
+        _start = start;
+        _end = end;
         _cursor = _lastCursor = _start;
         _hitsUpTo = (int)_start;
         Playing = true;
