@@ -146,6 +146,14 @@ public static class GameRun
 
         var net = TwinThrottle.CarGame.Content.Network.NetPlay.Of(engine)!;
         net.Options = net.Options with { Simulation = options.NetSim };
+        if (trace != null)
+            net.PressArrived = (name, ok) =>
+            {
+                var j = trace.Begin("netpress");
+                j.WriteString("name", name);
+                j.WriteBoolean("ok", ok);
+                trace.End();
+            };
         if (options.HostPort is int port && !net.Host(port, options.Code))
         {
             host.Dispose();

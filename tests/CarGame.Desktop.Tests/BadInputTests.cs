@@ -136,6 +136,10 @@ public class BadInputTests
     [InlineData("cpu p2 hard", 1)]
     [InlineData("cpu 2 HARD", 1)]
     [InlineData("cpu 2 expert", 1)]
+    [InlineData("wait-net connected", 1)]
+    [InlineData("wait-net joined 5", 1)]
+    [InlineData("wait-net alone -1", 1)]
+    [InlineData("frames 1\nwait-net connected NaN", 2)]
     [InlineData("cpu 2 on", 1)]
     [InlineData("cpu 1 easy normal", 1)]
     [InlineData("frames 1\ncpu 2 hard\ncpu 1 2", 3)]
@@ -148,6 +152,17 @@ public class BadInputTests
         var error = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches($@"^error: .*script\.txt:{line}: \S", error);
         Assert.Empty(run.Records);
+    }
+
+    [Fact]
+    public void Waiting_for_a_friend_outside_a_session_waits_its_seconds_and_says_so()
+    {
+        var run = HeadlessRun.Script("wait-net connected 0.5\ndump\nwait-net alone 3\ndump");
+        Assert.Equal(0, run.ExitCode);
+        var dumps = run.OfType("dump").ToList();
+        Assert.Equal(29, dumps[0].GetProperty("frame").GetInt32());    // the 30 frames of half a second, then on
+        Assert.Equal(29, dumps[1].GetProperty("frame").GetInt32());    // alone already: no frame waits
+        Assert.Contains(run.OfType("log"), r => r.GetProperty("message").GetString() == "wait-net connected: still alone after 0.5 s");
     }
 
     // ------------------------------------------------------------------ accepted as they are

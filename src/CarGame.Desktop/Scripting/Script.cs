@@ -7,7 +7,7 @@ using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Desktop.Scripting;
 
-public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu }
+public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu, WaitNet }
 
 /// <summary>One script command, with its line number.</summary>
 public sealed record ScriptCommand(CommandKind Kind, int Line)
@@ -139,6 +139,14 @@ public static class ScriptParser
                 if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
                     throw new ScriptException($"wait wants seconds from 0 to 86400, not '{parts[1]}'");
                 return new ScriptCommand(CommandKind.Wait, n) { Seconds = s };
+            case "wait-net":
+            {
+                Args(2, "connected or alone and the most seconds to wait (wait-net connected|alone S)");
+                if (parts[1] is not ("connected" or "alone")) throw new ScriptException($"wait-net wants connected or alone, not '{parts[1]}'");
+                if (!double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var most) || !double.IsFinite(most) || most < 0 || most > 86400)
+                    throw new ScriptException($"wait-net wants seconds from 0 to 86400, not '{parts[2]}'");
+                return new ScriptCommand(CommandKind.WaitNet, n) { Down = parts[1] == "connected", Seconds = most };
+            }
             case "press":
                 Args(1, "a button name (press NAME)");
                 return new ScriptCommand(CommandKind.Press, n) { Text = parts[1] };

@@ -105,6 +105,17 @@ public sealed class ScriptRunner
                     for (int i = 0; i < n && !Ended; i++) Frame();
                 }
                 break;
+            case CommandKind.WaitNet:
+            {
+                // frames until the friend is connected (or gone), at most S seconds of them
+                var net = CarGame.Content.Network.NetPlay.Of(Engine);
+                int most = (int)Math.Ceiling(c.Seconds * 60 - 1e-9);
+                int i = 0;
+                for (; i < most && !Ended && (net?.Connected ?? false) != c.Down; i++) Frame();
+                if ((net?.Connected ?? false) != c.Down)
+                    Engine.Log.Warning($"wait-net {(c.Down ? "connected" : "alone")}: still {(c.Down ? "alone" : "connected")} after {c.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+                break;
+            }
             case CommandKind.Press:
                 Engine.QueuePress(c.Text, ok => PressRecord.Write(_trace, c.Text, ok));
                 Frame();

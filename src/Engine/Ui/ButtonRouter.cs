@@ -29,7 +29,7 @@ internal sealed class ButtonRouter
 
     public void QueuePress(string name, Action<bool>? result) => _presses.Enqueue((name, result, false));
 
-    public void QueueRemotePress(string name) => _presses.Enqueue((name, null, true));
+    public void QueueRemotePress(string name, Action<bool>? result) => _presses.Enqueue((name, result, true));
 
     public void QueueClick(float x, float y, Action<ScreenButton?>? result) => _clicks.Enqueue((x, y, result));
 

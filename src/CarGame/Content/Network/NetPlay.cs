@@ -265,7 +265,15 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         AfterSession(inSession: true);
     }
 
-    void INetSessionHandler.OnPress(int buttonIndex) => Engine.QueueRemotePress(NetButtons.Table[buttonIndex]);
+    void INetSessionHandler.OnPress(int buttonIndex)
+    {
+        string name = NetButtons.Table[buttonIndex];
+        if (PressArrived is { } told) Engine.QueueRemotePress(name, ok => told(name, ok));
+        else Engine.QueueRemotePress(name);
+    }
+
+    /// <summary>Told of every press that arrives from the other machine, in the frame it is pressed here: its name, and whether a shown button of that name was there to press.</summary>
+    public Action<string, bool>? PressArrived { get; set; }
 
     void INetSessionHandler.OnInput(uint seq, in Net.DriveInput input) =>
         _remote.Input = new Arena.DriveInput(input.Throttle, input.Steer);
