@@ -278,6 +278,27 @@ public class ArenaTests
     }
 
     [Fact]
+    public void A_car_held_flank_on_against_the_arm_is_swept_out_along_it_rather_than_carried_round()
+    {
+        var run = MatchRun.Arena(scene: GameScenes.Hazards);
+        var yard = run.First<HazardYard>();
+        run.UntilFight();
+        run.Frames(5);
+        // a car just ahead of the sweep, lying along the bar (its tyres would hold it against sliding round)
+        float yaw = yard.ArmAngle;
+        float dir = MathF.Sign(yard.ArmTurnSpeed);
+        var along = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw));
+        var ahead = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw + dir * 0.3f));
+        var lying = Math.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, ArenaMath.Yaw(yaw)), along)) > 0.9f ? yaw : yaw + MathF.PI / 2;
+        var car = run.Director.CarOf(1)!;
+        car.Vehicle!.PlaceAt((ahead * 4.2f) with { Y = 0 }, ArenaMath.Yaw(lying));
+        float from = (car.Where() with { Y = 0 }).Length();
+        run.Frames(150);
+        float to = (car.Where() with { Y = 0 }).Length();
+        Assert.True(to > from + 2.5f, $"the car went from {from:0.0} m to {to:0.0} m from the hub");
+    }
+
+    [Fact]
     public void A_bumper_kicks_a_car_that_comes_close_away_from_it()
     {
         var run = MatchRun.Arena(scene: GameScenes.Hazards);

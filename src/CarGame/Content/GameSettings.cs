@@ -57,13 +57,16 @@ public sealed class GameSettings
     public float Volume
     {
         get => _volume;
-        set
-        {
-            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultVolume;
-            if (v == _volume) return;
-            _volume = v;
-            Revision++;
-        }
+        set => SetLevel(ref _volume, value, DefaultVolume);
+    }
+
+    /// <summary>A level kept within 0..1 (a value that is not a number gives the default); a change moves the revision on.</summary>
+    private void SetLevel(ref float level, float value, float fallback)
+    {
+        float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fallback;
+        if (v == level) return;
+        level = v;
+        Revision++;
     }
 
     /// <summary>Every sound off, the music's too.</summary>
@@ -77,13 +80,7 @@ public sealed class GameSettings
     public float Music
     {
         get => _music;
-        set
-        {
-            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultMusic;
-            if (v == _music) return;
-            _music = v;
-            Revision++;
-        }
+        set => SetLevel(ref _music, value, DefaultMusic);
     }
 
     /// <summary>The music off, the sound effects left as they are.</summary>
