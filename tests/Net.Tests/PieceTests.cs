@@ -145,7 +145,7 @@ public class SnapshotBufferTests
         s.Cars[0] = new CarState
         {
             CarNumber = 7, Player = 1, Position = new Vector3(x, 0, 0), Velocity = new Vector3(vx, 0, 0),
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f),
+            Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yawDegrees * MathF.PI / 180f),
         };
         return s;
     }

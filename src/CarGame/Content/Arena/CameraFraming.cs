@@ -92,7 +92,7 @@ internal static class CameraFraming
     public static void Axes(Vector3 back, out Vector3 right, out Vector3 up, out Vector3 forward)
     {
         forward = -Vector3.Normalize(back);
-        var worldUp = Vector3.UnitY;
+        var worldUp = new Vector3(0f, 1f, 0f);
         right = Vector3.Cross(forward, worldUp);
         if (right.LengthSquared() < 1e-6f) right = Vector3.UnitX;
         right = Vector3.Normalize(right);
