@@ -107,13 +107,19 @@ public sealed class ArenaWorld : Component
     /// <summary>How far drawing is between the last two steps (0 the one before, 1 the last); kept by the match's step.</summary>
     internal float DrawBlend { get; set; } = 1f;
 
-    /// <summary>A physics world as the match makes it (gravity, two substeps), empty.</summary>
+    /// <summary>
+    /// A physics world as the match makes it (gravity, two substeps), empty. Contacts are solved in a fixed order
+    /// (by the bodies' shapes), not in the order the world happened to find them: the world finds new pairs through
+    /// a hash table whose hashing differs from one process to the next, so in the quicker order the same seed played
+    /// a different match in every run.
+    /// </summary>
     internal static World CreateWorld()
     {
         var world = new World
         {
             Gravity = new JVector(0, -9.81f, 0),
             SubstepCount = 2,
+            SolveMode = SolveMode.Deterministic,
         };
         return world;
     }
