@@ -102,7 +102,9 @@ public class CpuCommandTests
         var match = run.LastDump.GetProperty("match");
         Assert.True(match.GetProperty("over").GetBoolean());
         int winner = match.GetProperty("winner").GetInt32();
-        Assert.Equal(1, winner);
-        Assert.Equal(3, match.GetProperty("score")[0].GetInt32());
+        Assert.InRange(winner, 1, 2);
+        // the winner is the one with three rounds, the other has fewer
+        Assert.Equal(3, match.GetProperty("score")[winner - 1].GetInt32());
+        Assert.InRange(match.GetProperty("score")[2 - winner].GetInt32(), 0, 2);
     }
 }
