@@ -4,22 +4,26 @@ namespace TwinThrottle.FrameHarness;
 
 /// <summary>
 /// Times a run of frames: warm-up frames are run but not kept; of the steady frames after them it keeps each whole
-/// frame's milliseconds, and the bytes this thread allocated and the collections that happened across them.
+/// frame's milliseconds (and, when told, how much of it the game's part and the drawing calls took), and the bytes
+/// this thread allocated and the collections that happened within them. What the harness itself does between two
+/// frames is in none of them.
 /// </summary>
 public sealed class FrameSamples
 {
-    private readonly double[] _ms;
+    private readonly double[] _ms, _gameMs, _drawMs;
     private readonly int _warmUp;
     private int _seen;
-    private long _frameStart;
-    private long _allocStart, _allocEnd;
-    private int _gcStart, _gcEnd;
-    private int _gen0Start, _gen0End;
+    private long _frameStart, _allocStart;
+    private int _gcStart;
+    private long _bytes;
+    private int _collections;
 
     public FrameSamples(int warmUp, int steady)
     {
         _warmUp = warmUp;
         _ms = new double[steady];
+        _gameMs = new double[steady];
+        _drawMs = new double[steady];
     }
 
     /// <summary>Steady frames kept so far.</summary>
@@ -28,15 +32,19 @@ public sealed class FrameSamples
     /// <summary>True once every steady frame is kept.</summary>
     public bool Full => Count == _ms.Length;
 
+    /// <summary>The last frame's milliseconds, bytes allocated and collections, kept or not.</summary>
+    public double LastMs { get; private set; }
+    public long LastBytes { get; private set; }
+    public int LastCollections { get; private set; }
+
+    /// <summary>True when the last frame was kept.</summary>
+    public bool LastKept { get; private set; }
+
     /// <summary>Call as a frame begins.</summary>
     public void Begin()
     {
-        if (_seen == _warmUp && Count == 0)
-        {
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _gcStart = Collections();
-            _gen0Start = GC.CollectionCount(0);
-        }
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _gcStart = Collections();
         _frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -44,27 +52,52 @@ public sealed class FrameSamples
     public void End()
     {
         long now = Stopwatch.GetTimestamp();
+        LastMs = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        LastBytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        LastCollections = Collections() - _gcStart;
         _seen++;
-        if (_seen <= _warmUp || Full) return;
-        _ms[Count++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
-        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
-        _gcEnd = Collections();
-        _gen0End = GC.CollectionCount(0);
+        LastKept = _seen > _warmUp && !Full;
+        if (LastKept) Keep(LastMs, LastBytes, LastCollections);
+    }
+
+    /// <summary>Keep a frame measured elsewhere (no warm-up: every one is kept while there is room).</summary>
+    public void Add(double ms, long bytes, int collections)
+    {
+        LastKept = !Full;
+        if (LastKept) Keep(ms, bytes, collections);
+    }
+
+    /// <summary>How the last kept frame divides: the game's part (input, steps, describing it) and the drawing calls; the rest is showing it.</summary>
+    public void Split(double gameMs, double drawMs)
+    {
+        if (!LastKept || Count == 0) return;
+        _gameMs[Count - 1] = gameMs;
+        _drawMs[Count - 1] = drawMs;
+    }
+
+    private void Keep(double ms, long bytes, int collections)
+    {
+        _ms[Count] = ms;
+        _gameMs[Count] = double.NaN;
+        _drawMs[Count] = double.NaN;
+        Count++;
+        _bytes += bytes;
+        _collections += collections;
     }
 
     private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
-    public double Median => Percentile(0.5);
-    public double P99 => Percentile(0.99);
+    public double Median => Percentile(_ms, 0.5);
+    public double P99 => Percentile(_ms, 0.99);
     public double BytesPerFrame => Count == 0 ? 0 : (double)BytesTotal / Count;
-    public long BytesTotal => Count == 0 ? 0 : _allocEnd - _allocStart;
-    public int GcCount => Count == 0 ? 0 : _gcEnd - _gcStart;
-    public int Gen0Count => Count == 0 ? 0 : _gen0End - _gen0Start;
+    public long BytesTotal => _bytes;
+    public int GcCount => _collections;
 
-    private double Percentile(double p)
+    /// <summary>A percentile of the kept frames' values (frames without one are left out).</summary>
+    private double Percentile(double[] values, double p)
     {
-        if (Count == 0) return double.NaN;
-        var sorted = _ms.AsSpan(0, Count).ToArray();
+        var sorted = values.AsSpan(0, Count).ToArray().Where(double.IsFinite).ToArray();
+        if (sorted.Length == 0) return double.NaN;
         Array.Sort(sorted);
         int i = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
@@ -80,5 +113,12 @@ public sealed class FrameSamples
         output.Write(prefix + ".bytesTotal", BytesTotal);
         output.Write(prefix + ".gc", GcCount);
         output.Write(prefix + ".workingSetMiB", Memory.WorkingSetMiB());
+        double game = Percentile(_gameMs, 0.5), draw = Percentile(_drawMs, 0.5);
+        if (double.IsFinite(game)) output.Write(prefix + ".gameMedian", game);
+        if (double.IsFinite(draw)) output.Write(prefix + ".drawMedian", draw);
+        var show = new double[Count];
+        for (int i = 0; i < Count; i++) show[i] = _ms[i] - _gameMs[i] - _drawMs[i];
+        double shown = Percentile(show, 0.5);
+        if (double.IsFinite(shown)) output.Write(prefix + ".showMedian", shown);
     }
 }

@@ -104,6 +104,20 @@ public static class Harness
             Line($"{name} p99 frame", Ms(p99));
             Line($"{name} / bare median", Ratio(median / bareMedian), Goal(median / bareMedian <= 1.5, "", "at most 1.5x"));
             Line($"{name} / bare p99", Ratio(p99 / bareP99));
+            if (game.ContainsKey(key + ".gameMedian"))
+                Line($"{name} frame's parts (medians)", $"game {Ms(N(game, key + ".gameMedian"))}, drawing calls {Ms(N(game, key + ".drawMedian"))}, "
+                    + $"showing {Ms(N(game, key + ".showMedian"))}", "input, steps and describing; handing the shapes to the renderer; finishing and showing the frame");
+        }
+        foreach (var arena in GameScenes.Arenas)
+        {
+            string key = "replay." + arena;
+            if (!game.ContainsKey(key + ".median")) { Line($"replay in {arena}", "not measured: no replay was seen to play whole"); continue; }
+            double median = N(game, key + ".median"), p99 = N(game, key + ".p99");
+            Line($"replay in {arena} median frame", Ms(median), Goal(1000 / median >= 120, $"{Fps(median)} fps over {N(game, key + ".frames")} frames", "at least 120 fps"));
+            Line($"replay in {arena} p99 frame", Ms(p99));
+            Line($"replay in {arena} / bare median", Ratio(median / bareMedian), Goal(median / bareMedian <= 1.5, "", "at most 1.5x"));
+            Line($"replay in {arena} bytes and collections", $"{Bytes(game, key)}, {N(game, key + ".gc")} collections",
+                Goal(N(game, key + ".bytesTotal") == 0 && N(game, key + ".gc") == 0, "", "0 B, no collections"));
         }
         Line("bare loop bytes per steady frame", Bytes(bare, "frames"));
         foreach (var (name, key) in keys)
@@ -115,10 +129,10 @@ public static class Harness
         foreach (var arena in GameScenes.Arenas)
         {
             string r = "roundEnd." + arena;
-            if (N(game, r + ".ended") != 1) { Line($"round's end in {arena}", $"not measured: no round was decided in {Ms(N(game, r + ".seconds") * 1000)}"); continue; }
+            if (N(game, r + ".ended") != 1) { Line($"round's end in {arena}", $"not measured: no round was decided and replayed in {Ms(N(game, r + ".seconds") * 1000)}"); continue; }
             double bytes = N(game, r + ".bytesTotal"), gc = N(game, r + ".gc");
-            Line($"round's end in {arena}", $"{bytes.ToString("F0", Inv)} B, {gc} collections over {N(game, r + ".frames")} frames ({N(game, r + ".seconds").ToString("F1", Inv)} s: on to the round decided, its end (and replay) and the next round's start)",
-                Goal(gc == 0, "", "no collections"));
+            Line($"round's end in {arena}", $"{bytes.ToString("F0", Inv)} B, {gc} collections over {N(game, r + ".frames")} frames ({N(game, r + ".seconds").ToString("F1", Inv)} s: on to a round decided, its end, its replay and the next round's start)",
+                Goal(bytes == 0 && gc == 0, "", "0 B, no collections"));
         }
         Line("GC collections in steady frames",
             $"bare {N(bare, "frames.gc")}, " + string.Join(", ", keys.Select(k => $"{k.Name} {N(game, k.Key + ".gc")}"))

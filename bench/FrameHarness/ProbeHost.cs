@@ -21,10 +21,10 @@ public enum ProbeMode
 /// <summary>
 /// Wraps the game's window: times every whole frame (devices, the engine's frame, drawing and showing it), and
 /// plays a visit the way a player would: garage frames, then for every arena in the garage's order Play, match frames
-/// with player 1 holding the throttle and the computer driving player 2 (the steady frames, then on until the round is
-/// decided and the next one starts, with its replay when it has one), Pause and Menu, back in the garage and
-/// ArenaNext; the last arena's match (every second match has an ad pair) is left through its ad, whose overlay is
-/// timed too. The window closes (as far as the game can tell) when done.
+/// with player 1 holding the throttle and the computer driving player 2 (the steady frames, then on until a round is
+/// decided, its deciding moment has played again, timed frame by frame, and the next round starts), Pause and Menu,
+/// back in the garage and ArenaNext; the last arena's match (every second match has an ad pair) is left through its
+/// ad, whose overlay is timed too. The window closes (as far as the game can tell) when done.
 /// </summary>
 public sealed class ProbeHost : IHost
 {
@@ -46,8 +46,19 @@ public sealed class ProbeHost : IHost
     private bool _idleMeasuring;
     private int _idleFrames;
     private long _matchAt;
-    private int _roundFrom, _roundFrames, _roundCollections;
+    private int _roundFrames, _roundCollections;
     private long _roundBytes, _roundAt;
+
+    /// <summary>Where the round's end stands: a replay already playing when the steady frames end is let go by, the next one timed whole.</summary>
+    private enum ReplayWatch { PassingOne, Waiting, Timing, Timed }
+    private ReplayWatch _replayWatch;
+    private int _replayRound;
+    /// <summary>Every arena's replay frames, with room for all of them however quick (3.5 s at half speed is 7 s of frames).</summary>
+    private readonly FrameSamples[] _replays = GameScenes.Arenas.Select(_ => new FrameSamples(0, 12000)).ToArray();
+
+    /// <summary>Where the game's part of a frame ends and its drawing calls begin and end (the engine's render step).</summary>
+    private long _renderFrom, _renderTo;
+    private readonly Action? _render;
 
     /// <summary>How long a match's frames go on after the steady ones for its round to be decided, at most.</summary>
     private const double RoundEndWaitMs = 60000;
@@ -76,15 +87,28 @@ public sealed class ProbeHost : IHost
         _samples = new FrameSamples(warmUp, frames);
         // taken just before routines resume, where a match-end routine starts the background load after its waits
         _engine.AfterFrameSteps += () => _afterStepsAt = Stopwatch.GetTimestamp();
+        _render = _engine.Render;
+        _engine.Render = Render;
+    }
+
+    private void Render()
+    {
+        _renderFrom = Stopwatch.GetTimestamp();
+        _render?.Invoke();
+        _renderTo = Stopwatch.GetTimestamp();
     }
 
     public bool Windowed => true;
 
     public bool ShouldClose => _phase == Phase.Done || _window.ShouldClose;
 
+    private long _frameFrom;
+
     public void BeforeFrame()
     {
         _samples.Begin();
+        _frameFrom = Stopwatch.GetTimestamp();
+        _renderFrom = _renderTo = 0;
         _window.BeforeFrame();
     }
 
@@ -92,6 +116,7 @@ public sealed class ProbeHost : IHost
     {
         _window.AfterFrame();
         _samples.End();
+        if (_renderTo != 0) _samples.Split(Ms(_renderFrom - _frameFrom), Ms(_renderTo - _renderFrom));
         if (_first)
         {
             _first = false;
@@ -153,26 +178,44 @@ public sealed class ProbeHost : IHost
                 if (Since(_matchAt) < MatchLoadingMs) { _samples = new FrameSamples(_warmUp, _frames); return; }
                 if (!_samples.Full) return;
                 _samples.Report(_output, "match." + Arena);
-                // then on until the round is decided and the next one starts (its replay, when it has one, in between)
-                _roundFrom = _engine.ActiveScene?.First<IMatchReport>()?.Round ?? 0;
-                _roundBytes = GC.GetAllocatedBytesForCurrentThread();
-                _roundCollections = Collections();
+                // then on until a round is decided, its replay has played and the next round starts; a replay already
+                // playing now is let go by (its first frames were steady ones), and the next round's is timed whole
+                _replayWatch = _engine.ActiveScene?.First<IMatchReport>() is { Replaying: true } ? ReplayWatch.PassingOne : ReplayWatch.Waiting;
+                _roundBytes = 0;
+                _roundCollections = 0;
                 _roundAt = Stopwatch.GetTimestamp();
                 _roundFrames = 0;
                 _phase = Phase.RoundEnd;
                 break;
             case Phase.RoundEnd:
             {
+                // the frame just shown, measured whole (what the harness does between frames is not in it)
                 _roundFrames++;
+                _roundBytes += _samples.LastBytes;
+                _roundCollections += _samples.LastCollections;
                 var match = _engine.ActiveScene?.First<IMatchReport>();
-                bool next = match != null && (match.Round > _roundFrom || match.Over);
+                bool replaying = match is { Replaying: true };
+                if (_replayWatch == ReplayWatch.PassingOne && !replaying) _replayWatch = ReplayWatch.Waiting;
+                if (_replayWatch == ReplayWatch.Waiting && replaying)
+                {
+                    _replayWatch = ReplayWatch.Timing;
+                    _replayRound = match!.Round;
+                }
+                if (_replayWatch == ReplayWatch.Timing)
+                {
+                    // a frame that ends with the replay playing is one of its frames (it began in this frame's steps)
+                    if (replaying) _replays[_arena].Add(_samples.LastMs, _samples.LastBytes, _samples.LastCollections);
+                    else _replayWatch = ReplayWatch.Timed;
+                }
+                bool next = _replayWatch == ReplayWatch.Timed && match != null && (match.Round > _replayRound || match.Over);
                 if (!next && Since(_roundAt) < RoundEndWaitMs) return;
                 string prefix = "roundEnd." + Arena;
                 _output.Write(prefix + ".ended", next ? 1 : 0);
                 _output.Write(prefix + ".frames", _roundFrames);
                 _output.Write(prefix + ".seconds", Since(_roundAt) / 1000);
-                _output.Write(prefix + ".bytesTotal", GC.GetAllocatedBytesForCurrentThread() - _roundBytes);
-                _output.Write(prefix + ".gc", Collections() - _roundCollections);
+                _output.Write(prefix + ".bytesTotal", _roundBytes);
+                _output.Write(prefix + ".gc", _roundCollections);
+                if (_replays[_arena].Count > 0) _replays[_arena].Report(_output, "replay." + Arena);
                 _engine.Input.SetKey(Key.W, false);
                 _engine.Input.SetKey(Key.D, false);
                 // the last arena's match is left through its ad (every second match has one; four arenas end on one)
@@ -249,9 +292,9 @@ public sealed class ProbeHost : IHost
         });
     }
 
-    private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+    private static double Since(long timestamp) => Ms(Stopwatch.GetTimestamp() - timestamp);
 
-    private static double Since(long timestamp) => (Stopwatch.GetTimestamp() - timestamp) * 1000.0 / Stopwatch.Frequency;
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Figures known only at the end of the run.</summary>
     public void Report()
@@ -264,5 +307,9 @@ public sealed class ProbeHost : IHost
 
     public bool Screenshot(string path, out string? error) => _window.Screenshot(path, out error);
 
-    public void Dispose() => _window.Dispose();
+    public void Dispose()
+    {
+        if (_engine.Render == Render) _engine.Render = _render;
+        _window.Dispose();
+    }
 }

@@ -4,6 +4,7 @@ using Jitter2.LinearMath;
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Content.Arena;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;
@@ -71,6 +72,53 @@ public class MatchAllocationTests
         // growing its storage for an arrangement the rehearsal did not reach (like its one-time contact storage when
         // two bodies first touch). What play must never do is allocate again: a second allocating frame fails.
         Assert.True(allocations.Count <= 1, string.Join("\n", allocations));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void A_round_decided_its_replay_and_the_next_round_s_start_allocate_nothing_in_every_arena(string scene)
+    {
+        var run = MatchRun.Arena(props: true, computer: true, seed: 11, scene: scene);
+        run.Key(Key.W, true);
+        run.Key(Key.D, true);
+        run.UntilFight();
+        run.Frames(240);
+        // the round is decided as the frames are measured: if neither car has gone over yet, player 2's drops off the deck
+        var director = run.Director;
+        var allocations = new List<string>();
+        bool replayed = false;
+        int round = director.Round;
+        for (int frame = 0; frame < 60 * 30 && !(director.Round > round && director.Phase == MatchPhase.Fight); frame++)
+        {
+            if (frame == 1 && director.Phase == MatchPhase.Fight)
+            {
+                var body = director.CarOf(2)!.Body!;
+                body.Position = new JVector(body.Position.X, MatchDirector.FallDepth - 1f, body.Position.Z);
+            }
+            long bytes = MeasuredFrame(run);
+            if (bytes != 0) allocations.Add($"frame {frame} ({director.Phase}, round {director.Round}, replaying {director.Replaying}): {bytes} B");
+            replayed |= director.Replaying;
+        }
+        Assert.True(replayed, "the decided round should have played again");
+        Assert.True(director.Round > round && director.Phase == MatchPhase.Fight, $"the next round should be on (round {director.Round}, {director.Phase})");
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void The_busiest_frame_of_every_arena_fits_the_frame_description_as_first_made(string scene)
+    {
+        var run = MatchRun.Arena(props: true, computer: true, seed: 11, scene: scene);
+        run.UntilFight();
+        // sudden death from now on: the closing ring's posts are drawn too
+        run.Director.LateMatchAfter = 0;
+        run.Frames(2);
+        Assert.True(run.Director.SuddenDeath, "the round should be in sudden death");
+        // and every skid mark and particle the effects can show (their pools are full at most)
+        var effects = run.First<ArenaEffects>();
+        var (particles, marks) = effects.PoolSizes;
+        int most = run.Engine.Draw.ShapeCount + (particles - effects.LiveParticles) + (marks - effects.LiveMarks);
+        Assert.True(most <= DrawList.ShapeRoom, $"{scene}: up to {most} shapes a frame, room for {DrawList.ShapeRoom}");
     }
 
     [Theory]

@@ -14,7 +14,27 @@ internal sealed class DrawListRenderer
     private readonly WindowFont _font;
     private readonly ShapeRenderer _shapes = new();
 
-    public DrawListRenderer(WindowFont font) { _font = font; }
+    public DrawListRenderer(WindowFont font)
+    {
+        _font = font;
+        ReadyEveryCall();
+    }
+
+    /// <summary>
+    /// Make each flat shape's drawing call once, drawing nothing (no size, no colour; the window opened, so it goes into
+    /// the first frame's batch). The first call of a drawing function from the program's precompiled code sets it up
+    /// and allocates 40 bytes then: a replay's blinking dot was the first circle of a run, and so the one frame of
+    /// play that allocated.
+    /// </summary>
+    private static void ReadyEveryCall()
+    {
+        var none = new Color(0, 0, 0, 0);
+        var nowhere = new Rectangle(0, 0, 0, 0);
+        DrawRectangleRec(nowhere, none);
+        DrawRectangleRounded(nowhere, 0.5f, 0, none);
+        DrawRectangleLinesEx(nowhere, 1f, none);
+        DrawCircleV(Vector2.Zero, 0f, none);
+    }
 
     /// <summary>Clear with the list's background and draw every item (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(DrawList list)

@@ -73,8 +73,14 @@ public struct DrawItem
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>
+    /// Shapes the description holds before it must grow (growing allocates, once, in whatever frame first needs more):
+    /// room for the busiest frame the game's scenes draw.
+    /// </summary>
+    public const int ShapeRoom = 2048;
+
     private DrawItem[] _items = new DrawItem[256];
-    private Shape3D[] _shapes = new Shape3D[1024];
+    private Shape3D[] _shapes = new Shape3D[ShapeRoom];
     private View3D[] _views = new View3D[8];
     private int _openView = -1;
 

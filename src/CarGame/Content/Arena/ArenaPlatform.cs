@@ -76,15 +76,17 @@ public sealed class ArenaPlatform : Component, IArenaDeck
 
     protected override void OnDraw(DrawList draw)
     {
-        // discs (finely segmented cylinders), each a couple of centimetres above the last so none flickers
+        // discs (finely segmented cylinders), each a couple of centimetres above the last so none flickers; drawn
+        // nearest first as seen from above (the kerbs, the centre, the rings, the deck, its side), so what a later
+        // disc would cover is hidden already and never filled twice
         var top = Object.Position;
         var look = Look;
-        draw.Shape(ShapeKind.Disc, top - new Vector3(0, Thickness / 2 + 0.04f, 0), Quaternion.Identity, new Vector3(Radius, Thickness - 0.08f, 0), look.DeckSide);
-        draw.Shape(ShapeKind.Disc, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius, 0.06f, 0), look.Deck);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.02f, 0), look.Ring);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.02f, 0), look.Deck);
-        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 0), look.Centre);
         for (int i = 0; i < _kerbPositions.Length; i++)
             draw.Box(_kerbPositions[i], _kerbRotations[i], _kerbSize, (i & 1) == 0 ? look.KerbA : look.KerbB);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(1.2f, 0.02f, 0), look.Centre);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(Radius * 0.52f, 0.02f, 0), look.Deck);
+        draw.Shape(ShapeKind.Disc, top + new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(Radius * 0.55f, 0.02f, 0), look.Ring);
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, 0.03f, 0), Quaternion.Identity, new Vector3(Radius, 0.06f, 0), look.Deck);
+        draw.Shape(ShapeKind.Disc, top - new Vector3(0, Thickness / 2 + 0.04f, 0), Quaternion.Identity, new Vector3(Radius, Thickness - 0.08f, 0), look.DeckSide);
     }
 }

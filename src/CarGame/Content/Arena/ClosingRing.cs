@@ -15,6 +15,9 @@ public sealed class ClosingRing : Component
     private static readonly Rgba Core = new(255, 210, 190);
     private static readonly Quaternion[] s_turns = MakeTurns();
 
+    /// <summary>Its turns are made with the scene, not in the first frame of sudden death that draws them (a frame of play allocates nothing).</summary>
+    static ClosingRing() { }
+
     internal MatchDirector? Director { get; set; }
 
     protected override void OnDraw(DrawList draw)

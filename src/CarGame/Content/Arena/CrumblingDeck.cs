@@ -227,25 +227,34 @@ public sealed class CrumblingDeck : Component, IArenaTwist, IArenaDeck
         float t = (float)Engine.Time.RealTime;
         var topSize = new Vector3(Block - 0.1f, 0.3f, Block - 0.1f);
         var sideSize = new Vector3(Block - 0.16f, Thickness - 0.3f, Block - 0.16f);
-        for (int i = 0; i < _centre.Length; i++)
-        {
-            var state = _state[i];
-            if (state == BlockState.Gone) continue;
-            var c = _centre[i];
-            var at = new Vector3(c.X, _drop[i], c.Z);
-            var top = _top[i];
-            if (state == BlockState.Cracking)
-            {
-                // shakes harder and glows hotter as it is about to go
-                float k = 1f - _timer[i] / CrackSeconds;
-                float shake = 0.05f + 0.08f * k;
-                at += new Vector3(MathF.Sin(t * 53f + i) * shake, 0, MathF.Cos(t * 47f + i * 3) * shake);
-                top = Mix(top, Cracking, 0.35f + 0.5f * k * (0.6f + 0.4f * MathF.Sin(t * 20f)));
-            }
-            draw.Box(at + new Vector3(0, -0.15f, 0), Quaternion.Identity, topSize, top);
-            draw.Box(at + new Vector3(0, -0.3f - sideSize.Y / 2, 0), Quaternion.Identity, sideSize, Side);
-        }
+        // nearest first as seen from above (the centre's mark, every block's top, then the sides beneath them), so
+        // what a later shape would cover is hidden already and never filled twice
         draw.Shape(ShapeKind.Disc, new Vector3(0, 0.01f, 0), Quaternion.Identity, new Vector3(1.1f, 0.02f, 0), Centre);
+        for (int i = 0; i < _centre.Length; i++)
+            if (BlockAt(i, t, out var at, out var top))
+                draw.Box(at + new Vector3(0, -0.15f, 0), Quaternion.Identity, topSize, top);
+        for (int i = 0; i < _centre.Length; i++)
+            if (BlockAt(i, t, out var at, out _))
+                draw.Box(at + new Vector3(0, -0.3f - sideSize.Y / 2, 0), Quaternion.Identity, sideSize, Side);
+    }
+
+    /// <summary>Where block <paramref name="i"/> is drawn now and the colour of its top; false once it is gone.</summary>
+    private bool BlockAt(int i, float t, out Vector3 at, out Rgba top)
+    {
+        var state = _state[i];
+        var c = _centre[i];
+        at = new Vector3(c.X, _drop[i], c.Z);
+        top = _top[i];
+        if (state == BlockState.Gone) return false;
+        if (state == BlockState.Cracking)
+        {
+            // shakes harder and glows hotter as it is about to go
+            float k = 1f - _timer[i] / CrackSeconds;
+            float shake = 0.05f + 0.08f * k;
+            at += new Vector3(MathF.Sin(t * 53f + i) * shake, 0, MathF.Cos(t * 47f + i * 3) * shake);
+            top = Mix(top, Cracking, 0.35f + 0.5f * k * (0.6f + 0.4f * MathF.Sin(t * 20f)));
+        }
+        return true;
     }
 
     private static Rgba Mix(Rgba a, Rgba b, float k)

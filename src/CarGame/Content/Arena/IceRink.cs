@@ -117,33 +117,37 @@ public sealed class IceRink : Component, IArenaDeck
         }
     }
 
+    /// <summary>How much lower the rounded ends' tops lie than the straight part's (metres): where they overlap it, they are hidden.</summary>
+    private const float EndsBelow = 0.01f;
+
     protected override void OnDraw(DrawList draw)
     {
         if (_bodies.Count == 0) return;
         var up = Quaternion.Identity;
-        // the sides, then the top, then the markings a couple of centimetres above it
-        for (int end = -1; end <= 1; end += 2)
-            draw.Shape(ShapeKind.Disc, new Vector3(end * HalfStraight, -Thickness / 2 - 0.04f, 0), up, new Vector3(HalfWidth, Thickness - 0.08f, 0), IceSide);
-        draw.Box(new Vector3(0, -Thickness / 2 - 0.04f, 0), up, new Vector3(2 * HalfStraight, Thickness - 0.08f, 2 * HalfWidth), IceSide);
-        for (int end = -1; end <= 1; end += 2)
-            draw.Shape(ShapeKind.Disc, new Vector3(end * HalfStraight, -0.03f, 0), up, new Vector3(HalfWidth, 0.06f, 0), IceTop);
-        draw.Box(new Vector3(0, -0.03f, 0), up, new Vector3(2 * HalfStraight, 0.06f, 2 * HalfWidth), IceTop);
-
+        // Nearest first, seen from above: the kerbs, the markings from the highest down, the top, the sides. What a
+        // later shape would cover is then hidden already and never filled again (the software renderer paid for every
+        // layer, a good part of a frame), and the rounded ends lie a centimetre below the straight part, so the part
+        // of them under it is hidden too rather than filled a second time.
+        for (int i = 0; i < _kerbAt.Length; i++)
+            draw.Box(_kerbAt[i], _kerbTurn[i], i < 2 * ArcKerbs ? _arcKerb : _straightKerb, (i & 1) == 0 ? KerbA : KerbB);
+        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.035f, 0), up, new Vector3(0.5f, 0.02f, 0), LineBlue);
+        for (int k = 0; k < 4; k++) draw.Shape(ShapeKind.Disc, FaceOff(k, 0.035f), up, new Vector3(0.4f, 0.02f, 0), LineRed);
+        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.025f, 0), up, new Vector3(3.1f, 0.02f, 0), IceTop);
+        for (int k = 0; k < 4; k++) draw.Shape(ShapeKind.Disc, FaceOff(k, 0.025f), up, new Vector3(2.35f, 0.02f, 0), IceTop);
+        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.015f, 0), up, new Vector3(3.4f, 0.02f, 0), LineBlue);
+        for (int k = 0; k < 4; k++) draw.Shape(ShapeKind.Disc, FaceOff(k, 0.015f), up, new Vector3(2.6f, 0.02f, 0), LineRed);
         draw.Box(new Vector3(0, 0.01f, 0), up, new Vector3(0.35f, 0.02f, 2 * HalfWidth - 1.4f), LineRed);
         draw.Box(new Vector3(HalfStraight, 0.01f, 0), up, new Vector3(0.45f, 0.02f, 2 * HalfWidth - 1.4f), LineBlue);
         draw.Box(new Vector3(-HalfStraight, 0.01f, 0), up, new Vector3(0.45f, 0.02f, 2 * HalfWidth - 1.4f), LineBlue);
-        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.015f, 0), up, new Vector3(3.4f, 0.02f, 0), LineBlue);
-        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.025f, 0), up, new Vector3(3.1f, 0.02f, 0), IceTop);
-        draw.Shape(ShapeKind.Disc, new Vector3(0, 0.035f, 0), up, new Vector3(0.5f, 0.02f, 0), LineBlue);
-        for (int sx = -1; sx <= 1; sx += 2)
-            for (int sz = -1; sz <= 1; sz += 2)
-            {
-                var at = new Vector3(sx * 11.5f, 0, sz * 5.5f);
-                draw.Shape(ShapeKind.Disc, at + new Vector3(0, 0.015f, 0), up, new Vector3(2.6f, 0.02f, 0), LineRed);
-                draw.Shape(ShapeKind.Disc, at + new Vector3(0, 0.025f, 0), up, new Vector3(2.35f, 0.02f, 0), IceTop);
-                draw.Shape(ShapeKind.Disc, at + new Vector3(0, 0.035f, 0), up, new Vector3(0.4f, 0.02f, 0), LineRed);
-            }
-        for (int i = 0; i < _kerbAt.Length; i++)
-            draw.Box(_kerbAt[i], _kerbTurn[i], i < 2 * ArcKerbs ? _arcKerb : _straightKerb, (i & 1) == 0 ? KerbA : KerbB);
+
+        draw.Box(new Vector3(0, -0.03f, 0), up, new Vector3(2 * HalfStraight, 0.06f, 2 * HalfWidth), IceTop);
+        for (int end = -1; end <= 1; end += 2)
+            draw.Shape(ShapeKind.Disc, new Vector3(end * HalfStraight, -0.03f - EndsBelow, 0), up, new Vector3(HalfWidth, 0.06f, 0), IceTop);
+        draw.Box(new Vector3(0, -Thickness / 2 - 0.04f, 0), up, new Vector3(2 * HalfStraight, Thickness - 0.08f, 2 * HalfWidth), IceSide);
+        for (int end = -1; end <= 1; end += 2)
+            draw.Shape(ShapeKind.Disc, new Vector3(end * HalfStraight, -Thickness / 2 - 0.04f - EndsBelow, 0), up, new Vector3(HalfWidth, Thickness - 0.08f, 0), IceSide);
     }
+
+    /// <summary>The middle of face-off circle <paramref name="k"/> (0-3, one in each quarter of the rink), at height <paramref name="y"/>.</summary>
+    private static Vector3 FaceOff(int k, float y) => new((k & 1) == 0 ? -11.5f : 11.5f, y, (k & 2) == 0 ? -5.5f : 5.5f);
 }
