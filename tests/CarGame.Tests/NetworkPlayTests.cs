@@ -307,13 +307,17 @@ public sealed class NetworkPlayTests : IDisposable
         Frames(30);
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Moving);
         Frames(180);
-        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no more
-        for (int i = 0; i < hostProps.Count; i++)
+        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no
+        // more (once the snapshots under way have come: the frames here run faster than the wall clock)
+        bool Alike(int i)
         {
             float speed = hostProps[i].Body is { } b ? b.Velocity.Length() : 0;
-            Assert.True(Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f,
-                $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
+            return Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f;
         }
+        var waited = Stopwatch.StartNew();
+        for (int f = 0; f < 300 && waited.ElapsedMilliseconds < 5000 && !Enumerable.Range(0, hostProps.Count).All(Alike); f++) Frames(1);
+        for (int i = 0; i < hostProps.Count; i++)
+            Assert.True(Alike(i), $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Movable && Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f
             && Vector3.Distance(hostProps[i].Position, SpawnCentre(_client, i)) > 1f);
 
