@@ -599,4 +599,70 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Equal((GameScenes.Arena, GameScenes.Arena), (_host.Scene, _client.Scene));
         Assert.Equal(_host.MatchCount, _client.MatchCount);
     }
+
+    /// <summary>Types <paramref name="text"/> into the machine's input, one frame, as a keyboard would.</summary>
+    private static void Type(Machine m, string text)
+    {
+        foreach (char c in text) m.Engine.Input.Type(c);
+        m.Frame();
+    }
+
+    private static void Tap(Machine m, TwinThrottle.Engine.Input.Key key)
+    {
+        m.Engine.Input.SetKey(key, true);
+        m.Frame();
+        m.Engine.Input.SetKey(key, false);
+        m.Frame();
+    }
+
+    [Fact]
+    public void The_garages_Host_Join_and_Leave_buttons_meet_two_machines_and_part_them()
+    {
+        _host.Net.GaragePort = 0;
+        var hostPanel = _host.First<NetGaragePanel>()!;
+        Assert.False(Pressable(_host, ButtonNames.Leave));
+        Press(_host, ButtonNames.Host);
+        Frames(2);
+        // the line gives the address(es) with the port and a fresh code of six letters or digits
+        var code = _host.Net.Session!.Code!;
+        Assert.Matches("^[A-Z0-9]{6}$", code);
+        int port = _host.Net.Session.Port;
+        Assert.Matches($"^Hosting: give your friend \\S+:{port}( or \\S+:{port})* and the code {code}$", hostPanel.Line);
+        Assert.True(Pressable(_host, ButtonNames.Leave));
+        Assert.False(Pressable(_host, ButtonNames.Host) || Pressable(_host, ButtonNames.Join));
+
+        // the friend opens the entry, types the address, TAB, the code in small letters, ENTER
+        Press(_client, ButtonNames.Join);
+        Frames(1);
+        var clientPanel = _client.First<NetGaragePanel>()!;
+        Assert.True(clientPanel.EntryOpen);
+        // while it is open the keys type and press nothing else (LEFT is player 2's garage key)
+        int p2 = _client.First<MenuMAnager>()!.P2Number;
+        Tap(_client, TwinThrottle.Engine.Input.Key.LEFT);
+        Assert.Equal(p2, _client.First<MenuMAnager>()!.P2Number);
+        Type(_client, $"127.0.0.1:{port}");
+        Tap(_client, TwinThrottle.Engine.Input.Key.TAB);
+        Type(_client, code.ToLowerInvariant());
+        Tap(_client, TwinThrottle.Engine.Input.Key.ENTER);
+        Assert.False(clientPanel.EntryOpen);
+        RunUntil(() => _host.Net.Connected && _client.Net.Connected, "the two machines to meet");
+        Frames(4);
+        Assert.StartsWith("Player 2 joined from 127.0.0.1:", _host.First<NetGaragePanel>()!.Line);
+        Assert.Equal($"Joined 127.0.0.1:{port}: you are player 2", _client.First<NetGaragePanel>()!.Line);
+
+        // the friend leaves: the host is told, keeps hosting, and says so
+        Press(_client, ButtonNames.Leave);
+        RunUntil(() => !_host.Net.Connected && _client.Net.Role == NetRole.None, "the friend gone");
+        Frames(2);
+        Assert.Equal(NetRole.Host, _host.Net.Role);
+        Assert.Contains("net: the other player left", _host.Warnings);
+        Assert.StartsWith("the other player left. Hosting: give your friend ", _host.First<NetGaragePanel>()!.Line);
+        Assert.True(Pressable(_client, ButtonNames.Host) && Pressable(_client, ButtonNames.Join));
+
+        // the host leaves too: nothing listens any more
+        Press(_host, ButtonNames.Leave);
+        Frames(2);
+        Assert.Equal(NetRole.None, _host.Net.Role);
+        Assert.True(Pressable(_host, ButtonNames.Host));
+    }
 }
