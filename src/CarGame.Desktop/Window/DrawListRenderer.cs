@@ -40,7 +40,7 @@ internal sealed class DrawListRenderer
                     DrawCircleV(new Vector2(it.Rect.CenterX, it.Rect.CenterY), it.Rect.Width / 2, WindowHost.ToColor(it.Color));
                     break;
                 case ItemKind.Text:
-                    if (it.Text != null) _font.Draw(it.Text, it.Rect.X, it.Rect.Y, it.Size, it.Align, WindowHost.ToColor(it.Color));
+                    if (it.Text != null) _font.Draw(it.Text, it.Rect.X, it.Rect.Y, it.Size, it.Align, WindowHost.ToColor(it.Color), it.Rect.Width);
                     break;
                 case ItemKind.Button:
                     Button(in it);
