@@ -95,7 +95,7 @@ internal static class GarageLayout
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
     /// <summary>Which pad drives which player: two lines under the general settings, kept left of the Close button.</summary>
-    public const float PadsHeadingY = 196, PadsLineY = 226, PadsLineStep = 28, PadsTextSize = 20, PadsLineWidth = GeneralWidth + 20;
+    public const float PadsHeadingY = 196, PadsLineY = 226, PadsLineStep = 28, PadsTextSize = 20, PadsLineWidth = GeneralWidth;
 
     // the keys table: one row per action, a button per player showing the key and the pad button in force
     public const float KeysLabelX = -80, KeysColumnLeft = 60, KeysColumnWidth = 230, KeysColumnGap = 14;

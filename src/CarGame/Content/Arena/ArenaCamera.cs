@@ -144,6 +144,13 @@ public sealed class ArenaCamera : Component, IMatchCamera
             // the edge itself and a little past it, however far the car is from it (or past it already)
             float to = MathF.Max(0, toEdge) + EdgeReach;
             into[n++] = c + new Vector3(outward.X, 0, outward.Y) * to;
+            if (i != closest || deck == null) continue;
+            // and the deck's rim beyond the car, seen from the centre (on a round deck the same point): a hole
+            // opening beside a car does not hide the way off the deck behind it
+            float from = MathF.Sqrt(c.X * c.X + c.Z * c.Z);
+            var bearing = from > 0.01f ? new Vector2(c.X, c.Z) / from : new Vector2(outward.X, outward.Y);
+            float rim = deck.Reach(bearing);
+            if (float.IsFinite(rim) && rim > from) into[n++] = new Vector3(bearing.X, 0, bearing.Y) * (rim + EdgeReach);
         }
         return n;
     }

@@ -24,7 +24,9 @@ public sealed class ArenaHud : Component
     private static readonly Rgba Gold = new(255, 200, 60);
     private static readonly Rgba Rec = new(235, 60, 60);
     private static readonly Rgba TagInk = new(20, 22, 28);
-    private static readonly Rgba Shadow = new(0, 0, 0, 200);
+    // the countdown lets a car on its mark show through it
+    private static readonly Rgba CountShadow = new(0, 0, 0, 150);
+    private static readonly Rgba CountGold = new(255, 200, 60, 215);
 
     private const string Dash = ":";
     private const string Go = "GO!";
@@ -90,12 +92,14 @@ public sealed class ArenaHud : Component
         bool replaying = Replay is { Playing: true };
         BottomReserve = d.ShowControls && !d.Paused && !replaying ? ControlsReserve(l) : 0;
 
-        // tags stay clear of the score bar and the sudden-death line (or the replay's top band)
-        float topClear = replaying ? 96 * u
-            : d.SuddenDeath && !d.Paused ? SuddenDeathBannerBottom * u + 4 * u
-            : d.SuddenDeathCountdown != null && !d.Paused ? CountdownChipBottom * u + 4 * u
-            : ScoreBarBottom * u + 8 * u;
-        Tags(draw, d, u, topClear);
+        // tags stay clear of the score bar and the buttons beside it (or the replay's top band), and of the
+        // sudden-death line under the score bar
+        float topClear = replaying ? 96 * u : ScoreBarBottom * u + 8 * u;
+        var line = replaying || d.Paused ? default
+            : d.SuddenDeath ? new PixelRect(cx - 214 * u, 0, 428 * u, SuddenDeathBannerBottom * u + 4 * u)
+            : d.SuddenDeathCountdown != null ? new PixelRect(cx - 134 * u, 0, 268 * u, CountdownChipBottom * u + 4 * u)
+            : default;
+        Tags(draw, d, u, topClear, line);
         if (replaying)
         {
             ReplayFrame(draw, d, l, u);
@@ -142,12 +146,12 @@ public sealed class ArenaHud : Component
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
     }
 
-    /// <summary>The countdown's big gold text, on a dark shadow so it reads over the platform's markings.</summary>
+    /// <summary>The countdown's big gold text, on a dark shadow so it reads over the platform's markings; a little see-through, so a car under it still shows.</summary>
     private static void BigText(DrawList draw, string text, float x, float y, float u)
     {
         float size = 140 * u;
-        draw.Text(text, x + 5 * u, y + 6 * u, size, Shadow, TextAlign.Center);
-        draw.Text(text, x, y, size, Gold, TextAlign.Center);
+        draw.Text(text, x + 5 * u, y + 6 * u, size, CountShadow, TextAlign.Center);
+        draw.Text(text, x, y, size, CountGold, TextAlign.Center);
     }
 
     private static void ScoreBar(DrawList draw, MatchDirector d, UiLayout l, float u)
@@ -178,7 +182,7 @@ public sealed class ArenaHud : Component
     /// Over each car still on the platform: a tag in its player's colour, a few pixels over its roof whatever the
     /// camera's distance; a car whose tag would go under the score bar (or the line under it) wears it under itself.
     /// </summary>
-    private void Tags(DrawList draw, MatchDirector d, float u, float topClear)
+    private void Tags(DrawList draw, MatchDirector d, float u, float topClear, PixelRect line)
     {
         if (Camera is not { } camera) return;
         var settings = GameSettings.Of(Engine);
@@ -190,7 +194,7 @@ public sealed class ArenaHud : Component
             var at = car.ShownPose.Position;
             if (at.Y < -3f) continue;
             string tag = computer ? CpuTag : s_tags[p - 1];
-            if (TagPlace(camera, car, at, tag, u, topClear) is not { } place) continue;
+            if (TagPlace(camera, car, at, tag, u, topClear, line) is not { } place) continue;
             var (pill, stemX, stemY, size) = place;
             var colour = GarageLayout.PlayerColour(p - 1);
             draw.RoundedRect(pill, colour, 0.5f);
@@ -200,26 +204,30 @@ public sealed class ArenaHud : Component
     }
 
     /// <summary>
-    /// Where a car's tag goes, pixels: the pill, its stem (centre and top) and the text size; above the roof, or under
-    /// the car when above would reach into the top <paramref name="topClear"/> pixels. Null when the car is behind the eye.
+    /// Where a car's tag goes, pixels: the pill, its stem (centre and top) and the text size; just over the car as the
+    /// camera sees it (over the highest of its roof's corners), or under it (below the lowest of its ground corners) when
+    /// over would reach into the top <paramref name="topClear"/> pixels or into <paramref name="line"/> (the
+    /// sudden-death line under the score bar; empty when none shows). Null when the car is behind the eye.
     /// </summary>
-    internal static (PixelRect Pill, float StemX, float StemY, float Size)? TagPlace(ArenaCamera camera, ArenaCar car, Vector3 at, string tag, float u, float topClear)
+    internal static (PixelRect Pill, float StemX, float StemY, float Size)? TagPlace(ArenaCamera camera, ArenaCar car, Vector3 at, string tag, float u,
+        float topClear, PixelRect line)
     {
-        float roof = (car.Design?.Height ?? 1.5f) + 0.3f;
-        if (!camera.ToScreen(at + new Vector3(0, roof, 0), out float x, out float y)) return null;
-        float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u, stem = 8 * u;
-        var pill = new PixelRect(x - w / 2, y - stem - h, w, h);
-        if (pill.Y >= topClear) return (pill, x, y - stem, size);
-        // under the car: below the lowest of its ground corners as the camera sees them
+        float roof = (car.Design?.Height ?? 1.5f) + 0.2f;
         float reach = MathF.Max(1f, (car.Design?.Length ?? 4.5f) * 0.5f);
-        float lowest = float.MinValue;
+        var ground = at with { Y = 0 };
+        if (!camera.ToScreen(ground + new Vector3(0, roof, 0), out float x, out float top)) return null;
+        float bottom = top;
         for (int i = 0; i < 4; i++)
         {
-            var corner = new Vector3(at.X + (i == 0 ? reach : i == 1 ? -reach : 0), 0, at.Z + (i == 2 ? reach : i == 3 ? -reach : 0));
-            if (camera.ToScreen(corner, out _, out float cy)) lowest = MathF.Max(lowest, cy);
+            var side = new Vector3(i == 0 ? reach : i == 1 ? -reach : 0, 0, i == 2 ? reach : i == 3 ? -reach : 0);
+            if (camera.ToScreen(ground + side + new Vector3(0, roof, 0), out _, out float high)) top = MathF.Min(top, high);
+            if (camera.ToScreen(ground + side, out _, out float low)) bottom = MathF.Max(bottom, low);
         }
-        if (lowest == float.MinValue) return (pill, x, y - stem, size);
-        return (new PixelRect(x - w / 2, lowest + stem, w, h), x, lowest, size);
+        float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u, stem = 8 * u;
+        var pill = new PixelRect(x - w / 2, top - stem - h, w, h);
+        bool underLine = line.Width > 0 && pill.X < line.X + line.Width && pill.X + pill.Width > line.X && pill.Y < line.Y + line.Height;
+        if (pill.Y >= topClear && !underLine) return (pill, x, top - stem, size);
+        return (new PixelRect(x - w / 2, bottom + stem, w, h), x, bottom, size);
     }
 
     /// <summary>
