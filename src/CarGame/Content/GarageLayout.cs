@@ -39,7 +39,7 @@ internal static class GarageLayout
 
     public const float NoticeSize = 19;
     public const float NameY = 28, NameSize = 32;
-    public const float BarsY = 72, BarStep = 23, BarTextSize = 18, BarLeft = 150, BarWidth = 210, BarHeight = 13;
+    public const float BarsY = 70, BarStep = 23, BarTextSize = 18, BarLeft = 150, BarWidth = 210, BarHeight = 13;
 
     /// <summary>The player's one stepping button (low enough that its key badge clears the last bar's figure).</summary>
     public static UiRect StepButton(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, 199, 280, 48);
