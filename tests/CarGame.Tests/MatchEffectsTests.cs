@@ -119,6 +119,26 @@ public class MatchEffectsTests
         Assert.True(figures.NearEdgeSeconds(2) > 0.1f, $"player 2 near the edge for {figures.NearEdgeSeconds(2)} s");
         Assert.Equal(0f, figures.NearEdgeSeconds(1), 0.5f);
     }
+
+    [Theory]
+    [InlineData(11f, 0f, false)]   // along the rink, 7 m short of its end and 12 m from its sides
+    [InlineData(16.5f, 0f, true)]  // at the tip of its rounded end
+    [InlineData(0f, 10f, true)]    // by its long side
+    public void Time_near_the_edge_on_the_rink_counts_by_the_rinks_own_edge(float x, float z, bool near)
+    {
+        var run = MatchRun.Arena(scene: GameScenes.Ice);
+        run.UntilFight();
+        var body = run.Director.CarOf(1)!.Body!;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            body.Position = new JVector(x, 0.7f, z);
+            body.Velocity = JVector.Zero;
+            run.Frames(1);
+        }
+        float seconds = run.First<MatchFigures>().NearEdgeSeconds(1);
+        if (near) Assert.True(seconds > 1.5f, $"{seconds} s near the edge at ({x}, {z})");
+        else Assert.Equal(0f, seconds, 0.01f);
+    }
 }
 
 public class CameraShakeSettingTests
