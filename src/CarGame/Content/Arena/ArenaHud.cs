@@ -42,6 +42,7 @@ public sealed class ArenaHud : Component
     private const string SuddenDeathTitle = "SUDDEN DEATH";
     private const string SuddenDeathLine = "Stay inside the closing ring!";
     private static readonly Rgba Danger = new(255, 70, 60);
+    private static readonly Rgba DangerLight = new(255, 150, 130);
 
     /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
     static ArenaHud() { }
@@ -112,8 +113,10 @@ public sealed class ArenaHud : Component
         {
             var banner = new PixelRect(cx - 210 * u, 106 * u, 420 * u, 64 * u);
             draw.RoundedRect(banner, Bar, 0.3f);
-            float pulse = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.RealTime * 8f);
-            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, Danger.Scale(pulse), TextAlign.Center);
+            // it pulses from its red to a lighter one, bright enough to read over the dark banner at every beat
+            float pulse = 0.5f + 0.5f * MathF.Sin((float)Engine.Time.RealTime * 8f);
+            var title = new Rgba(255, (byte)(Danger.G + (DangerLight.G - Danger.G) * pulse), (byte)(Danger.B + (DangerLight.B - Danger.B) * pulse));
+            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, title, TextAlign.Center);
             draw.Text(SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, Light, TextAlign.Center);
         }
         else if (d.SuddenDeathCountdown is { } until && !d.Paused)
