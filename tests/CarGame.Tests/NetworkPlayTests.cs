@@ -61,6 +61,20 @@ public sealed class NetworkPlayTests : IDisposable
             Engine.RunFrame();
         });
 
+        /// <summary>One frame, as <see cref="Frame"/>; the bytes the frame itself allocated on this thread.</summary>
+        public long MeasuredFrame()
+        {
+            long bytes = 0;
+            Run(() =>
+            {
+                Clock.AdvanceFrame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Engine.RunFrame();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            return bytes;
+        }
+
         private void Run(Action action)
         {
             for (int r = 0; r < 2; r++)
@@ -293,13 +307,17 @@ public sealed class NetworkPlayTests : IDisposable
         Frames(30);
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Moving);
         Frames(180);
-        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no more
-        for (int i = 0; i < hostProps.Count; i++)
+        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no
+        // more (once the snapshots under way have come: the frames here run faster than the wall clock)
+        bool Alike(int i)
         {
             float speed = hostProps[i].Body is { } b ? b.Velocity.Length() : 0;
-            Assert.True(Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f,
-                $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
+            return Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f;
         }
+        var waited = Stopwatch.StartNew();
+        for (int f = 0; f < 300 && waited.ElapsedMilliseconds < 5000 && !Enumerable.Range(0, hostProps.Count).All(Alike); f++) Frames(1);
+        for (int i = 0; i < hostProps.Count; i++)
+            Assert.True(Alike(i), $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Movable && Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f
             && Vector3.Distance(hostProps[i].Position, SpawnCentre(_client, i)) > 1f);
 
@@ -361,5 +379,290 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Equal((Director(_host).ScoreP1, Director(_host).ScoreP2), (Director(_client).ScoreP1, Director(_client).ScoreP2));
         Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
         Assert.NotEqual("", Director(_client).RoundReason);
+    }
+
+    // ------------------------------------------------------------------ the replay on both machines
+
+    private static bool DumpSaysReplaying(Machine m)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, m.Engine);
+            j.WriteEndObject();
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
+        return doc.RootElement.GetProperty("match").GetProperty("replaying").GetBoolean();
+    }
+
+    /// <summary>Both players drive into the round for a second, then the host's car is thrown off: on until the host's replay starts.</summary>
+    private void UntilTheHostReplays()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
+        Frames(60);
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
+        Frames(1);
+        ThrowOff(1);
+        RunUntil(() => Director(_host).Phase == MatchPhase.RoundOver, "the round's end on the host");
+        Assert.False(Director(_client).Replaying);
+        RunUntil(() => Director(_host).Replaying, "the host's replay");
+    }
+
+    [Fact]
+    public void The_joining_machine_plays_the_hosts_replay_with_it_and_both_end_it_together()
+    {
+        UntilTheHostReplays();
+        // in every frame both play, both are at the same point of the replay and show both cars alike: the client's
+        // own car where the host had it, not where it drove ahead of the host's snapshots
+        int hostFrames = 0, late = 0, apart = 0, compared = 0, comparedP1 = 0;
+        float worst = 0, sum1 = 0, sum2 = 0, worstProgress = 0;
+        bool cameraSeen = false, dumpsSeen = false;
+        void See()
+        {
+            bool h = Director(_host).Replaying, c = Director(_client).Replaying;
+            if (h) hostFrames++;
+            if (h && !c && compared == 0) late++;
+            else if (h != c) apart++;
+            if (!h || !c) return;
+            dumpsSeen |= DumpSaysReplaying(_host) && DumpSaysReplaying(_client);
+            cameraSeen |= _client.First<ArenaCamera>()!.View.FieldOfView == ArenaCamera.ReplayFieldOfView;
+            worstProgress = Math.Max(worstProgress, MathF.Abs(_host.First<MatchReplay>()!.Progress - _client.First<MatchReplay>()!.Progress));
+            compared++;
+            float d2 = Vector3.Distance(CarOf(_host, 2).ShownPose.Position, CarOf(_client, 2).ShownPose.Position);
+            sum2 += d2;
+            worst = Math.Max(worst, d2);
+            // the host's car is thrown off, a jump between two steps that each side draws between its own two: not compared from there on
+            Vector3 host1 = CarOf(_host, 1).ShownPose.Position, client1 = CarOf(_client, 1).ShownPose.Position;
+            if (host1.Y < 0.5f || client1.Y < 0.5f) return;
+            float d1 = Vector3.Distance(host1, client1);
+            sum1 += d1;
+            worst = Math.Max(worst, d1);
+            comparedP1++;
+        }
+        See();
+        RunUntil(() =>
+        {
+            if (!Director(_host).Replaying && !Director(_client).Replaying) return true;
+            See();
+            return false;
+        }, "both replays to end");
+        Assert.True(late < 30, $"the client started {late} frames after the host");
+        Assert.True(dumpsSeen, "both dumps say replaying while both play");
+        Assert.True(cameraSeen, "the client films the replay with the second camera");
+        int expected = (int)(MatchReplay.ReplaySeconds * 60 / MatchReplay.Rate);
+        Assert.InRange(hostFrames, expected - 3, expected + 3);
+        // the client's replay ended with the host's, as soon as it heard
+        Assert.True(apart <= late + 2, $"one machine replayed alone for {apart} frames at the end (the client started {late} late)");
+        Assert.False(DumpSaysReplaying(_client));
+        Assert.True(compared > 300 && comparedP1 > 200, $"{compared} frames compared ({comparedP1} of player 1)");
+        Assert.True(worstProgress < 0.01f, $"the replays were {worstProgress:P1} of their length apart");
+        // the client's recording comes from snapshots drawn a little in the past: alike on average to a few centimetres
+        // (a stretch of the round a few steps off would be tens of centimetres off), never a car's length apart
+        float mean1 = sum1 / comparedP1, mean2 = sum2 / compared;
+        Assert.True(mean1 < 0.1f && mean2 < 0.1f && worst < 1f, $"the replays' cars were {mean1} m (player 1) and {mean2} m (player 2) apart on average, {worst} m at worst");
+
+        // both go on to the next round
+        RunUntil(() => Director(_client).Phase == MatchPhase.Countdown && Director(_client).Round == 2, "round 2 on the client");
+        Assert.Equal(2, Director(_host).Round);
+        Assert.DoesNotContain(_client.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the host presses SkipReplay
+    [InlineData(false, false)]  // the client presses SkipReplay
+    [InlineData(true, true)]    // the host's player presses a driving key
+    [InlineData(false, true)]   // the joining player presses a driving key
+    public void A_skip_on_either_machine_skips_the_replay_on_both(bool onHost, bool byKey)
+    {
+        UntilTheHostReplays();
+        RunUntil(() => Director(_client).Replaying, "the client's replay", maxFrames: 30);
+        Frames(20);
+        var skipper = onHost ? _host : _client;
+        var other = onHost ? _client : _host;
+        var heard = new List<(string Name, bool Ok)>();
+        other.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        if (byKey)
+        {
+            var key = onHost ? TwinThrottle.Engine.Input.Key.Q : TwinThrottle.Engine.Input.Key.LEFT;
+            skipper.Engine.Input.SetKey(key, true);
+            skipper.Frame();
+            skipper.Engine.Input.SetKey(key, false);
+        }
+        else
+        {
+            Press(skipper, ButtonNames.SkipReplay);
+            skipper.Frame();
+        }
+        Assert.False(Director(skipper).Replaying);
+        RunUntil(() => !Director(other).Replaying, "the skip on the other machine", maxFrames: 30);
+        // it arrived as a press of the skip button there; on the host, while its replay still played (the joining
+        // machine may hear that the host's ended before the press comes)
+        RunUntil(() => heard.Count > 0, "the skip's press on the other machine", maxFrames: 30);
+        Frames(5);
+        Assert.Equal([ButtonNames.SkipReplay], heard.Select(h => h.Name));
+        if (!onHost) Assert.True(heard[0].Ok, "the host's skip button was there to press");
+        Assert.False(DumpSaysReplaying(_host) || DumpSaysReplaying(_client));
+        // neither starts it again: both go on to round 2
+        RunUntil(() => Director(_host).Round == 2 && Director(_client).Round == 2 && Director(_client).Phase == MatchPhase.Countdown, "round 2 on both");
+        Assert.True(_host.First<MatchReplay>()!.Started == 1 && _client.First<MatchReplay>()!.Started == 1);
+    }
+
+    /// <summary>
+    /// Frames on both machines held to the wall clock, as two machines play (the transport's own packets are then
+    /// reused, not made anew), for at most <paramref name="maxMs"/>; the frames after the first
+    /// <paramref name="settle"/> that allocated anything.
+    /// </summary>
+    private List<string> MeasurePaced(Func<bool> goOn, int settle, int maxMs, out int frames)
+    {
+        var allocations = new List<string>();
+        frames = 0;
+        var watch = Stopwatch.StartNew();
+        while (goOn() && watch.ElapsedMilliseconds < maxMs)
+        {
+            long host = _host.MeasuredFrame(), client = _client.MeasuredFrame();
+            if (frames >= settle && host != 0) allocations.Add($"frame {frames}: host {host} B");
+            if (frames >= settle && client != 0) allocations.Add($"frame {frames}: client {client} B");
+            frames++;
+            long left = frames * 1000L / 60 - watch.ElapsedMilliseconds;
+            if (left > 0) Thread.Sleep((int)left);
+        }
+        return allocations;
+    }
+
+    [Fact]
+    public void Neither_machine_allocates_in_a_frame_of_a_round_or_of_its_replay()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+        // both drive: every step is recorded on both machines
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
+        var fighting = MeasurePaced(() => Director(_host).Phase == MatchPhase.Fight, settle: 60, maxMs: 2000, out int fought);
+        Assert.True(fought > 100, $"the round went on for {fought} frames");
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
+        ThrowOff(1);
+        RunUntil(() => Director(_host).Replaying && Director(_client).Replaying, "the replay on both");
+        var replaying = MeasurePaced(() => Director(_host).Replaying && Director(_client).Replaying, settle: 30, maxMs: 3000, out int replayed);
+        Assert.True(replayed > 150, $"both replayed together for {replayed} frames");
+        // nothing allocates frame after frame; on a loaded machine a frame held back may let the transport's own event
+        // pool grow once or twice (it keeps what it grew), which is no frame's own allocation
+        var all = fighting.Concat(replaying).ToList();
+        Assert.True(all.Count <= 2, string.Join("\n", all));
+    }
+
+    private static string[] TextsDrawn(Machine m) =>
+        m.Engine.Draw.Items.ToArray().Where(i => i.Kind == TwinThrottle.Engine.Drawing.ItemKind.Text).Select(i => i.Text!).ToArray();
+
+    [Fact]
+    public void A_scene_switch_waits_for_the_machine_still_showing_its_ad_and_the_one_that_waits_says_so()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena, "both machines in the match");
+        Press(_host, ButtonNames.Pause);
+        RunUntil(() => Director(_client).Paused, "the client paused as the host");
+        Press(_client, ButtonNames.Restart);
+        RunUntil(() => _host.MatchCount == 2 && _client.MatchCount == 2 && Director(_host) is { } d && !d.Paused, "the second match on both");
+        // the second match's end shows the ad on both (once it has loaded); the host's player closes it first
+        Frames(240);
+        Press(_host, ButtonNames.Pause);
+        RunUntil(() => Pressable(_client, ButtonNames.RestartAd) && Pressable(_host, ButtonNames.RestartAd), "the ad's end buttons on both");
+        Press(_host, ButtonNames.RestartAd);
+        RunUntil(() => Pressable(_host, ButtonNames.AdClose) && Pressable(_client, ButtonNames.AdClose), "the ad on both");
+        int switches = _host.Net.Switches;
+        Press(_host, ButtonNames.AdClose);
+        RunUntil(() => _host.Net.Waiting, "the host waiting for the client");
+        Frames(60);
+        Assert.True(_host.Net.Waiting);
+        Assert.Equal(switches, _host.Net.Switches);
+        Assert.Contains(NetPlay.WaitingText, TextsDrawn(_host));
+        Assert.False(_client.Net.Waiting);
+        Assert.DoesNotContain(NetPlay.WaitingText, TextsDrawn(_client));
+        Assert.True(Pressable(_client, ButtonNames.AdClose), "the client still shows its ad");
+
+        // the client's player closes theirs: both switch together and nobody waits
+        Press(_client, ButtonNames.AdClose);
+        RunUntil(() => _host.Net.Switches == switches + 1 && _client.Net.Switches == switches + 1, "the switch on both");
+        Frames(2);
+        Assert.False(_host.Net.Waiting || _client.Net.Waiting);
+        Assert.DoesNotContain(NetPlay.WaitingText, TextsDrawn(_host));
+        Assert.Equal((GameScenes.Arena, GameScenes.Arena), (_host.Scene, _client.Scene));
+        Assert.Equal(_host.MatchCount, _client.MatchCount);
+    }
+
+    /// <summary>Types <paramref name="text"/> into the machine's input, one frame, as a keyboard would.</summary>
+    private static void Type(Machine m, string text)
+    {
+        foreach (char c in text) m.Engine.Input.Type(c);
+        m.Frame();
+    }
+
+    private static void Tap(Machine m, TwinThrottle.Engine.Input.Key key)
+    {
+        m.Engine.Input.SetKey(key, true);
+        m.Frame();
+        m.Engine.Input.SetKey(key, false);
+        m.Frame();
+    }
+
+    [Fact]
+    public void The_garages_Host_Join_and_Leave_buttons_meet_two_machines_and_part_them()
+    {
+        _host.Net.GaragePort = 0;
+        var hostPanel = _host.First<NetGaragePanel>()!;
+        Assert.False(Pressable(_host, ButtonNames.Leave));
+        Press(_host, ButtonNames.Host);
+        Frames(2);
+        // the line gives the address(es) with the port and a fresh code of six letters or digits
+        var code = _host.Net.Session!.Code!;
+        Assert.Matches("^[A-Z0-9]{6}$", code);
+        int port = _host.Net.Session.Port;
+        Assert.Matches($"^Hosting: give your friend \\S+:{port}( or \\S+:{port})* and the code {code}$", hostPanel.Line);
+        Assert.True(Pressable(_host, ButtonNames.Leave));
+        Assert.False(Pressable(_host, ButtonNames.Host) || Pressable(_host, ButtonNames.Join));
+
+        // the friend opens the entry, types the address, TAB, the code in small letters, ENTER
+        Press(_client, ButtonNames.Join);
+        Frames(1);
+        var clientPanel = _client.First<NetGaragePanel>()!;
+        Assert.True(clientPanel.EntryOpen);
+        // while it is open the keys type and press nothing else (LEFT is player 2's garage key)
+        int p2 = _client.First<MenuMAnager>()!.P2Number;
+        Tap(_client, TwinThrottle.Engine.Input.Key.LEFT);
+        Assert.Equal(p2, _client.First<MenuMAnager>()!.P2Number);
+        Type(_client, $"127.0.0.1:{port}");
+        Tap(_client, TwinThrottle.Engine.Input.Key.TAB);
+        Type(_client, code.ToLowerInvariant());
+        Tap(_client, TwinThrottle.Engine.Input.Key.ENTER);
+        Assert.False(clientPanel.EntryOpen);
+        RunUntil(() => _host.Net.Connected && _client.Net.Connected, "the two machines to meet");
+        Frames(4);
+        Assert.StartsWith("Player 2 joined from 127.0.0.1:", _host.First<NetGaragePanel>()!.Line);
+        Assert.Equal($"Joined 127.0.0.1:{port}: you are player 2", _client.First<NetGaragePanel>()!.Line);
+
+        // the friend leaves: the host is told, keeps hosting, and says so
+        Press(_client, ButtonNames.Leave);
+        RunUntil(() => !_host.Net.Connected && _client.Net.Role == NetRole.None, "the friend gone");
+        Frames(2);
+        Assert.Equal(NetRole.Host, _host.Net.Role);
+        Assert.Contains("net: the other player left", _host.Warnings);
+        Assert.StartsWith("the other player left. Hosting: give your friend ", _host.First<NetGaragePanel>()!.Line);
+        Assert.True(Pressable(_client, ButtonNames.Host) && Pressable(_client, ButtonNames.Join));
+
+        // the host leaves too: nothing listens any more
+        Press(_host, ButtonNames.Leave);
+        Frames(2);
+        Assert.Equal(NetRole.None, _host.Net.Role);
+        Assert.True(Pressable(_host, ButtonNames.Host));
     }
 }
