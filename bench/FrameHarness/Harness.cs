@@ -115,6 +115,9 @@ public static class Harness
             double median = N(game, key + ".median"), p99 = N(game, key + ".p99");
             Line($"replay in {arena} median frame", Ms(median), Goal(1000 / median >= 120, $"{Fps(median)} fps over {N(game, key + ".frames")} frames", "at least 120 fps"));
             Line($"replay in {arena} p99 frame", Ms(p99));
+            if (game.ContainsKey(key + ".gameMedian"))
+                Line($"replay in {arena} frame's parts (medians)", $"game {Ms(N(game, key + ".gameMedian"))}, drawing calls {Ms(N(game, key + ".drawMedian"))}, "
+                    + $"showing {Ms(N(game, key + ".showMedian"))}");
             Line($"replay in {arena} / bare median", Ratio(median / bareMedian), Goal(median / bareMedian <= 1.5, "", "at most 1.5x"));
             Line($"replay in {arena} bytes and collections", $"{Bytes(game, key)}, {N(game, key + ".gc")} collections",
                 Goal(N(game, key + ".bytesTotal") == 0 && N(game, key + ".gc") == 0, "", "0 B, no collections"));

@@ -60,8 +60,11 @@ public sealed class ProbeHost : IHost
     private long _renderFrom, _renderTo;
     private readonly Action? _render;
 
-    /// <summary>How long a match's frames go on after the steady ones for its round to be decided, at most.</summary>
-    private const double RoundEndWaitMs = 60000;
+    /// <summary>
+    /// How long a match's frames go on after the steady ones for a round to be decided and replayed, at most: a round
+    /// that drags on is decided in sudden death, by 85 s of fighting.
+    /// </summary>
+    private const double RoundEndWaitMs = 120000;
     private bool _adClosed;
     private int _arena;
     private string Arena => GameScenes.Arenas[_arena];
@@ -204,7 +207,11 @@ public sealed class ProbeHost : IHost
                 if (_replayWatch == ReplayWatch.Timing)
                 {
                     // a frame that ends with the replay playing is one of its frames (it began in this frame's steps)
-                    if (replaying) _replays[_arena].Add(_samples.LastMs, _samples.LastBytes, _samples.LastCollections);
+                    if (replaying)
+                    {
+                        _replays[_arena].Add(_samples.LastMs, _samples.LastBytes, _samples.LastCollections);
+                        if (_renderTo != 0) _replays[_arena].Split(Ms(_renderFrom - _frameFrom), Ms(_renderTo - _renderFrom));
+                    }
                     else _replayWatch = ReplayWatch.Timed;
                 }
                 bool next = _replayWatch == ReplayWatch.Timed && match != null && (match.Round > _replayRound || match.Over);
