@@ -251,6 +251,15 @@ internal sealed class CpuPilot : IDriver
             _escapeTime = 0;
         }
 
+        // a boost pad on the way whose push would carry the car past where it can stop: steer round it
+        if (BoostAhead(arena, here, velocity, heading, stop, margin, out var pad))
+        {
+            var toPad = pad - here;
+            float beside = Vector2.Dot(toPad, Side(heading));
+            float throttle = MathF.Abs(beside) < 1.2f && speed > 3f ? -1f : 0.4f;
+            return new DriveInput(throttle, beside >= 0 ? -1f : 1f);
+        }
+
         if (opponent == null)
         {
             // nobody to push: lap the deck well inside its edge
@@ -317,6 +326,7 @@ internal sealed class CpuPilot : IDriver
         // never aim at a point that is not safe to drive to
         if (!lined && !pushing && (Edge(arena, target, 1f, out var targetOut) < margin || arena.HazardClearance(target, 0f, HarmlessHit) < margin))
             target -= targetOut * margin * 1.5f;
+        target = AroundPads(arena, here, target, speed, stop, margin, me.Design.Width * 0.5f);
         return Toward(heading, target, here, speed, 1f, distance < 14f);
     }
 
@@ -342,6 +352,58 @@ internal sealed class CpuPilot : IDriver
             return new DriveInput(-1f, -MathF.Sign(angle));
         float t = MathF.Abs(angle) > 1.2f ? Math.Min(throttle, 0.6f) : throttle;
         return new DriveInput(t, Math.Clamp(angle * 2.5f, -1f, 1f));
+    }
+
+    /// <summary>
+    /// True when the car's centre runs onto a boost pad within the next moment and the push it would get there carries
+    /// it to a stop past the edge or into a hazard; <paramref name="pad"/> is that pad's centre.
+    /// </summary>
+    private static bool BoostAhead(ArenaWorld arena, Vector2 here, Vector2 velocity, Vector2 heading, float stop, float margin, out Vector2 pad)
+    {
+        const float Look = 0.8f, Step = 0.1f;
+        // none near enough to reach in that time: the common case, one query
+        if (arena.PadDistance(here, out pad) > velocity.Length() * Look + 1.5f) return false;
+        for (float t = 0f; t <= Look; t += Step)
+        {
+            var p = here + velocity * t + heading * (1.5f * t * t);
+            if (arena.PadDistance(p, out pad) > 0.15f) continue;
+            return BoostUnsafe(arena, p, velocity, heading, stop, margin, t);
+        }
+        return false;
+    }
+
+    /// <summary>True when a pad's push at that point, on top of that velocity, leaves the car stopping past the edge or in a hazard.</summary>
+    private static bool BoostUnsafe(ArenaWorld arena, Vector2 at, Vector2 velocity, Vector2 heading, float stop, float margin, float seconds)
+    {
+        var boosted = velocity + heading * ArenaProp.PadBoost;
+        float v = boosted.Length();
+        var rest = at + boosted * (v / (2f * stop));
+        return Edge(arena, rest, seconds + v / stop, out _) < margin || arena.HazardClearance(rest, 0.5f, HarmlessHit) < margin * 0.5f;
+    }
+
+    /// <summary>
+    /// A point to drive at instead of <paramref name="target"/> when the straight way there crosses a boost pad whose
+    /// push would carry the car too far: beside that pad, on the side the car is on.
+    /// </summary>
+    private static Vector2 AroundPads(ArenaWorld arena, Vector2 here, Vector2 target, float speed, float stop, float margin, float halfWidth)
+    {
+        var way = target - here;
+        float length = way.Length();
+        if (length < 0.5f || arena.PadDistance(here, out _) > length + halfWidth + 1f) return target;
+        var along = way / length;
+        float least = halfWidth + 0.3f;
+        for (float d = 1f; d < Math.Min(length, 12f); d += 1f)
+        {
+            var p = here + along * d;
+            if (arena.PadDistance(p, out var pad) > least) continue;
+            if (!BoostUnsafe(arena, p, along * Math.Max(4f, speed), along, stop, margin, 0f)) return target;
+            var side = Side(along);
+            float s = Vector2.Dot(here - pad, side);
+            // dead on the pad's line: pass it on the side nearer the middle of the deck
+            if (MathF.Abs(s) < 0.3f) s = Vector2.Dot(-pad, side);
+            return pad + side * ((s >= 0 ? 1f : -1f) * (ArenaProp.PadReach + halfWidth + 0.8f));
+        }
+        return target;
     }
 
     private static Vector2 AwayFromHazards(ArenaWorld arena, Vector2 here, Vector2 heading)
