@@ -40,6 +40,10 @@ internal sealed class CpuPilot : IDriver
     private float _escapeTime;
     private float _escapeTurn;
     private DriveInput _held;
+    private bool _pushing;
+    private DriveInput _shielded;
+    private float _shieldHold;
+    internal string Why = "";
 
     public CpuPilot(CpuLevel level, int seed)
     {
@@ -83,7 +87,7 @@ internal sealed class CpuPilot : IDriver
         {
             CpuLevel.Easy => Easy(view, heading),
             CpuLevel.Normal => Normal(view, heading),
-            _ => Hard(view, heading, dt),
+            _ => Shield(view, Hard(view, heading, dt), heading, dt),
         };
         if (Level != CpuLevel.Hard) WatchForStuck(input, me.ForwardSpeed, dt);
         return _held = input;
@@ -180,11 +184,12 @@ internal sealed class CpuPilot : IDriver
             touching = gap < 1.2f && Vector2.Dot(heading, Safe(toThem)) > 0.4f;
             pushing = touching && Vector2.Dot(heading, Safe(toThem)) > 0.6f && Vector2.Dot(Safe(toThem), rivalOut) > 0.3f;
         }
+        _pushing = pushing;
         // nose against something that is not the rival (a crate, a barrel) and not moving: back off it, unless the edge is behind
         if (_hardReverse > 0)
         {
             _hardReverse -= dt;
-            if (Edge(arena, here - heading * (halfLength + 2.5f), 0.5f, out _) > 0.5f && hazardBehind > 1.2f) return new DriveInput(-1f, _reverseSteer);
+            if (Edge(arena, here - heading * (halfLength + 2.5f), 0.5f, out _) > 0.5f && hazardBehind > 1.2f) { Why = "backoff"; return new DriveInput(-1f, _reverseSteer); }
             _hardReverse = 0;
         }
         if (!touching && MathF.Abs(speed) < 1f && me.Applied.Throttle > 0.3f) _stuckTime += dt;
@@ -227,7 +232,7 @@ internal sealed class CpuPilot : IDriver
                 var round = new Vector2(-radial.Y, radial.X);
                 if (Vector2.Dot(round, heading) < 0) round = -round;
                 var spot = mine > inner + 2.5f ? radial * inner : radial * inner + round * 4f;
-                return Toward(heading, spot, here, speed, mine > inner + 2.5f ? 0.8f : 0.6f, true);
+                Why = "sd-middle"; return Toward(heading, spot, here, speed, mine > inner + 2.5f ? 0.8f : 0.6f, true);
             }
         }
 
@@ -241,13 +246,13 @@ internal sealed class CpuPilot : IDriver
             // a new escape picks which way to turn once, and keeps to it until the car faces the way out
             if (_escapeTime <= 0) _escapeTurn = AngleTo(heading, inward) >= 0 ? 1f : -1f;
             _escapeTime = 0.6f;
-            return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
+            Why = edgeDanger ? "danger-edge" : "danger-hazard"; return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
         }
         if (_escapeTime > 0)
         {
             _escapeTime -= dt;
             var inward = -outwardNow;
-            if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
+            Why = "escape"; if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
             _escapeTime = 0;
         }
 
@@ -257,7 +262,7 @@ internal sealed class CpuPilot : IDriver
             var toPad = pad - here;
             float beside = Vector2.Dot(toPad, Side(heading));
             float throttle = MathF.Abs(beside) < 1.2f && speed > 3f ? -1f : 0.4f;
-            return new DriveInput(throttle, beside >= 0 ? -1f : 1f);
+            Why = "pad"; return new DriveInput(throttle, beside >= 0 ? -1f : 1f);
         }
 
         if (opponent == null)
@@ -307,7 +312,7 @@ internal sealed class CpuPilot : IDriver
         {
             var aside = new Vector2(-rivalToMe.Y, rivalToMe.X);
             if (Vector2.Dot(aside, outwardNow) > 0) aside = -aside;
-            return Toward(heading, here + aside * 6f - outwardNow * 3f, here, speed, 1f, true);
+            Why = "aside"; return Toward(heading, here + aside * 6f - outwardNow * 3f, here, speed, 1f, true);
         }
 
         Vector2 target;
@@ -327,8 +332,171 @@ internal sealed class CpuPilot : IDriver
         if (!lined && !pushing && (Edge(arena, target, 1f, out var targetOut) < margin || arena.HazardClearance(target, 0f, HarmlessHit) < margin))
             target -= targetOut * margin * 1.5f;
         target = AroundPads(arena, here, target, speed, stop, margin, me.Design.Width * 0.5f);
-        return Toward(heading, target, here, speed, 1f, distance < 14f);
+        Why = lined || pushing ? (pushing ? "push" : "charge") : "lineup"; return Toward(heading, target, here, speed, 1f, distance < 14f);
     }
+
+    /// <summary>How far ahead the hard driver plays an input through before it trusts it, and the step it does so in, seconds.</summary>
+    private const float LookAhead = 1.0f, LookStep = 0.1f;
+
+    /// <summary>The inputs the hard driver weighs when the one it wants leads into trouble: full, no and reverse throttle, five ways of steering.</summary>
+    private static readonly DriveInput[] s_choices = Choices();
+
+    private static DriveInput[] Choices()
+    {
+        float[] throttles = [1f, 0f, -1f], steers = [-1f, -0.5f, 0f, 0.5f, 1f];
+        var list = new DriveInput[throttles.Length * steers.Length];
+        int i = 0;
+        foreach (float t in throttles)
+            foreach (float s in steers) list[i++] = new DriveInput(t, s);
+        return list;
+    }
+
+    /// <summary>
+    /// The hard driver's last word: the input it wants, played through for a second on a small model of its own car;
+    /// when that runs it over the edge, out of the closing ring, into a bumper's kick, against the sweeping arm or
+    /// onto a boost pad that flings it too far, the safest of a handful of other inputs instead (the nearest to the one
+    /// it wanted among equals), kept to for a moment so that it does not dither between two.
+    /// </summary>
+    private DriveInput Shield(in DriverView view, DriveInput wanted, Vector2 heading, float dt)
+    {
+        if (Level != CpuLevel.Hard) return wanted;
+        float score = Rollout(view, wanted, heading);
+        if (score >= 0f)
+        {
+            _shieldHold = 0;
+            return wanted;
+        }
+        if (_shieldHold > 0)
+        {
+            _shieldHold -= dt;
+            if (Rollout(view, _shielded, heading) >= Math.Max(score, 0f)) return _shielded;
+        }
+        var best = wanted;
+        float bestScore = score;
+        for (int i = 0; i < s_choices.Length; i++)
+        {
+            var c = s_choices[i];
+            float s = Rollout(view, c, heading) - 0.25f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
+            if (s > bestScore) (best, bestScore) = (c, s);
+        }
+        if (best != wanted)
+        {
+            Why = "shield";
+            _shielded = best;
+            _shieldHold = 0.25f;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// How safe an input is, held for <see cref="LookAhead"/> seconds and then braking to a stop, on a small model of
+    /// the car (its engine, brakes, steering and grip on this deck): 0 to 3 for safe (the least clearance it keeps, in
+    /// metres, up to 3), below 0 for trouble: a stop too near the edge from -10 down, being caught by the arm from
+    /// -50, the edge, the closing ring or a kick that flings it off from -100 (the later, the higher).
+    /// </summary>
+    private float Rollout(in DriverView view, DriveInput input, Vector2 heading)
+    {
+        var me = view.Me;
+        var arena = view.Arena;
+        var handling = me.Handling;
+        float halfWidth = Math.Max(0.8f, me.Design.Width) * 0.5f;
+        float halfLength = Math.Max(1.5f, me.Design.Length) * 0.5f;
+        float axis = Math.Max(0f, halfLength - halfWidth);
+        float grip = handling.TyreGrip * arena.DeckGrip * Gravity;
+        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, grip));
+        float push = handling.EngineForce / handling.Mass, top = handling.TopSpeed;
+        float throttle = Math.Clamp(input.Throttle, -1f, 1f);
+        var p = Ground(me.Position);
+        var v = Ground(me.Velocity);
+        var f = heading;
+        float steer = me.SteerAngle;
+        bool boosted = false;
+        float least = 3f;
+        for (int k = 1; k * LookStep <= LookAhead + 1e-4f; k++)
+        {
+            float t = k * LookStep;
+            float s = Vector2.Dot(v, f);
+            float lockAngle = VehicleModel.MaxSteerAngle / (1 + MathF.Abs(s) / VehicleModel.SteerFalloffSpeed);
+            steer = MoveTowards(steer, Math.Clamp(input.Steer, -1f, 1f) * lockAngle, VehicleModel.SteerRate * LookStep);
+            float yaw = s * MathF.Tan(steer) / Math.Max(0.5f, handling.Wheelbase);
+            float yawLimit = grip * 1.5f / Math.Max(1f, MathF.Abs(s));
+            yaw = Math.Clamp(yaw, -yawLimit, yawLimit);
+            f = Safe(f + Side(f) * (yaw * LookStep));
+            float along;
+            if (throttle > 0) along = s < -0.5f ? Math.Min(VehicleModel.BrakeDeceleration * throttle, -s / LookStep) : push * throttle * CarHandling.Falloff(s / top);
+            else if (throttle < 0) along = s > 0.5f ? -Math.Min(VehicleModel.BrakeDeceleration * -throttle, s / LookStep) : push * throttle * CarHandling.Falloff(-s / (top * VehicleModel.ReverseShare));
+            else along = -MathF.Sign(s) * Math.Min(VehicleModel.CoastDeceleration * arena.DeckGrip, MathF.Abs(s) / LookStep);
+            var side = Side(f);
+            float across = -Vector2.Dot(v, side) / LookStep;
+            float total = MathF.Sqrt(along * along + across * across);
+            if (total > grip)
+            {
+                along *= grip / total;
+                across *= grip / total;
+            }
+            v += (f * along + side * across) * LookStep;
+            p += v * LookStep;
+            if (!boosted && arena.PadDistance(p, out _) <= 0f)
+            {
+                boosted = true;
+                v += f * ArenaProp.PadBoost;
+            }
+            float edge = Edge(arena, p, t, out _);
+            if (edge < 0.2f) return -100f + 20f * t;
+            least = Math.Min(least, edge - 0.2f);
+            float kick = BodyGap(arena, p, f, axis, halfWidth, t, HazardTouch.Kick, out var kicker);
+            if (kick < 0.2f)
+            {
+                // flung away from the bumper: off the deck, or only knocked about
+                var flung = v + Safe(p - kicker) * HazardYard.KickSpeed;
+                float fast = flung.Length();
+                var rest = p + flung * (fast / (2f * stop));
+                return Edge(arena, rest, t + fast / stop, out _) < halfLength ? -100f + 20f * t : -50f + 20f * t;
+            }
+            least = Math.Min(least, kick - 0.2f);
+            float sweep = BodyGap(arena, p, f, axis, halfWidth, t, HazardTouch.Sweep, out _);
+            if (sweep < 0.1f) return -50f + 20f * t;
+            least = Math.Min(least, sweep - 0.1f);
+        }
+        // then braking: where it comes to rest must be at least half a car inside the edge
+        float speed = v.Length();
+        var stopAt = p + v * (speed / (2f * stop));
+        float left = Edge(arena, stopAt, LookAhead + speed / stop, out _) - halfLength * 0.5f;
+        if (left < 0f) return -10f + 5f * left;
+        return Math.Min(least, left);
+    }
+
+    /// <summary>
+    /// The least gap between the car's body (seen from above as a capsule along its heading) and any hazard that
+    /// touches as <paramref name="touch"/>, less that hazard's reach, <paramref name="seconds"/> from now; very large
+    /// when there is none near. <paramref name="centre"/> is that hazard's centre.
+    /// </summary>
+    private static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out Vector2 centre)
+    {
+        float least = float.MaxValue;
+        centre = at;
+        var hazards = arena.Hazards;
+        for (int i = 0; i < hazards.Count; i++)
+        {
+            var h = hazards[i];
+            if (h.Touch != touch) continue;
+            float gap = h.Clearance(at, seconds) - halfWidth - h.Reach;
+            // far enough that no end of the car can be nearer: no need to look at the ends
+            if (gap - axis < least && gap - axis < 3f)
+            {
+                gap = Math.Min(gap, Math.Min(h.Clearance(at + heading * axis, seconds), h.Clearance(at - heading * axis, seconds)) - halfWidth - h.Reach);
+            }
+            if (gap < least)
+            {
+                least = gap;
+                centre = h.Centre;
+            }
+        }
+        return least;
+    }
+
+    private static float MoveTowards(float value, float target, float maxDelta)
+        => MathF.Abs(target - value) <= maxDelta ? target : value + MathF.Sign(target - value) * maxDelta;
 
     /// <summary>Get out of trouble: drive inwards if the car faces that way, else brake and reverse round towards it.</summary>
     private static DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn, float hazardBehind)
