@@ -412,6 +412,18 @@ internal sealed class CpuPilot : IDriver
         float steer = me.SteerAngle;
         bool boosted = false;
         float least = 3f;
+        // the rival, going on as it goes now, is a wall the car stops against (or is pushed along by)
+        var rival = view.Opponent;
+        Vector2 q = default, u = default, g = default;
+        float rivalAxis = 0, rivalHalfWidth = 0;
+        if (rival != null)
+        {
+            q = Ground(rival.Position);
+            u = Ground(rival.Velocity);
+            g = Safe(Ground(rival.Forward));
+            rivalHalfWidth = Math.Max(0.8f, rival.Design.Width) * 0.5f;
+            rivalAxis = Math.Max(0f, Math.Max(1.5f, rival.Design.Length) * 0.5f - rivalHalfWidth);
+        }
         for (int k = 1; k * LookStep <= LookAhead + 1e-4f; k++)
         {
             float t = k * LookStep;
@@ -436,6 +448,17 @@ internal sealed class CpuPilot : IDriver
             }
             v += (f * along + side * across) * LookStep;
             p += v * LookStep;
+            if (rival != null)
+            {
+                q += u * LookStep;
+                float gap = CapsuleGap(p, f, axis, q, g, rivalAxis, out var normal) - halfWidth - rivalHalfWidth;
+                if (gap < 0f)
+                {
+                    p -= normal * gap;
+                    float closing = Vector2.Dot(v - u, normal);
+                    if (closing < 0f) v -= normal * closing;
+                }
+            }
             if (!boosted && arena.PadDistance(p, out _) <= 0f)
             {
                 boosted = true;
@@ -493,6 +516,26 @@ internal sealed class CpuPilot : IDriver
             }
         }
         return least;
+    }
+
+    /// <summary>
+    /// The distance between the axes of two capsules seen from above (a car's body along its heading, ends
+    /// <paramref name="axisA"/> and <paramref name="axisB"/> from their centres), and the unit direction from the
+    /// second's nearest point to the first's.
+    /// </summary>
+    private static float CapsuleGap(Vector2 a, Vector2 headingA, float axisA, Vector2 b, Vector2 headingB, float axisB, out Vector2 normal)
+    {
+        // nearest points of the two segments, by clamping each in turn (exact enough for cars side by side or nose to tail)
+        float sb = Math.Clamp(Vector2.Dot(a - b, headingB), -axisB, axisB);
+        var onB = b + headingB * sb;
+        float sa = Math.Clamp(Vector2.Dot(onB - a, headingA), -axisA, axisA);
+        var onA = a + headingA * sa;
+        sb = Math.Clamp(Vector2.Dot(onA - b, headingB), -axisB, axisB);
+        onB = b + headingB * sb;
+        var d = onA - onB;
+        float length = d.Length();
+        normal = length > 1e-4f ? d / length : Safe(a - b);
+        return length;
     }
 
     private static float MoveTowards(float value, float target, float maxDelta)
