@@ -41,6 +41,8 @@ internal sealed class CpuPilot : IDriver
     private float _escapeTurn;
     private DriveInput _held;
     private bool _pushing;
+    private float _heldTime, _breakOut;
+    private DriveInput _breakInput;
     private DriveInput _shielded;
     private float _shieldHold;
     internal string Why = "";
@@ -202,6 +204,27 @@ internal sealed class CpuPilot : IDriver
             else _pinnedTime += dt;
         }
         else (_closest, _pinnedTime) = (gapToRival, 0f);
+        // held still by the rival against trouble (its nose in our flank, the edge or a bumper beyond): break out
+        if (_breakOut > 0)
+        {
+            _breakOut -= dt;
+            Why = "breakout";
+            return _breakInput;
+        }
+        if (opponent != null && MathF.Abs(speed) < 1f
+            && CapsuleGap(here, heading, Math.Max(0f, halfLength - me.Design.Width * 0.5f), there, Safe(Ground(opponent.Forward)),
+                   Math.Max(0f, opponent.Design.Length * 0.5f - opponent.Design.Width * 0.5f), out _) < (me.Design.Width + opponent.Design.Width) * 0.5f + 0.4f
+            && (edgeNow < margin + 2f || BodyGap(arena, here, heading, Math.Max(0f, halfLength - me.Design.Width * 0.5f), me.Design.Width * 0.5f, 0f, HazardTouch.Kick, out _) < 2.5f))
+            _heldTime += dt;
+        else _heldTime = 0;
+        if (_heldTime > 1.2f)
+        {
+            _heldTime = 0;
+            _breakInput = BreakOut(view, heading, here, there);
+            _breakOut = 0.8f;
+            Why = "breakout";
+            return _breakInput;
+        }
         if (_stuckTime > 1.2f)
         {
             _stuckTime = 0;
@@ -394,7 +417,9 @@ internal sealed class CpuPilot : IDriver
     /// metres, up to 3), below 0 for trouble: a stop too near the edge from -10 down, being caught by the arm from
     /// -50, the edge, the closing ring or a kick that flings it off from -100 (the later, the higher).
     /// </summary>
-    private float Rollout(in DriverView view, DriveInput input, Vector2 heading)
+    private float Rollout(in DriverView view, DriveInput input, Vector2 heading) => Rollout(view, input, heading, out _);
+
+    private float Rollout(in DriverView view, DriveInput input, Vector2 heading, out Vector2 end)
     {
         var me = view.Me;
         var arena = view.Arena;
@@ -412,6 +437,7 @@ internal sealed class CpuPilot : IDriver
         float steer = me.SteerAngle;
         bool boosted = false;
         float least = 3f;
+        end = p;
         // the rival, going on as it goes now, is a wall the car stops against (or is pushed along by)
         var rival = view.Opponent;
         Vector2 q = default, u = default, g = default;
@@ -448,6 +474,7 @@ internal sealed class CpuPilot : IDriver
             }
             v += (f * along + side * across) * LookStep;
             p += v * LookStep;
+            end = p;
             if (rival != null)
             {
                 q += u * LookStep;
@@ -457,6 +484,7 @@ internal sealed class CpuPilot : IDriver
                     p -= normal * gap;
                     float closing = Vector2.Dot(v - u, normal);
                     if (closing < 0f) v -= normal * closing;
+                    end = p;
                 }
             }
             if (!boosted && arena.PadDistance(p, out _) <= 0f)
@@ -487,6 +515,26 @@ internal sealed class CpuPilot : IDriver
         float left = Edge(arena, stopAt, LookAhead + speed / stop, out _) - halfLength * 0.5f;
         if (left < 0f) return -10f + 5f * left;
         return Math.Min(least, left);
+    }
+
+    /// <summary>
+    /// Held still by the rival: of full throttle forwards or back, straight or on full lock, the one that gets
+    /// safely away from the rival the most, played through a second ahead.
+    /// </summary>
+    private DriveInput BreakOut(in DriverView view, Vector2 heading, Vector2 here, Vector2 there)
+    {
+        var best = new DriveInput(1f, 0f);
+        float bestScore = float.MinValue;
+        float before = Vector2.Distance(here, there);
+        for (int i = 0; i < s_choices.Length; i++)
+        {
+            var c = s_choices[i];
+            if (c.Throttle == 0f) continue;
+            float score = Rollout(view, c, heading, out var end);
+            if (score >= 0f) score = Math.Min(score, 1f) + (Vector2.Distance(end, there) - before) * 0.5f;
+            if (score > bestScore) (best, bestScore) = (c, score);
+        }
+        return best;
     }
 
     /// <summary>
