@@ -41,6 +41,8 @@ internal sealed class CpuPilot : IDriver
     private float _escapeTurn;
     private DriveInput _held;
     private bool _pushing;
+    /// <summary>Where the hard driver's plan for this step wants to go (its position when it only wants to keep still or back off).</summary>
+    private Vector2 _goal;
     private float _heldTime, _breakOut;
     private DriveInput _breakInput;
     private DriveInput _shielded;
@@ -161,6 +163,7 @@ internal sealed class CpuPilot : IDriver
 
         // where the car would come to rest if it braked now, and how far that is from trouble
         float v2 = velocity.LengthSquared();
+        _goal = here;
         var stopPoint = here + (v2 > 0.01f ? velocity * (MathF.Sqrt(v2) / (2f * stop)) : Vector2.Zero);
         float reach = MathF.Sqrt(v2) / stop;
         float edgeNow = Edge(arena, here, 0.8f, out var outwardNow);
@@ -394,12 +397,14 @@ internal sealed class CpuPilot : IDriver
             _shieldHold -= dt;
             if (Rollout(view, _shielded, heading) >= Math.Max(score, 0f)) return _shielded;
         }
+        var here = Ground(view.Me.Position);
         var best = wanted;
-        float bestScore = score;
+        Rollout(view, wanted, heading, out var wantedEnd);
+        float bestScore = Value(score, here, wantedEnd);
         for (int i = 0; i < s_choices.Length; i++)
         {
             var c = s_choices[i];
-            float s = Rollout(view, c, heading) - 0.25f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
+            float s = Value(Rollout(view, c, heading, out var end), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
             if (s > bestScore) (best, bestScore) = (c, s);
         }
         if (best != wanted)
@@ -409,6 +414,13 @@ internal sealed class CpuPilot : IDriver
             _shieldHold = 0.25f;
         }
         return best;
+    }
+
+    /// <summary>What an input is worth to the hard driver: safe first (a little clearance counts, more does not), then the way it gets towards the plan's goal.</summary>
+    private float Value(float safety, Vector2 here, Vector2 end)
+    {
+        float progress = Vector2.DistanceSquared(here, _goal) < 0.01f ? 0f : Vector2.Distance(here, _goal) - Vector2.Distance(end, _goal);
+        return safety >= 0f ? Math.Min(safety, 1.5f) * 2f + progress * 0.7f : safety + progress * 0.1f;
     }
 
     /// <summary>
@@ -552,10 +564,18 @@ internal sealed class CpuPilot : IDriver
             var h = hazards[i];
             if (h.Touch != touch) continue;
             float gap = h.Clearance(at, seconds) - halfWidth - h.Reach;
-            // far enough that no end of the car can be nearer: no need to look at the ends
+            // far enough that no end of the car can be nearer: no need to look closer
             if (gap - axis < least && gap - axis < 3f)
             {
-                gap = Math.Min(gap, Math.Min(h.Clearance(at + heading * axis, seconds), h.Clearance(at - heading * axis, seconds)) - halfWidth - h.Reach);
+                if (touch == HazardTouch.Kick)
+                {
+                    // a round kicker: from its centre to the car's box, corners and all, less its radius
+                    var d = h.Centre - at;
+                    float along = MathF.Abs(Vector2.Dot(d, heading)) - (axis + halfWidth), across = MathF.Abs(Vector2.Dot(d, Side(heading))) - halfWidth;
+                    float ox = Math.Max(0f, along), oy = Math.Max(0f, across);
+                    gap = MathF.Sqrt(ox * ox + oy * oy) + h.Clearance(h.Centre, seconds) - h.Reach;
+                }
+                else gap = Math.Min(gap, Math.Min(h.Clearance(at + heading * axis, seconds), h.Clearance(at - heading * axis, seconds)) - halfWidth - h.Reach);
             }
             if (gap < least)
             {
@@ -590,8 +610,9 @@ internal sealed class CpuPilot : IDriver
         => MathF.Abs(target - value) <= maxDelta ? target : value + MathF.Sign(target - value) * maxDelta;
 
     /// <summary>Get out of trouble: drive inwards if the car faces that way, else brake and reverse round towards it.</summary>
-    private static DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn, float hazardBehind)
+    private DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn, float hazardBehind)
     {
+        _goal = here + inward * 6f;
         float facing = Vector2.Dot(heading, inward);
         float angle = AngleTo(heading, inward);
         if (facing > 0.2f) return new DriveInput(1f, Math.Clamp(angle * 2.5f, -1f, 1f));
@@ -605,6 +626,7 @@ internal sealed class CpuPilot : IDriver
     /// <summary>Drive at a point; far behind the car, reverse round rather than loop (when <paramref name="mayReverse"/>).</summary>
     private DriveInput Toward(Vector2 heading, Vector2 target, Vector2 here, float speed, float throttle, bool mayReverse)
     {
+        _goal = target;
         var to = target - here;
         float angle = AngleTo(heading, to);
         if (mayReverse && MathF.Abs(angle) > 2.3f && to.Length() < 10f && speed < 4f)
