@@ -25,6 +25,12 @@ public sealed class MatchSnapshot
     /// <summary>Milliseconds left on the phase's clock (the countdown's, the round's end), 0 when it has none.</summary>
     public ushort PhaseTimeMs;
 
+    /// <summary>True while the host plays a round's deciding moment again: the joining machine plays it too.</summary>
+    public bool Replaying;
+
+    /// <summary>While <see cref="Replaying"/>: milliseconds of game time the host's replay has played.</summary>
+    public ushort ReplayMs;
+
     /// <summary>How many of <see cref="Cars"/> are in use (0..<see cref="NetProtocol.MaxCars"/>).</summary>
     public int CarCount;
 
@@ -46,6 +52,8 @@ public sealed class MatchSnapshot
         Phase = other.Phase;
         RoundEnd = other.RoundEnd;
         PhaseTimeMs = other.PhaseTimeMs;
+        Replaying = other.Replaying;
+        ReplayMs = other.ReplayMs;
         CarCount = other.CarCount;
         Array.Copy(other.Cars, Cars, NetProtocol.MaxCars);
         PropCount = other.PropCount;

@@ -12,12 +12,14 @@ public static class NetCodec
     public const int PressHeaderSize = 2;               // kind, name length
     public const int InputHeaderSize = 6;               // kind, count, newest number
     public const int InputSize = 12;                    // throttle, brake, steer
-    public const int SnapshotHeaderSize = 18;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count
+    public const int SnapshotHeaderSize = 21;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count, flags, replay time
     public const int CarSize = 42;                      // car number, player, position, rotation, velocity
     public const int PropSize = 27;                     // index, position, rotation (4 x int16), velocity (3 x int16, cm/s)
 
     /// <summary>Prop speeds travel in hundredths of a metre a second, so they reach about 327 m/s (faster is sent as that).</summary>
     private const float PropSpeedScale = 100f;
+    /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
+    private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
@@ -109,6 +111,8 @@ public static class NetCodec
         buffer[14] = s.RoundEnd;
         BinaryPrimitives.WriteUInt16LittleEndian(buffer[15..], s.PhaseTimeMs);
         buffer[17] = (byte)props;
+        buffer[18] = s.Replaying ? ReplayingFlag : (byte)0;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[19..], s.ReplayMs);
         int at = SnapshotHeaderSize;
         for (int i = 0; i < cars; i++)
         {
@@ -154,7 +158,7 @@ public static class NetCodec
         int size = SnapshotHeaderSize + cars * CarSize + props * PropSize;
         if (p.Length < size) return DecodeResult.TooShort;
         if (p.Length > size) return DecodeResult.TooLong;
-        if (p[12] >= phaseCount || p[14] >= roundEndCount) return DecodeResult.OutOfRange;
+        if (p[12] >= phaseCount || p[14] >= roundEndCount || (p[18] & ~ReplayingFlag) != 0) return DecodeResult.OutOfRange;
         into.HostTimeMs = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]);
         into.LastInputSeq = BinaryPrimitives.ReadUInt32LittleEndian(p[5..]);
         into.Round = p[9];
@@ -163,6 +167,8 @@ public static class NetCodec
         into.Phase = p[12];
         into.RoundEnd = p[14];
         into.PhaseTimeMs = BinaryPrimitives.ReadUInt16LittleEndian(p[15..]);
+        into.Replaying = (p[18] & ReplayingFlag) != 0;
+        into.ReplayMs = BinaryPrimitives.ReadUInt16LittleEndian(p[19..]);
         into.CarCount = cars;
         into.PropCount = 0;
         int at = SnapshotHeaderSize;

@@ -257,18 +257,28 @@ public class ArenaTests
         Assert.InRange(swept, HazardYard.ArmSpeed * 2f * 0.8f, HazardYard.ArmTopSpeed * 2f * 1.1f);
     }
 
-    [Fact]
-    public void The_arm_pushes_a_car_standing_in_its_way()
+    /// <summary>
+    /// The yard's fight a few frames in: the arm's angle, the direction along it and the direction <paramref name="lead"/>
+    /// radians ahead of it in its sweep.
+    /// </summary>
+    private static (MatchRun Run, float Yaw, Vector3 Along, Vector3 Ahead) FightBesideTheArm(float lead)
     {
         var run = MatchRun.Arena(scene: GameScenes.Hazards);
         var yard = run.First<HazardYard>();
         run.UntilFight();
         run.Frames(5);
-        // a car just ahead of the arm's sweep, halfway along it
         float yaw = yard.ArmAngle;
         float dir = MathF.Sign(yard.ArmTurnSpeed);
         var along = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw));
-        var ahead = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw + dir * 0.35f));
+        var ahead = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw + dir * lead));
+        return (run, yaw, along, ahead);
+    }
+
+    [Fact]
+    public void The_arm_pushes_a_car_standing_in_its_way()
+    {
+        var (run, yaw, along, ahead) = FightBesideTheArm(0.35f);
+        // a car just ahead of the arm's sweep, halfway along it
         var car = run.Director.CarOf(1)!;
         var at = ahead * 5.5f;
         car.Vehicle!.PlaceAt(at with { Y = 0 }, ArenaMath.Yaw(yaw));
@@ -280,15 +290,8 @@ public class ArenaTests
     [Fact]
     public void A_car_held_flank_on_against_the_arm_is_swept_out_along_it_rather_than_carried_round()
     {
-        var run = MatchRun.Arena(scene: GameScenes.Hazards);
-        var yard = run.First<HazardYard>();
-        run.UntilFight();
-        run.Frames(5);
+        var (run, yaw, along, ahead) = FightBesideTheArm(0.3f);
         // a car just ahead of the sweep, lying along the bar (its tyres would hold it against sliding round)
-        float yaw = yard.ArmAngle;
-        float dir = MathF.Sign(yard.ArmTurnSpeed);
-        var along = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw));
-        var ahead = Vector3.Transform(Vector3.UnitX, ArenaMath.Yaw(yaw + dir * 0.3f));
         var lying = Math.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, ArenaMath.Yaw(yaw)), along)) > 0.9f ? yaw : yaw + MathF.PI / 2;
         var car = run.Director.CarOf(1)!;
         car.Vehicle!.PlaceAt((ahead * 4.2f) with { Y = 0 }, ArenaMath.Yaw(lying));

@@ -67,10 +67,7 @@ public class MatchAllocationTests
             if (run.Director.Over) afterEnd++;
         }
         Assert.True(run.Director.Over, "the match should have been decided");
-        // Now and then, in a long test run, one frame early in a match allocates a few KB once: the physics library
-        // growing its storage for an arrangement the rehearsal did not reach (like its one-time contact storage when
-        // two bodies first touch). What play must never do is allocate again: a second allocating frame fails.
-        Assert.True(allocations.Count <= 1, string.Join("\n", allocations));
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations));
     }
 
     [Theory]

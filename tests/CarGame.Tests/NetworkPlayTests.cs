@@ -61,6 +61,20 @@ public sealed class NetworkPlayTests : IDisposable
             Engine.RunFrame();
         });
 
+        /// <summary>One frame, as <see cref="Frame"/>; the bytes the frame itself allocated on this thread.</summary>
+        public long MeasuredFrame()
+        {
+            long bytes = 0;
+            Run(() =>
+            {
+                Clock.AdvanceFrame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Engine.RunFrame();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            return bytes;
+        }
+
         private void Run(Action action)
         {
             for (int r = 0; r < 2; r++)
@@ -293,13 +307,17 @@ public sealed class NetworkPlayTests : IDisposable
         Frames(30);
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Moving);
         Frames(180);
-        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no more
-        for (int i = 0; i < hostProps.Count; i++)
+        // the joining machine draws the props a tenth of a second in the past: as far off as they go in that time, no
+        // more (once the snapshots under way have come: the frames here run faster than the wall clock)
+        bool Alike(int i)
         {
             float speed = hostProps[i].Body is { } b ? b.Velocity.Length() : 0;
-            Assert.True(Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f,
-                $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
+            return Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f;
         }
+        var waited = Stopwatch.StartNew();
+        for (int f = 0; f < 300 && waited.ElapsedMilliseconds < 5000 && !Enumerable.Range(0, hostProps.Count).All(Alike); f++) Frames(1);
+        for (int i = 0; i < hostProps.Count; i++)
+            Assert.True(Alike(i), $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Movable && Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f
             && Vector3.Distance(hostProps[i].Position, SpawnCentre(_client, i)) > 1f);
 
@@ -361,5 +379,181 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Equal((Director(_host).ScoreP1, Director(_host).ScoreP2), (Director(_client).ScoreP1, Director(_client).ScoreP2));
         Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
         Assert.NotEqual("", Director(_client).RoundReason);
+    }
+
+    // ------------------------------------------------------------------ the replay on both machines
+
+    private static bool DumpSaysReplaying(Machine m)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, m.Engine);
+            j.WriteEndObject();
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
+        return doc.RootElement.GetProperty("match").GetProperty("replaying").GetBoolean();
+    }
+
+    /// <summary>Both players drive into the round for a second, then the host's car is thrown off: on until the host's replay starts.</summary>
+    private void UntilTheHostReplays()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
+        Frames(60);
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
+        Frames(1);
+        ThrowOff(1);
+        RunUntil(() => Director(_host).Phase == MatchPhase.RoundOver, "the round's end on the host");
+        Assert.False(Director(_client).Replaying);
+        RunUntil(() => Director(_host).Replaying, "the host's replay");
+    }
+
+    [Fact]
+    public void The_joining_machine_plays_the_hosts_replay_with_it_and_both_end_it_together()
+    {
+        UntilTheHostReplays();
+        // in every frame both play, both are at the same point of the replay and show both cars alike: the client's
+        // own car where the host had it, not where it drove ahead of the host's snapshots
+        int hostFrames = 0, late = 0, apart = 0, compared = 0, comparedP1 = 0;
+        float worst = 0, sum1 = 0, sum2 = 0, worstProgress = 0;
+        bool cameraSeen = false, dumpsSeen = false;
+        void See()
+        {
+            bool h = Director(_host).Replaying, c = Director(_client).Replaying;
+            if (h) hostFrames++;
+            if (h && !c && compared == 0) late++;
+            else if (h != c) apart++;
+            if (!h || !c) return;
+            dumpsSeen |= DumpSaysReplaying(_host) && DumpSaysReplaying(_client);
+            cameraSeen |= _client.First<ArenaCamera>()!.View.FieldOfView == ArenaCamera.ReplayFieldOfView;
+            worstProgress = Math.Max(worstProgress, MathF.Abs(_host.First<MatchReplay>()!.Progress - _client.First<MatchReplay>()!.Progress));
+            compared++;
+            float d2 = Vector3.Distance(CarOf(_host, 2).ShownPose.Position, CarOf(_client, 2).ShownPose.Position);
+            sum2 += d2;
+            worst = Math.Max(worst, d2);
+            // the host's car is thrown off, a jump between two steps that each side draws between its own two: not compared from there on
+            Vector3 host1 = CarOf(_host, 1).ShownPose.Position, client1 = CarOf(_client, 1).ShownPose.Position;
+            if (host1.Y < 0.5f || client1.Y < 0.5f) return;
+            float d1 = Vector3.Distance(host1, client1);
+            sum1 += d1;
+            worst = Math.Max(worst, d1);
+            comparedP1++;
+        }
+        See();
+        RunUntil(() =>
+        {
+            if (!Director(_host).Replaying && !Director(_client).Replaying) return true;
+            See();
+            return false;
+        }, "both replays to end");
+        Assert.True(late < 30, $"the client started {late} frames after the host");
+        Assert.True(dumpsSeen, "both dumps say replaying while both play");
+        Assert.True(cameraSeen, "the client films the replay with the second camera");
+        int expected = (int)(MatchReplay.ReplaySeconds * 60 / MatchReplay.Rate);
+        Assert.InRange(hostFrames, expected - 3, expected + 3);
+        // the client's replay ended with the host's, as soon as it heard
+        Assert.True(apart <= late + 2, $"one machine replayed alone for {apart} frames at the end (the client started {late} late)");
+        Assert.False(DumpSaysReplaying(_client));
+        Assert.True(compared > 300 && comparedP1 > 200, $"{compared} frames compared ({comparedP1} of player 1)");
+        Assert.True(worstProgress < 0.01f, $"the replays were {worstProgress:P1} of their length apart");
+        // the client's recording comes from snapshots drawn a little in the past: alike on average to a few centimetres
+        // (a stretch of the round a few steps off would be tens of centimetres off), never a car's length apart
+        float mean1 = sum1 / comparedP1, mean2 = sum2 / compared;
+        Assert.True(mean1 < 0.1f && mean2 < 0.1f && worst < 1f, $"the replays' cars were {mean1} m (player 1) and {mean2} m (player 2) apart on average, {worst} m at worst");
+
+        // both go on to the next round
+        RunUntil(() => Director(_client).Phase == MatchPhase.Countdown && Director(_client).Round == 2, "round 2 on the client");
+        Assert.Equal(2, Director(_host).Round);
+        Assert.DoesNotContain(_client.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the host presses SkipReplay
+    [InlineData(false, false)]  // the client presses SkipReplay
+    [InlineData(true, true)]    // the host's player presses a driving key
+    [InlineData(false, true)]   // the joining player presses a driving key
+    public void A_skip_on_either_machine_skips_the_replay_on_both(bool onHost, bool byKey)
+    {
+        UntilTheHostReplays();
+        RunUntil(() => Director(_client).Replaying, "the client's replay", maxFrames: 30);
+        Frames(20);
+        var skipper = onHost ? _host : _client;
+        var other = onHost ? _client : _host;
+        var heard = new List<(string Name, bool Ok)>();
+        other.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        if (byKey)
+        {
+            var key = onHost ? TwinThrottle.Engine.Input.Key.Q : TwinThrottle.Engine.Input.Key.LEFT;
+            skipper.Engine.Input.SetKey(key, true);
+            skipper.Frame();
+            skipper.Engine.Input.SetKey(key, false);
+        }
+        else
+        {
+            Press(skipper, ButtonNames.SkipReplay);
+            skipper.Frame();
+        }
+        Assert.False(Director(skipper).Replaying);
+        RunUntil(() => !Director(other).Replaying, "the skip on the other machine", maxFrames: 30);
+        // it arrived as a press of the skip button there; on the host, while its replay still played (the joining
+        // machine may hear that the host's ended before the press comes)
+        RunUntil(() => heard.Count > 0, "the skip's press on the other machine", maxFrames: 30);
+        Frames(5);
+        Assert.Equal([ButtonNames.SkipReplay], heard.Select(h => h.Name));
+        if (!onHost) Assert.True(heard[0].Ok, "the host's skip button was there to press");
+        Assert.False(DumpSaysReplaying(_host) || DumpSaysReplaying(_client));
+        // neither starts it again: both go on to round 2
+        RunUntil(() => Director(_host).Round == 2 && Director(_client).Round == 2 && Director(_client).Phase == MatchPhase.Countdown, "round 2 on both");
+        Assert.True(_host.First<MatchReplay>()!.Started == 1 && _client.First<MatchReplay>()!.Started == 1);
+    }
+
+    /// <summary>
+    /// Frames on both machines held to the wall clock, as two machines play (the transport's own packets are then
+    /// reused, not made anew), for at most <paramref name="maxMs"/>; the frames after the first
+    /// <paramref name="settle"/> that allocated anything.
+    /// </summary>
+    private List<string> MeasurePaced(Func<bool> goOn, int settle, int maxMs, out int frames)
+    {
+        var allocations = new List<string>();
+        frames = 0;
+        var watch = Stopwatch.StartNew();
+        while (goOn() && watch.ElapsedMilliseconds < maxMs)
+        {
+            long host = _host.MeasuredFrame(), client = _client.MeasuredFrame();
+            if (frames >= settle && host != 0) allocations.Add($"frame {frames}: host {host} B");
+            if (frames >= settle && client != 0) allocations.Add($"frame {frames}: client {client} B");
+            frames++;
+            long left = frames * 1000L / 60 - watch.ElapsedMilliseconds;
+            if (left > 0) Thread.Sleep((int)left);
+        }
+        return allocations;
+    }
+
+    [Fact]
+    public void Neither_machine_allocates_in_a_frame_of_a_round_or_of_its_replay()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+        // both drive: every step is recorded on both machines
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
+        var fighting = MeasurePaced(() => Director(_host).Phase == MatchPhase.Fight, settle: 60, maxMs: 2000, out int fought);
+        Assert.True(fought > 100, $"the round went on for {fought} frames");
+        _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
+        _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
+        ThrowOff(1);
+        RunUntil(() => Director(_host).Replaying && Director(_client).Replaying, "the replay on both");
+        var replaying = MeasurePaced(() => Director(_host).Replaying && Director(_client).Replaying, settle: 30, maxMs: 3000, out int replayed);
+        Assert.True(replayed > 150, $"both replayed together for {replayed} frames");
+        Assert.True(fighting.Count == 0 && replaying.Count == 0, string.Join("\n", fighting.Concat(replaying)));
     }
 }

@@ -65,6 +65,7 @@ public class MalformedPacketTests
         { "a snapshot with a zero rotation", true, Snapshot(b => PutFloat(b, Car0 + 2 + 24, 0f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with an unknown way a round ends", true, Snapshot(b => b[14] = 200), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown flag", true, Snapshot(b => b[18] = 2), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot claiming more props than it holds", true, Snapshot(b => b[17] = 3), DeliveryMethod.Sequenced, DecodeResult.TooShort },
         { "a snapshot with more props than any carries", true, Snapshot(b => b[17] = NetProtocol.MaxProps + 1), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with prop index 64", true, Snapshot(b => b[Prop1] = 64), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },

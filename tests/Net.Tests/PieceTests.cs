@@ -243,25 +243,28 @@ public class CodecTests
         s.Cars[0] = new CarState { CarNumber = 1, Player = 1, Position = new(1, 2, 3), Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), Velocity = new(4, 5, 6) };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Position = new(-1, 0, 9), Rotation = Quaternion.Identity, Velocity = default };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(18 + 2 * 42, n);
+        Assert.Equal(21 + 2 * 42, n);
         var r = new MatchSnapshot();
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((s.HostTimeMs, s.LastInputSeq, s.Round, s.Score1, s.Score2, s.Phase, s.CarCount), (r.HostTimeMs, r.LastInputSeq, r.Round, r.Score1, r.Score2, r.Phase, r.CarCount));
         Assert.Equal(s.Cars[0].Position, r.Cars[0].Position);
         Assert.Equal(s.Cars[1].CarNumber, r.Cars[1].CarNumber);
         Assert.True(Quaternion.Dot(s.Cars[0].Rotation, r.Cars[0].Rotation) > 0.99999f);
+        Assert.False(r.Replaying);
 
-        // the round's end, the phase's clock and the props travel too: rotations to 1/32767, speeds to the centimetre a second
+        // the round's end, the phase's clock, the replay's time and the props travel too: rotations to 1/32767, speeds to the centimetre a second
         s.RoundEnd = 3;
         s.PhaseTimeMs = 2345;
+        s.Replaying = true;
+        s.ReplayMs = 6543;
         s.PropCount = NetProtocol.MaxProps;
         for (int i = 0; i < s.PropCount; i++)
             s.Props[i] = new PropState { Index = (byte)(63 - i), Position = new(i, 0.5f, -i), Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.2f, -0.1f), Velocity = new(i * 0.37f, -2.5f, 400f) };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(18 + 2 * 42 + NetProtocol.MaxProps * 27, n);
+        Assert.Equal(21 + 2 * 42 + NetProtocol.MaxProps * 27, n);
         Assert.Equal(NetCodec.MaxPacketSize, n);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
-        Assert.Equal((3, 2345, NetProtocol.MaxProps), (r.RoundEnd, r.PhaseTimeMs, r.PropCount));
+        Assert.Equal((3, 2345, NetProtocol.MaxProps, true, 6543), (r.RoundEnd, r.PhaseTimeMs, r.PropCount, r.Replaying, r.ReplayMs));
         for (int i = 0; i < s.PropCount; i++)
         {
             Assert.Equal(s.Props[i].Index, r.Props[i].Index);

@@ -71,6 +71,7 @@ public static class ArenaScene
         var link = scene.Create<Network.NetMatchLink>("NetLink");
         link.Step = step;
         link.Director = director;
+        link.Replay = replay;
         step.Link = link;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");

@@ -302,9 +302,7 @@ public sealed class ArenaWorld : Component
             // every fixed body (the deck, its blocks, posts) touched by every body, so each keeps room for its contacts
             for (int k = 0; k < statics.Count; k++)
             {
-                var fixedBody = statics[k];
-                if (fixedBody.Shapes[0].ShapeId < moving[i].Shapes[0].ShapeId) Touch(world, fixedBody, moving[i], told);
-                else Touch(world, moving[i], fixedBody, told);
+                TouchFixed(world, moving[i], statics[k], told);
             }
         }
         world.Step(dt, false);
@@ -333,6 +331,17 @@ public sealed class ArenaWorld : Component
             world.Step(dt, false);
             var island = core.Island;
             mostHeld[island] = Math.Max(mostHeld.GetValueOrDefault(island), island.Bodies.Count);
+            for (int i = 0; i < told.Count; i++) world.Remove(told[i]);
+            told.Clear();
+        }
+
+        // every body apart on a fixed body of its own at once, as the cars and props resting on the deck before a
+        // round: as many islands with contacts as there are bodies, each solved on its own
+        if (statics.Count > 0)
+        {
+            Scatter(moving);
+            for (int i = 0; i < n; i++) TouchFixed(world, moving[i], statics[i % statics.Count], told);
+            world.Step(dt, false);
             for (int i = 0; i < told.Count; i++) world.Remove(told[i]);
             told.Clear();
         }
@@ -368,6 +377,13 @@ public sealed class ArenaWorld : Component
         var at = (first.Position + second.Position) * 0.5f;
         world.RegisterContact(arbiter, at, at, new JVector(0, 1, 0));
         told.Add(arbiter);
+    }
+
+    /// <summary>Tell the world that a body touches a fixed one, the pair in the order the world keys it by.</summary>
+    private static void TouchFixed(World world, RigidBody body, RigidBody fixedBody, List<Arbiter> told)
+    {
+        if (fixedBody.Shapes[0].ShapeId < body.Shapes[0].ShapeId) Touch(world, fixedBody, body, told);
+        else Touch(world, body, fixedBody, told);
     }
 
     /// <summary>Lets no pair of bodies be tested for contact.</summary>

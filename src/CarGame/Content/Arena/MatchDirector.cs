@@ -27,6 +27,8 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal const float RoundOverSeconds = 2.5f;
     /// <summary>Game seconds after the deciding moment that its replay shows (the round goes on live for <see cref="RoundOverSeconds"/> first).</summary>
     internal const float ReplayAfterDecision = 1f;
+    /// <summary>Fixed steps of the newest recorded that a round's replay leaves out: the live result's, past the second after the deciding moment.</summary>
+    internal const int ReplayLeftOutSteps = (int)((RoundOverSeconds - ReplayAfterDecision) * 60 + 0.5f);
     /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
     internal const float WorldLimit = ArenaWorld.WorldLimit;
     private const float GoSeconds = 0.9f;
@@ -314,14 +316,14 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     public void AfterPhysics(float dt)
     {
         if (!_begun) Begin();
+        // a replay is no time of the match: the world, the round's clocks and the match's own clock hold while it plays
+        if (Replaying) return;
         if (FollowsHost)
         {
             _gameTime += dt;
             FollowStep(dt);
             return;
         }
-        // a replay is no time of the match: the world, the round's clocks and the match's own clock hold while it plays
-        if (Replaying) return;
         _gameTime += dt;
         KeepCarsInTheWorld();
         // the closing ring is an edge a computer driver reads too
@@ -357,7 +359,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 {
                     // the deciding moment again, up to a second after it; the next round starts when it ends
                     _replayAsked = true;
-                    if (Replay.Begin((int)MathF.Round((RoundOverSeconds - ReplayAfterDecision) * 60))) break;
+                    if (Replay.Begin(ReplayLeftOutSteps)) break;
                 }
                 if (_timer <= 0)
                 {

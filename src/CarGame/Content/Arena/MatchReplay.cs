@@ -1,5 +1,6 @@
 using System.Numerics;
 using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content.Arena;
 
@@ -10,7 +11,9 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// the last <see cref="ReplaySeconds"/> play again at <see cref="Rate"/> of game time, on the match's own steps
 /// (the game-time scale and the speed buttons are left alone, and a pause holds it); meanwhile the physics world
 /// is held still and the bodies are drawn where the replay has them. A fresh press of any of a player's keys or
-/// pad buttons, or the `SkipReplay` button (shown only while a replay plays), ends it at once.
+/// pad buttons, or the `SkipReplay` button (shown only while a replay plays), ends it at once; a key presses the
+/// button, so in network play the skip reaches the other machine as any press does, in order.
+/// On the joining machine of a network game the host's snapshots start and end it (<see cref="Network.NetMatchLink"/>).
 /// </summary>
 public sealed class MatchReplay : Component
 {
@@ -27,11 +30,21 @@ public sealed class MatchReplay : Component
 
     internal ArenaWorld? World { get; set; }
     internal IMatchRules? Rules { get; set; }
-    internal SceneObject? SkipButton { get; set; }
+    internal SceneObject? SkipButton
+    {
+        get => _skipObject;
+        set
+        {
+            _skipObject = value;
+            _skip = value?.Get<ScreenButton>();
+        }
+    }
 
     /// <summary>Told of every hit the replay passes, so its sparks fly again.</summary>
     internal ArenaEffects? Effects { get; set; }
 
+    private SceneObject? _skipObject;
+    private ScreenButton? _skip;
     private ReplayBuffer? _buffer;
     private IReplayBody[] _bodies = Array.Empty<IReplayBody>();
     private readonly List<IReplayBody> _moving = new();
@@ -47,6 +60,9 @@ public sealed class MatchReplay : Component
 
     /// <summary>The ring of recorded frames, once the match's bodies are known.</summary>
     internal ReplayBuffer? Buffer => _buffer;
+
+    /// <summary>Seconds of game time the playing replay has played (0 while none plays).</summary>
+    internal float Played => Playing ? (_cursor - _start) / (StepsPerSecond * Rate) : 0f;
 
     /// <summary>0 at a replay's first frame, 1 at its last.</summary>
     internal float Progress => Playing && _end > _start ? Math.Clamp((_cursor - _start) / (_end - _start), 0f, 1f) : 0f;
@@ -136,10 +152,19 @@ public sealed class MatchReplay : Component
         if (_lastCursor >= _end) End();
     }
 
+    /// <summary>Go on to <paramref name="played"/> seconds of game time into the playing replay (the hits passed on the way throw no sparks).</summary>
+    internal void Seek(float played)
+    {
+        if (!Playing || !float.IsFinite(played)) return;
+        _cursor = _lastCursor = Math.Clamp(_start + played * StepsPerSecond * Rate, _start, _end);
+        _hitsUpTo = Math.Max(_hitsUpTo, (int)_cursor);
+    }
+
     /// <summary>Button action (`SkipReplay`): end the replay now.</summary>
     public void Skip() => End();
 
-    private void End()
+    /// <summary>End the replay now (the host's ended).</summary>
+    internal void End()
     {
         if (!Playing) return;
         Playing = false;
@@ -171,7 +196,14 @@ public sealed class MatchReplay : Component
         ShowSkip();
         if (!Playing || Rules is { Paused: true }) return;
         var settings = GameSettings.Of(Engine);
-        if (PlayerControls.AnyPressed(Engine.Input, settings, 1) || PlayerControls.AnyPressed(Engine.Input, settings, 2)) End();
+        if (PlayerControls.AnyPressed(Engine.Input, settings, 1) || PlayerControls.AnyPressed(Engine.Input, settings, 2)) PressSkip();
+    }
+
+    /// <summary>A player's key skips: it presses the skip button, as a click would (else, with no button to press, it ends the replay itself).</summary>
+    private void PressSkip()
+    {
+        if (_skip is { Pressable: true } button) Engine.Press(button);
+        else End();
     }
 
     /// <summary>The skip button is there only while a replay plays and the match is not paused.</summary>

@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <item>vehicles: each car's <see cref="VehicleModel"/> turns its input into wheel, engine and brake forces;</item>
 /// <item>in network play, the link to the other machine (<see cref="IMatchLink"/>) places the cars it answers for;</item>
 /// <item>physics: the <see cref="ArenaWorld"/> steps and every body takes its new pose;</item>
-/// <item>after the physics: the replay records every body's new pose, and the effects (dust, sparks, skid marks)
+/// <item>after the physics: the replay records every body's new pose (in network play the link may correct it), and the effects (dust, sparks, skid marks)
 /// and the players' figures read the world;</item>
 /// <item>rules: the rules read the world (countdown, falls, flips, score);</item>
 /// <item>camera: the camera takes in where the cars now stand.</item>
@@ -94,6 +94,7 @@ public sealed class MatchStep : Component
             Link?.BeforePhysics(world, dt);
             world.Step(dt);
             Replay?.Record();
+            Link?.AfterRecord(world);
             Effects?.AfterPhysics(dt);
             Figures?.AfterPhysics(dt);
         }

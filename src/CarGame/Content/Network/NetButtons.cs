@@ -10,17 +10,12 @@ namespace TwinThrottle.CarGame.Content.Network;
 /// </summary>
 internal static class NetButtons
 {
-    private const string ArenaNext = ButtonNames.ArenaNext;
-    private const string ArenaPrev = ButtonNames.ArenaPrev;
-    // the replay's skip button (its constant arrives with the replays)
-    internal const string SkipReplay = "SkipReplay";
-
     /// <summary>The names that travel, in the order both machines number them.</summary>
     internal static IReadOnlyList<string> Travelling { get; } =
     [
-        ButtonNames.P1Next, ButtonNames.P2Prev, ButtonNames.Play, ArenaNext, ArenaPrev,
+        ButtonNames.P1Next, ButtonNames.P2Prev, ButtonNames.Play, ButtonNames.ArenaNext, ButtonNames.ArenaPrev,
         ButtonNames.SlowMotion, ButtonNames.NormalSpeed, ButtonNames.Pause, ButtonNames.Resume,
-        ButtonNames.Restart, ButtonNames.Menu, ButtonNames.RestartAd, ButtonNames.MenuAd, SkipReplay,
+        ButtonNames.Restart, ButtonNames.Menu, ButtonNames.RestartAd, ButtonNames.MenuAd, ButtonNames.SkipReplay,
     ];
 
     /// <summary>The table both machines check received presses against.</summary>
@@ -32,7 +27,7 @@ internal static class NetButtons
     /// <summary>The player whose machine alone may press the button (1 the host, 2 the client), or 0 for either.</summary>
     internal static int OwnerOf(string name) => name switch
     {
-        ButtonNames.P1Next or ArenaNext or ArenaPrev => 1,
+        ButtonNames.P1Next or ButtonNames.ArenaNext or ButtonNames.ArenaPrev => 1,
         ButtonNames.P2Prev => 2,
         _ => 0,
     };

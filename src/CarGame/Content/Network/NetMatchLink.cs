@@ -13,6 +13,9 @@ namespace TwinThrottle.CarGame.Content.Network;
 /// draws the host's car and the props from the snapshots (a tenth of a second in the past, interpolated) and drives
 /// its own car at once, pulling it gently towards where the host has it (and placing it there outright when the two
 /// are far apart).
+/// A round's replay plays on both machines: the host's snapshots say while it plays one, and the joining machine
+/// plays the same stretch of its own recording (which keeps both cars where the host's snapshots had them, its own
+/// included) from the moment the host starts until the host's ends or is skipped.
 /// At the match's end it logs what the network cost: bytes a second each way, the input delay, the time of the
 /// network step a frame.
 /// </summary>
@@ -27,6 +30,7 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
 
     internal MatchStep? Step { get; set; }
     internal MatchDirector? Director { get; set; }
+    internal MatchReplay? Replay { get; set; }
 
     private readonly MatchSnapshot _out = new();
     private readonly MatchSnapshot _sample = new();
@@ -41,6 +45,11 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     private readonly Net.PropState[] _propPose = new Net.PropState[NetProtocol.PropIndexLimit];
     private readonly bool[] _propKnown = new bool[NetProtocol.PropIndexLimit];
     private int _propRound;
+    // the joining machine: whether the host's snapshots last said a replay plays, and the own car where the host had it this step
+    private bool _hostReplaying;
+    private bool _ownKnown;
+    private Vector3 _ownAt;
+    private Quaternion _ownRotation;
 
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
@@ -89,6 +98,8 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
         _out.Phase = (byte)Director.Phase;
         _out.RoundEnd = (byte)Director.LastRoundEnd;
         _out.PhaseTimeMs = (ushort)Math.Clamp((int)(Director.PhaseSecondsLeft * 1000f), 0, ushort.MaxValue);
+        _out.Replaying = Director.Replaying;
+        _out.ReplayMs = (ushort)Math.Clamp((int)((Replay?.Played ?? 0f) * 1000f), 0, ushort.MaxValue);
         _out.CarCount = 0;
         for (int p = 1; p <= 2; p++)
         {
@@ -148,10 +159,43 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
         double age = Math.Max(0, Engine.Clock.Now + session.Snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
         float left = latest.Phase == (byte)MatchPhase.Countdown ? latest.PhaseTimeMs / 1000f - (float)age * Engine.TimeScale : -1f;
         Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase, (RoundEnd)latest.RoundEnd, left);
+        FollowReplay(session, latest);
+    }
+
+    /// <summary>
+    /// The host's replay starts and ends this machine's: it starts once as the host's does, and ends when the host's
+    /// ends or is skipped (a skip pressed on the host also arrives as a press of the skip button, which finds the
+    /// replay still playing only when it comes before the snapshot that says the host's ended).
+    /// </summary>
+    private void FollowReplay(NetSession session, MatchSnapshot latest)
+    {
+        bool replaying = latest.Replaying && latest.Round == Director!.Round;
+        if (replaying == _hostReplaying) return;
+        _hostReplaying = replaying;
+        if (Replay == null) return;
+        if (!replaying)
+        {
+            Replay.End();
+            return;
+        }
+        // the host's replay ends a second after the deciding moment: the host left out its newest steps of the live
+        // result. This machine's newest recorded step shows the host's match at another moment (the snapshots are
+        // drawn in the past, and the word took its time to come), so it leaves out more or fewer, and it goes on at
+        // once to where the host's replay is by now
+        var snapshots = session.Snapshots;
+        double scale = Engine.TimeScale;
+        double played = latest.ReplayMs / 1000.0;
+        double hostStart = latest.HostTimeMs / 1000.0 - played / Math.Max(scale, 0.01);
+        double drawn = Engine.Clock.Now + snapshots.ClockOffset - snapshots.DelaySeconds;
+        double age = Math.Max(0, Engine.Clock.Now + snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
+        double ahead = Math.Clamp(drawn - hostStart, -MatchDirector.RoundOverSeconds, 2 * MatchDirector.RoundOverSeconds);
+        if (!Replay.Begin(Math.Max(0, MatchDirector.ReplayLeftOutSteps + (int)Math.Round(ahead * 60 * scale)))) return;
+        Replay.Seek((float)(played + age * scale));
     }
 
     void IMatchLink.BeforePhysics(ArenaWorld world, float dt)
     {
+        _ownKnown = false;
         if (!_synced || !Client || Step == null) return;
         var session = _net!.Session!;
         if (!session.Snapshots.Sample(Engine.Clock.Now, _sample)) return;
@@ -172,6 +216,10 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
                 body.SetActivationState(true);
                 continue;
             }
+            // the replay keeps the own car where the host had it, beside the host's car as drawn (after this step's move)
+            _ownAt = s.Position + s.Velocity * dt;
+            _ownRotation = Quaternion.Normalize(s.Rotation);
+            _ownKnown = true;
             var target = s.Position + s.Velocity * lead;
             var here = ArenaMath.ToN(body.Position);
             if (Vector3.Distance(here, target) > SnapDistance)
@@ -186,6 +234,20 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
             body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(Quaternion.Slerp(ArenaMath.ToN(body.Orientation), s.Rotation, Pull)));
         }
         FollowProps(world);
+    }
+
+    /// <summary>
+    /// The joining machine's recording of the step keeps its own car where the host had it (as it keeps the host's car
+    /// and the props), not where this machine drove it ahead: a replay shows the host's match.
+    /// </summary>
+    void IMatchLink.AfterRecord(ArenaWorld world)
+    {
+        if (!_ownKnown || !Client || Replay?.Buffer is not { Count: > 0 } buffer) return;
+        if (Step?.CarOf(_net!.LocalPlayer) is not IReplayBody car || (uint)car.ReplaySlot >= (uint)buffer.Bodies) return;
+        var pose = buffer.Pose(buffer.Count - 1, car.ReplaySlot);
+        pose.Position = _ownAt;
+        pose.Rotation = _ownRotation;
+        buffer.Set(car.ReplaySlot, pose);
     }
 
     /// <summary>The props stand where the host's snapshots (of this round) have them; one not told of yet stays at its spawn.</summary>
