@@ -41,6 +41,11 @@ internal sealed class CpuPilot : IDriver
     private float _escapeTurn;
     private DriveInput _held;
     private bool _pushing;
+    private float _edgeNow = float.MaxValue;
+    private Vector2 _outwardNow;
+
+    /// <summary>Metres from the edge within which the hard driver backs round rather than turning round forwards towards the edge.</summary>
+    private const float TurnRoom = 8f;
     /// <summary>Where the hard driver's plan for this step wants to go (its position when it only wants to keep still or back off).</summary>
     private Vector2 _goal;
     private float _heldTime, _breakOut;
@@ -167,6 +172,7 @@ internal sealed class CpuPilot : IDriver
         var stopPoint = here + (v2 > 0.01f ? velocity * (MathF.Sqrt(v2) / (2f * stop)) : Vector2.Zero);
         float reach = MathF.Sqrt(v2) / stop;
         float edgeNow = Edge(arena, here, 0.8f, out var outwardNow);
+        (_edgeNow, _outwardNow) = (edgeNow, outwardNow);
         float edgeAtStop = Edge(arena, stopPoint, 0.8f + reach, out var outwardAtStop);
         float margin = halfLength + 1.2f;
         float hazardAtStop = arena.HazardClearance(stopPoint, Math.Min(1.5f, reach), HarmlessHit);
@@ -630,6 +636,9 @@ internal sealed class CpuPilot : IDriver
         var to = target - here;
         float angle = AngleTo(heading, to);
         if (mayReverse && MathF.Abs(angle) > 2.3f && to.Length() < 10f && speed < 4f)
+            return new DriveInput(-1f, -MathF.Sign(angle));
+        // facing the edge near it with the way to go well round: back round, nose swinging in, rather than loop out towards it
+        if (MathF.Abs(angle) > 1.2f && speed < 4f && _edgeNow < TurnRoom && Vector2.Dot(heading, _outwardNow) > 0.3f)
             return new DriveInput(-1f, -MathF.Sign(angle));
         float t = MathF.Abs(angle) > 1.2f ? Math.Min(throttle, 0.6f) : throttle;
         return new DriveInput(t, Math.Clamp(angle * 2.5f, -1f, 1f));
