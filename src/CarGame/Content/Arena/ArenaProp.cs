@@ -99,7 +99,7 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
     internal const float PadBoost = BoostSpeed;
 
     /// <summary>Half the diagonal of a boost pad's patch: no point farther than this from its centre gets a push, metres.</summary>
-    internal static readonly float PadReach = MathF.Sqrt(PadLength * PadLength + PadWidth * PadWidth) / 2;
+    internal static float PadReach => MathF.Sqrt(PadLength * PadLength + PadWidth * PadWidth) / 2;
 
     /// <summary>True for a boost pad in play.</summary>
     internal bool IsPad => Kind == PropKind.BoostPad && _world != null;

@@ -370,18 +370,16 @@ internal sealed class CpuPilot : IDriver
     /// <summary>How far ahead the hard driver plays an input through before it trusts it, and the step it does so in, seconds.</summary>
     private const float LookAhead = 1.0f, LookStep = 0.1f;
 
-    /// <summary>The inputs the hard driver weighs when the one it wants leads into trouble: full, no and reverse throttle, five ways of steering.</summary>
-    private static readonly DriveInput[] s_choices = Choices();
-
-    private static DriveInput[] Choices()
-    {
-        float[] throttles = [1f, 0f, -1f], steers = [-1f, -0.5f, 0f, 0.5f, 1f];
-        var list = new DriveInput[throttles.Length * steers.Length];
-        int i = 0;
-        foreach (float t in throttles)
-            foreach (float s in steers) list[i++] = new DriveInput(t, s);
-        return list;
-    }
+    /// <summary>
+    /// The inputs the hard driver weighs when the one it wants leads into trouble: full, no and reverse throttle, five
+    /// ways of steering (made with the driver, so that no frame makes them).
+    /// </summary>
+    private readonly DriveInput[] _choices =
+    [
+        new(1f, -1f), new(1f, -0.5f), new(1f, 0f), new(1f, 0.5f), new(1f, 1f),
+        new(0f, -1f), new(0f, -0.5f), new(0f, 0f), new(0f, 0.5f), new(0f, 1f),
+        new(-1f, -1f), new(-1f, -0.5f), new(-1f, 0f), new(-1f, 0.5f), new(-1f, 1f),
+    ];
 
     /// <summary>
     /// The hard driver's last word: the input it wants, played through for a second on a small model of its own car;
@@ -407,13 +405,14 @@ internal sealed class CpuPilot : IDriver
         var best = wanted;
         Rollout(view, wanted, heading, out var wantedEnd);
         float bestScore = Value(score, here, wantedEnd);
-        for (int i = 0; i < s_choices.Length; i++)
+        for (int i = 0; i < _choices.Length; i++)
         {
-            var c = s_choices[i];
+            var c = _choices[i];
             float s = Value(Rollout(view, c, heading, out var end), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
             if (s > bestScore) (best, bestScore) = (c, s);
         }
-        if (best != wanted)
+        // (figure by figure: a record's own equality makes its comparer on first use)
+        if (best.Throttle != wanted.Throttle || best.Steer != wanted.Steer)
         {
             Why = "shield";
             _shielded = best;
@@ -544,9 +543,9 @@ internal sealed class CpuPilot : IDriver
         var best = new DriveInput(1f, 0f);
         float bestScore = float.MinValue;
         float before = Vector2.Distance(here, there);
-        for (int i = 0; i < s_choices.Length; i++)
+        for (int i = 0; i < _choices.Length; i++)
         {
-            var c = s_choices[i];
+            var c = _choices[i];
             if (c.Throttle == 0f) continue;
             float score = Rollout(view, c, heading, out var end);
             if (score >= 0f) score = Math.Min(score, 1f) + (Vector2.Distance(end, there) - before) * 0.5f;
