@@ -139,12 +139,12 @@ internal sealed class CpuPilot : IDriver
             }
         }
 
-        // keep off the edge: brake in time to stop, with half a car and a metre to spare
+        // keep off the edge: brake in time to stop on this deck (later on tarmac, sooner on ice), with a margin to spare
         float speed = me.ForwardSpeed;
         float edge = view.Arena.EdgeDistance(here, out var outward);
         float heads = Vector2.Dot(heading, outward);
         float closing = Math.Max(0f, speed * heads);
-        float stopping = closing * closing / (2f * 9f) + 3f;
+        float stopping = closing * closing / (2f * 9f * view.Arena.DeckGrip) + 3f;
         bool nearEdge = heads > 0.2f && edge < stopping;
         if (nearEdge) aim = here - outward * 8f;
 
