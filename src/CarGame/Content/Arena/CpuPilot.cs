@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.Engine.Input;
+using static TwinThrottle.CarGame.Content.Arena.LookAhead;
 
 namespace TwinThrottle.CarGame.Content.Arena;
 
@@ -15,9 +16,14 @@ namespace TwinThrottle.CarGame.Content.Arena;
 /// <item><b>hard</b> reads the arena through its <see cref="ArenaWorld"/>: it comes at the rival from the side away
 /// from the rival's nearest edge and drives through it towards that edge, leading a moving target; it looks ahead
 /// at where it would stop and keeps that point off the edge and clear of the hazards; when it is shoved towards the
-/// edge or turned away it recovers first (reversing round when that is quicker); and it plays its car: a heavier
-/// car pushes straight in, a lighter one goes for the rival's flank rather than its nose, and a quick one takes a
-/// run-up.</item>
+/// edge or turned away it recovers first (backing round when that is quicker, and always near the edge when it
+/// faces it); and it plays its car: a heavier car pushes straight in, a lighter one goes for the rival's flank
+/// rather than its nose, and a quick one takes a run-up. Whatever it means to do, it first plays the input through a
+/// second ahead on a small model of its own car (<see cref="LookAhead"/>), the rival a wall that stops or shoves it;
+/// when that ends over the edge, outside the closing ring, in a bumper's kick, against the sweeping arm or flung by a
+/// boost pad, it takes the safest of a few other inputs, the one that best serves its plan among the safe. It steers
+/// round a boost pad whose push would carry it too far, and breaks out when the rival holds it still against the
+/// edge or a bumper.</item>
 /// </list>
 /// Each pilot has its own seeded random generator, so it never disturbs the shared one (and a seeded run still
 /// places the same props).
@@ -27,6 +33,8 @@ internal sealed class CpuPilot : IDriver
     private const float Gravity = 9.81f;
     /// <summary>A hazard that would hit slower than this (an arm's slow inner part) is pushed through rather than kept clear of, m/s.</summary>
     private const float HarmlessHit = 3.5f;
+    /// <summary>Metres from the edge within which the hard driver backs round rather than turning round forwards towards the edge.</summary>
+    private const float TurnRoom = 8f;
 
     private readonly Random _random;
     private float _retarget;
@@ -40,19 +48,18 @@ internal sealed class CpuPilot : IDriver
     private float _escapeTime;
     private float _escapeTurn;
     private DriveInput _held;
-    private bool _pushing;
+
+    // the hard driver's reading of this step: how near the edge it is and which way that lies, and where its plan goes
+    // (its own position when it only wants to keep still or back off)
     private float _edgeNow = float.MaxValue;
     private Vector2 _outwardNow;
-
-    /// <summary>Metres from the edge within which the hard driver backs round rather than turning round forwards towards the edge.</summary>
-    private const float TurnRoom = 8f;
-    /// <summary>Where the hard driver's plan for this step wants to go (its position when it only wants to keep still or back off).</summary>
     private Vector2 _goal;
+    // held still by the rival: how long, and the way out it took
     private float _heldTime, _breakOut;
     private DriveInput _breakInput;
+    // the input its look ahead chose over the one it wanted, kept to for a moment
     private DriveInput _shielded;
     private float _shieldHold;
-    internal string Why = "";
 
     public CpuPilot(CpuLevel level, int seed)
     {
@@ -195,12 +202,11 @@ internal sealed class CpuPilot : IDriver
             touching = gap < 1.2f && Vector2.Dot(heading, Safe(toThem)) > 0.4f;
             pushing = touching && Vector2.Dot(heading, Safe(toThem)) > 0.6f && Vector2.Dot(Safe(toThem), rivalOut) > 0.3f;
         }
-        _pushing = pushing;
         // nose against something that is not the rival (a crate, a barrel) and not moving: back off it, unless the edge is behind
         if (_hardReverse > 0)
         {
             _hardReverse -= dt;
-            if (Edge(arena, here - heading * (halfLength + 2.5f), 0.5f, out _) > 0.5f && hazardBehind > 1.2f) { Why = "backoff"; return new DriveInput(-1f, _reverseSteer); }
+            if (Edge(arena, here - heading * (halfLength + 2.5f), 0.5f, out _) > 0.5f && hazardBehind > 1.2f) return new DriveInput(-1f, _reverseSteer);
             _hardReverse = 0;
         }
         if (!touching && MathF.Abs(speed) < 1f && me.Applied.Throttle > 0.3f) _stuckTime += dt;
@@ -217,7 +223,6 @@ internal sealed class CpuPilot : IDriver
         if (_breakOut > 0)
         {
             _breakOut -= dt;
-            Why = "breakout";
             return _breakInput;
         }
         if (opponent != null && MathF.Abs(speed) < 1f
@@ -231,7 +236,6 @@ internal sealed class CpuPilot : IDriver
             _heldTime = 0;
             _breakInput = BreakOut(view, heading, here, there);
             _breakOut = 0.8f;
-            Why = "breakout";
             return _breakInput;
         }
         if (_stuckTime > 1.2f)
@@ -264,7 +268,7 @@ internal sealed class CpuPilot : IDriver
                 var round = new Vector2(-radial.Y, radial.X);
                 if (Vector2.Dot(round, heading) < 0) round = -round;
                 var spot = mine > inner + 2.5f ? radial * inner : radial * inner + round * 4f;
-                Why = "sd-middle"; return Toward(heading, spot, here, speed, mine > inner + 2.5f ? 0.8f : 0.6f, true);
+                return Toward(heading, spot, here, speed, mine > inner + 2.5f ? 0.8f : 0.6f, true);
             }
         }
 
@@ -278,13 +282,13 @@ internal sealed class CpuPilot : IDriver
             // a new escape picks which way to turn once, and keeps to it until the car faces the way out
             if (_escapeTime <= 0) _escapeTurn = AngleTo(heading, inward) >= 0 ? 1f : -1f;
             _escapeTime = 0.6f;
-            Why = edgeDanger ? "danger-edge" : "danger-hazard"; return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
+            return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
         }
         if (_escapeTime > 0)
         {
             _escapeTime -= dt;
             var inward = -outwardNow;
-            Why = "escape"; if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
+            if (Vector2.Dot(heading, inward) < 0.5f) return Escape(heading, speed, inward, arena, here, halfLength, _escapeTurn, hazardBehind);
             _escapeTime = 0;
         }
 
@@ -294,7 +298,7 @@ internal sealed class CpuPilot : IDriver
             var toPad = pad - here;
             float beside = Vector2.Dot(toPad, Side(heading));
             float throttle = MathF.Abs(beside) < 1.2f && speed > 3f ? -1f : 0.4f;
-            Why = "pad"; return new DriveInput(throttle, beside >= 0 ? -1f : 1f);
+            return new DriveInput(throttle, beside >= 0 ? -1f : 1f);
         }
 
         if (opponent == null)
@@ -344,7 +348,7 @@ internal sealed class CpuPilot : IDriver
         {
             var aside = new Vector2(-rivalToMe.Y, rivalToMe.X);
             if (Vector2.Dot(aside, outwardNow) > 0) aside = -aside;
-            Why = "aside"; return Toward(heading, here + aside * 6f - outwardNow * 3f, here, speed, 1f, true);
+            return Toward(heading, here + aside * 6f - outwardNow * 3f, here, speed, 1f, true);
         }
 
         Vector2 target;
@@ -364,11 +368,8 @@ internal sealed class CpuPilot : IDriver
         if (!lined && !pushing && (Edge(arena, target, 1f, out var targetOut) < margin || arena.HazardClearance(target, 0f, HarmlessHit) < margin))
             target -= targetOut * margin * 1.5f;
         target = AroundPads(arena, here, target, speed, stop, margin, me.Design.Width * 0.5f);
-        Why = lined || pushing ? (pushing ? "push" : "charge") : "lineup"; return Toward(heading, target, here, speed, 1f, distance < 14f);
+        return Toward(heading, target, here, speed, 1f, distance < 14f);
     }
-
-    /// <summary>How far ahead the hard driver plays an input through before it trusts it, and the step it does so in, seconds.</summary>
-    private const float LookAhead = 1.0f, LookStep = 0.1f;
 
     /// <summary>
     /// The inputs the hard driver weighs when the one it wants leads into trouble: full, no and reverse throttle, five
@@ -390,7 +391,7 @@ internal sealed class CpuPilot : IDriver
     private DriveInput Shield(in DriverView view, DriveInput wanted, Vector2 heading, float dt)
     {
         if (Level != CpuLevel.Hard) return wanted;
-        float score = Rollout(view, wanted, heading);
+        float score = Safety(view, wanted, heading, out var wantedEnd);
         if (score >= 0f)
         {
             _shieldHold = 0;
@@ -399,22 +400,20 @@ internal sealed class CpuPilot : IDriver
         if (_shieldHold > 0)
         {
             _shieldHold -= dt;
-            if (Rollout(view, _shielded, heading) >= Math.Max(score, 0f)) return _shielded;
+            if (Safety(view, _shielded, heading) >= Math.Max(score, 0f)) return _shielded;
         }
         var here = Ground(view.Me.Position);
         var best = wanted;
-        Rollout(view, wanted, heading, out var wantedEnd);
         float bestScore = Value(score, here, wantedEnd);
         for (int i = 0; i < _choices.Length; i++)
         {
             var c = _choices[i];
-            float s = Value(Rollout(view, c, heading, out var end), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
+            float s = Value(Safety(view, c, heading, out var end), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
             if (s > bestScore) (best, bestScore) = (c, s);
         }
         // (figure by figure: a record's own equality makes its comparer on first use)
         if (best.Throttle != wanted.Throttle || best.Steer != wanted.Steer)
         {
-            Why = "shield";
             _shielded = best;
             _shieldHold = 0.25f;
         }
@@ -426,112 +425,6 @@ internal sealed class CpuPilot : IDriver
     {
         float progress = Vector2.DistanceSquared(here, _goal) < 0.01f ? 0f : Vector2.Distance(here, _goal) - Vector2.Distance(end, _goal);
         return safety >= 0f ? Math.Min(safety, 1.5f) * 2f + progress * 0.7f : safety + progress * 0.1f;
-    }
-
-    /// <summary>
-    /// How safe an input is, held for <see cref="LookAhead"/> seconds and then braking to a stop, on a small model of
-    /// the car (its engine, brakes, steering and grip on this deck): 0 to 3 for safe (the least clearance it keeps, in
-    /// metres, up to 3), below 0 for trouble: a stop too near the edge from -10 down, being caught by the arm from
-    /// -50, the edge, the closing ring or a kick that flings it off from -100 (the later, the higher).
-    /// </summary>
-    private float Rollout(in DriverView view, DriveInput input, Vector2 heading) => Rollout(view, input, heading, out _);
-
-    private float Rollout(in DriverView view, DriveInput input, Vector2 heading, out Vector2 end)
-    {
-        var me = view.Me;
-        var arena = view.Arena;
-        var handling = me.Handling;
-        float halfWidth = Math.Max(0.8f, me.Design.Width) * 0.5f;
-        float halfLength = Math.Max(1.5f, me.Design.Length) * 0.5f;
-        float axis = Math.Max(0f, halfLength - halfWidth);
-        float grip = handling.TyreGrip * arena.DeckGrip * Gravity;
-        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, grip));
-        float push = handling.EngineForce / handling.Mass, top = handling.TopSpeed;
-        float throttle = Math.Clamp(input.Throttle, -1f, 1f);
-        var p = Ground(me.Position);
-        var v = Ground(me.Velocity);
-        var f = heading;
-        float steer = me.SteerAngle;
-        bool boosted = false;
-        float least = 3f;
-        end = p;
-        // the rival, going on as it goes now, is a wall the car stops against (or is pushed along by)
-        var rival = view.Opponent;
-        Vector2 q = default, u = default, g = default;
-        float rivalAxis = 0, rivalHalfWidth = 0;
-        if (rival != null)
-        {
-            q = Ground(rival.Position);
-            u = Ground(rival.Velocity);
-            g = Safe(Ground(rival.Forward));
-            rivalHalfWidth = Math.Max(0.8f, rival.Design.Width) * 0.5f;
-            rivalAxis = Math.Max(0f, Math.Max(1.5f, rival.Design.Length) * 0.5f - rivalHalfWidth);
-        }
-        for (int k = 1; k * LookStep <= LookAhead + 1e-4f; k++)
-        {
-            float t = k * LookStep;
-            float s = Vector2.Dot(v, f);
-            float lockAngle = VehicleModel.MaxSteerAngle / (1 + MathF.Abs(s) / VehicleModel.SteerFalloffSpeed);
-            steer = MoveTowards(steer, Math.Clamp(input.Steer, -1f, 1f) * lockAngle, VehicleModel.SteerRate * LookStep);
-            float yaw = s * MathF.Tan(steer) / Math.Max(0.5f, handling.Wheelbase);
-            float yawLimit = grip * 1.5f / Math.Max(1f, MathF.Abs(s));
-            yaw = Math.Clamp(yaw, -yawLimit, yawLimit);
-            f = Safe(f + Side(f) * (yaw * LookStep));
-            float along;
-            if (throttle > 0) along = s < -0.5f ? Math.Min(VehicleModel.BrakeDeceleration * throttle, -s / LookStep) : push * throttle * CarHandling.Falloff(s / top);
-            else if (throttle < 0) along = s > 0.5f ? -Math.Min(VehicleModel.BrakeDeceleration * -throttle, s / LookStep) : push * throttle * CarHandling.Falloff(-s / (top * VehicleModel.ReverseShare));
-            else along = -MathF.Sign(s) * Math.Min(VehicleModel.CoastDeceleration * arena.DeckGrip, MathF.Abs(s) / LookStep);
-            var side = Side(f);
-            float across = -Vector2.Dot(v, side) / LookStep;
-            float total = MathF.Sqrt(along * along + across * across);
-            if (total > grip)
-            {
-                along *= grip / total;
-                across *= grip / total;
-            }
-            v += (f * along + side * across) * LookStep;
-            p += v * LookStep;
-            end = p;
-            if (rival != null)
-            {
-                q += u * LookStep;
-                float gap = CapsuleGap(p, f, axis, q, g, rivalAxis, out var normal) - halfWidth - rivalHalfWidth;
-                if (gap < 0f)
-                {
-                    p -= normal * gap;
-                    float closing = Vector2.Dot(v - u, normal);
-                    if (closing < 0f) v -= normal * closing;
-                    end = p;
-                }
-            }
-            if (!boosted && arena.PadDistance(p, out _) <= 0f)
-            {
-                boosted = true;
-                v += f * ArenaProp.PadBoost;
-            }
-            float edge = Edge(arena, p, t, out _);
-            if (edge < 0.2f) return -100f + 20f * t;
-            least = Math.Min(least, edge - 0.2f);
-            float kick = BodyGap(arena, p, f, axis, halfWidth, t, HazardTouch.Kick, out var kicker);
-            if (kick < 0.2f)
-            {
-                // flung away from the bumper: off the deck, or only knocked about
-                var flung = v + Safe(p - kicker) * HazardYard.KickSpeed;
-                float fast = flung.Length();
-                var rest = p + flung * (fast / (2f * stop));
-                return Edge(arena, rest, t + fast / stop, out _) < halfLength ? -100f + 20f * t : -50f + 20f * t;
-            }
-            least = Math.Min(least, kick - 0.2f);
-            float sweep = BodyGap(arena, p, f, axis, halfWidth, t, HazardTouch.Sweep, out _);
-            if (sweep < 0.1f) return -50f + 20f * t;
-            least = Math.Min(least, sweep - 0.1f);
-        }
-        // then braking: where it comes to rest must be at least half a car inside the edge
-        float speed = v.Length();
-        var stopAt = p + v * (speed / (2f * stop));
-        float left = Edge(arena, stopAt, LookAhead + speed / stop, out _) - halfLength * 0.5f;
-        if (left < 0f) return -10f + 5f * left;
-        return Math.Min(least, left);
     }
 
     /// <summary>
@@ -547,72 +440,12 @@ internal sealed class CpuPilot : IDriver
         {
             var c = _choices[i];
             if (c.Throttle == 0f) continue;
-            float score = Rollout(view, c, heading, out var end);
+            float score = Safety(view, c, heading, out var end);
             if (score >= 0f) score = Math.Min(score, 1f) + (Vector2.Distance(end, there) - before) * 0.5f;
             if (score > bestScore) (best, bestScore) = (c, score);
         }
         return best;
     }
-
-    /// <summary>
-    /// The least gap between the car's body (seen from above as a capsule along its heading) and any hazard that
-    /// touches as <paramref name="touch"/>, less that hazard's reach, <paramref name="seconds"/> from now; very large
-    /// when there is none near. <paramref name="centre"/> is that hazard's centre.
-    /// </summary>
-    private static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out Vector2 centre)
-    {
-        float least = float.MaxValue;
-        centre = at;
-        var hazards = arena.Hazards;
-        for (int i = 0; i < hazards.Count; i++)
-        {
-            var h = hazards[i];
-            if (h.Touch != touch) continue;
-            float gap = h.Clearance(at, seconds) - halfWidth - h.Reach;
-            // far enough that no end of the car can be nearer: no need to look closer
-            if (gap - axis < least && gap - axis < 3f)
-            {
-                if (touch == HazardTouch.Kick)
-                {
-                    // a round kicker: from its centre to the car's box, corners and all, less its radius
-                    var d = h.Centre - at;
-                    float along = MathF.Abs(Vector2.Dot(d, heading)) - (axis + halfWidth), across = MathF.Abs(Vector2.Dot(d, Side(heading))) - halfWidth;
-                    float ox = Math.Max(0f, along), oy = Math.Max(0f, across);
-                    gap = MathF.Sqrt(ox * ox + oy * oy) + h.Clearance(h.Centre, seconds) - h.Reach;
-                }
-                else gap = Math.Min(gap, Math.Min(h.Clearance(at + heading * axis, seconds), h.Clearance(at - heading * axis, seconds)) - halfWidth - h.Reach);
-            }
-            if (gap < least)
-            {
-                least = gap;
-                centre = h.Centre;
-            }
-        }
-        return least;
-    }
-
-    /// <summary>
-    /// The distance between the axes of two capsules seen from above (a car's body along its heading, ends
-    /// <paramref name="axisA"/> and <paramref name="axisB"/> from their centres), and the unit direction from the
-    /// second's nearest point to the first's.
-    /// </summary>
-    private static float CapsuleGap(Vector2 a, Vector2 headingA, float axisA, Vector2 b, Vector2 headingB, float axisB, out Vector2 normal)
-    {
-        // nearest points of the two segments, by clamping each in turn (exact enough for cars side by side or nose to tail)
-        float sb = Math.Clamp(Vector2.Dot(a - b, headingB), -axisB, axisB);
-        var onB = b + headingB * sb;
-        float sa = Math.Clamp(Vector2.Dot(onB - a, headingA), -axisA, axisA);
-        var onA = a + headingA * sa;
-        sb = Math.Clamp(Vector2.Dot(onA - b, headingB), -axisB, axisB);
-        onB = b + headingB * sb;
-        var d = onA - onB;
-        float length = d.Length();
-        normal = length > 1e-4f ? d / length : Safe(a - b);
-        return length;
-    }
-
-    private static float MoveTowards(float value, float target, float maxDelta)
-        => MathF.Abs(target - value) <= maxDelta ? target : value + MathF.Sign(target - value) * maxDelta;
 
     /// <summary>Get out of trouble: drive inwards if the car faces that way, else brake and reverse round towards it.</summary>
     private DriveInput Escape(Vector2 heading, float speed, Vector2 inward, ArenaWorld arena, Vector2 here, float halfLength, float turn, float hazardBehind)
@@ -724,27 +557,6 @@ internal sealed class CpuPilot : IDriver
             _reverseSteer = input.Steer > 0 ? -1f : 1f;
         }
     }
-
-    /// <summary>
-    /// Metres from a ground point to the nearest edge, the deck's or sudden death's closing ring as it will be
-    /// <paramref name="seconds"/> from now, whichever is nearer, and the direction to it.
-    /// </summary>
-    private static float Edge(ArenaWorld arena, Vector2 point, float seconds, out Vector2 outward)
-    {
-        float deck = arena.EdgeDistance(point, out outward);
-        float ring = arena.RingDistance(point, seconds);
-        if (ring >= deck) return deck;
-        float r = point.Length();
-        outward = r > 1e-3f ? point / r : outward;
-        return ring;
-    }
-
-    private static Vector2 Ground(in JVector v) => new(v.X, v.Z);
-
-    private static Vector2 Safe(Vector2 v) => v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : Vector2.Zero;
-
-    /// <summary>The car's right on the ground plane.</summary>
-    private static Vector2 Side(Vector2 heading) => new(-heading.Y, heading.X);
 
     /// <summary>Radians from the heading to a direction, positive to the car's right.</summary>
     private static float AngleTo(Vector2 heading, Vector2 to) => MathF.Atan2(Vector2.Dot(to, Side(heading)), Vector2.Dot(to, heading));
