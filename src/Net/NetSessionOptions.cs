@@ -8,8 +8,11 @@ public sealed record NetSessionOptions
     /// <summary>The protocol version sent and expected in the handshake.</summary>
     public ushort ProtocolVersion { get; init; } = NetProtocol.Version;
 
-    /// <summary>Silence after which the other side counts as gone, milliseconds.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>
+    /// Silence after which the other side counts as gone, milliseconds: the game's 4 s, so a friend who vanishes is
+    /// noticed within 5 s even with the transport's own checking and a frame's poll on top.
+    /// </summary>
+    public int DisconnectTimeoutMs { get; init; } = 4000;
 
     /// <summary>Interval of the transport's keep-alive and round-trip probes, milliseconds.</summary>
     public int PingIntervalMs { get; init; } = 1000;

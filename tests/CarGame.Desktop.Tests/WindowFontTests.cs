@@ -23,6 +23,22 @@ public sealed class WindowFontTests
         finally { glyphs.Free(); }
     }
 
+    [Fact]
+    public void The_big_texts_glyphs_are_drawn_at_their_own_large_size()
+    {
+        var glyphs = WindowFont.Glyphs.Draw(WindowFont.BundledName, s_bundled, WindowFont.LargeCodepoints(), WindowFont.LargeSize);
+        try
+        {
+            Assert.Null(glyphs.Warning);
+            Assert.Equal(WindowFont.LargeSize, glyphs.Font.BaseSize);
+            Assert.Equal(95, glyphs.Font.GlyphCount);
+            // 95 glyphs of about 160 px need far more room than the usual set's atlas of 64 px glyphs
+            Assert.True(glyphs.Atlas.Width * glyphs.Atlas.Height >= 95 * WindowFont.LargeSize * WindowFont.LargeSize / 4,
+                $"the atlas is {glyphs.Atlas.Width}x{glyphs.Atlas.Height}");
+        }
+        finally { glyphs.Free(); }
+    }
+
     public static TheoryData<string> BadFiles() => new() { "empty", "header only", "garbage", "cut at 1 KB", "cut at 100 KB", "one byte short", "scrambled glyph index", "scrambled character map" };
 
     private static byte[] Make(string kind)

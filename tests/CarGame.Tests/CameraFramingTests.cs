@@ -101,4 +101,103 @@ public class CameraFramingTests
         Assert.InRange(ex, -1f, 1f);
         Assert.InRange(ey, -1f, 1f);
     }
+    [Theory]
+    [InlineData(720, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(3840, 2160)]
+    public void During_the_countdown_the_whole_rink_is_in_view_its_long_ends_too(int width, int height)
+    {
+        var run = MatchRun.Arena(scene: GameScenes.Ice);
+        run.Engine.Layout.Resize(width, height);
+        run.Frames(90); // the countdown: nobody drives
+        Assert.NotEqual(MatchPhase.Fight, run.Director.Phase);
+        var (eye, target, fov) = run.First<ArenaCamera>().View;
+        float aspect = width / (float)height;
+        var hud = run.First<ArenaHud>();
+        float u = ArenaHud.UnitOf(run.Engine.Layout);
+        for (int i = 0; i < 36; i++)
+        {
+            float a = MathF.Tau * i / 36;
+            // the rink's outline: round ends about the straight part's ends
+            var way = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var centre = new Vector2(MathF.Sign(way.X) * IceRink.HalfStraight, 0);
+            var edge = centre + way * IceRink.HalfWidth;
+            Assert.True(CameraFraming.Project(eye, target, fov, aspect, new Vector3(edge.X, 0, edge.Y), out float x, out float y));
+            float px = (x + 1) / 2 * width, py = (1 - y) / 2 * height;
+            Assert.True(px >= 0 && px <= width && py >= ArenaHud.ScoreBarBottom * u && py <= height - hud.BottomReserve,
+                $"the rink's edge at ({edge.X:0.0}, {edge.Y:0.0}) shows at ({px:0}, {py:0}) in {width}x{height}, outside the free view");
+        }
+    }
+
+    [Fact]
+    public void The_distance_to_hold_keeps_every_point_in_view_from_any_focus()
+    {
+        var random = new Random(3);
+        var back = CameraFraming.Back(0, ArenaCamera.Pitch);
+        var margins = new ViewMargins(0.05f, 0.05f, 0.3f, 0.4f);
+        var points = new Vector3[10];
+        for (int trial = 0; trial < 200; trial++)
+        {
+            for (int i = 0; i < points.Length; i++)
+                points[i] = new Vector3(random.NextSingle() * 36 - 18, random.NextSingle() * 2, random.NextSingle() * 36 - 18);
+            var focus = new Vector3(random.NextSingle() * 20 - 10, 0, random.NextSingle() * 20 - 10);
+            float aspect = 0.5f + random.NextSingle() * 2f;
+            float d = CameraFraming.DistanceToHold(points, focus, back, ArenaCamera.FieldOfView, aspect, margins, ArenaCamera.Nearest);
+            Assert.True(d >= ArenaCamera.Nearest);
+            var eye = focus + back * d;
+            foreach (var p in points) AssertInView(eye, focus, aspect, margins, p, "a point");
+        }
+    }
+
+    [Theory]
+    [InlineData("ice", 720, 720)]
+    [InlineData("ice", 1280, 720)]
+    [InlineData("crumble", 720, 720)]
+    [InlineData("hazards", 640, 360)]
+    public void In_a_fast_computer_match_every_drawn_frame_keeps_both_cars_in_view_below_the_score_bar(string arena, int width, int height)
+    {
+        var run = MatchRun.Arena(computer: true, scene: arena, before: r =>
+        {
+            GameSettings.Of(r.Engine).SetDriver(1, CpuLevel.Hard);
+            GameSettings.Of(r.Engine).CameraShake = false;
+        });
+        run.Engine.Layout.Resize(width, height);
+        run.UntilFight();
+        var camera = run.First<ArenaCamera>();
+        var hud = run.First<ArenaHud>();
+        float aspect = width / (float)height;
+        float u = ArenaHud.UnitOf(run.Engine.Layout);
+        int checkedFrames = 0;
+        for (int frame = 0; frame < 60 * 25; frame++)
+        {
+            run.Frames(1);
+            if (run.Director.Phase != MatchPhase.Fight) continue;
+            var (eye, target, fov) = camera.View;
+            for (int p = 1; p <= 2; p++)
+            {
+                var car = run.Director.CarOf(p)!;
+                var at = car.Where();
+                if (!car.InPlay || at.Y < 0.2f || IsOff(run, at)) continue;
+                var ground = at with { Y = 0 };
+                for (int i = 0; i <= 8; i++)
+                {
+                    // the car's ground all round it, and its roof
+                    float a = MathF.Tau * i / 8;
+                    var point = i == 8 ? ground + new Vector3(0, 1.6f, 0) : ground + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 2f;
+                    Assert.True(CameraFraming.Project(eye, target, fov, aspect, point, out float x, out float y));
+                    float px = (x + 1) / 2 * width, py = (1 - y) / 2 * height;
+                    Assert.True(px >= 0 && px <= width && py >= ArenaHud.ScoreBarBottom * u && py <= height - hud.BottomReserve + 1,
+                        $"frame {frame}: car {p} at ({at.X:0.0}, {at.Z:0.0}) shows its side at ({px:0}, {py:0}) in {width}x{height}");
+                }
+            }
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 300, $"only {checkedFrames} frames of fighting");
+    }
+
+    /// <summary>A car already past the deck's edge (going off): the camera lets it go.</summary>
+    private static bool IsOff(MatchRun run, Vector3 at)
+        => run.First<ArenaWorld>().EdgeDistance(new Vector2(at.X, at.Z), out _) < -0.5f;
 }

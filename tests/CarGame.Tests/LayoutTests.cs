@@ -1,6 +1,7 @@
 using TwinThrottle.CarGame.Content;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.Tests;
 
@@ -118,5 +119,102 @@ public class LayoutTests
         var texts = run.Engine.Draw.Items.ToArray().Where(i => i.Kind == ItemKind.Text).ToList();
         Assert.All(texts, t => Assert.True(t.Size >= 13f, $"'{t.Text}' is {t.Size} px at {width}x{height}"));
         Assert.Equal(GarageLayout.SmallText(run.Engine.Layout, GarageLayout.DeviceSize), texts.First(t => t.Text == "Keyboard (WASD)").Size);
+    }
+    public static TheoryData<int, int> EverySize => new()
+    {
+        { 640, 360 }, { 720, 720 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 3840, 2160 },
+    };
+
+    private static DrawItem TextItem(GarageTestRun run, string text)
+        => run.Engine.Draw.Items.ToArray().Single(i => i.Kind == ItemKind.Text && i.Text == text);
+
+    /// <summary>Where a centred text with a greatest width may reach, pixels.</summary>
+    private static (float Left, float Right) Reach(DrawItem t)
+        => t.Align == TextAlign.Center ? (t.Rect.X - t.Rect.Width / 2, t.Rect.X + t.Rect.Width / 2)
+            : t.Align == TextAlign.Right ? (t.Rect.X - t.Rect.Width, t.Rect.X) : (t.Rect.X, t.Rect.X + t.Rect.Width);
+
+    [Theory]
+    [MemberData(nameof(EverySize))]
+    public void Every_line_of_a_players_panel_and_of_the_arena_strip_is_kept_inside_it(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        run.Press(ButtonNames.ArenaNext); // the mesa: the longest line
+        run.Frames();
+        var l = run.Engine.Layout;
+        foreach (var row in new[] { 0, 1 })
+        {
+            var panel = l.Resolve(GarageLayout.Panel(row));
+            foreach (var text in new[] { row == 0 ? "Keyboard (WASD)" : "Keyboard (arrows)", Info(run, row).Hint(row), "Pebble" })
+            {
+                var t = run.Engine.Draw.Items.ToArray().First(i => i.Kind == ItemKind.Text && i.Text == text && i.Rect.X > panel.X && i.Rect.X < panel.X + panel.Width);
+                Assert.True(t.Rect.Width > 0, $"'{text}' has no greatest width");
+                var (left, right) = Reach(t);
+                Assert.True(left >= panel.X && right <= panel.X + panel.Width, $"'{text}' may reach {left:0}..{right:0}, out of its panel {panel.X:0}..{panel.X + panel.Width:0} at {width}x{height}");
+            }
+        }
+        var strip = l.Resolve(GarageLayout.ArenaStrip);
+        foreach (var text in new[] { "Crumbling Mesa", "The edge crumbles away" })
+        {
+            var t = TextItem(run, text);
+            var (left, right) = Reach(t);
+            Assert.True(t.Rect.Width > 0 && left >= strip.X && right <= strip.X + strip.Width, $"'{text}' may reach {left:0}..{right:0}, out of the strip {strip.X:0}..{strip.X + strip.Width:0}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EverySize))]
+    public void The_step_buttons_key_badge_stays_clear_of_the_last_figure_and_the_hint_of_the_button(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        run.Frames();
+        var items = run.Engine.Draw.Items.ToArray();
+        foreach (var label in new[] { "Next car", "Previous car" })
+        {
+            var button = items.Single(i => i.Kind == ItemKind.Button && i.Text == label);
+            var weight = items.First(i => i.Kind == ItemKind.Text && i.Text == "1040 kg" && i.Rect.X > button.Rect.X && i.Rect.X < button.Rect.X + button.Rect.Width + 200 * run.Engine.Layout.Scale);
+            float badgeTop = button.Rect.Y - ButtonBadge.Rise(button.Size);
+            Assert.True(weight.Rect.Y + weight.Size <= badgeTop + 0.5f, $"the weight's line ends at {weight.Rect.Y + weight.Size:0.0}, under the badge's top {badgeTop:0.0} at {width}x{height}");
+            var hint = items.First(i => i.Kind == ItemKind.Text && i.Text!.StartsWith("Drive ") && Math.Abs(i.Rect.X - button.Rect.CenterX) < 1);
+            float drop = Math.Max(2f, button.Rect.Height * 0.07f);
+            Assert.True(hint.Rect.Y >= button.Rect.Y + button.Rect.Height + drop, $"the hint at {hint.Rect.Y:0.0} starts inside the button at {width}x{height}");
+        }
+    }
+
+    [Fact]
+    public void A_player_the_computer_drives_has_a_panel_that_says_so_instead_of_keys()
+    {
+        var run = Started();
+        Assert.True(run.Press(ButtonNames.CpuToggle));
+        run.Frames();
+        var texts = Texts(run);
+        Assert.Contains("Computer (normal)", texts);
+        Assert.Contains("The computer drives · C to take the wheel", texts);
+        Assert.DoesNotContain(texts, t => t.StartsWith("Drive UP"));
+        Assert.Contains("Drive W / S · steer A / D · horn Q", texts);
+
+        run.Settings.SetDriver(1, CpuLevel.Hard);
+        run.Frames();
+        Assert.Contains("The computer drives this car", Texts(run));
+        Assert.DoesNotContain(Texts(run), t => t.StartsWith("Drive "));
+    }
+
+    [Theory]
+    [MemberData(nameof(EverySize))]
+    public void The_settings_gamepad_lines_end_left_of_the_close_button(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        Assert.True(run.Press(ButtonNames.Settings));
+        run.Frames();
+        var close = run.Engine.Layout.Resolve(GarageLayout.Close);
+        var lines = run.Engine.Draw.Items.ToArray().Where(i => i.Kind == ItemKind.Text && i.Text!.StartsWith("Player ") && i.Text.Contains("gamepad")).ToList();
+        Assert.Equal(2, lines.Count);
+        foreach (var t in lines)
+        {
+            var (_, right) = Reach(t);
+            Assert.True(t.Rect.Width > 0 && right < close.X, $"'{t.Text}' may reach {right:0}, past Close at {close.X:0} ({width}x{height})");
+        }
     }
 }

@@ -52,6 +52,24 @@ public class MatchEffectsTests
         Assert.True(run.First<ArenaEffects>().LiveMarks > 4, $"{run.First<ArenaEffects>().LiveMarks} marks");
     }
 
+    [Fact]
+    public void Out_on_the_rinks_long_end_a_car_still_wears_its_ring_and_lays_skid_marks()
+    {
+        var run = MatchRun.Arena(scene: GameScenes.Ice);
+        run.UntilFight();
+        var body = run.Director.CarOf(1)!.Body!;
+        // 15 m out along the rink: past the width of its narrow way, well inside its rounded end
+        body.Position = new JVector(15, 0.7f, -1);
+        body.Velocity = new JVector(0, 0, 9); // sideways to its heading: every tyre slides
+        run.Frames(12);
+        Assert.True(run.First<ArenaEffects>().LiveMarks > 4, $"{run.First<ArenaEffects>().LiveMarks} marks");
+        var colour = GarageLayout.PlayerColour(0);
+        var at = run.Director.CarOf(1)!.Where();
+        int ring = run.Engine.Draw.Shapes.ToArray().Count(sh => sh.Color.R == colour.R && sh.Color.G == colour.G && sh.Color.B == colour.B
+            && sh.Position.Y < 0.1f && Math.Abs(new System.Numerics.Vector2(sh.Position.X - at.X, sh.Position.Z - at.Z).Length() - 2.8f) < 1.5f);
+        Assert.True(ring >= 20, $"{ring} pieces of player 1's ring round the car at ({at.X:0.0}, {at.Z:0.0})");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -100,6 +118,26 @@ public class MatchEffectsTests
         Assert.True(figures.TopSpeed(2) < figures.TopSpeed(1));
         Assert.True(figures.NearEdgeSeconds(2) > 0.1f, $"player 2 near the edge for {figures.NearEdgeSeconds(2)} s");
         Assert.Equal(0f, figures.NearEdgeSeconds(1), 0.5f);
+    }
+
+    [Theory]
+    [InlineData(11f, 0f, false)]   // along the rink, 7 m short of its end and 12 m from its sides
+    [InlineData(16.5f, 0f, true)]  // at the tip of its rounded end
+    [InlineData(0f, 10f, true)]    // by its long side
+    public void Time_near_the_edge_on_the_rink_counts_by_the_rinks_own_edge(float x, float z, bool near)
+    {
+        var run = MatchRun.Arena(scene: GameScenes.Ice);
+        run.UntilFight();
+        var body = run.Director.CarOf(1)!.Body!;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            body.Position = new JVector(x, 0.7f, z);
+            body.Velocity = JVector.Zero;
+            run.Frames(1);
+        }
+        float seconds = run.First<MatchFigures>().NearEdgeSeconds(1);
+        if (near) Assert.True(seconds > 1.5f, $"{seconds} s near the edge at ({x}, {z})");
+        else Assert.Equal(0f, seconds, 0.01f);
     }
 }
 

@@ -148,6 +148,30 @@ public class SessionTests
     }
 
     [Fact]
+    public void with_the_games_own_settings_a_friend_who_vanishes_is_noticed_within_five_seconds()
+    {
+        // one pair whose client vanishes, one whose host does, both at once
+        var (host, leaving) = Pair();
+        var (gone, staying) = Pair();
+        using var _h = host; using var _l = leaving; using var _s = staying; using var _g = gone;
+        leaving.Session.Vanish();
+        gone.Session.Vanish();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long hostNoticed = -1, clientNoticed = -1;
+        Assert.True(PumpUntil(() =>
+        {
+            if (hostNoticed < 0 && host.Handler.Disconnects.Count > 0) hostNoticed = watch.ElapsedMilliseconds;
+            if (clientNoticed < 0 && staying.Handler.Disconnects.Count > 0) clientNoticed = watch.ElapsedMilliseconds;
+            return hostNoticed >= 0 && clientNoticed >= 0;
+        }, 6000, host, staying), $"noticed after {hostNoticed} ms (host) and {clientNoticed} ms (client)");
+        // within 5 s, and not at the first short silence either
+        Assert.InRange(hostNoticed, 2000, 4900);
+        Assert.InRange(clientNoticed, 2000, 4900);
+        Assert.Equal(["lost the other player: no answer for 4 s"], host.Handler.Disconnects);
+        Assert.Equal(["lost the host: no answer for 4 s"], staying.Handler.Disconnects);
+    }
+
+    [Fact]
     public void a_host_that_vanishes_is_noticed_by_the_client()
     {
         var fast = new NetSessionOptions { DisconnectTimeoutMs = 400, PingIntervalMs = 100 };

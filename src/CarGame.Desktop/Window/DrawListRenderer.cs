@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Ui;
 using static Raylib_cs.Raylib;
 
 namespace TwinThrottle.Desktop.Window;
@@ -40,7 +41,7 @@ internal sealed class DrawListRenderer
                     DrawCircleV(new Vector2(it.Rect.CenterX, it.Rect.CenterY), it.Rect.Width / 2, WindowHost.ToColor(it.Color));
                     break;
                 case ItemKind.Text:
-                    if (it.Text != null) _font.Draw(it.Text, it.Rect.X, it.Rect.Y, it.Size, it.Align, WindowHost.ToColor(it.Color));
+                    if (it.Text != null) _font.Draw(it.Text, it.Rect.X, it.Rect.Y, it.Size, it.Align, WindowHost.ToColor(it.Color), it.Rect.Width);
                     break;
                 case ItemKind.Button:
                     Button(in it);
@@ -87,10 +88,10 @@ internal sealed class DrawListRenderer
 
         if (!string.IsNullOrEmpty(it.Badge))
         {
-            float size = MathF.Max(11f, it.Size * 0.55f);
-            float pad = size * 0.45f;
-            float w = _font.Measure(it.Badge, size).X + pad * 2, h = size * 1.35f;
-            var tag = new PixelRect(it.Rect.X + it.Rect.Width - w * 0.8f, it.Rect.Y - h * 0.45f, w, h);
+            float size = ButtonBadge.TextSize(it.Size);
+            float pad = ButtonBadge.Padding(it.Size);
+            float w = _font.Measure(it.Badge, size).X + pad * 2, h = ButtonBadge.Height(it.Size);
+            var tag = new PixelRect(it.Rect.X + it.Rect.Width - w * 0.8f, it.Rect.Y - ButtonBadge.Rise(it.Size), w, h);
             DrawRectangleRounded(Rect(tag), 0.45f, 0, s_badgeFill);
             _font.Draw(it.Badge, tag.CenterX, tag.CenterY - size * 0.55f, size, TextAlign.Center, s_badgeText);
         }

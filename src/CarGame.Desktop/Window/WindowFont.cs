@@ -14,11 +14,18 @@ namespace TwinThrottle.Desktop.Window;
 /// warning.
 /// Each text is written as UTF-8 into one reusable buffer as it is drawn, so drawing allocates nothing, not even for
 /// a text seen for the first time (a countdown's next number, a new log line).
+/// Big texts (a countdown's numbers, headlines in a large window) are drawn from a second, larger set of the ASCII
+/// glyphs, made on a worker thread the first time a text that big is drawn, so they stay sharp up to 4K; until it is
+/// ready, and for a big text with other letters, the usual glyphs are drawn larger.
+/// A text given a greatest width that it would pass is drawn smaller, centred on its line.
 /// </summary>
 internal sealed unsafe class WindowFont : IDisposable
 {
     private const int BaseSize = 64;
     private const int GlyphPadding = 4;
+    /// <summary>The larger glyphs' size, and the pixel size from which a text is drawn with them.</summary>
+    internal const int LargeSize = 160;
+    internal const float LargeFrom = 88f;
 
     /// <summary>The bundled font's name in the program's resources.</summary>
     internal const string ResourceName = "TwinThrottle.Desktop.Assets.DejaVuSans.ttf";
@@ -29,6 +36,9 @@ internal sealed unsafe class WindowFont : IDisposable
     private byte[] _utf8 = new byte[1024];
     private readonly bool _loaded;
     private Font _font;
+    private Font _large;
+    private bool _largeLoaded, _largeFailed;
+    private Task<Glyphs>? _largeMaking;
 
     public WindowFont(Action<string> warn)
     {
@@ -82,6 +92,14 @@ internal sealed unsafe class WindowFont : IDisposable
     /// <summary>The font in use, or null for the built-in font.</summary>
     public string? Name { get; }
 
+    /// <summary>The code points of the larger glyphs: printable ASCII.</summary>
+    internal static int[] LargeCodepoints()
+    {
+        var list = new int[127 - 32];
+        for (int c = 32; c < 127; c++) list[c - 32] = c;
+        return list;
+    }
+
     /// <summary>The code points loaded: printable ASCII, printable Latin-1, Latin Extended-A, then the extra symbols.</summary>
     internal static int[] Codepoints()
     {
@@ -103,19 +121,19 @@ internal sealed unsafe class WindowFont : IDisposable
         /// <summary>Check the font file and draw its glyphs; without glyphs (and with a warning) when it cannot be used.</summary>
         public static Glyphs Draw(string name, byte[]? data) => Draw(name, data, Codepoints());
 
-        /// <summary>The same for a chosen set of code points.</summary>
-        public static Glyphs Draw(string name, byte[]? data, int[] codepoints)
+        /// <summary>The same for a chosen set of code points, at a chosen glyph size in pixels.</summary>
+        public static Glyphs Draw(string name, byte[]? data, int[] codepoints, int baseSize = BaseSize)
         {
             if (data == null) return Unusable(name, "the program does not carry it");
             if (FontFileCheck.Problem(data) is { } problem) return Unusable(name, problem);
             var missing = FontFileCheck.Missing(data, codepoints);
-            var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+            var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
             fixed (byte* file = data)
             fixed (int* points = codepoints)
-                font.Glyphs = LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+                font.Glyphs = LoadFontData(file, data.Length, baseSize, points, codepoints.Length, FontType.Default);
             if (font.Glyphs == null) return Unusable(name, "its glyphs could not be drawn");
             Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
+            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, GlyphPadding, 0);
             font.Recs = recs;
             ImageMipmaps(&atlas);
             string? warning = missing.Count == 0 ? null
@@ -172,26 +190,73 @@ internal sealed unsafe class WindowFont : IDisposable
         fixed (byte* p = bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
     }
 
-    /// <summary>Draw a text whose top edge is at <paramref name="y"/>; x is its left edge, centre or right edge by alignment.</summary>
-    public void Draw(string text, float x, float y, float size, TextAlign align, Color color)
+    /// <summary>
+    /// Draw a text whose top edge is at <paramref name="y"/>; x is its left edge, centre or right edge by alignment.
+    /// With a <paramref name="maxWidth"/> (pixels, 0 for none) a text that would be wider is drawn at the size that
+    /// fits, centred on the line it would have taken.
+    /// </summary>
+    public void Draw(string text, float x, float y, float size, TextAlign align, Color color, float maxWidth = 0)
     {
         if (size <= 0.5f || text.Length == 0) return;
         var bytes = Utf8(text);
-        SetTextLineSpacing((int)(size * 0.25f));
         fixed (byte* p = bytes)
         {
-            if (align != TextAlign.Left)
+            var font = FontFor(text, size);
+            float w = 0;
+            if (align != TextAlign.Left || maxWidth > 0) w = MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+            if (maxWidth > 0 && w > maxWidth)
             {
-                float w = MeasureTextEx(_font, (sbyte*)p, size, Spacing(size)).X;
-                x -= align == TextAlign.Center ? w / 2 : w;
+                float smaller = size * maxWidth / w;
+                y += (size - smaller) / 2;
+                w = maxWidth;
+                size = smaller;
+                font = FontFor(text, size);
             }
-            DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+            SetTextLineSpacing((int)(size * 0.25f));
+            if (align != TextAlign.Left) x -= align == TextAlign.Center ? w / 2 : w;
+            DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
         }
+    }
+
+    /// <summary>The larger glyphs for a big ASCII text once they are made (asking for them the first time), else the usual.</summary>
+    private Font FontFor(string text, float size)
+    {
+        if (!_loaded || _largeFailed || size < LargeFrom || !IsAscii(text)) return _font;
+        if (_largeLoaded) return _large;
+        if (_largeMaking == null)
+        {
+            _largeMaking = Task.Run(() => Glyphs.Draw(BundledName, Bundled(), LargeCodepoints(), LargeSize));
+            return _font;
+        }
+        if (!_largeMaking.IsCompleted) return _font;
+        var made = _largeMaking.IsCompletedSuccessfully ? _largeMaking.Result : default;
+        _largeMaking = null;
+        var large = made.Upload();
+        if (large.Texture.Id == 0 || large.GlyphCount == 0)
+        {
+            _largeFailed = true; // the usual glyphs, drawn larger, for the rest of the run
+            return _font;
+        }
+        SetTextureFilter(large.Texture, TextureFilter.Trilinear);
+        _large = large;
+        _largeLoaded = true;
+        return _large;
+    }
+
+    private static bool IsAscii(string text)
+    {
+        foreach (char c in text)
+            if (c < ' ' || c > '~') return false;
+        return true;
     }
 
     public void Dispose()
     {
         if (_loaded) UnloadFont(_font);
-        _font = default;
+        if (_largeLoaded) UnloadFont(_large);
+        else if (_largeMaking is { IsCompletedSuccessfully: true } making) making.Result.Free();
+        _largeMaking = null;
+        _font = _large = default;
+        _largeLoaded = false;
     }
 }

@@ -87,11 +87,12 @@ public sealed class ArenaChooser : Component
         draw.EndView();
 
         var (nx, ny) = GarageLayout.Point(layout, 0, GarageLayout.ArenaNameY);
-        draw.Text(arena.Name, nx, ny, layout.Px(GarageLayout.ArenaNameSize), GarageLayout.Ink, TextAlign.Center);
+        float fit = layout.Px(GarageLayout.ArenaTextWidth);
+        draw.Text(arena.Name, nx, ny, layout.Px(GarageLayout.ArenaNameSize), GarageLayout.Ink, TextAlign.Center, fit);
         var (bx, by) = GarageLayout.Point(layout, 0, GarageLayout.ArenaBlurbY);
-        draw.Text(arena.Blurb, bx, by, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center);
+        draw.Text(arena.Blurb, bx, by, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center, fit);
         var (kx, ky) = GarageLayout.Point(layout, 0, GarageLayout.ArenaHintY);
-        draw.Text(KeysHint, kx, ky, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center);
+        draw.Text(KeysHint, kx, ky, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center, fit);
     }
 
     private const string KeysHint = "keys  ,  and  .";

@@ -39,12 +39,18 @@ internal static class GarageLayout
 
     public const float NoticeSize = 19;
     public const float NameY = 28, NameSize = 32;
-    public const float BarsY = 72, BarStep = 24, BarTextSize = 18, BarLeft = 150, BarWidth = 210, BarHeight = 13;
+    public const float BarsY = 70, BarStep = 23, BarTextSize = 18, BarLeft = 150, BarWidth = 210, BarHeight = 13;
 
-    /// <summary>The player's one stepping button.</summary>
-    public static UiRect StepButton(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, 192, 280, 48);
+    /// <summary>The player's one stepping button (low enough that its key badge clears the last bar's figure).</summary>
+    public static UiRect StepButton(int row) => UiRect.Centered(0.5f, 0.5f, PanelLeft(row) + PanelWidth / 2, 199, 280, 48);
 
-    public const float HintY = 224, HintSize = 18;
+    public const float HintY = 233, HintSize = 18;
+
+    /// <summary>The widest a line across a player's panel may be (the hint, the car's name), layout units.</summary>
+    public const float PanelTextWidth = PanelWidth - 28;
+
+    /// <summary>The widest the device line in a panel's header may be, between the heading and the car's number.</summary>
+    public const float DeviceWidth = 230;
 
     public const float TitleY = -356, TitleSize = 44;
 
@@ -52,6 +58,8 @@ internal static class GarageLayout
     public static readonly UiRect ArenaStrip = new(0.5f, 0.5f, -120, PanelTop, 240, PanelHeight);
     public static readonly UiRect ArenaView = new(0.5f, 0.5f, -110, -258, 220, 190);
     public const float ArenaNameY = -52, ArenaNameSize = 24, ArenaBlurbY = -18, ArenaBlurbSize = 18, ArenaCountY = 8, ArenaHintY = 104;
+    /// <summary>The widest a line in the arena strip may be, layout units.</summary>
+    public const float ArenaTextWidth = 224;
     public static readonly UiRect ArenaPrev = new(0.5f, 0.5f, -110, 44, 106, 48);
     public static readonly UiRect ArenaNext = new(0.5f, 0.5f, 4, 44, 106, 48);
 
@@ -86,8 +94,8 @@ internal static class GarageLayout
     public static readonly UiRect DialogShake = GeneralRow(5);
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
-    /// <summary>Which pad drives which player: two lines under the general settings.</summary>
-    public const float PadsHeadingY = 196, PadsLineY = 226, PadsLineStep = 28, PadsTextSize = 20;
+    /// <summary>Which pad drives which player: two lines under the general settings, kept left of the Close button.</summary>
+    public const float PadsHeadingY = 196, PadsLineY = 226, PadsLineStep = 28, PadsTextSize = 20, PadsLineWidth = GeneralWidth;
 
     // the keys table: one row per action, a button per player showing the key and the pad button in force
     public const float KeysLabelX = -80, KeysColumnLeft = 60, KeysColumnWidth = 230, KeysColumnGap = 14;
@@ -95,7 +103,7 @@ internal static class GarageLayout
     public static readonly UiRect ResetKeys = new(0.5f, 0.5f, KeysColumnLeft, 106, KeysColumnWidth * 2 + KeysColumnGap, 46);
 
     /// <summary>The line under the keys table: what a rebinding waits for, or what became of it.</summary>
-    public const float KeysMessageY = 170, KeysMessageSize = 20;
+    public const float KeysMessageY = 170, KeysMessageSize = 20, KeysMessageWidth = 600;
 
     /// <summary>Player 1's (row 0) or player 2's button for an action's keys.</summary>
     public static UiRect Rebind(int row, int action)

@@ -24,6 +24,8 @@ public sealed class GaragePanelInfo : Component
     private static readonly string[] s_connected = { "Gamepad 1 connected", "Gamepad 2 connected" };
     private static readonly string[] s_disconnected = { "Gamepad 1 disconnected", "Gamepad 2 disconnected" };
     private static readonly Rgba NoticeInk = new(28, 24, 16);
+    // the hint line of a player the computer drives: player 2's says how to take the car back
+    private static readonly string[] s_computerHints = { "The computer drives this car", "The computer drives · C to take the wheel" };
 
     /// <summary>How long a pad's notice stays, in seconds of real time.</summary>
     internal const float NoticeSeconds = 3f;
@@ -65,11 +67,15 @@ public sealed class GaragePanelInfo : Component
     /// <summary>A stat's value as the panel shows it.</summary>
     internal static string ValueText(CarDesign car, int stat) => s_values[stat][car.Number - 1];
 
-    /// <summary>The keys in force for this panel's player's driving, e.g. "Drive W / S · steer A / D · horn Q" (made again only when they change).</summary>
+    /// <summary>
+    /// The keys in force for this panel's player's driving, e.g. "Drive W / S · steer A / D · horn Q" (made again only
+    /// when they change); for a player the computer drives, that it does.
+    /// </summary>
     internal string Hint(int row)
     {
         var settings = GameSettings.Of(Engine);
         int player = row + 1;
+        if (settings.DriverOf(player) != DriverKind.Human) return s_computerHints[row];
         bool changed = false;
         for (int a = 0; a < GameSettings.ActionCount; a++)
         {
@@ -140,7 +146,7 @@ public sealed class GaragePanelInfo : Component
         {
             draw.Text(car.NumberText, hx, hy, layout.Px(GarageLayout.HeaderSize), GarageLayout.Ink, TextAlign.Right);
             var (_, ny) = GarageLayout.Point(layout, 0, GarageLayout.NameY);
-            draw.Text(car.Name, cx, ny, layout.Px(GarageLayout.NameSize), GarageLayout.Ink, TextAlign.Center);
+            draw.Text(car.Name, cx, ny, layout.Px(GarageLayout.NameSize), GarageLayout.Ink, TextAlign.Center, layout.Px(GarageLayout.PanelTextWidth));
             for (int stat = 0; stat < 4; stat++)
             {
                 float y = GarageLayout.BarsY + stat * GarageLayout.BarStep;
@@ -155,11 +161,11 @@ public sealed class GaragePanelInfo : Component
             }
         }
         var (_, hintY) = GarageLayout.Point(layout, 0, GarageLayout.HintY);
-        draw.Text(Hint(row), cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center);
+        draw.Text(Hint(row), cx, hintY, GarageLayout.SmallText(layout, GarageLayout.HintSize), GarageLayout.Muted, TextAlign.Center, layout.Px(GarageLayout.PanelTextWidth));
 
         bool pad = Engine.Input.Pad(row).Connected || GameSettings.Of(Engine).DriverOf(row + 1) != DriverKind.Human;
         var (_, dy) = GarageLayout.Point(layout, 0, GarageLayout.DeviceY);
-        draw.Text(Device, cx, dy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), pad ? colour : GarageLayout.Muted, TextAlign.Center);
+        draw.Text(Device, cx, dy, GarageLayout.SmallText(layout, GarageLayout.DeviceSize), pad ? colour : GarageLayout.Muted, TextAlign.Center, layout.Px(GarageLayout.DeviceWidth));
 
         if (Notice is { } notice)
         {

@@ -70,8 +70,9 @@ public static class GarageScene
         Configuration.Set(loader, "gidilecekLevel", ArenaList.IsArena(settings.Arena) ? settings.Arena : GameScenes.Arena);
         play.Bind(loader, nameof(LevelManager.LevelGit));
 
-        // the arena choice between the panels
-        var chooser = scene.CreateObject("ArenaChooser", controls).Add<ArenaChooser>();
+        // the arena choice between the panels: its strip stays in sight behind an open panel, as the players' panels
+        // do (only its buttons hide with the rest)
+        var chooser = scene.CreateObject("ArenaChooser").Add<ArenaChooser>();
         chooser.Loader = loader;
         chooser.Click = click;
         Button(scene, "ArenaPrevButton", controls, ButtonNames.ArenaPrev, "Prev", GarageLayout.ArenaPrev, Neutral, Rgba.White,

@@ -245,7 +245,8 @@ public sealed class KeyRebinding : Component
         float mid = GarageLayout.KeysColumnLeft + GarageLayout.KeysColumnWidth + GarageLayout.KeysColumnGap / 2;
         var (mx, my) = GarageLayout.Point(layout, mid - 70, GarageLayout.KeysMessageY);
         if (Message.Length > 0)
-            draw.Text(Message, mx, my, GarageLayout.SmallText(layout, GarageLayout.KeysMessageSize), _waitingPlayer != 0 ? GarageLayout.Gold : GarageLayout.Ink, TextAlign.Center);
+            draw.Text(Message, mx, my, GarageLayout.SmallText(layout, GarageLayout.KeysMessageSize), _waitingPlayer != 0 ? GarageLayout.Gold : GarageLayout.Ink, TextAlign.Center,
+                layout.Px(GarageLayout.KeysMessageWidth));
 
         var (gx, gy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsHeadingY);
         float padText = GarageLayout.SmallText(layout, GarageLayout.PadsTextSize);
@@ -253,7 +254,8 @@ public sealed class KeyRebinding : Component
         for (int p = 1; p <= 2; p++)
         {
             var (x, y) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsLineY + (p - 1) * GarageLayout.PadsLineStep);
-            draw.Text(PadLine(p), x, y, padText, Engine.Input.Pad(p - 1).Connected ? GarageLayout.PlayerColour(p - 1) : GarageLayout.Muted);
+            draw.Text(PadLine(p), x, y, padText, Engine.Input.Pad(p - 1).Connected ? GarageLayout.PlayerColour(p - 1) : GarageLayout.Muted,
+                TextAlign.Left, layout.Px(GarageLayout.PadsLineWidth));
         }
     }
 

@@ -1,6 +1,7 @@
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
+using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.CarGame.Content;
 
@@ -39,14 +40,27 @@ public sealed class LoadingBar : Component
         var l = Engine.Layout;
         float u = l.Scale;
         // a thin strip under everything the scenes put at their bottom, its label beside it
-        float h = MathF.Max(4f, 9 * u);
-        var outer = new PixelRect(l.Width / 2f - 220 * u, l.Height - h - MathF.Max(2f, 4 * u), 440 * u, h);
+        var (h, gap, size) = Sizes(l);
+        var outer = new PixelRect(l.Width / 2f - 220 * u, l.Height - h - gap, 440 * u, h);
         d.RoundedRect(outer, Back, 0.5f);
         var inner = outer.Inset(MathF.Max(1f, 2 * u));
         float p = Math.Clamp(load.Progress, 0f, 1f);
         d.RoundedRect(new PixelRect(inner.X, inner.Y, inner.Width * p, inner.Height), Fill, 0.5f);
-        float size = MathF.Max(10f, 14 * u);
         d.Text("Loading", outer.X - 10 * u, outer.CenterY - size * 0.6f, size, Label, TextAlign.Right);
         Drawn = true;
+    }
+
+    /// <summary>The strip's height, its gap to the window's bottom edge and its label's size, pixels.</summary>
+    private static (float Height, float Gap, float Label) Sizes(UiLayout l)
+        => (MathF.Max(4f, 9 * l.Scale), MathF.Max(2f, 4 * l.Scale), MathF.Max(10f, 14 * l.Scale));
+
+    /// <summary>
+    /// How much of the window's bottom the strip and its label take, pixels: what a scene keeps free under its own
+    /// bottom panels so the two never overlap.
+    /// </summary>
+    public static float Reserve(UiLayout l)
+    {
+        var (h, gap, size) = Sizes(l);
+        return gap + h / 2 + size * 0.6f + 1f;
     }
 }

@@ -113,11 +113,15 @@ public sealed class DrawList
     public void Circle(float cx, float cy, float radius, Rgba color)
     { ref var it = ref Next(); it.Kind = ItemKind.Circle; it.Rect = new PixelRect(cx - radius, cy - radius, radius * 2, radius * 2); it.Color = color; }
 
-    /// <summary>Text at (x, y) (top edge; x is the left, centre or right edge by alignment), height in pixels.</summary>
-    public void Text(string text, float x, float y, float size, Rgba color, TextAlign align = TextAlign.Left)
+    /// <summary>
+    /// Text at (x, y) (top edge; x is the left, centre or right edge by alignment), height in pixels. With a
+    /// <paramref name="maxWidth"/> (pixels, kept in the item's rectangle width) a text that would be wider is drawn
+    /// smaller, so it never runs out of the box it belongs to.
+    /// </summary>
+    public void Text(string text, float x, float y, float size, Rgba color, TextAlign align = TextAlign.Left, float maxWidth = 0)
     {
         ref var it = ref Next();
-        it.Kind = ItemKind.Text; it.Rect = new PixelRect(x, y, 0, size); it.Text = text; it.Size = size; it.Color = color; it.Align = align;
+        it.Kind = ItemKind.Text; it.Rect = new PixelRect(x, y, MathF.Max(0, maxWidth), size); it.Text = text; it.Size = size; it.Color = color; it.Align = align;
     }
 
     /// <summary>A button: its rectangle, label, colours and state (0 normal, 1 hovered, 2 held).</summary>

@@ -54,6 +54,8 @@ public sealed class ArenaCamera : Component, IMatchCamera
     private float _replayDistance;
     private float _shake, _shakeTime;
     private Vector3 _eye, _target;
+    private ViewMargins _margins;
+    private int _framedCount;
     private float _fov = FieldOfView;
 
     /// <summary>Where the camera looks, metres.</summary>
@@ -83,28 +85,41 @@ public sealed class ArenaCamera : Component, IMatchCamera
     }
 
     /// <summary>What the match camera keeps free for the score bar, the buttons and the window's edges.</summary>
+    /// <param name="unit">the HUD's pixels per layout unit (<see cref="ArenaHud.UnitOf"/>), which the score bar is drawn at</param>
     /// <param name="bottomPixels">what the HUD keeps for itself at the bottom, pixels</param>
-    internal static ViewMargins MarginsFor(float width, float height, float scale, float bottomPixels = 0)
+    internal static ViewMargins MarginsFor(float width, float height, float unit, float bottomPixels = 0)
     {
         float w = MathF.Max(1, width), h = MathF.Max(1, height);
-        float bottom = MathF.Min(h * 0.45f, MathF.Max(22 * scale, bottomPixels));
-        return new ViewMargins(2 * 18 * scale / w, 2 * 18 * scale / w, 2 * 112 * scale / h, 2 * bottom / h);
+        float bottom = MathF.Min(h * 0.45f, MathF.Max(22 * unit, bottomPixels));
+        float top = MathF.Min(h * 0.4f, (ArenaHud.ScoreBarBottom + 12) * unit);
+        return new ViewMargins(2 * 18 * unit / w, 2 * 18 * unit / w, 2 * top / h, 2 * bottom / h);
     }
+
+    /// <summary>How many directions the whole deck's outline is framed by.</summary>
+    private const int OutlinePoints = 12;
+
+    /// <summary>The points for cars on a round deck of <paramref name="radius"/> round the centre.</summary>
+    internal static int FramePoints(ReadOnlySpan<Vector3> cars, float radius, Span<Vector3> into) => FramePoints(cars, null, radius, into);
 
     /// <summary>
     /// The points the match camera keeps in view for cars standing at <paramref name="cars"/> (ground positions): the
-    /// ground round each car and its roof, and the edge nearest to the car closest to it, with the edge nearest to the
-    /// other too when that one is not far from it. With no car, the whole platform.
+    /// ground round each car and its roof, and the deck's edge nearest to the car closest to it, with the edge nearest
+    /// to the other too when that one is not far from it. With no car, the whole deck's outline. The deck answers
+    /// where its edges are (a rink's long ends, a mesa's fallen blocks); without one it is round, of
+    /// <paramref name="radius"/>.
     /// </summary>
-    internal static int FramePoints(ReadOnlySpan<Vector3> cars, float radius, Span<Vector3> into)
+    internal static int FramePoints(ReadOnlySpan<Vector3> cars, IArenaDeck? deck, float radius, Span<Vector3> into)
     {
         int n = 0;
         if (cars.Length == 0)
         {
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < OutlinePoints; i++)
             {
-                float a = MathF.Tau * i / 8;
-                into[n++] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (radius + EdgeReach);
+                float a = MathF.Tau * i / OutlinePoints;
+                var way = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                float reach = deck?.Reach(way) ?? radius;
+                if (!float.IsFinite(reach) || reach <= 0) reach = radius;
+                into[n++] = new Vector3(way.X, 0, way.Y) * (reach + EdgeReach);
             }
             return n;
         }
@@ -118,18 +133,35 @@ public sealed class ArenaCamera : Component, IMatchCamera
             into[n++] = c + new Vector3(0, 0, CarReach);
             into[n++] = c - new Vector3(0, 0, CarReach);
             into[n++] = c + new Vector3(0, 1.8f, 0);
-            float toEdge = radius - c.Length();
+            float toEdge = EdgeOf(deck, radius, c, out _);
             if (toEdge < closestToEdge) (closest, closestToEdge) = (i, toEdge);
         }
         for (int i = 0; i < cars.Length; i++)
         {
             var c = cars[i] with { Y = 0 };
-            float from = c.Length();
-            if (i != closest && radius - from > radius * 0.6f) continue;
-            var outward = from > 0.01f ? c / from : new Vector3(0, 0, 1);
-            into[n++] = outward * (radius + EdgeReach);
+            float toEdge = EdgeOf(deck, radius, c, out var outward);
+            if (i != closest && toEdge > radius * 0.6f) continue;
+            // the edge itself and a little past it, however far the car is from it (or past it already)
+            float to = MathF.Max(0, toEdge) + EdgeReach;
+            into[n++] = c + new Vector3(outward.X, 0, outward.Y) * to;
+            if (i != closest || deck == null) continue;
+            // and the deck's rim beyond the car, seen from the centre (on a round deck the same point): a hole
+            // opening beside a car does not hide the way off the deck behind it
+            float from = MathF.Sqrt(c.X * c.X + c.Z * c.Z);
+            var bearing = from > 0.01f ? new Vector2(c.X, c.Z) / from : new Vector2(outward.X, outward.Y);
+            float rim = deck.Reach(bearing);
+            if (float.IsFinite(rim) && rim > from) into[n++] = new Vector3(bearing.X, 0, bearing.Y) * (rim + EdgeReach);
         }
         return n;
+    }
+
+    private static float EdgeOf(IArenaDeck? deck, float radius, Vector3 at, out Vector2 outward)
+    {
+        var point = new Vector2(at.X, at.Z);
+        float d = deck?.EdgeDistance(point, out outward) ?? RoundDeck.EdgeDistance(radius, Vector2.Zero, point, out outward);
+        if (!float.IsFinite(d) || !float.IsFinite(outward.X) || !float.IsFinite(outward.Y) || outward.LengthSquared() < 0.25f)
+            d = RoundDeck.EdgeDistance(radius, Vector2.Zero, point, out outward);
+        return d;
     }
 
     protected override void OnDraw(DrawList draw)
@@ -188,12 +220,14 @@ public sealed class ArenaCamera : Component, IMatchCamera
             _cars[count++] = at;
         }
         float radius = Step?.World?.PlatformRadius ?? ArenaScene.PlatformRadius;
-        int n = FramePoints(_cars.AsSpan(0, count), radius, _points);
+        var deck = Step?.World?.Deck;
+        int n = FramePoints(_cars.AsSpan(0, count), deck, radius, _points);
         // while nobody drives (the countdown, a round's end) the whole platform is in view
-        if (Step?.Rules is { DriversEnabled: false } && count > 0) n += FramePoints(ReadOnlySpan<Vector3>.Empty, radius, _points.AsSpan(n));
+        if (Step?.Rules is { DriversEnabled: false } && count > 0) n += FramePoints(ReadOnlySpan<Vector3>.Empty, deck, radius, _points.AsSpan(n));
         var l = Engine.Layout;
-        var margins = MarginsFor(l.Width, l.Height, l.Scale, Hud?.BottomReserve ?? 0);
-        return CameraFraming.Fit(_points.AsSpan(0, n), CameraFraming.Back(0, Pitch), FieldOfView, l.Width / (float)Math.Max(1, l.Height), margins, Nearest);
+        _margins = MarginsFor(l.Width, l.Height, ArenaHud.UnitOf(l), Hud?.BottomReserve ?? 0);
+        _framedCount = n;
+        return CameraFraming.Fit(_points.AsSpan(0, n), CameraFraming.Back(0, Pitch), FieldOfView, l.Width / (float)Math.Max(1, l.Height), _margins, Nearest);
     }
 
     private void Follow(float dt, float aspect)
@@ -211,6 +245,12 @@ public sealed class ArenaCamera : Component, IMatchCamera
         }
         _focus = Vector3.Lerp(_focus, focus, ArenaMath.Smoothing(4f, dt));
         _distance += (distance - _distance) * ArenaMath.Smoothing(distance > _distance ? 7f : 2f, dt);
+        // the glide never lets a car or the edge slip out: from where it looks now, far enough back to hold them all
+        if (_framedCount > 0)
+        {
+            float hold = CameraFraming.DistanceToHold(_points.AsSpan(0, _framedCount), _focus, CameraFraming.Back(0, Pitch), FieldOfView, aspect, _margins, Nearest);
+            if (hold > _distance) _distance = hold;
+        }
     }
 
     /// <summary>The second camera: low, from inside the platform looking out at the deciding edge, both cars in view.</summary>

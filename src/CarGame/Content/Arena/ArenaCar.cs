@@ -214,7 +214,10 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
     {
         if (_vehicle == null || _world == null) return;
         var pose = ShownPose;
-        CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, _world.PlatformRadius, pose.WheelSpin, pose.Steer, Colour);
+        // its ring and shadow while it is over the deck as the deck is now (the rink's ends, a mesa's standing blocks)
+        var at = pose.Position;
+        bool onDeck = at.Y is >= 0 and <= 12f && _world.EdgeDistance(new Vector2(at.X, at.Z), out _) >= 0.8f;
+        CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, onDeck, pose.WheelSpin, pose.Steer, Colour);
     }
 
     protected override void OnDestruction()

@@ -86,7 +86,7 @@ public sealed class ArenaEffects : Component
         for (int i = 0; i < _hitCount; i++) ShowHit(in _hits[i]);
         _hitCount = 0;
         var cars = world.Cars;
-        for (int i = 0; i < cars.Count && i < MaxCars; i++) Tyres(cars[i], i, world.PlatformRadius);
+        for (int i = 0; i < cars.Count && i < MaxCars; i++) Tyres(cars[i], i, world);
         Simulate(dt);
     }
 
@@ -179,7 +179,7 @@ public sealed class ArenaEffects : Component
     }
 
     /// <summary>Skid marks and dust under each wheel that slides, and dust where the car runs along or goes over the edge.</summary>
-    private void Tyres(ArenaCar car, int index, float radius)
+    private void Tyres(ArenaCar car, int index, ArenaWorld world)
     {
         if (car.Vehicle is not { } vehicle) return;
         var pos = ArenaMath.ToN(car.Position);
@@ -203,7 +203,7 @@ public sealed class ArenaEffects : Component
             var local = new Vector3(w % 2 == 0 ? halfWidth : -halfWidth, 0, w < 2 ? axle : -axle);
             var wheel = pos + Vector3.Transform(local, rot);
             wheel.Y = 0.035f;
-            bool marks = onGround && slide > 0 && InsideDeck(wheel, radius - 0.7f);
+            bool marks = onGround && slide > 0 && OnDeck(world, wheel, 0.7f);
             if (!marks)
             {
                 _sliding[slot] = false;
@@ -228,25 +228,25 @@ public sealed class ArenaEffects : Component
             }
         }
 
-        // along the edge, and over it
-        float fromCentre = MathF.Sqrt(pos.X * pos.X + pos.Z * pos.Z);
-        float toEdge = radius - fromCentre;
+        // along the deck's own edge (a rink's ends, a mesa's holes), and over it
+        float toEdge = world.EdgeDistance(new Vector2(pos.X, pos.Z), out var way);
         float lastToEdge = _lastEdgeDistance[index];
         _lastEdgeDistance[index] = toEdge;
-        if (fromCentre < 0.01f) return;
-        var outward = new Vector3(pos.X / fromCentre, 0, pos.Z / fromCentre);
+        var outward = new Vector3(way.X, 0, way.Y);
+        var edge = new Vector3(pos.X, 0, pos.Z) + outward * toEdge;
         float speed = velocity.Length();
         if (onGround && toEdge is > 0 and < 2f && speed > 4f && _step % 2 == 0)
         {
-            ref var p = ref NewParticle(outward * (radius - 0.3f) + new Vector3(0, 0.1f, 0), outward * 1.2f + new Vector3(0, 0.6f, 0), 0.8f, 0.14f);
+            ref var p = ref NewParticle(edge - outward * 0.3f + new Vector3(0, 0.1f, 0), outward * 1.2f + new Vector3(0, 0.6f, 0), 0.8f, 0.14f);
             p.Grow = 0.4f;
             p.Colour = Dust;
         }
         if (lastToEdge > 0 && toEdge <= 0 && pos.Y > -1.5f)
-            Puff(outward * radius, 12, 2f);
+            Puff(edge, 12, 2f);
     }
 
-    private static bool InsideDeck(Vector3 p, float r) => p.X * p.X + p.Z * p.Z < r * r;
+    /// <summary>A ground point at least <paramref name="inside"/> metres inside the deck's edge, as the deck is now.</summary>
+    private static bool OnDeck(ArenaWorld world, Vector3 p, float inside) => world.EdgeDistance(new Vector2(p.X, p.Z), out _) > inside;
 
     private void AddMark(Vector3 from, Vector3 to, float length, float strength)
     {
@@ -276,7 +276,7 @@ public sealed class ArenaEffects : Component
             {
                 p.Velocity.Y -= 9.81f * dt;
                 p.Position += p.Velocity * dt;
-                if (p.Position.Y < 0.05f && InsideDeck(p.Position, World?.PlatformRadius ?? 16f))
+                if (p.Position.Y < 0.05f && World is { } world && OnDeck(world, p.Position, 0f))
                 {
                     p.Position.Y = 0.05f;
                     p.Velocity = new Vector3(p.Velocity.X * 0.6f, -p.Velocity.Y * 0.35f, p.Velocity.Z * 0.6f);

@@ -74,6 +74,12 @@ public sealed class ArenaPlatform : Component, IArenaDeck
         return RoundDeck.EdgeDistance(Radius, new Vector2(top.X, top.Z), point, out outward);
     }
 
+    float IArenaDeck.Reach(Vector2 direction)
+    {
+        var top = Object.Position;
+        return Radius + MathF.Abs(Vector2.Dot(new Vector2(top.X, top.Z), direction));
+    }
+
     protected override void OnDraw(DrawList draw)
     {
         // discs (finely segmented cylinders), each a couple of centimetres above the last so none flickers

@@ -69,6 +69,22 @@ internal static class CameraFraming
         return (focus, distance);
     }
 
+    /// <summary>
+    /// The least distance along <paramref name="back"/> that keeps every point inside the view within the margins,
+    /// looking at <paramref name="focus"/> (a camera gliding towards a framing uses it to hold what it must show);
+    /// never nearer than <paramref name="nearest"/>.
+    /// </summary>
+    public static float DistanceToHold(ReadOnlySpan<Vector3> points, Vector3 focus, Vector3 back, float fovDegrees, float aspect,
+        in ViewMargins margins, float nearest)
+    {
+        if (points.Length == 0) return nearest;
+        back = Vector3.Normalize(back);
+        Axes(back, out var right, out var up, out var forward);
+        float tanV = MathF.Tan(fovDegrees * (MathF.PI / 360f));
+        float tanH = tanV * MathF.Max(0.05f, aspect);
+        return Needed(points, focus, right, up, forward, tanH, tanV, -1 + margins.Left, 1 - margins.Right, -1 + margins.Bottom, 1 - margins.Top, nearest);
+    }
+
     /// <summary>The least distance that keeps every point inside the band, looking at <paramref name="focus"/>.</summary>
     private static float Needed(ReadOnlySpan<Vector3> points, Vector3 focus, Vector3 right, Vector3 up, Vector3 forward,
         float tanH, float tanV, float xLo, float xHi, float yLo, float yHi, float nearest)

@@ -23,25 +23,19 @@ internal static class CarDrawing
     /// <param name="rot">the body's rotation</param>
     /// <param name="wheelSpin">how far the wheels have rolled, radians</param>
     /// <param name="steer">the front wheels' angle as the vehicle has it, radians</param>
+    /// <param name="onDeck">the car is over the deck (its ring and shadow lie on it)</param>
     /// <param name="colour">the player's colour (transparent: none)</param>
-    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, float platformRadius,
+    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, bool onDeck,
         float wheelSpin, float steer, Rgba colour)
     {
         // the model stands on the ground under the body's centre; its steer turns towards the car's +X (our left)
         var ground = pos - Vector3.Transform(new Vector3(0, vehicle.RideHeight, 0), rot);
         CarModel.Describe(draw, vehicle.Design, ground, rot, wheelSpin, -steer, colour);
-        if (OnDeck(pos, platformRadius))
+        if (onDeck)
         {
             if (colour.A != 0) DrawRing(draw, vehicle.Design, pos, colour);
             DrawShadow(draw, vehicle, pos, rot);
         }
-    }
-
-    private static bool OnDeck(Vector3 pos, float platformRadius)
-    {
-        if (pos.Y < 0 || pos.Y > 12f) return false;
-        float r = platformRadius - 0.8f;
-        return pos.X * pos.X + pos.Z * pos.Z <= r * r;
     }
 
     /// <summary>A ring in the player's colour on the platform around the car, a little wider than the car is long.</summary>

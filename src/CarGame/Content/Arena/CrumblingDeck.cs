@@ -221,6 +221,9 @@ public sealed class CrumblingDeck : Component, IArenaTwist, IArenaDeck
         return best;
     }
 
+    /// <summary>The whole mesa, as each round starts it: round.</summary>
+    float IArenaDeck.Reach(Vector2 direction) => Radius;
+
     protected override void OnDraw(DrawList draw)
     {
         if (_world == null) return;

@@ -30,7 +30,7 @@ public sealed class EndPanelView : Component
     };
 
     /// <summary>The panel's size in layout units, centred on the window.</summary>
-    internal static readonly UiRect Area = UiRect.Centered(0.5f, 0.5f, 0, 20, 560, 500);
+    internal static readonly UiRect Area = UiRect.Centered(0.5f, 0.5f, 0, -5, 560, 430);
 
     /// <summary>The panel at the match's end, with room for the figures above the end buttons.</summary>
     internal static readonly UiRect OverArea = UiRect.Centered(0.5f, 0.5f, 0, -50, 660, 500);
@@ -50,8 +50,9 @@ public sealed class EndPanelView : Component
         draw.Rect(r, Panel);
         draw.Outline(r, Border, l.Px(3));
         if (Director is not { } d) return;
-        draw.Text(d.PanelTitle, r.CenterX, r.Y + l.Px(over ? 20 : 28), l.Px(52), over && d.Winner is 1 or 2 ? GarageLayout.PlayerColour(d.Winner - 1) : Title, TextAlign.Center);
-        draw.Text(d.PanelSubtitle, r.CenterX, r.Y + l.Px(over ? 80 : 92), l.Px(28), Subtitle, TextAlign.Center);
+        float fit = r.Width - l.Px(40);
+        draw.Text(d.PanelTitle, r.CenterX, r.Y + l.Px(over ? 20 : 28), l.Px(52), over && d.Winner is 1 or 2 ? GarageLayout.PlayerColour(d.Winner - 1) : Title, TextAlign.Center, fit);
+        draw.Text(d.PanelSubtitle, r.CenterX, r.Y + l.Px(over ? 80 : 92), l.Px(28), Subtitle, TextAlign.Center, fit);
         if (over) FiguresTable(draw, l, r, d);
     }
 
@@ -60,8 +61,9 @@ public sealed class EndPanelView : Component
         float text = GarageLayout.SmallText(l, 21);
         float left = r.X + l.Px(34), c1 = r.X + r.Width * 0.64f, c2 = r.X + r.Width * 0.86f;
         float y = r.Y + l.Px(128);
-        draw.Text(d.NameOf(1), c1, y, text, GarageLayout.PlayerColour(0), TextAlign.Center);
-        draw.Text(d.NameOf(2), c2, y, text, GarageLayout.PlayerColour(1), TextAlign.Center);
+        float column = r.Width * 0.21f;
+        draw.Text(d.NameOf(1), c1, y, text, GarageLayout.PlayerColour(0), TextAlign.Center, column);
+        draw.Text(d.NameOf(2), c2, y, text, GarageLayout.PlayerColour(1), TextAlign.Center, column);
         y += l.Px(32);
         for (int row = 0; row < Rows; row++)
         {

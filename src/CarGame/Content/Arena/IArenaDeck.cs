@@ -19,6 +19,12 @@ internal interface IArenaDeck
 
     /// <summary>How well tyres hold on this deck: 1 on the plain deck, less on ice.</summary>
     float Grip => 1f;
+
+    /// <summary>
+    /// How far the whole deck (as a round starts) reaches from the world's centre along the unit
+    /// <paramref name="direction"/>, metres, or a little more: the outline the camera frames while nobody drives.
+    /// </summary>
+    float Reach(Vector2 direction);
 }
 
 /// <summary>

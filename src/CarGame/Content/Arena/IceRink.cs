@@ -65,6 +65,9 @@ public sealed class IceRink : Component, IArenaDeck
 
     float IArenaDeck.Grip => DriveSurface.Ice.Grip;
 
+    /// <summary>The rink's reach along a direction: its farthest point that way (a rounded end's tip along X).</summary>
+    float IArenaDeck.Reach(Vector2 direction) => HalfStraight * MathF.Abs(direction.X) + HalfWidth;
+
     /// <summary>Metres from a point to the rink's nearest edge (negative past it), and the way there.</summary>
     internal static float EdgeDistance(Vector2 point, out Vector2 outward)
     {

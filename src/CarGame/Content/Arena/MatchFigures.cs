@@ -46,7 +46,6 @@ public sealed class MatchFigures : Component
         _sincePush[0] += dt;
         _sincePush[1] += dt;
         if (!Counting) return;
-        float radius = world.PlatformRadius;
         for (int p = 1; p <= 2; p++)
         {
             var car = Director?.CarOf(p) ?? FirstOf(world, p);
@@ -54,9 +53,10 @@ public sealed class MatchFigures : Component
             var v = car.Velocity;
             float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             if (speed > _topSpeed[p - 1] && float.IsFinite(speed)) _topSpeed[p - 1] = speed;
+            // the deck's own edge: a rink's long ends are far, a mesa's fallen blocks near
             var at = car.Position;
-            float fromCentre = MathF.Sqrt(at.X * at.X + at.Z * at.Z);
-            if (at.Y > -0.5f && fromCentre > radius - NearEdge && fromCentre < radius + 1f) _nearEdge[p - 1] += dt;
+            float toEdge = world.EdgeDistance(new System.Numerics.Vector2(at.X, at.Z), out _);
+            if (at.Y > -0.5f && toEdge < NearEdge && toEdge > -1f) _nearEdge[p - 1] += dt;
         }
     }
 

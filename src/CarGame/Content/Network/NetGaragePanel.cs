@@ -62,7 +62,7 @@ public sealed class NetGaragePanel : Component
     {
         Click();
         CloseEntry();
-        _net?.Host(NetPlay.DefaultPort);
+        _net?.Host(_net.GaragePort);
         ShowButtons();
     }
 

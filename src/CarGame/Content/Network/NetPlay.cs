@@ -30,6 +30,9 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// <summary>The port the Host button listens on.</summary>
     public const int DefaultPort = 9050;
 
+    /// <summary>The port the garage's Host button hosts on: <see cref="DefaultPort"/> (0, in checks: any free one).</summary>
+    public int GaragePort { get; set; } = DefaultPort;
+
     /// <summary>Shown while a scene switch waits for the other machine.</summary>
     public const string WaitingText = "waiting for the other player";
 
