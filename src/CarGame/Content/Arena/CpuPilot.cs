@@ -35,6 +35,8 @@ internal sealed class CpuPilot : IDriver
     private const float HarmlessHit = 3.5f;
     /// <summary>Metres from the edge within which the hard driver backs round rather than turning round forwards towards the edge.</summary>
     private const float TurnRoom = 8f;
+    /// <summary>Metres within which the rival is at hand: the hard driver then turns as it must rather than backing round.</summary>
+    private const float RivalAtHand = 8f;
 
     private readonly Random _random;
     private float _retarget;
@@ -51,8 +53,11 @@ internal sealed class CpuPilot : IDriver
 
     // the hard driver's reading of this step: how near the edge it is and which way that lies, and where its plan goes
     // (its own position when it only wants to keep still or back off)
-    private float _edgeNow = float.MaxValue;
+    private float _edgeNow = float.MaxValue, _step;
     private Vector2 _outwardNow;
+    private bool _rivalFar, _pushing;
+    // backing round, away from the edge: for how much longer at most, and which way
+    private float _backRound, _backSteer;
     private Vector2 _goal;
     // held still by the rival: how long, and the way out it took
     private float _heldTime, _breakOut;
@@ -179,7 +184,7 @@ internal sealed class CpuPilot : IDriver
         var stopPoint = here + (v2 > 0.01f ? velocity * (MathF.Sqrt(v2) / (2f * stop)) : Vector2.Zero);
         float reach = MathF.Sqrt(v2) / stop;
         float edgeNow = Edge(arena, here, 0.8f, out var outwardNow);
-        (_edgeNow, _outwardNow) = (edgeNow, outwardNow);
+        (_edgeNow, _outwardNow, _step) = (edgeNow, outwardNow, dt);
         float edgeAtStop = Edge(arena, stopPoint, 0.8f + reach, out var outwardAtStop);
         float margin = halfLength + 1.2f;
         float hazardAtStop = arena.HazardClearance(stopPoint, Math.Min(1.5f, reach), HarmlessHit);
@@ -189,6 +194,7 @@ internal sealed class CpuPilot : IDriver
         float hazardBehind = arena.HazardClearance(here - heading * (halfLength + 0.6f), 0.4f, HarmlessHit);
 
         var opponent = view.Opponent;
+        _rivalFar = opponent == null || Vector2.Distance(here, Ground(opponent.Position)) > RivalAtHand;
         bool pushing = false, touching = false;
         Vector2 there = Vector2.Zero, rivalOut = Vector2.Zero;
         float rivalEdge = 0;
@@ -202,6 +208,8 @@ internal sealed class CpuPilot : IDriver
             touching = gap < 1.2f && Vector2.Dot(heading, Safe(toThem)) > 0.4f;
             pushing = touching && Vector2.Dot(heading, Safe(toThem)) > 0.6f && Vector2.Dot(Safe(toThem), rivalOut) > 0.3f;
         }
+        // (in the yard the look ahead keeps its margin even then: a push there goes by bumpers and the arm)
+        _pushing = pushing && arena.Hazards.Count == 0;
         // nose against something that is not the rival (a crate, a barrel) and not moving: back off it, unless the edge is behind
         if (_hardReverse > 0)
         {
@@ -391,7 +399,7 @@ internal sealed class CpuPilot : IDriver
     private DriveInput Shield(in DriverView view, DriveInput wanted, Vector2 heading, float dt)
     {
         if (Level != CpuLevel.Hard) return wanted;
-        float score = Safety(view, wanted, heading, out var wantedEnd);
+        float score = Safety(view, wanted, heading, out var wantedEnd, _pushing);
         if (score >= 0f)
         {
             _shieldHold = 0;
@@ -400,7 +408,7 @@ internal sealed class CpuPilot : IDriver
         if (_shieldHold > 0)
         {
             _shieldHold -= dt;
-            if (Safety(view, _shielded, heading) >= Math.Max(score, 0f)) return _shielded;
+            if (Safety(view, _shielded, heading, _pushing) >= Math.Max(score, 0f)) return _shielded;
         }
         var here = Ground(view.Me.Position);
         var best = wanted;
@@ -408,7 +416,7 @@ internal sealed class CpuPilot : IDriver
         for (int i = 0; i < _choices.Length; i++)
         {
             var c = _choices[i];
-            float s = Value(Safety(view, c, heading, out var end), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
+            float s = Value(Safety(view, c, heading, out var end, _pushing), here, end) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
             if (s > bestScore) (best, bestScore) = (c, s);
         }
         // (figure by figure: a record's own equality makes its comparer on first use)
@@ -469,9 +477,20 @@ internal sealed class CpuPilot : IDriver
         float angle = AngleTo(heading, to);
         if (mayReverse && MathF.Abs(angle) > 2.3f && to.Length() < 10f && speed < 4f)
             return new DriveInput(-1f, -MathF.Sign(angle));
-        // facing the edge near it with the way to go well round: back round, nose swinging in, rather than loop out towards it
-        if (MathF.Abs(angle) > 1.2f && speed < 4f && _edgeNow < TurnRoom && Vector2.Dot(heading, _outwardNow) > 0.3f)
-            return new DriveInput(-1f, -MathF.Sign(angle));
+        // facing the edge near it with the way to go well round and the rival not at hand: back round, nose swinging
+        // in, rather than loop out towards it; once begun, until the nose is nearly round
+        if (_backRound > 0 && MathF.Abs(angle) > 0.6f)
+        {
+            _backRound -= _step;
+            return new DriveInput(-1f, _backSteer);
+        }
+        _backRound = 0;
+        if (MathF.Abs(angle) > 1.2f && speed < 4f && _edgeNow < TurnRoom && Vector2.Dot(heading, _outwardNow) > 0.3f && _rivalFar)
+        {
+            _backRound = 0.6f;
+            _backSteer = -MathF.Sign(angle);
+            return new DriveInput(-1f, _backSteer);
+        }
         float t = MathF.Abs(angle) > 1.2f ? Math.Min(throttle, 0.6f) : throttle;
         return new DriveInput(t, Math.Clamp(angle * 2.5f, -1f, 1f));
     }

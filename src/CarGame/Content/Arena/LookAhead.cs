@@ -22,10 +22,13 @@ internal static class LookAhead
     /// metres, up to 3), below 0 for trouble: a stop too near the edge from -10 down, being caught by the arm from
     /// -50, the edge, the closing ring or a kick that flings it off from -100 (the later, the higher).
     /// </summary>
-    public static float Safety(in DriverView view, DriveInput input, Vector2 heading) => Safety(view, input, heading, out _);
+    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, bool pushing = false) => Safety(view, input, heading, out _, pushing);
 
-    /// <summary>As <see cref="Safety(in DriverView, DriveInput, Vector2)"/>, telling where the car would be at the end of the look.</summary>
-    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, out Vector2 end)
+    /// <summary>
+    /// As <see cref="Safety(in DriverView, DriveInput, Vector2, bool)"/>, telling where the car would be at the end of
+    /// the look. While <paramref name="pushing"/> the rival off, its stop may come up to the edge itself.
+    /// </summary>
+    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, out Vector2 end, bool pushing = false)
     {
         var me = view.Me;
         var arena = view.Arena;
@@ -115,10 +118,10 @@ internal static class LookAhead
             if (sweep < 0.1f) return -50f + 20f * t;
             least = Math.Min(least, sweep - 0.1f);
         }
-        // then braking: where it comes to rest must be at least half a car inside the edge
+        // then braking: where it comes to rest must be at least half a car inside the edge (inside it, when pushing)
         float speed = v.Length();
         var stopAt = p + v * (speed / (2f * stop));
-        float left = Edge(arena, stopAt, Seconds + speed / stop, out _) - halfLength * 0.5f;
+        float left = Edge(arena, stopAt, Seconds + speed / stop, out _) - (pushing ? 0f : halfLength * 0.5f);
         if (left < 0f) return -10f + 5f * left;
         return Math.Min(least, left);
     }
