@@ -245,23 +245,27 @@ public sealed class NetSession : INetEventListener, IDisposable
 
     private uint HostTimeMs() => (uint)Math.Max(0, (_clock.Now - _startedAt) * 1000.0);
 
-    private NetManager NewManager() => new(this)
+    private NetManager NewManager()
     {
-        UnsyncedEvents = false,
-        UnsyncedReceiveEvent = false,
-        UnsyncedDeliveryEvent = false,
-        AutoRecycle = true,
-        BroadcastReceiveEnabled = false,
-        UnconnectedMessagesEnabled = false,
-        NatPunchEnabled = false,
-        EnableStatistics = true,
-        IPv6Enabled = true,
-        DisconnectTimeout = _options.DisconnectTimeoutMs,
-        PingInterval = _options.PingIntervalMs,
-        ReconnectDelay = _options.JoinRetryDelayMs,
-        MaxConnectAttempts = _options.JoinAttempts,
-        ChannelsCount = 1,
-    };
+        NetDebug.Logger = QuietTransportLog.Instance;
+        return new NetManager(this)
+        {
+            UnsyncedEvents = false,
+            UnsyncedReceiveEvent = false,
+            UnsyncedDeliveryEvent = false,
+            AutoRecycle = true,
+            BroadcastReceiveEnabled = false,
+            UnconnectedMessagesEnabled = false,
+            NatPunchEnabled = false,
+            EnableStatistics = true,
+            IPv6Enabled = true,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            PingInterval = _options.PingIntervalMs,
+            ReconnectDelay = _options.JoinRetryDelayMs,
+            MaxConnectAttempts = _options.JoinAttempts,
+            ChannelsCount = 1,
+        };
+    }
 
     private void Send(int length, DeliveryMethod method) => _peer!.Send(_send, 0, length, Channel, method);
 

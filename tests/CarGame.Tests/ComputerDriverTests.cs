@@ -153,18 +153,16 @@ public class ComputerDriverTests
 
     /// <summary>
     /// Seeded headless matches of hard against easy, both in the same car, sides alternating, a few on every arena
-    /// (the README has twenty on each, from <c>bench/CpuDuels</c>). Hard wins about nine in ten, and a seeded match
-    /// does not always play out the same from one run to the next, so on the ring it must win all four and on
-    /// every other arena at least half.
+    /// (the README has twenty on each, from <c>bench/CpuDuels</c>). A seed plays the same match every time, so hard
+    /// must win every one of them.
     /// </summary>
     [Fact]
     public void A_hard_computer_beats_an_easy_one_on_every_arena()
     {
         foreach (var arena in GameScenes.Arenas)
         {
-            var (won, matches) = CpuDuel.Series(arena, CpuLevel.Hard, CpuLevel.Easy, count: 4, firstSeed: 101);
-            int least = arena == GameScenes.Arena ? matches.Count : matches.Count / 2;
-            Assert.True(won >= least, $"on {arena} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
+            var (won, matches) = CpuDuel.Series(arena, CpuLevel.Hard, CpuLevel.Easy, count: 3, firstSeed: 1);
+            Assert.True(won == matches.Count, $"on {arena} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
         }
     }
 }

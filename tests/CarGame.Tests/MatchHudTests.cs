@@ -82,6 +82,18 @@ public sealed class MatchHudTests
         }
     }
 
+    [Fact]
+    public void The_matchs_very_first_frame_already_frames_the_platform_above_how_to_drive()
+    {
+        var run = MatchRun.Arena(); // its first frame drawn, 1280x720
+        var (eye, target, fov) = run.First<ArenaCamera>().View;
+        float limit = 720 - run.First<ArenaHud>().BottomReserve;
+        Assert.True(limit < 600, $"How to drive keeps {720 - limit} px");
+        Assert.True(CameraFraming.Project(eye, target, fov, 1280 / 720f, new System.Numerics.Vector3(0, 0, ArenaScene.PlatformRadius), out _, out float y));
+        float py = (1 - y) / 2 * 720;
+        Assert.True(py <= limit, $"the platform's near edge shows at {py:0}, under the top of How to drive at {limit:0}");
+    }
+
     [Theory]
     [MemberData(nameof(EverySize))]
     public void The_camera_keeps_clear_of_the_score_bar_as_the_hud_draws_it(int width, int height)

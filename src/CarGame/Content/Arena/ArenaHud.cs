@@ -51,8 +51,12 @@ public sealed class ArenaHud : Component
     internal ArenaCamera? Camera { get; set; }
     internal MatchReplay? Replay { get; set; }
 
-    /// <summary>Pixels the HUD keeps at the bottom of the window for itself this frame (the camera frames the platform above them).</summary>
-    internal float BottomReserve { get; private set; }
+    /// <summary>
+    /// Pixels the HUD keeps at the bottom of the window for itself now (the camera frames the platform above them):
+    /// told by the match's state, not by the last drawn frame, so the match's first framing already leaves the room.
+    /// </summary>
+    internal float BottomReserve
+        => Director is { ShowControls: true, Paused: false } && Replay is not { Playing: true } ? ControlsReserve(Engine.Layout) : 0;
 
     /// <summary>Pixels per layout unit for the HUD: the layout's, but not so small that its texts cannot be read.</summary>
     internal static float UnitOf(UiLayout l) => MathF.Max(l.Scale, MathF.Min(0.62f, l.Width / 1040f));
@@ -91,7 +95,6 @@ public sealed class ArenaHud : Component
         float u = UnitOf(l);
         float cx = l.Width / 2f;
         bool replaying = Replay is { Playing: true };
-        BottomReserve = d.ShowControls && !d.Paused && !replaying ? ControlsReserve(l) : 0;
 
         // tags stay clear of the score bar and the buttons beside it (or the replay's top band), and of the
         // sudden-death line under the score bar

@@ -95,6 +95,29 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
 
     internal RigidBody? Body => _body;
 
+    /// <summary>The push a boost pad gives a car driving over it, along the car's heading, m/s.</summary>
+    internal const float PadBoost = BoostSpeed;
+
+    /// <summary>Half the diagonal of a boost pad's patch: no point farther than this from its centre gets a push, metres.</summary>
+    internal static float PadReach => MathF.Sqrt(PadLength * PadLength + PadWidth * PadWidth) / 2;
+
+    /// <summary>True for a boost pad in play.</summary>
+    internal bool IsPad => Kind == PropKind.BoostPad && _world != null;
+
+    /// <summary>
+    /// For a boost pad: metres from a ground point (X and Z of the world) to the patch where a car's centre gets its
+    /// push, 0 or less inside it; very large for any other prop.
+    /// </summary>
+    internal float PadDistance(Vector2 point)
+    {
+        if (!IsPad) return float.MaxValue;
+        var local = Vector3.Transform(new Vector3(point.X - _spawnPos.X, 0, point.Y - _spawnPos.Z), Quaternion.Conjugate(_spawnRot));
+        float dx = MathF.Abs(local.X) - PadWidth / 2, dz = MathF.Abs(local.Z) - PadLength / 2;
+        if (dx <= 0 && dz <= 0) return Math.Max(dx, dz);
+        float ox = Math.Max(dx, 0f), oz = Math.Max(dz, 0f);
+        return MathF.Sqrt(ox * ox + oz * oz);
+    }
+
     /// <summary>Where the prop's centre stands when a round begins.</summary>
     internal Vector3 SpawnCentre => _spawnPos + Vector3.Transform(_centreOffset, _spawnRot);
 

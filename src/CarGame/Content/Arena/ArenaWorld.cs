@@ -72,6 +72,28 @@ public sealed class ArenaWorld : Component
         return least;
     }
 
+    /// <summary>
+    /// Metres from a ground point to the nearest boost pad's patch (0 or less on it; very large when there is none), and
+    /// that pad's centre.
+    /// </summary>
+    internal float PadDistance(Vector2 point, out Vector2 centre)
+    {
+        float least = float.MaxValue;
+        centre = point;
+        for (int i = 0; i < _props.Count; i++)
+        {
+            if (!_props[i].IsPad) continue;
+            float d = _props[i].PadDistance(point);
+            if (d < least)
+            {
+                least = d;
+                var at = _props[i].Position;
+                centre = new Vector2(at.X, at.Z);
+            }
+        }
+        return least;
+    }
+
     /// <summary>Radius of sudden death's closing ring now, metres (infinite while there is none), and how fast it closes, m/s.</summary>
     internal float ClosingRadius { get; private set; } = float.PositiveInfinity;
     internal float ClosingSpeed { get; private set; }

@@ -23,6 +23,8 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
         public Vector2 Velocity => Vector2.Zero;
         public float Clearance(Vector2 point, float seconds) => Vector2.Distance(point, centre) - BumperRadius;
         public float HitSpeed(Vector2 point) => KickSpeed;
+        public HazardTouch Touch => HazardTouch.Kick;
+        public float Reach => KickReach;
     }
 
     /// <summary>What the computer reads of the hub: a post that stands in the middle and hits nobody.</summary>
@@ -48,6 +50,8 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
             return Vector2.Distance(point, along * reach) - 0.4f;
         }
         public float HitSpeed(Vector2 point) => MathF.Abs(yard.ArmTurnSpeed) * Math.Clamp(point.Length(), ArmFrom, ArmTo);
+        public HazardTouch Touch => HazardTouch.Sweep;
+        public float Reach => SweepReach;
     }
 
     /// <summary>Turning speed of the arm when a round starts, and at most, radians per second.</summary>

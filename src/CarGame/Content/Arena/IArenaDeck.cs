@@ -48,6 +48,12 @@ internal interface IArenaHazard
 
     /// <summary>How fast the part of it nearest <paramref name="point"/> would hit a car there now, m/s (a kick's speed, an arm's sweep there).</summary>
     float HitSpeed(Vector2 point);
+
+    /// <summary>What it does to a car whose body comes within <see cref="Reach"/> of it: nothing (a post to drive round), a kick, or carrying it along.</summary>
+    HazardTouch Touch => HazardTouch.Nothing;
+
+    /// <summary>How near a car's body must come for it to act, metres from the part <see cref="Clearance"/> measures to.</summary>
+    float Reach => 0f;
 }
 
 /// <summary>A round deck of some radius around the world's centre: the plain platform, and what the world assumes when no deck told it.</summary>

@@ -20,15 +20,15 @@ internal sealed class VehicleModel
     internal const float SuspensionRest = 0.3f;
     private const float StaticCompression = 0.1f;
     private const float Gravity = 9.81f;
-    private const float MaxSteerAngle = 0.6f;
-    private const float SteerFalloffSpeed = 18f;
-    private const float SteerRate = 3.5f;
+    internal const float MaxSteerAngle = 0.6f;
+    internal const float SteerFalloffSpeed = 18f;
+    internal const float SteerRate = 3.5f;
     private const float LateralStiffness = 0.35f;
     /// <summary>Deceleration of full brakes, m/s².</summary>
     internal const float BrakeDeceleration = 16f;
     /// <summary>Rolling losses with the throttle off, m/s².</summary>
     internal const float CoastDeceleration = 1.2f;
-    private const float ReverseShare = 0.4f;
+    internal const float ReverseShare = 0.4f;
 
     private readonly World _world;
     private readonly RigidBody _body;
