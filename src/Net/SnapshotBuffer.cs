@@ -90,9 +90,7 @@ public sealed class SnapshotBuffer
             if (j < 0) continue;
             ref var car = ref result.Cars[i];
             ref readonly var next = ref to.Cars[j];
-            car.Position = Vector3.Lerp(car.Position, next.Position, alpha);
-            car.Velocity = Vector3.Lerp(car.Velocity, next.Velocity, alpha);
-            car.Rotation = Quaternion.Slerp(car.Rotation, next.Rotation, alpha);
+            Blend(ref car.Position, ref car.Velocity, ref car.Rotation, next.Position, next.Velocity, next.Rotation, alpha);
         }
         // a prop the later snapshot does not tell of stays where the earlier one had it
         for (int i = 0; i < result.PropCount; i++)
@@ -101,10 +99,17 @@ public sealed class SnapshotBuffer
             if (j < 0) continue;
             ref var prop = ref result.Props[i];
             ref readonly var next = ref to.Props[j];
-            prop.Position = Vector3.Lerp(prop.Position, next.Position, alpha);
-            prop.Velocity = Vector3.Lerp(prop.Velocity, next.Velocity, alpha);
-            prop.Rotation = Quaternion.Slerp(prop.Rotation, next.Rotation, alpha);
+            Blend(ref prop.Position, ref prop.Velocity, ref prop.Rotation, next.Position, next.Velocity, next.Rotation, alpha);
         }
         return true;
+    }
+
+    /// <summary>A body's pose and motion moved <paramref name="alpha"/> of the way towards the later snapshot's.</summary>
+    private static void Blend(ref Vector3 position, ref Vector3 velocity, ref Quaternion rotation,
+        Vector3 toPosition, Vector3 toVelocity, Quaternion toRotation, float alpha)
+    {
+        position = Vector3.Lerp(position, toPosition, alpha);
+        velocity = Vector3.Lerp(velocity, toVelocity, alpha);
+        rotation = Quaternion.Slerp(rotation, toRotation, alpha);
     }
 }
