@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Benchmarks;

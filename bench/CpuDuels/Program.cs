@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Tests;
 
 // Seeded headless matches of the computer against itself on every arena, sides alternating:

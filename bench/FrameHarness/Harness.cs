@@ -1,8 +1,8 @@
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.Displays;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using TwinThrottle.CarGame;
+using TwinThrottle.Displays;
 
 namespace TwinThrottle.FrameHarness;
 

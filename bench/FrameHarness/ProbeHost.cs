@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Input;

@@ -1,7 +1,10 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Drivers;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;
 
