@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine;
 using TwinThrottle.Tests;

@@ -1,7 +1,8 @@
+using TwinThrottle.CarGame.Arenas;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Benchmarks;
@@ -18,7 +19,7 @@ public class ArenaFightBenchmarks
 {
     private const int Frames = 600;
 
-    public static IEnumerable<string> ArenaNames => GameScenes.Arenas;
+    public static IEnumerable<string> ArenaNames => ArenaList.Scenes;
 
     [ParamsSource(nameof(ArenaNames))]
     public string Arena { get; set; } = GameScenes.Arena;

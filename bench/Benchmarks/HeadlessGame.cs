@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Time;
 using TwinThrottle.Tests;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
-using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Input;
 

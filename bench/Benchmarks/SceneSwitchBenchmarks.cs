@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 
 namespace TwinThrottle.Benchmarks;
 

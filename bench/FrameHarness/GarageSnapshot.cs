@@ -1,4 +1,5 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Time;
 

@@ -1,4 +1,10 @@
-using TwinThrottle.CarGame.Content;
+using Trace = TwinThrottle.Engine.Tracing.Trace;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.CarGame.Cars;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Network;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.CommandLine;
 using TwinThrottle.Desktop.Hosts;
@@ -6,7 +12,6 @@ using TwinThrottle.Desktop.Scripting;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Time;
-using Trace = TwinThrottle.Engine.Tracing.Trace;
 
 namespace TwinThrottle.Desktop;
 
@@ -29,7 +34,7 @@ public static class GameRun
             Window.WindowHost.Prepare();
             ThreadPool.QueueUserWorkItem(static _ => WarmUp());
             // the match's physics is compiled once the garage shows, so it takes nothing from the start
-            Window.WindowHost.FirstFrameShown.ContinueWith(static _ => TwinThrottle.CarGame.Content.Arena.ArenaWorld.WarmUp(), TaskScheduler.Default);
+            Window.WindowHost.FirstFrameShown.ContinueWith(static _ => ArenaWorld.WarmUp(), TaskScheduler.Default);
         }
         return Run(args, stdout, stderr);
     }
@@ -144,7 +149,7 @@ public static class GameRun
             }
         }
 
-        var net = TwinThrottle.CarGame.Content.Network.NetPlay.Of(engine)!;
+        var net = NetPlay.Of(engine)!;
         net.Options = net.Options with { Simulation = options.NetSim };
         if (trace != null)
             net.PressArrived = (name, ok) =>

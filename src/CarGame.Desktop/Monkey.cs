@@ -1,7 +1,8 @@
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Desktop.Scripting;
@@ -338,7 +339,7 @@ public sealed class Monkey : ILogSink
     private bool Shove(int roll)
     {
         var scene = Engine.ActiveScene;
-        if (scene?.First<TwinThrottle.CarGame.Content.Arena.MatchDirector>() is not { Phase: TwinThrottle.CarGame.Content.Arena.MatchPhase.Fight, Paused: false } match)
+        if (scene?.First<MatchDirector>() is not { Phase: MatchPhase.Fight, Paused: false } match)
             return false;
         if (match.CarOf(1 + roll % 2)?.Body is not { } body) return false;
         var p = body.Position;
@@ -348,7 +349,7 @@ public sealed class Monkey : ILogSink
         Note($"shove player {1 + roll % 2}");
         _shoves++;
         // the round is decided a moment later, and its replay starts a second after that; now and then the replay is skipped by its button
-        for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not TwinThrottle.CarGame.Content.Arena.MatchPhase.Over; i++) Frame();
+        for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
         if (match.Replaying && Engine.ActiveScene == scene && roll % 3 == 0)
         {
             string name = ButtonNames.SkipReplay;

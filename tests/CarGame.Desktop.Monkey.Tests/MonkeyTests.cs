@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.Desktop;
 using TwinThrottle.Engine.Time;
 using TwinThrottle.Engine.Ui;

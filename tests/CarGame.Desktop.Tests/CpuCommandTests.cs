@@ -1,6 +1,6 @@
 using System.Text.Json;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.Scripting;
-using TwinThrottle.CarGame.Content;
 
 namespace TwinThrottle.Tests;
 

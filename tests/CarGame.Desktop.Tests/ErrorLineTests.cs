@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.Engine.Config;
 
 namespace TwinThrottle.Tests;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Desktop;
 using TwinThrottle.Engine.Time;
 

@@ -1,14 +1,15 @@
 using System.Globalization;
 using System.Text;
+using Trace = TwinThrottle.Engine.Tracing.Trace;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Desktop;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Desktop.Scripting;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Time;
 using Xunit.Abstractions;
-using Trace = TwinThrottle.Engine.Tracing.Trace;
 
 namespace TwinThrottle.Tests;
 

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Desktop.Scripting;
 
 namespace TwinThrottle.Tests;
@@ -28,7 +29,7 @@ public class ScriptTests
     [InlineData("# fine\n\nframes 1\nfly", 4)]
     public void A_malformed_line_is_reported_with_file_and_line(string text, int line)
     {
-        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(TwinThrottle.CarGame.Content.GameBoot).Assembly);
+        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(GameBoot).Assembly);
         var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse(text, "s.txt"));
         Assert.StartsWith($"s.txt:{line}: ", ex.Message);
     }
@@ -36,7 +37,7 @@ public class ScriptTests
     [Fact]
     public void Every_command_parses()
     {
-        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(TwinThrottle.CarGame.Content.GameBoot).Assembly);
+        TwinThrottle.Engine.Config.Configuration.RegisterComponentTypes(typeof(GameBoot).Assembly);
         var s = ScriptParser.Parse("""
             # a comment
             frames 3

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Scenes;

@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Desktop;
 using TwinThrottle.Desktop.CommandLine;
 using TwinThrottle.Desktop.Hosts;

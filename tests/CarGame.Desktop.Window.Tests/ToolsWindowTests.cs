@@ -1,5 +1,8 @@
 using Raylib_cs;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop;
 using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Desktop;
 using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine;

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Time;

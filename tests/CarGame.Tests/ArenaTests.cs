@@ -1,9 +1,13 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
 

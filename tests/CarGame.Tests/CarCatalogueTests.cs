@@ -1,5 +1,6 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Cars;
+using TwinThrottle.CarGame.Game;
 using TwinThrottle.Engine.Drawing;
 
 namespace TwinThrottle.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Cars;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Vehicles;
 
 namespace TwinThrottle.Tests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Cars;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;

@@ -1,6 +1,9 @@
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Sounds;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
 
 namespace TwinThrottle.Tests;

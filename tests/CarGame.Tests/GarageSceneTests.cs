@@ -1,6 +1,8 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Cars;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Config;

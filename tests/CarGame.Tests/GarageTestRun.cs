@@ -1,5 +1,7 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Scenes;

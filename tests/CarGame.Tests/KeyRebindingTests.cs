@@ -1,5 +1,7 @@
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;

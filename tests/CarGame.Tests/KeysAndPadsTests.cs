@@ -1,4 +1,6 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;

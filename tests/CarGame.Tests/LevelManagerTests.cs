@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Objects;

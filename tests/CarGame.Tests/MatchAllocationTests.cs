@@ -1,9 +1,12 @@
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Arenas;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 

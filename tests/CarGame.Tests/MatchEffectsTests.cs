@@ -1,6 +1,8 @@
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;

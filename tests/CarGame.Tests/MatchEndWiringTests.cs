@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Ui;

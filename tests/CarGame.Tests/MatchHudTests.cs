@@ -1,5 +1,7 @@
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Arenas;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Tests;

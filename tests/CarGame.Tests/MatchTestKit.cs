@@ -1,8 +1,12 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Arenas;
+using TwinThrottle.CarGame.Cars;
 using TwinThrottle.CarGame.Game;
-using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Logging;

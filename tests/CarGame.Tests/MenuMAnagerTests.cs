@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Config;

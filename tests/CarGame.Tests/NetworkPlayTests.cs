@@ -1,11 +1,15 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Net;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Content.Arena;
-using TwinThrottle.CarGame.Content.Network;
+using System.Numerics;
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Network;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Time;
@@ -215,9 +219,9 @@ public sealed class NetworkPlayTests : IDisposable
         RunUntil(() => _host.Engine.TimeScale == 1f, "the host back to normal speed");
 
         // the client follows the host's match: the same round and score, its own car and the host's where the host has them
-        RunUntil(() => _client.First<TwinThrottle.CarGame.Content.Arena.MatchDirector>()!.Phase == TwinThrottle.CarGame.Content.Arena.MatchPhase.Fight, "the round to start on the client");
-        var hostMatch = _host.First<TwinThrottle.CarGame.Content.Arena.MatchDirector>()!;
-        var clientMatch = _client.First<TwinThrottle.CarGame.Content.Arena.MatchDirector>()!;
+        RunUntil(() => _client.First<MatchDirector>()!.Phase == MatchPhase.Fight, "the round to start on the client");
+        var hostMatch = _host.First<MatchDirector>()!;
+        var clientMatch = _client.First<MatchDirector>()!;
         Assert.Equal(hostMatch.Round, clientMatch.Round);
 
         // the host pauses, the client restarts: the second match shows its ad on both

@@ -1,5 +1,6 @@
 using System.Numerics;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 
 namespace TwinThrottle.Tests;
 

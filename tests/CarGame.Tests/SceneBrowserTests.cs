@@ -1,4 +1,3 @@
-using TwinThrottle.CarGame.Content;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Engine.Config;

@@ -1,4 +1,4 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Garage;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Drawing;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Input;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Config;

@@ -1,5 +1,5 @@
 using System.Collections;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Objects;

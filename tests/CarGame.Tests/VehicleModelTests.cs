@@ -3,7 +3,8 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Content.Arena;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
 
 namespace TwinThrottle.Tests;

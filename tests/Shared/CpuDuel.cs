@@ -1,5 +1,6 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Settings;
 
 namespace TwinThrottle.Tests;
 

@@ -1,7 +1,4 @@
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
-using TwinThrottle.CarGame.Game;
-using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.Desktop;
 
 namespace TwinThrottle.Tests;

@@ -1,6 +1,5 @@
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Boot;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Time;
 

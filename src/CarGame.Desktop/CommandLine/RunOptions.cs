@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame;
 
 namespace TwinThrottle.Desktop.CommandLine;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Input;
 

@@ -1,4 +1,6 @@
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.CarGame.Network;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Config;
@@ -108,7 +110,7 @@ public sealed class ScriptRunner
             case CommandKind.WaitNet:
             {
                 // frames until the friend is connected (or gone), at most S seconds of them
-                var net = CarGame.Content.Network.NetPlay.Of(Engine);
+                var net = NetPlay.Of(Engine);
                 int most = (int)Math.Ceiling(c.Seconds * 60 - 1e-9);
                 int i = 0;
                 for (; i < most && !Ended && (net?.Connected ?? false) != c.Down; i++) Frame();

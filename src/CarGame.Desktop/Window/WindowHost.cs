@@ -1,5 +1,5 @@
 using Raylib_cs;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Audio;

@@ -1,4 +1,3 @@
-using TwinThrottle.CarGame.Content;
 using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Game;

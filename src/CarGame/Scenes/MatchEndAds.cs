@@ -14,7 +14,7 @@ namespace TwinThrottle.CarGame.Scenes;
 /// </summary>
 public sealed class MatchEndAds : Component
 {
-    private const string MenuScene = Content.GameScenes.Garage;
+    private const string MenuScene = GameScenes.Garage;
 
 #pragma warning disable CS0649 // set by the scene through the configuration
 

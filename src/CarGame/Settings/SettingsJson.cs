@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using TwinThrottle.CarGame.Content;
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.CarGame.Settings;

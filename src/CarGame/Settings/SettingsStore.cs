@@ -1,4 +1,3 @@
-using TwinThrottle.CarGame.Content;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Logging;
 

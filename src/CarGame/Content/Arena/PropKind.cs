@@ -1,4 +1,0 @@
-namespace TwinThrottle.CarGame.Content.Arena;
-
-/// <summary>The kinds of prop the arena's spawner can place.</summary>
-public enum PropKind { Crate, Barrel, Cone, Ramp, BoostPad }

@@ -1,0 +1,199 @@
+using System.Text;
+using TwinThrottle.CarGame.Network;
+using TwinThrottle.Engine.Audio;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Net;
+
+namespace TwinThrottle.CarGame.Garage;
+
+/// <summary>
+/// The garage's network play: Host starts hosting and the line under the buttons shows the addresses and port to give
+/// a friend and the join code; Join opens a small entry for the host's address:port and the code (TAB goes from one to
+/// the other, ENTER joins, ESCAPE closes it); Leave ends hosting or joining. The line also says what became of it
+/// (joined, refused, the friend lost). While the entry is open the typed keys press nothing else.
+/// </summary>
+public sealed class NetGaragePanel : Component
+{
+    internal const int MaxAddressLength = 64;
+
+    private static readonly Rgba Dim = new(8, 10, 14, 190);
+    private static readonly Rgba Warn = new(255, 120, 100);
+    private static readonly Rgba FieldFill = new(18, 20, 27);
+
+    /// <summary>Shown while not hosting or joining.</summary>
+    internal SceneObject? HostButton { get; set; }
+
+    /// <summary>Shown while not hosting or joining.</summary>
+    internal SceneObject? JoinButton { get; set; }
+
+    /// <summary>Shown while hosting or joining.</summary>
+    internal SceneObject? LeaveButton { get; set; }
+
+    /// <summary>Played when a network button is pressed, when set.</summary>
+    internal SoundSource? ClickSounds { get; set; }
+
+    private static string s_lastAddress = "";
+    private readonly StringBuilder _address = new();
+    private readonly StringBuilder _code = new();
+    private int _field;
+    private bool _entryOpen;
+    private NetPlay? _net;
+    private string _line = "";
+    private NetRole _lineRole;
+    private bool _lineConnected;
+    private string? _lineNotice;
+    private bool _lineMade;
+
+    /// <summary>True while the join entry is open.</summary>
+    public bool EntryOpen => _entryOpen;
+
+    /// <summary>The line under the buttons: the session's state or the last notice.</summary>
+    internal string Line => _line;
+
+    protected override void OnSetUp()
+    {
+        _net = NetPlay.Of(Engine);
+        ShowButtons();
+    }
+
+    /// <summary>Button action (Host): host on the usual port with a fresh join code.</summary>
+    public void StartHosting()
+    {
+        Click();
+        CloseEntry();
+        _net?.Host(_net.GaragePort);
+        ShowButtons();
+    }
+
+    /// <summary>Button action (Join): open the entry for the host's address and code.</summary>
+    public void OpenEntry()
+    {
+        Click();
+        _entryOpen = true;
+        _field = 0;
+        _address.Clear().Append(s_lastAddress);
+        _code.Clear();
+    }
+
+    /// <summary>Button action (Leave): stop hosting or joining.</summary>
+    public void LeaveSession()
+    {
+        Click();
+        CloseEntry();
+        _net?.Leave();
+        ShowButtons();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_entryOpen) Type();
+        ShowButtons();
+        _line = LineNow();
+    }
+
+    private void Type()
+    {
+        var input = Engine.Input;
+        input.KeysTaken = true;
+        var field = _field == 0 ? _address : _code;
+        int max = _field == 0 ? MaxAddressLength : JoinCode.MaxLength;
+        foreach (int c in input.Typed)
+            if (c is > 0x20 and < 0x7f && field.Length < max) field.Append((char)c);
+        if (input.RawPressed(Key.BACKSPACE) && field.Length > 0) field.Length--;
+        if (input.RawPressed(Key.TAB)) _field = 1 - _field;
+        if (input.RawPressed(Key.ESCAPE)) CloseEntry();
+        else if (input.RawPressed(Key.ENTER))
+        {
+            if (_field == 0) { _field = 1; return; }
+            s_lastAddress = _address.ToString();
+            CloseEntry();
+            _net?.Join(s_lastAddress, _code.ToString());
+        }
+    }
+
+    private void CloseEntry()
+    {
+        if (!_entryOpen) return;
+        _entryOpen = false;
+        Engine.Input.KeysTaken = false;
+    }
+
+    private void ShowButtons()
+    {
+        bool active = _net?.Active == true;
+        Show(HostButton, !active && !_entryOpen);
+        Show(JoinButton, !active && !_entryOpen);
+        Show(LeaveButton, active);
+    }
+
+    private static void Show(SceneObject? o, bool shown)
+    {
+        if (Exists(o) && o.ShownSelf != shown) o.SetActive(shown);
+    }
+
+    private string LineNow()
+    {
+        if (_net == null) return "";
+        if (_lineMade && _lineRole == _net.Role && _lineConnected == _net.Connected && ReferenceEquals(_lineNotice, _net.Notice)) return _line;
+        _lineMade = true;
+        _lineRole = _net.Role;
+        _lineConnected = _net.Connected;
+        _lineNotice = _net.Notice;
+        var session = _net.Session;
+        if (_net.Role == NetRole.Host && session != null)
+        {
+            if (_net.Connected) return $"Player 2 joined from {session.Peer}: you are player 1";
+            string lost = _net.NoticeIsWarning && _net.Notice != null ? _net.Notice + ". " : "";
+            return $"{lost}Hosting: give your friend {Where(session.Port)} and the code {session.Code}";
+        }
+        if (_net.Role == NetRole.Client)
+            return _net.Connected ? $"Joined {session?.Peer}: you are player 2" : $"Joining {session?.Peer}...";
+        return _net.Notice ?? "";
+    }
+
+    /// <summary>This machine's addresses with the port, as a friend types them.</summary>
+    private static string Where(int port) => string.Join(" or ", NetPlay.LocalAddresses().Select(a => $"{a}:{port}"));
+
+    protected override void OnDraw(DrawList draw)
+    {
+        var layout = Engine.Layout;
+        if (_line.Length > 0)
+        {
+            var (x, y) = GarageLayout.Point(layout, 0, 340);
+            bool warn = _net is { NoticeIsWarning: true } && !(_net.Connected);
+            draw.Text(_line, x, y, GarageLayout.SmallText(layout, 18), warn ? Warn : GarageLayout.Ink, TextAlign.Center);
+        }
+        if (!_entryOpen) return;
+        draw.Rect(layout.Full, Dim);
+        var box = layout.Resolve(GarageLayout.JoinEntry);
+        draw.RoundedRect(box, GarageLayout.PanelFill, 0.08f);
+        draw.Outline(box, GarageLayout.Gold, layout.Px(2));
+        var (tx, ty) = GarageLayout.Point(layout, 0, -110);
+        draw.Text("Join a friend's game", tx, ty, layout.Px(32), GarageLayout.Ink, TextAlign.Center);
+        Field(draw, "Address (HOST:PORT)", _address.ToString(), -50, _field == 0);
+        Field(draw, "Join code", _code.ToString(), 20, _field == 1);
+        var (hx, hy) = GarageLayout.Point(layout, 0, 90);
+        draw.Text("TAB: the other field   ENTER: join   ESCAPE: close", hx, hy, GarageLayout.SmallText(layout, 18), GarageLayout.Muted, TextAlign.Center);
+    }
+
+    private void Field(DrawList draw, string label, string text, float y, bool focused)
+    {
+        var layout = Engine.Layout;
+        var (lx, ly) = GarageLayout.Point(layout, -280, y + 8);
+        draw.Text(label, lx, ly, GarageLayout.SmallText(layout, 20), GarageLayout.Muted);
+        var r = layout.Resolve(new Engine.Ui.UiRect(0.5f, 0.5f, -40, y, 320, 44));
+        draw.RoundedRect(r, FieldFill, 0.2f);
+        if (focused) draw.Outline(r, GarageLayout.Gold, layout.Px(2));
+        var (fx, fy) = GarageLayout.Point(layout, -30, y + 8);
+        draw.Text(focused ? text + "_" : text, fx, fy, layout.Px(24), GarageLayout.Ink);
+    }
+
+    protected override void OnDestruction() => CloseEntry();
+
+    private void Click()
+    {
+        if (Exists(ClickSounds)) ClickSounds.Play();
+    }
+}

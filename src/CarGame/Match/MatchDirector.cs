@@ -1,0 +1,537 @@
+using Jitter2.LinearMath;
+using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
+using TwinThrottle.Engine.Objects;
+
+namespace TwinThrottle.CarGame.Match;
+
+/// <summary>
+/// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
+/// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
+/// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding seconds play again (<see cref="MatchReplay"/>) before the
+/// next round starts; the first player to win 3 rounds wins the match, and the end panel names the winner (the words
+/// come from <see cref="MatchTexts"/>) with each player's figures. A round that drags
+/// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
+/// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
+/// and a car caught outside it loses the round (of two caught together the one farther out; dead level, a toss of
+/// the rules' own coin), so no round in sudden death ends drawn and every match ends within 10 minutes of game time.
+/// The match's step (<see cref="MatchStep"/>) runs these rules after the physics of every fixed step. Pausing is the
+/// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
+/// every timer hold still, and the game-time scale is left alone.
+/// </summary>
+public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
+{
+    internal const int WinningScore = 3;
+    internal const float CountdownSeconds = 3f;
+    internal const float FlippedSeconds = 3f;
+    internal const float FallDepth = -2f;
+    internal const float RoundOverSeconds = 2.5f;
+    /// <summary>Game seconds after the deciding moment that its replay shows (the round goes on live for <see cref="RoundOverSeconds"/> first).</summary>
+    internal const float ReplayAfterDecision = 1f;
+    /// <summary>Fixed steps of the newest recorded that a round's replay leaves out: the live result's, past the second after the deciding moment.</summary>
+    internal const int ReplayLeftOutSteps = (int)((RoundOverSeconds - ReplayAfterDecision) * 60 + 0.5f);
+    /// <summary>A body farther than this from the centre (metres, on any axis) has left the world.</summary>
+    internal const float WorldLimit = ArenaWorld.WorldLimit;
+    private const float GoSeconds = 0.9f;
+    private const float ControlsSeconds = CountdownSeconds + 4f;
+    private const float UprightLimit = 0.3f;
+    /// <summary>Seconds of fighting before a round goes to sudden death.</summary>
+    internal const float SuddenDeathAfter = 60f;
+    /// <summary>Seconds the closing ring takes from the arena's edge to its centre.</summary>
+    internal const float ClosingSeconds = 25f;
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    internal const float LateMatchSeconds = 420f;
+    private const float DeadLevel = 0.01f;
+
+    internal ArenaWorld? World => Parts?.World;
+    internal RandomSpawnerSC? Spawner => Parts?.Spawner;
+
+    /// <summary>Told of each moment of the match the panels and the sounds follow: the countdown's beats, the start signal, pause, resume, the end.</summary>
+    internal event Action<MatchMoment>? Moment;
+    internal MatchReplay? Replay => Parts?.Replay;
+
+    /// <summary>What the arena adds to the rules (crumbling, hazards); none on the plain ring.</summary>
+    internal IArenaTwist? Twist { get; set; }
+
+    /// <summary>How far from the centre the arena reaches, metres: where the closing ring of sudden death starts.</summary>
+    internal float Extent { get; set; } = 16f;
+
+    /// <summary>The band of distances from the centre rounds start in, metres.</summary>
+    internal float StartNearest { get; set; } = 6f;
+    internal float StartFarthest { get; set; } = 9f;
+
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    internal float LateMatchAfter { get; set; } = LateMatchSeconds;
+
+    /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
+    internal RoundStarts? Starts { get; private set; }
+
+    private readonly int[] _score = new int[2];
+    private readonly ArenaCar?[] _cars = new ArenaCar?[2];
+    private readonly float[] _flipped = new float[2];
+    private MatchTexts _texts = new("Player 1", "Player 2");
+    private Random? _coin;
+    private float _fightTime;
+    private bool _begun;
+    private float _timer;
+    private int _lastBeep;
+    private float _goTime;
+    private float _gameTime;
+    private bool _replayAsked;
+
+    /// <summary>Where the match stands.</summary>
+    public MatchPhase Phase { get; private set; } = MatchPhase.Countdown;
+
+    /// <summary>The round being played, from 1.</summary>
+    public int Round { get; private set; } = 1;
+
+    /// <summary>Rounds won by player 1.</summary>
+    public int ScoreP1 => _score[0];
+
+    /// <summary>Rounds won by player 2.</summary>
+    public int ScoreP2 => _score[1];
+
+    /// <summary>True once a player has won the match.</summary>
+    public bool Over => Phase == MatchPhase.Over;
+
+    /// <summary>True while the match is paused.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>True while the deciding moment of a round plays again.</summary>
+    public bool Replaying => Replay is { Playing: true };
+
+    /// <summary>Who took the last decided round: 1 or 2, 0 for a draw.</summary>
+    internal int RoundWinner { get; private set; }
+
+    /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
+    public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
+
+    /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
+    public int Winner { get; private set; }
+
+    /// <summary>The number the countdown shows (3, 2, 1), or 0 when none.</summary>
+    internal int CountdownNumber => Phase == MatchPhase.Countdown && !Over ? Math.Clamp((int)MathF.Ceiling(_timer), 1, 3) : 0;
+
+    /// <summary>True for a moment after a round's start signal.</summary>
+    internal bool ShowGo => Phase == MatchPhase.Fight && _goTime > 0;
+
+    /// <summary>True at the start of the match, while the controls are shown.</summary>
+    internal bool ShowControls => Round == 1 && _gameTime < ControlsSeconds && !Over;
+
+    /// <summary>What the last round's end says, while it shows.</summary>
+    internal string RoundHeadline { get; private set; } = "";
+    internal string RoundReason { get; private set; } = "";
+
+    internal string PanelTitle { get; private set; } = "";
+    internal string PanelSubtitle { get; private set; } = "";
+
+    /// <summary>Seconds the round has been fought (0 in the countdown).</summary>
+    internal float FightTime => _fightTime;
+
+    /// <summary>True while the round is in sudden death: the ring is closing.</summary>
+    internal bool SuddenDeath => Phase == MatchPhase.Fight && _fightTime >= SuddenDeathStart;
+
+    /// <summary>Seconds of fighting at which this round goes to sudden death.</summary>
+    internal float SuddenDeathStart => _roundSuddenDeath;
+    private float _roundSuddenDeath = SuddenDeathAfter;
+
+    /// <summary>Radius of the closing ring, metres: the arena's extent until sudden death, then down to 0.</summary>
+    internal float SafeRadius => SuddenDeath ? Extent * Math.Max(0f, 1f - (_fightTime - _roundSuddenDeath) / ClosingSeconds) : Extent;
+
+    /// <summary>"Sudden death in 42 s" while the round is fought and sudden death is near, else null.</summary>
+    internal string? SuddenDeathCountdown
+    {
+        get
+        {
+            if (Phase != MatchPhase.Fight || SuddenDeath) return null;
+            int left = (int)MathF.Ceiling(_roundSuddenDeath - _fightTime);
+            return MatchTexts.UntilSuddenDeath(left);
+        }
+    }
+
+    /// <summary>Game seconds since the match began (pauses excluded).</summary>
+    internal float MatchTime => _gameTime;
+
+    internal string RoundLabel => MatchTexts.RoundLabel(Round);
+    internal string NameOf(int player) => _texts.NameOf(player);
+
+    /// <summary>How player p (1 or 2) drives, with the keys bound now.</summary>
+    internal string DrivingOf(int player) => _texts.Driving(GameSettings.Of(Engine), player);
+
+    /// <summary>Player p's car in play (1 or 2), or null when that player has none.</summary>
+    internal ArenaCar? CarOf(int player) => player is 1 or 2 ? _cars[player - 1] : null;
+
+    protected override void OnFrame()
+    {
+        if (!_begun) Begin();
+    }
+
+    /// <summary>First frame, after every car and prop joined the world: find the two cars and start round 1.</summary>
+    private void Begin()
+    {
+        _begun = true;
+        if (World is { } world)
+        {
+            var cars = world.Cars;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                int p = cars[i].Player;
+                if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
+            }
+        }
+        // a computer driver is named so; two of them by their players' numbers
+        var settings = GameSettings.Of(Engine);
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (cpu1 || cpu2)
+            _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
+        _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
+        Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
+        _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
+        StartRound();
+    }
+
+    private void StartRound()
+    {
+        Phase = MatchPhase.Countdown;
+        _timer = CountdownSeconds;
+        _lastBeep = 0;
+        _flipped[0] = _flipped[1] = 0;
+        _replayAsked = false;
+        Replay?.Clear();
+        _fightTime = 0;
+        // late in a long match every round is fought in sudden death from the start
+        _roundSuddenDeath = _gameTime >= LateMatchAfter ? 0f : SuddenDeathAfter;
+        float startAngle = 0;
+        if (World is { } world)
+        {
+            var props = world.Props;
+            for (int i = 0; i < props.Count; i++) props[i].PlaceAtSpawn();
+            var cars = world.Cars;
+            if (Starts != null)
+            {
+                var (at, heading, angle) = Starts.Next(Twist, props);
+                startAngle = angle;
+                for (int i = 0; i < cars.Count; i++)
+                {
+                    if (cars[i].Player == 1) cars[i].SetMark(at, ArenaMath.Yaw(heading));
+                    else if (cars[i].Player == 2) cars[i].SetMark(-at, ArenaMath.Yaw(heading + MathF.PI));
+                }
+            }
+            for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
+        }
+        Twist?.StartRound(startAngle);
+    }
+
+    /// <summary>
+    /// True on the joining machine of a network game: the host judges the rounds, and <see cref="Follow"/> brings its
+    /// round, score and phase here; this machine only runs the countdown's and the start signal's clocks.
+    /// </summary>
+    internal bool FollowsHost { get; set; }
+
+    /// <summary>
+    /// Takes in the host's round, score and phase (joining machine): a new round starts here too, a round's end says
+    /// what the host's said (<paramref name="roundEnd"/>), the end shows the same winner. In the countdown the host's
+    /// seconds left (<paramref name="phaseSecondsLeft"/>, already brought forward to now; negative: unknown) set this
+    /// machine's, so both show the same 3-2-1.
+    /// </summary>
+    internal void Follow(int round, int score1, int score2, MatchPhase phase, RoundEnd roundEnd = RoundEnd.None, float phaseSecondsLeft = -1f)
+    {
+        if (!_begun) Begin();
+        if (Over || !Enum.IsDefined(phase)) return;
+        if (phase is MatchPhase.RoundOver or MatchPhase.Over && Phase is MatchPhase.Countdown or MatchPhase.Fight)
+        {
+            int winner = score1 > _score[0] ? 0 : score2 > _score[1] ? 1 : -1;
+            LastRoundEnd = Enum.IsDefined(roundEnd) ? roundEnd : RoundEnd.None;
+            RoundWonText(winner);
+        }
+        _score[0] = score1;
+        _score[1] = score2;
+        if (phase == MatchPhase.Countdown && (Phase != MatchPhase.Countdown || round != Round))
+        {
+            Round = Math.Max(1, round);
+            StartRound();
+        }
+        else
+        {
+            Round = Math.Max(1, round);
+            if (phase != Phase)
+                switch (phase)
+                {
+                    case MatchPhase.Fight:
+                        Phase = MatchPhase.Fight;
+                        _goTime = GoSeconds;
+                        Moment?.Invoke(MatchMoment.Go);
+                        break;
+                    case MatchPhase.RoundOver:
+                        Phase = MatchPhase.RoundOver;
+                        _timer = RoundOverSeconds;
+                        break;
+                    case MatchPhase.Over:
+                        Finish();
+                        break;
+                }
+        }
+        if (Phase == MatchPhase.Countdown && phaseSecondsLeft >= 0f) _timer = Math.Clamp(phaseSecondsLeft, 0.001f, CountdownSeconds);
+    }
+
+    /// <summary>The round's end as the host judged it: its headline for the winner (player index, -1 none) and its reason.</summary>
+    private void RoundWonText(int winner)
+    {
+        int loser = 1 - winner;
+        if (winner < 0 || LastRoundEnd == RoundEnd.Draw)
+        {
+            RoundHeadline = MatchTexts.DrawHeadline;
+            RoundReason = MatchTexts.DrawReason;
+            return;
+        }
+        RoundHeadline = _texts.RoundWon(winner);
+        RoundReason = LastRoundEnd switch
+        {
+            RoundEnd.FellOff => _texts.FellOff(loser),
+            RoundEnd.UpsideDown => _texts.UpsideDown(loser),
+            RoundEnd.LeftArena => _texts.LeftArena(loser),
+            RoundEnd.Caught => _texts.Caught(loser),
+            RoundEnd.DeadLevel => MatchTexts.DeadLevelReason,
+            _ => "",
+        };
+    }
+
+    /// <summary>The clocks the joining machine runs itself: the countdown's numbers and beeps, the start signal.</summary>
+    private void FollowStep(float dt)
+    {
+        if (Phase == MatchPhase.Countdown)
+        {
+            _timer = Math.Max(0.001f, _timer - dt);
+            int shown = (int)MathF.Ceiling(_timer);
+            if (shown >= 1 && shown != _lastBeep)
+            {
+                _lastBeep = shown;
+                Moment?.Invoke(MatchMoment.CountdownBeat);
+            }
+        }
+        else if (Phase == MatchPhase.Fight) _goTime -= dt;
+        else if (Phase == MatchPhase.RoundOver) _timer -= dt;
+    }
+
+    /// <summary>After each physics step (never while paused): the countdown, the round's rules, the timers.</summary>
+    public void AfterPhysics(float dt)
+    {
+        if (!_begun) Begin();
+        // a replay is no time of the match: the world, the round's clocks and the match's own clock hold while it plays
+        if (Replaying) return;
+        if (FollowsHost)
+        {
+            _gameTime += dt;
+            FollowStep(dt);
+            return;
+        }
+        _gameTime += dt;
+        KeepCarsInTheWorld();
+        // the closing ring is an edge a computer driver reads too
+        if (World is { } ringWorld) ringWorld.SetClosingRing(SuddenDeath ? SafeRadius : float.PositiveInfinity, Extent / ClosingSeconds);
+        switch (Phase)
+        {
+            case MatchPhase.Countdown:
+            {
+                _timer -= dt;
+                int shown = (int)MathF.Ceiling(_timer);
+                if (shown >= 1 && shown != _lastBeep)
+                {
+                    _lastBeep = shown;
+                    Moment?.Invoke(MatchMoment.CountdownBeat);
+                }
+                if (_timer <= 0)
+                {
+                    Phase = MatchPhase.Fight;
+                    _goTime = GoSeconds;
+                    Moment?.Invoke(MatchMoment.Go);
+                }
+                break;
+            }
+            case MatchPhase.Fight:
+                _goTime -= dt;
+                _fightTime += dt;
+                if (_gameTime >= LateMatchAfter && _roundSuddenDeath > _fightTime) _roundSuddenDeath = _fightTime;
+                JudgeRound(dt);
+                break;
+            case MatchPhase.RoundOver:
+                _timer -= dt;
+                if (_timer <= 0 && !_replayAsked && Replay != null)
+                {
+                    // the deciding moment again, up to a second after it; the next round starts when it ends
+                    _replayAsked = true;
+                    if (Replay.Begin(ReplayLeftOutSteps)) break;
+                }
+                if (_timer <= 0)
+                {
+                    if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
+                    else
+                    {
+                        Round++;
+                        StartRound();
+                    }
+                }
+                break;
+        }
+        StepTwist(dt);
+    }
+
+    private readonly string?[] _lossReason = new string?[2];
+    private readonly RoundEnd[] _lossKind = new RoundEnd[2];
+
+    /// <summary>How the last round ended (<see cref="RoundEnd.None"/> before the first).</summary>
+    internal RoundEnd LastRoundEnd { get; private set; }
+
+    /// <summary>Seconds left on the phase's clock: the countdown's, or the round's end; 0 otherwise.</summary>
+    internal float PhaseSecondsLeft => Phase is MatchPhase.Countdown or MatchPhase.RoundOver ? Math.Max(0f, _timer) : 0f;
+
+    private void Lose(int p, string reason, RoundEnd kind)
+    {
+        _lossReason[p] = reason;
+        _lossKind[p] = kind;
+    }
+
+    private void JudgeRound(float dt)
+    {
+        for (int p = 0; p < 2; p++)
+        {
+            var car = _cars[p];
+            if (car == null || _lossReason[p] != null) continue;
+            if (car.Position.Y < FallDepth) { Lose(p, _texts.FellOff(p), RoundEnd.FellOff); continue; }
+            if (car.Uprightness < UprightLimit)
+            {
+                _flipped[p] += dt;
+                if (_flipped[p] >= FlippedSeconds) Lose(p, _texts.UpsideDown(p), RoundEnd.UpsideDown);
+            }
+            else _flipped[p] = 0;
+        }
+        if (SuddenDeath) JudgeClosingRing();
+        if (_lossReason[0] == null && _lossReason[1] == null) return;
+
+        if (_lossReason[0] != null && _lossReason[1] != null && SuddenDeath)
+        {
+            // no draws in sudden death: the one farther out is out; dead level, the coin
+            float d1 = OutFromCentre(0), d2 = OutFromCentre(1);
+            int loser = MathF.Abs(d1 - d2) > DeadLevel ? (d1 > d2 ? 0 : 1) : _coin!.Next(2);
+            bool toss = MathF.Abs(d1 - d2) <= DeadLevel;
+            int winner = 1 - loser;
+            _score[winner]++;
+            RoundHeadline = _texts.RoundWon(winner);
+            RoundReason = toss ? MatchTexts.DeadLevelReason : _lossReason[loser]!;
+            LastRoundEnd = toss ? RoundEnd.DeadLevel : _lossKind[loser];
+        }
+        else if (_lossReason[0] != null && _lossReason[1] != null)
+        {
+            RoundHeadline = MatchTexts.DrawHeadline;
+            RoundReason = MatchTexts.DrawReason;
+            RoundWinner = 0;
+            LastRoundEnd = RoundEnd.Draw;
+        }
+        else
+        {
+            int loser = _lossReason[0] != null ? 0 : 1;
+            int winner = 1 - loser;
+            _score[winner]++;
+            RoundHeadline = _texts.RoundWon(winner);
+            RoundReason = _lossReason[loser]!;
+            RoundWinner = winner + 1;
+            LastRoundEnd = _lossKind[loser];
+        }
+        _lossReason[0] = _lossReason[1] = null;
+        Phase = MatchPhase.RoundOver;
+        _timer = RoundOverSeconds;
+    }
+
+    /// <summary>Sudden death: a car whose centre is outside the closing ring (or that has fallen) is out.</summary>
+    private void JudgeClosingRing()
+    {
+        float r = SafeRadius;
+        for (int p = 0; p < 2; p++)
+        {
+            if (_cars[p] == null || _lossReason[p] != null) continue;
+            if (OutFromCentre(p) > r) Lose(p, _texts.Caught(p), RoundEnd.Caught);
+        }
+    }
+
+    /// <summary>How far player p's car is from the centre in the ground plane (far below the deck counts as farthest).</summary>
+    private float OutFromCentre(int p)
+    {
+        var car = _cars[p];
+        if (car == null) return 0;
+        var at = car.Position;
+        if (at.Y < FallDepth) return float.MaxValue;
+        return MathF.Sqrt(at.X * at.X + at.Z * at.Z);
+    }
+
+    /// <summary>A car that left the world or lost its numbers goes back to its mark; in a round, that loses it.</summary>
+    private void KeepCarsInTheWorld()
+    {
+        if (World is not { } world) return;
+        var cars = world.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            var body = car.Body;
+            if (body == null) continue;
+            JVector p = body.Position;
+            bool broken = !ArenaMath.IsFinite(p) || !ArenaMath.IsFinite(body.Orientation) || !ArenaMath.IsFinite(body.Velocity)
+                          || MathF.Abs(p.X) > WorldLimit || MathF.Abs(p.Z) > WorldLimit || p.Y < -WorldLimit / 2 || p.Y > WorldLimit;
+            if (!broken) continue;
+            car.PlaceAtStart();
+            int player = car.Player - 1;
+            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) Lose(player, _texts.LeftArena(player), RoundEnd.LeftArena);
+        }
+    }
+
+    private void Finish()
+    {
+        Phase = MatchPhase.Over;
+        Winner = _score[0] >= WinningScore ? 1 : 2;
+        PanelTitle = _texts.Wins(Winner - 1);
+        PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
+        Moment?.Invoke(MatchMoment.Over);
+    }
+
+    /// <summary>One step of the arena's twist, after the rules of the step.</summary>
+    private void StepTwist(float dt) => Twist?.Step(dt, _fightTime, Phase == MatchPhase.Fight);
+
+    /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
+    public void Pause()
+    {
+        if (Paused || Over) return;
+        Paused = true;
+        PanelTitle = MatchTexts.PausedTitle;
+        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
+        Moment?.Invoke(MatchMoment.Paused);
+    }
+
+    /// <summary>Go on where the match was paused.</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Moment?.Invoke(MatchMoment.Resumed);
+    }
+
+    protected override void OnDestruction() => Moment?.Invoke(MatchMoment.Gone);
+
+    // ------------------------------------------------------------------ the state dump
+
+    /// <summary>The shown cars, player 1 first, each by car number.</summary>
+    public IEnumerable<CarReport> Cars
+    {
+        get
+        {
+            var list = new List<CarReport>();
+            foreach (var car in Object.Scene.All<ArenaCar>())
+                if (!car.Object.IsDestroyed && car.Object.ShownSelf) list.Add(car.Report());
+            list.Sort(static (a, b) => a.Player != b.Player ? a.Player.CompareTo(b.Player) : a.Car.CompareTo(b.Car));
+            return list;
+        }
+    }
+
+    /// <summary>What the spawner placed when the match was created.</summary>
+    public IEnumerable<SpawnReport> Spawned => Spawner?.Spawned ?? (IEnumerable<SpawnReport>)Array.Empty<SpawnReport>();
+}

@@ -1,0 +1,130 @@
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.CarGame.Match;
+
+/// <summary>
+/// The match's words for the HUD and the end panel: the players' names and every sentence a round's end or
+/// the match's end can say, made once when the match starts (and the digits, round labels and final scores
+/// once for the game), so that no round allocates a text.
+/// </summary>
+internal sealed class MatchTexts
+{
+    internal const string DrawHeadline = "Draw! Nobody scores";
+    internal const string DrawReason = "Both cars are out";
+    internal const string PausedTitle = "Paused";
+    internal const string DeadLevelReason = "Dead level at the closing ring: the coin decided";
+
+    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+    private static readonly string[] s_rounds = BuildRoundLabels(60);
+    private static readonly string[] s_scores = BuildScores(MatchDirector.WinningScore);
+    private static readonly string[] s_untilSuddenDeath = BuildUntilSuddenDeath((int)MatchDirector.SuddenDeathAfter);
+
+    private readonly string[] _names;
+    private readonly string[] _roundWon, _fellOff, _upsideDown, _leftArena, _wins, _caught;
+
+    public MatchTexts(string player1, string player2)
+    {
+        _names = new[] { player1, player2 };
+        _roundWon = new string[2];
+        _fellOff = new string[2];
+        _upsideDown = new string[2];
+        _leftArena = new string[2];
+        _wins = new string[2];
+        _caught = new string[2];
+        for (int p = 0; p < 2; p++)
+        {
+            string n = _names[p];
+            _roundWon[p] = n + " takes the round!";
+            _fellOff[p] = n + " fell off the edge";
+            _upsideDown[p] = n + " stayed upside down";
+            _leftArena[p] = n + " left the arena";
+            _wins[p] = n + " wins!";
+            _caught[p] = n + " was caught outside the closing ring";
+        }
+    }
+
+    private readonly string[] _driving = { "", "" };
+    private int _drivingRevision = -1;
+
+    /// <summary>
+    /// The "How to drive" line of a player (1 or 2) with the keys the settings bind now, e.g.
+    /// "Player 1:  drive W / S  -  steer A / D  -  horn Q  -  pad 1: stick, triggers"; made again only when the
+    /// settings change (a key bound anew), so a frame allocates nothing.
+    /// </summary>
+    public string Driving(GameSettings settings, int player)
+    {
+        if (settings.Revision != _drivingRevision)
+        {
+            _drivingRevision = settings.Revision;
+            for (int p = 1; p <= 2; p++) _driving[p - 1] = DrivingLine(settings, p);
+        }
+        return _driving[player - 1];
+    }
+
+    private static string DrivingLine(GameSettings settings, int player)
+    {
+        string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(player, a));
+        return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
+               + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
+    }
+
+    /// <summary>Player p's name (1 or 2).</summary>
+    public string NameOf(int player) => _names[player - 1];
+
+    /// <summary>The round's headline for its winner (player index 0 or 1).</summary>
+    public string RoundWon(int index) => _roundWon[index];
+
+    public string FellOff(int index) => _fellOff[index];
+
+    public string UpsideDown(int index) => _upsideDown[index];
+
+    public string LeftArena(int index) => _leftArena[index];
+
+    /// <summary>Sudden death's reason for a car outside the closing ring.</summary>
+    public string Caught(int index) => _caught[index];
+
+    /// <summary>The end panel's title for the match's winner (player index 0 or 1).</summary>
+    public string Wins(int index) => _wins[index];
+
+    /// <summary>"7" for a digit, "9+" past it.</summary>
+    public static string Digit(int value) => value >= 0 && value < s_digits.Length ? s_digits[value] : "9+";
+
+    /// <summary>"Round 2".</summary>
+    public static string RoundLabel(int round) => round >= 0 && round < s_rounds.Length ? s_rounds[round] : "Round";
+
+    /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
+    public static string Score(int a, int b)
+    {
+        int side = MatchDirector.WinningScore + 1;
+        return a is >= 0 and <= MatchDirector.WinningScore && b is >= 0 and <= MatchDirector.WinningScore ? s_scores[a * side + b] : a + " : " + b;
+    }
+
+    /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>
+    public static string PausedSubtitle(int round, int a, int b) => RoundLabel(round) + "   " + a + " : " + b;
+
+    /// <summary>"Sudden death in 42 s", or null past the texts made.</summary>
+    public static string? UntilSuddenDeath(int seconds) => seconds >= 0 && seconds < s_untilSuddenDeath.Length ? s_untilSuddenDeath[seconds] : null;
+
+    private static string[] BuildUntilSuddenDeath(int most)
+    {
+        var texts = new string[most + 1];
+        for (int i = 0; i <= most; i++) texts[i] = "Sudden death in " + i + " s";
+        return texts;
+    }
+
+    private static string[] BuildRoundLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = "Round " + i;
+        return labels;
+    }
+
+    private static string[] BuildScores(int winning)
+    {
+        var texts = new string[(winning + 1) * (winning + 1)];
+        for (int a = 0; a <= winning; a++)
+            for (int b = 0; b <= winning; b++) texts[a * (winning + 1) + b] = a + " : " + b;
+        return texts;
+    }
+}

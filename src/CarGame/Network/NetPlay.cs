@@ -1,0 +1,341 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using TwinThrottle.CarGame.Drivers;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
+using TwinThrottle.Engine;
+using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Ui;
+using TwinThrottle.Net;
+using TwinThrottle.Net.Transport;
+
+namespace TwinThrottle.CarGame.Network;
+
+/// <summary>
+/// Playing a friend on another machine: this machine hosts (player 1, it runs the match's physics) or joins
+/// (player 2). Lives on a persistent object for the whole run and is polled once a frame, after the presses of the
+/// frame. While the friend is connected:
+/// <list type="bullet">
+/// <item>every press of a travelling button (<see cref="NetButtons"/>) goes to the other machine and arrives there as a
+/// press of the same-named button; the other player's buttons are not pressable here;</item>
+/// <item>the computer driver is off on both sides (the settings keep their own value);</item>
+/// <item>a scene switch waits until the other machine reaches the same switch; meanwhile "waiting for the other
+/// player" shows.</item>
+/// </list>
+/// A friend who leaves or vanishes sends both machines back to the garage with a warning; a host keeps hosting.
+/// Nothing received reaches a file, a setting by name or the log unchecked: presses arrive as indexes into the
+/// button table, inputs and snapshots as checked numbers.
+/// </summary>
+public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPressRelay
+{
+    /// <summary>The port the Host button listens on.</summary>
+    public const int DefaultPort = 9050;
+
+    /// <summary>The port the garage's Host button hosts on: <see cref="DefaultPort"/> (0, in checks: any free one).</summary>
+    public int GaragePort { get; set; } = DefaultPort;
+
+    /// <summary>Shown while a scene switch waits for the other machine.</summary>
+    public const string WaitingText = "waiting for the other player";
+
+    private static readonly Rgba Dim = new(8, 10, 14, 170);
+    private static readonly Rgba Ink = new(255, 214, 90);
+
+    private NetSession? _session;
+    private NetSessionOptions _options = new();
+    private string _code = "";
+    private ushort _switches;
+    private ushort _peerReady;
+    private bool _announced;
+    private bool _ungated;
+    private bool _freshGarage;
+    private EitherKeysDriver? _local;
+    private readonly RemoteDriver _remote = new();
+    private long _stepTicks;
+    private int _stepFrames;
+
+    /// <summary>The network play of this engine, or null (engines without the game's boot).</summary>
+    public static NetPlay? Of(GameEngine engine) => engine.Get<NetPlay>();
+
+    /// <summary>How sessions behave (the simulated network, time-outs); applies from the next Host or Join.</summary>
+    public NetSessionOptions Options
+    {
+        get => _options;
+        set
+        {
+            _options = value with { PhaseCount = Enum.GetValues<MatchPhase>().Length, RoundEndCount = Enum.GetValues<RoundEnd>().Length };
+            if (_session is { Role: NetRole.None }) { _session = null; }
+        }
+    }
+
+    /// <summary>Where sessions' links run: the machine's network (checks give one in memory); applies from the next Host or Join.</summary>
+    public INetwork Network
+    {
+        get => _network;
+        set
+        {
+            _network = value;
+            if (_session is { Role: NetRole.None }) { _session = null; }
+        }
+    }
+    private INetwork _network = UdpNetwork.Instance;
+
+    /// <summary>The session, once hosting or joining was asked for.</summary>
+    public NetSession? Session => _session;
+
+    public NetRole Role => _session?.Role ?? NetRole.None;
+
+    /// <summary>Hosting or joined (connected or not).</summary>
+    public bool Active => Role != NetRole.None;
+
+    /// <summary>The friend is connected.</summary>
+    public bool Connected => _session?.Connected == true;
+
+    /// <summary>The player at this machine: 1 when hosting, 2 when joined, 0 otherwise.</summary>
+    public int LocalPlayer => Role switch { NetRole.Host => 1, NetRole.Client => 2, _ => 0 };
+
+    /// <summary>True while a scene switch waits for the other machine.</summary>
+    public bool Waiting { get; private set; }
+
+    /// <summary>The last thing to tell the player about the network (joined, refused, lost...), or null.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>True when the last notice is a warning (a refusal, a friend lost).</summary>
+    public bool NoticeIsWarning { get; private set; }
+
+    /// <summary>Scene switches both machines made since the friend connected.</summary>
+    public int Switches => _switches;
+
+    /// <summary>Seconds of real time spent in the network step (polling, presses, snapshots, inputs) since the last <see cref="TakeStepTime"/>, and the frames.</summary>
+    public (double Seconds, int Frames) TakeStepTime()
+    {
+        var r = (_stepTicks / (double)Stopwatch.Frequency, _stepFrames);
+        _stepTicks = 0;
+        _stepFrames = 0;
+        return r;
+    }
+
+    internal void AddStepTicks(long ticks) => _stepTicks += ticks;
+
+    /// <summary>Start hosting on <paramref name="port"/> with <paramref name="code"/> (null: a random one). False with the reason in <see cref="Notice"/>.</summary>
+    public bool Host(int port, string? code = null)
+    {
+        bool ok = SessionNow().Host(port, code);
+        if (ok) _code = _session!.Code!;
+        Tell(_session!.Status, warning: !ok);
+        return ok;
+    }
+
+    /// <summary>Join the host at <paramref name="hostAndPort"/> with its code; the outcome follows within about ten seconds.</summary>
+    public bool Join(string hostAndPort, string code)
+    {
+        bool ok = SessionNow().Join(hostAndPort, code);
+        if (ok) _code = JoinCode.Normalize(code, out _)!;
+        Tell(_session!.Status, warning: !ok);
+        return ok;
+    }
+
+    /// <summary>End hosting or joining; the friend is told. Nothing listens afterwards.</summary>
+    public void Leave()
+    {
+        if (_session == null || !Active) return;
+        bool inSession = Connected;
+        CurrentLink?.Report();
+        _session.Leave();
+        Tell("left the network game", warning: false);
+        AfterSession(inSession);
+    }
+
+    /// <summary>The addresses a friend can reach this machine on (not the loopback), as text; the port is added by the caller.</summary>
+    public static IReadOnlyList<string> LocalAddresses()
+    {
+        var list = new List<string>();
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                foreach (var a in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (a.Address.AddressFamily == AddressFamily.InterNetwork) list.Add(a.Address.ToString());
+                    else if (a.Address.AddressFamily == AddressFamily.InterNetworkV6 && !a.Address.IsIPv6LinkLocal) list.Add("[" + a.Address + "]");
+                }
+            }
+        }
+        catch (NetworkInformationException) { }
+        if (list.Count == 0) list.Add("127.0.0.1");
+        return list;
+    }
+
+    /// <summary>The seed both machines give the shared generator at a session's scene switch: from the join code and the switch's number.</summary>
+    internal static int SeedFor(string code, ushort switchNumber)
+    {
+        uint h = 2166136261;
+        foreach (char c in code) h = (h ^ c) * 16777619;
+        return unchecked((int)((h ^ switchNumber) * 16777619));
+    }
+
+    private NetSession SessionNow() => _session ??= new NetSession(_options, NetButtons.Table, this, Engine.Log, Engine.Clock, _network);
+
+    private void Tell(string? text, bool warning)
+    {
+        if (text == null) return;
+        Notice = text;
+        NoticeIsWarning = warning;
+    }
+
+    // ------------------------------------------------------------------ each frame
+
+    void IFrameService.Update(GameEngine engine)
+    {
+        if (_session == null) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _session.Poll();
+        GameSettings.Of(engine).PeopleOnly = Connected;
+        if (!Connected) Waiting = false;
+        _stepTicks += Stopwatch.GetTimestamp() - t0;
+        _stepFrames++;
+    }
+
+    /// <summary>At the end of every frame: what the frame sent leaves now, not at the next frame's poll.</summary>
+    private void FlushFrame()
+    {
+        if (_session == null) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _session.Flush();
+        _stepTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>
+    /// The scene switch gate: outside a session every switch happens at once; in one, this machine says it is ready
+    /// for the next switch and waits until the other machine is ready for the same one.
+    /// </summary>
+    internal bool MayStartNextScene()
+    {
+        if (_ungated) { _ungated = false; return true; }
+        if (!Connected) { Waiting = false; return true; }
+        ushort next = unchecked((ushort)(_switches + 1));
+        if (!_announced) { _session!.SendSceneReady(next, true); _announced = true; }
+        if (_peerReady == next)
+        {
+            // both machines draw the same props for the scene: the shared generator starts from the same seed on each
+            Engine.Random.Seed(SeedFor(_code, next));
+            _switches = next;
+            _announced = false;
+            Waiting = false;
+            return true;
+        }
+        Waiting = true;
+        return false;
+    }
+
+    /// <summary>True once for the garage that opens a session (then false until the next session).</summary>
+    internal bool TakeFreshGarage()
+    {
+        bool fresh = _freshGarage && Connected;
+        _freshGarage = false;
+        return fresh;
+    }
+
+    /// <summary>Sends <paramref name="count"/> presses of a travelling button to the other machine (not pressed here).</summary>
+    internal void SendPresses(string name, int count)
+    {
+        for (int i = 0; i < count && Connected; i++) _session!.SendPress(name);
+    }
+
+    // ------------------------------------------------------------------ drivers
+
+    /// <summary>Who drives a player's car in a session (null outside one: the settings decide).</summary>
+    internal IDriver? DriverFor(int player, GameSettings settings)
+    {
+        if (!Connected || player is not (1 or 2)) return null;
+        if (player == LocalPlayer) return _local ??= new EitherKeysDriver(settings);
+        return _remote;
+    }
+
+    /// <summary>The match's link while a match of the session runs.</summary>
+    internal ILinkReport? CurrentLink { get; set; }
+
+    /// <summary>The local player's driver, once a match asked for it.</summary>
+    internal EitherKeysDriver? LocalDriver => _local;
+
+    // ------------------------------------------------------------------ presses
+
+    bool IPressRelay.MayPressHere(ScreenButton button) => NetButtons.MayPress(button.ButtonName, Role, Connected);
+
+    void IPressRelay.Pressed(ScreenButton button, bool remote)
+    {
+        if (remote || !Connected || !NetButtons.Travels(button.ButtonName)) return;
+        _session!.SendPress(button.ButtonName);
+    }
+
+    // ------------------------------------------------------------------ what the session hears
+
+    void INetSessionHandler.OnConnected()
+    {
+        _switches = 0;
+        _peerReady = 0;
+        _announced = false;
+        _remote.Input = default;
+        Tell(_session!.Status, warning: false);
+        // both machines start the session in a fresh garage, so both show the same two cars (and the host's arena)
+        _freshGarage = true;
+        _ungated = true;
+        Engine.LoadScene(GameScenes.Garage);
+    }
+
+    void INetSessionHandler.OnDisconnected(string reason)
+    {
+        CurrentLink?.Report();
+        Tell(reason, warning: true);
+        AfterSession(inSession: true);
+    }
+
+    void INetSessionHandler.OnPress(int buttonIndex)
+    {
+        string name = NetButtons.Table[buttonIndex];
+        if (PressArrived is { } told) Engine.QueueRemotePress(name, ok => told(name, ok));
+        else Engine.QueueRemotePress(name);
+    }
+
+    /// <summary>Told of every press that arrives from the other machine, in the frame it is pressed here: its name, and whether a shown button of that name was there to press.</summary>
+    public Action<string, bool>? PressArrived { get; set; }
+
+    void INetSessionHandler.OnInput(uint seq, in Net.DriveInput input) =>
+        _remote.Input = new Vehicles.DriveInput(input.Throttle, input.Steer);
+
+    void INetSessionHandler.OnSceneReady(ushort switchNumber, bool ready)
+    {
+        if (ready) _peerReady = switchNumber;
+    }
+
+    /// <summary>A session ended: the computer may drive again, nothing waits, and a match goes back to the garage.</summary>
+    private void AfterSession(bool inSession)
+    {
+        Waiting = false;
+        _announced = false;
+        _remote.Input = default;
+        GameSettings.Of(Engine).PeopleOnly = false;
+        if (inSession && Engine.ActiveScene?.Name != GameScenes.Garage) Engine.LoadScene(GameScenes.Garage);
+    }
+
+    protected override void OnDraw(DrawList draw)
+    {
+        if (!Waiting) return;
+        var layout = Engine.Layout;
+        var band = new PixelRect(0, layout.Height * 0.5f - layout.Px(40), layout.Width, layout.Px(80));
+        draw.Rect(band, Dim);
+        draw.Text(WaitingText, layout.Width * 0.5f, layout.Height * 0.5f - layout.Px(16), layout.Px(32), Ink, TextAlign.Center);
+    }
+
+    protected override void OnCreate() => Engine.FrameFinished += FlushFrame;
+
+    protected override void OnDestruction()
+    {
+        Engine.FrameFinished -= FlushFrame;
+        _session?.Dispose();
+    }
+}

@@ -1,0 +1,19 @@
+using TwinThrottle.Engine.Input;
+
+namespace TwinThrottle.CarGame.Settings;
+
+/// <summary>How the screen names keys and pad buttons: on the buttons' badges, in the garage's hints and in the help card.</summary>
+public static class ControlLabels
+{
+    /// <summary>Between a key and a pad button on a badge.</summary>
+    public const string Separator = " · ";
+
+    /// <summary>A badge naming a key and a pad button: <c>ENTER · START</c>.</summary>
+    public static string Badge(Key key, PadButton pad) => KeyNames.Label(key) + Separator + PadNames.Label(pad);
+
+    /// <summary>A badge naming a key, or a key and a pad button when the button has one.</summary>
+    public static string Badge(Key key, PadButton? pad) => pad is { } p ? Badge(key, p) : KeyNames.Label(key);
+
+    /// <summary>A player's control for one action as the help card and the hints say it: <c>W · pad 1 A</c>.</summary>
+    public static string PlayerControl(int player, Key key, PadButton pad) => KeyNames.Label(key) + Separator + "pad " + player + " " + PadNames.Label(pad);
+}
