@@ -27,6 +27,9 @@ public static class ArenaList
     /// <summary>Every arena, in the garage's order.</summary>
     public static IReadOnlyList<ArenaInfo> All { get; } = [Ring, Crumble, Ice, Hazards];
 
+    /// <summary>Every arena's scene name, in the garage's order (<c>arena</c> first).</summary>
+    public static IReadOnlyList<string> Scenes { get; } = All.Select(a => a.Scene).ToArray();
+
     /// <summary>Where the arena of that scene name stands in <see cref="All"/>, or -1 when no arena has that name.</summary>
     public static int IndexOf(string? scene)
     {
