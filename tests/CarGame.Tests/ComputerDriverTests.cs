@@ -102,7 +102,7 @@ public class ComputerDriverTests
             Assert.Equal($"Computer ({row.Name})", row.PanelLabel);
             Assert.Equal($"Computer: {row.Name}", row.SwitchLabel);
             Assert.True(row.LooksEveryStep || row.Reaction > 0, $"{row.Name} never looks again");
-            Assert.True(!row.Shields || row.LookAhead > 0, $"{row.Name} shields without looking ahead");
+            Assert.True(!row.Shields || row.LookAheadSeconds > 0, $"{row.Name} shields without looking ahead");
         }
         Assert.Equal(levels.Length, CpuLevels.Names.Distinct().Count());
     }

@@ -73,7 +73,7 @@ internal sealed class CpuPilot : IDriver
 
         var plan = PlanOf(level.Plan);
         var input = plan.Drive(view, heading, dt, _aimOffset, level);
-        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, level.LookAhead);
+        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, level.LookAheadSeconds);
         if (!plan.WatchesForStuck) WatchForStuck(input, me.ForwardSpeed, dt, level);
         return _held = input;
     }

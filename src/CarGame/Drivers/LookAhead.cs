@@ -9,7 +9,7 @@ using TwinThrottle.CarGame.Vehicles;
 namespace TwinThrottle.CarGame.Drivers;
 
 /// <summary>
-/// What a computer driver foresees: an input held for a moment (its level's <see cref="CpuLevelRow.LookAhead"/>) on
+/// What a computer driver foresees: an input held for a moment (its level's <see cref="CpuLevelRow.LookAheadSeconds"/>) on
 /// a small model of its own car (its engine, brakes, steering and grip on the deck it stands on), against what it can
 /// see of the arena (the edge and sudden death's closing ring, the hazards, the boost pads) and of the rival, taken to
 /// go on as it goes now; and the ground-plane geometry it reads the arena with. Nothing here allocates.

@@ -229,7 +229,7 @@ internal sealed class ReadArenaPlan : ICpuPlan
         {
             var c = Choices[i];
             if (c.Throttle == 0f) continue;
-            float score = Safety(_now.View, c, _now.Heading, _level.LookAhead, out var end);
+            float score = Safety(_now.View, c, _now.Heading, _level.LookAheadSeconds, out var end);
             if (score >= 0f) score = Math.Min(score, 1f) + (Vector2.Distance(end, _now.There) - before) * 0.5f;
             if (score > bestScore) (best, bestScore) = (c, score);
         }

@@ -70,7 +70,7 @@ public sealed class CpuLevelRow
     public bool Shields { get; init; }
 
     /// <summary>How far ahead it plays an input through on its model of its car, seconds (for its shield and its way out when held still).</summary>
-    public float LookAhead { get; init; }
+    public float LookAheadSeconds { get; init; }
 
     /// <summary>Seconds of pressing on without moving before it backs out.</summary>
     public float StuckPatience { get; init; }
@@ -97,7 +97,7 @@ public static class CpuLevels
         new(CpuLevel.Hard, "hard", CpuPlan.ReadArena)
         {
             Reaction = 0.12f, LooksEveryStep = true,
-            Shields = true, LookAhead = 1.0f,
+            Shields = true, LookAheadSeconds = 1.0f,
             StuckPatience = 1.2f, StuckReverse = 0.7f,
         },
     ];
