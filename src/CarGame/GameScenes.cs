@@ -7,8 +7,9 @@ using TwinThrottle.Engine.Config;
 namespace TwinThrottle.CarGame;
 
 /// <summary>
-/// The scenes of the build: the garage "m" (index 0) and the arenas, each a whole match of its own: the ring "arena"
-/// (index 1), "crumble" (2), "ice" (3) and "hazards" (4) (<see cref="ArenaList"/>).
+/// The scenes of the build: the garage "m" (index 0) and the arenas, each a whole match of its own, one row each of
+/// <see cref="ArenaList"/> (the ring "arena" index 1, "crumble" 2, "ice" 3, "hazards" 4); the constants are the scene
+/// names other code refers to.
 /// </summary>
 public static class GameScenes
 {
@@ -18,8 +19,8 @@ public static class GameScenes
     public const string Ice = "ice";
     public const string Hazards = "hazards";
 
-    /// <summary>The arenas a match is played in, in the garage's order (<c>arena</c> first).</summary>
-    public static IReadOnlyList<string> Arenas { get; } = [Arena, Crumble, Ice, Hazards];
+    /// <summary>The scene names of the arenas a match is played in, in the garage's order (<c>arena</c> first): <see cref="ArenaList.All"/>'s.</summary>
+    public static IReadOnlyList<string> Arenas { get; } = ArenaList.All.Select(a => a.Scene).ToArray();
 
     /// <summary>Make the game's component types known to the configuration (for `--set` and `edit` before any scene exists).</summary>
     public static void RegisterComponentTypes()
