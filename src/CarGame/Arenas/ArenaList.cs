@@ -18,6 +18,9 @@ public static class ArenaList
     /// <summary>The ring, the first of the list.</summary>
     public static ArenaInfo Ring => All[0];
 
+    /// <summary>Every arena's scene name, in the garage's order (<c>arena</c> first).</summary>
+    public static IReadOnlyList<string> Scenes { get; } = All.Select(a => a.Scene).ToArray();
+
     /// <summary>Where the arena of that scene name stands in <see cref="All"/>, or -1 when no arena has that name.</summary>
     public static int IndexOf(string? scene)
     {

@@ -25,9 +25,10 @@ namespace TwinThrottle.CarGame.Match;
 /// the world's bodies are drawn between their last two poses. A world without rules (a test track) steps
 /// always and lets every driver drive.
 /// </summary>
-public sealed class MatchStep : Component
+public sealed class MatchStep : Component, ICarMatch
 {
     private float _sinceStep;
+    private CarDrivers? _drivers;
 
     /// <summary>The physics world the step drives.</summary>
     internal ArenaWorld? World { get; set; }
@@ -65,6 +66,12 @@ public sealed class MatchStep : Component
             if (cars[i].Player == player) return cars[i];
         return null;
     }
+
+    void ICarMatch.Joined(ArenaCar car) => (_drivers ??= new CarDrivers(Engine, () => Running)).Joined(car);
+
+    void ICarMatch.Frame(ArenaCar car) => _drivers?.Frame(car);
+
+    void ICarMatch.Left(ArenaCar car) => _drivers?.Left(car);
 
     protected override void OnFrame()
     {

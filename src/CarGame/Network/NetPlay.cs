@@ -235,7 +235,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     }
 
     /// <summary>The match's link while a match of the session runs.</summary>
-    internal NetMatchLink? CurrentLink { get; set; }
+    internal ILinkReport? CurrentLink { get; set; }
 
     /// <summary>The local player's driver, once a match asked for it.</summary>
     internal EitherKeysDriver? LocalDriver => _local;

@@ -38,7 +38,7 @@ public sealed class GameSettings
     };
 
     /// <summary>How many actions each player has keys for.</summary>
-    public const int ActionCount = (int)PlayerAction.Horn + 1;
+    public const int ActionCount = PlayerActions.Count;
 
     private float _volume = DefaultVolume;
     private float _music = DefaultMusic;
