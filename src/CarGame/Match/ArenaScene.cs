@@ -41,53 +41,29 @@ public static class ArenaScene
     public static void Build(Scene scene, ArenaInfo arena)
     {
         // the camera opens the 3D view, so it comes first
+        // the match's parts, in the order their steps run each frame (each finds the others through the match, made
+        // at the end): the camera opens the 3D view, so it comes first; the ground and its twist come from the arena
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
         var director = scene.Create<MatchDirector>("Match");
-        director.World = physics;
         Ground(scene, arena.Design, director);
-        scene.Create<ClosingRing>("ClosingRing").Director = director;
+        scene.Create<ClosingRing>("ClosingRing");
         // skid marks, dust and sparks, drawn over the ground
         var effects = scene.Create<ArenaEffects>("Effects");
-        effects.World = physics;
-        effects.Camera = camera;
         var replay = scene.Create<MatchReplay>("Replay");
-        replay.World = physics;
-        replay.Rules = director;
-        replay.Effects = effects;
-        effects.Replay = replay;
-        director.Replay = replay;
-        camera.Replay = replay;
         var figures = scene.Create<MatchFigures>("Figures");
-        figures.World = physics;
-        figures.Director = director;
         // one owner of the fixed step: drivers, vehicles, physics, replay and effects, rules, camera
         var step = scene.Create<MatchStep>("Step");
-        step.World = physics;
-        step.Rules = director;
-        step.Camera = camera;
-        step.Replay = replay;
-        step.Effects = effects;
-        step.Figures = figures;
-        camera.Step = step;
         // network play: the host's snapshots out, or the joining machine's inputs out and the host's match in
         var link = scene.Create<NetMatchLink>("NetLink");
-        link.Step = step;
-        link.Director = director;
-        link.Replay = replay;
-        step.Link = link;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
-        director.Spawner = PlaceProps(scene, arena.Design);
+        var spawner = PlaceProps(scene, arena.Design);
 
         var hud = scene.Create<ArenaHud>("Hud");
-        hud.Director = director;
-        hud.Camera = camera;
-        hud.Replay = replay;
-        camera.Hud = hud;
         PlaceSpeedButtons(scene);
 
         // shown only while a replay plays; any player's key skips it too
@@ -105,9 +81,7 @@ public static class ArenaScene
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
-        var endView = endPanel.Add<EndPanelView>();
-        endView.Director = director;
-        endView.Figures = figures;
+        endPanel.Add<EndPanelView>();
         endPanel.SetActive(false);
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
         resume.Keys = new[] { Key.ESCAPE, Key.P };
@@ -125,9 +99,10 @@ public static class ArenaScene
         walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
         walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
 
-        director.EndPanel = endPanel;
-        director.PauseButton = pause.Object;
-        director.ResumeButton = resume.Object;
+        // the match as one object, its parts joined: the panels follow the rules' moments
+        var match = new ArenaMatch(physics, director, replay, camera, effects, figures, step, link, hud, spawner,
+            new MatchPanels(endPanel, pause.Object, resume.Object));
+        match.Join(scene);
 
         scene.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
         ArenaAdsWiring.Wire(scene);
