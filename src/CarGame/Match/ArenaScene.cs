@@ -46,7 +46,7 @@ public static class ArenaScene
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
         var director = scene.Create<MatchDirector>("Match");
-        Ground(scene, arena.Kind, director);
+        Ground(scene, arena.Design, director);
         scene.Create<ClosingRing>("ClosingRing");
         // skid marks, dust and sparks, drawn over the ground
         var effects = scene.Create<ArenaEffects>("Effects");
@@ -61,7 +61,7 @@ public static class ArenaScene
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
-        var spawner = PlaceProps(scene, arena.Kind);
+        var spawner = PlaceProps(scene, arena.Design);
 
         var hud = scene.Create<ArenaHud>("Hud");
         PlaceSpeedButtons(scene);
@@ -108,43 +108,12 @@ public static class ArenaScene
         ArenaAdsWiring.Wire(scene);
     }
 
-    /// <summary>The arena's ground and its twist, with what the rules need to know of them.</summary>
-    private static void Ground(Scene scene, ArenaKind kind, MatchDirector director)
+    /// <summary>The arena's ground and its twist, as its design builds them, with what the rules need to know of them.</summary>
+    private static void Ground(Scene scene, ArenaDesign design, MatchDirector director)
     {
-        switch (kind)
-        {
-            case ArenaKind.Crumble:
-            {
-                var deck = scene.Create<CrumblingDeck>("Platform");
-                director.Twist = deck;
-                director.Extent = CrumblingDeck.Radius;
-                (director.StartNearest, director.StartFarthest) = (5f, 8f);
-                break;
-            }
-            case ArenaKind.Ice:
-                scene.Create<IceRink>("Platform");
-                director.Extent = IceRink.HalfLength;
-                (director.StartNearest, director.StartFarthest) = (6f, 9f);
-                break;
-            case ArenaKind.Hazards:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                platform.Look = ArenaPlatform.YardLook;
-                var yard = scene.Create<HazardYard>("Hazards");
-                director.Twist = yard;
-                director.Extent = PlatformRadius;
-                (director.StartNearest, director.StartFarthest) = (5f, 9f);
-                break;
-            }
-            default:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                director.Extent = PlatformRadius;
-                break;
-            }
-        }
+        director.Twist = design.BuildGround(scene);
+        director.Extent = design.Extent;
+        (director.StartNearest, director.StartFarthest) = (design.StartNearest, design.StartFarthest);
     }
 
     /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
@@ -163,8 +132,8 @@ public static class ArenaScene
         }
     }
 
-    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points and the spawner.</summary>
-    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaKind kind)
+    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points that fit the ground and the spawner.</summary>
+    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaDesign design)
     {
         var templates = scene.CreateObject("Templates");
         templates.SetActive(false);
@@ -190,7 +159,7 @@ public static class ArenaScene
 
         var pointsParent = scene.CreateObject("SpawnPoints");
         var points = new List<SceneObject>();
-        foreach (var (at, heading) in SpawnLayout(kind))
+        foreach (var (at, heading) in design.SpawnLayout())
             points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, at, heading));
 
         var spawner = scene.Create<RandomSpawnerSC>("Spawner");
@@ -198,28 +167,6 @@ public static class ArenaScene
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), SpawnCount);
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.spawnPoints), points);
         return spawner;
-    }
-
-    /// <summary>
-    /// Fourteen spawn points that fit the ground: on the ring an outer ring of ten and an inner square of four; on the
-    /// rink the outer ones stretched along its length; in the yard clear of the bumpers; on the mesa the inner four on
-    /// the blocks that never fall.
-    /// </summary>
-    internal static IEnumerable<(Vector3 At, float Heading)> SpawnLayout(ArenaKind kind)
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            float a = 2 * MathF.PI * i / 10;
-            float stretch = kind == ArenaKind.Ice ? 1.3f : 1f;
-            float r = kind == ArenaKind.Hazards ? 12.5f : 11f;
-            yield return (new Vector3(MathF.Cos(a) * r * stretch, 0, MathF.Sin(a) * r), a * 1.7f);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float a = kind == ArenaKind.Hazards ? MathF.PI / 2 * i : MathF.PI / 4 + MathF.PI / 2 * i;
-            float r = kind == ArenaKind.Crumble ? 3.6f : 4.6f;
-            yield return (new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), a + MathF.PI / 2);
-        }
     }
 
     private static SceneObject SpawnPoint(Scene scene, SceneObject parent, int number, Vector3 position, float heading)
