@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
 using TwinThrottle.CarGame;
@@ -18,7 +19,7 @@ public class ArenaFightBenchmarks
 {
     private const int Frames = 600;
 
-    public static IEnumerable<string> ArenaNames => GameScenes.Arenas;
+    public static IEnumerable<string> ArenaNames => ArenaList.Scenes;
 
     [ParamsSource(nameof(ArenaNames))]
     public string Arena { get; set; } = GameScenes.Arena;

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using System.Diagnostics;
 using System.Globalization;
 using TwinThrottle.CarGame;
@@ -12,7 +13,7 @@ var strong = args.Length > 2 && CpuLevels.TryParse(args[1], out var s) ? s : Cpu
 var weak = args.Length > 2 && CpuLevels.TryParse(args[2], out var w) ? w : CpuLevel.Easy;
 int firstSeed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
 var inv = CultureInfo.InvariantCulture;
-foreach (var arena in GameScenes.Arenas)
+foreach (var arena in ArenaList.Scenes)
 {
     var clock = Stopwatch.StartNew();
     var (won, matches) = CpuDuel.Series(arena, strong, weak, count, firstSeed);

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -96,7 +97,7 @@ public static class Harness
         Line("bare loop median frame", Ms(bareMedian), $"{Fps(bareMedian)} fps");
         Line("bare loop p99 frame", Ms(bareP99));
         var keys = new List<(string Name, string Key)> { ("garage", "garage") };
-        foreach (var arena in GameScenes.Arenas) keys.Add(("match in " + arena, "match." + arena));
+        foreach (var arena in ArenaList.Scenes) keys.Add(("match in " + arena, "match." + arena));
         foreach (var (name, key) in keys)
         {
             double median = N(game, key + ".median"), p99 = N(game, key + ".p99");
@@ -108,7 +109,7 @@ public static class Harness
                 Line($"{name} frame's parts (medians)", $"game {Ms(N(game, key + ".gameMedian"))}, drawing calls {Ms(N(game, key + ".drawMedian"))}, "
                     + $"showing {Ms(N(game, key + ".showMedian"))}", "input, steps and describing; handing the shapes to the renderer; finishing and showing the frame");
         }
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             string key = "replay." + arena;
             if (!game.ContainsKey(key + ".median")) { Line($"replay in {arena}", "not measured: no replay was seen to play whole"); continue; }
@@ -129,7 +130,7 @@ public static class Harness
             Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, $"over the paused match, median frame {Ms(N(game, "ad.median"))}", "0"));
         else
             Line("ad overlay bytes per steady frame", "not measured: the match offered no ad this time (see the ad overlay benchmark)");
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             string r = "roundEnd." + arena;
             if (N(game, r + ".ended") != 1) { Line($"round's end in {arena}", $"not measured: no round was decided and replayed in {Ms(N(game, r + ".seconds") * 1000)}"); continue; }
@@ -165,12 +166,12 @@ public static class Harness
         Line("game / bare start → first frame", Ratio(gameStart / bareStart), Goal(gameStart / bareStart <= 1.3, "", "at most 1.3x"));
         Line("garage fully drawn after process start", Ms(gameStart), Goal(gameStart <= 500, $"first frame is the whole garage ({Text(game, "firstScene")})", "within 500 ms"));
 
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             double play = N(game, "playToMatchMs." + arena);
             Line($"Play → first match frame in {arena}", Ms(play), Goal(play <= 100, "plain load", "at most 100 ms"));
         }
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             if (!game.ContainsKey("matchToMenuMs." + arena)) continue; // the last arena is left through its ad
             double menu = N(game, "matchToMenuMs." + arena);

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using System.Diagnostics;
 using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Boot;
@@ -56,7 +57,7 @@ public sealed class ProbeHost : IHost
     private ReplayWatch _replayWatch;
     private int _replayRound;
     /// <summary>Every arena's replay frames, with room for all of them however quick (3.5 s at half speed is 7 s of frames).</summary>
-    private readonly FrameSamples[] _replays = GameScenes.Arenas.Select(_ => new FrameSamples(0, 12000)).ToArray();
+    private readonly FrameSamples[] _replays = ArenaList.Scenes.Select(_ => new FrameSamples(0, 12000)).ToArray();
 
     /// <summary>Where the game's part of a frame ends and its drawing calls begin and end (the engine's render step).</summary>
     private long _renderFrom, _renderTo;
@@ -69,7 +70,7 @@ public sealed class ProbeHost : IHost
     private const double RoundEndWaitMs = 120000;
     private bool _adClosed;
     private int _arena;
-    private string Arena => GameScenes.Arenas[_arena];
+    private string Arena => ArenaList.Scenes[_arena];
 
     /// <summary>
     /// A match's first half second is still loading: the ad service answers its initialisation a quarter of a second
@@ -228,7 +229,7 @@ public sealed class ProbeHost : IHost
                 _engine.Input.SetKey(Key.W, false);
                 _engine.Input.SetKey(Key.D, false);
                 // the last arena's match is left through its ad (every second match has one; four arenas end on one)
-                _phase = _arena == GameScenes.Arenas.Count - 1 ? Phase.AdWaiting : Phase.Pause;
+                _phase = _arena == ArenaList.Scenes.Count - 1 ? Phase.AdWaiting : Phase.Pause;
                 break;
             }
             case Phase.Pause:

@@ -1,5 +1,4 @@
 using TwinThrottle.Ads;
-using TwinThrottle.CarGame.Settings;
 
 namespace TwinThrottle.CarGame;
 
@@ -53,7 +52,7 @@ public static class ButtonNames
     public static IReadOnlyList<string> Rebind { get; } = MakeRebindNames();
 
     /// <summary>The rebinding button of a player (1 or 2) and action: <c>RebindP1Throttle</c>.</summary>
-    public static string RebindOf(int player, PlayerAction action) => Rebind[(player - 1) * GameSettings.ActionCount + (int)action];
+    public static string RebindOf(int player, PlayerAction action) => Rebind[(player - 1) * PlayerActions.Count + (int)action];
 
     // the match
     public const string SlowMotion = "SlowMotion";
@@ -93,10 +92,10 @@ public static class ButtonNames
 
     private static string[] MakeRebindNames()
     {
-        var names = new string[2 * GameSettings.ActionCount];
+        var names = new string[2 * PlayerActions.Count];
         for (int p = 1; p <= 2; p++)
-            for (int a = 0; a < GameSettings.ActionCount; a++)
-                names[(p - 1) * GameSettings.ActionCount + a] = "RebindP" + p + (PlayerAction)a;
+            for (int a = 0; a < PlayerActions.Count; a++)
+                names[(p - 1) * PlayerActions.Count + a] = "RebindP" + p + (PlayerAction)a;
         return names;
     }
 }

@@ -1,14 +1,13 @@
-using TwinThrottle.CarGame.Arenas;
-using TwinThrottle.CarGame.Garage;
-using TwinThrottle.CarGame.Match;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Config;
 
 namespace TwinThrottle.CarGame;
 
 /// <summary>
-/// The scenes of the build: the garage "m" (index 0) and the arenas, each a whole match of its own: the ring "arena"
-/// (index 1), "crumble" (2), "ice" (3) and "hazards" (4) (<see cref="ArenaList"/>).
+/// The names of the build's scenes, as scripts and the scene loader button give them: the garage "m" (index 0) and
+/// the four arenas of the first release, each a whole match of its own: the ring "arena" (index 1), "crumble" (2),
+/// "ice" (3) and "hazards" (4). The list of arenas, with every arena's own definition, is <c>Arenas.ArenaList</c>;
+/// the boot registers each scene with its builder.
 /// </summary>
 public static class GameScenes
 {
@@ -18,25 +17,10 @@ public static class GameScenes
     public const string Ice = "ice";
     public const string Hazards = "hazards";
 
-    /// <summary>The arenas a match is played in, in the garage's order (<c>arena</c> first).</summary>
-    public static IReadOnlyList<string> Arenas { get; } = [Arena, Crumble, Ice, Hazards];
-
     /// <summary>Make the game's component types known to the configuration (for `--set` and `edit` before any scene exists).</summary>
     public static void RegisterComponentTypes()
     {
         Configuration.RegisterComponentTypes(typeof(GameEngine).Assembly);
         Configuration.RegisterComponentTypes(typeof(GameScenes).Assembly);
-    }
-
-    /// <summary>Register the game's scenes and component types with an engine.</summary>
-    public static void Register(GameEngine engine)
-    {
-        RegisterComponentTypes();
-        engine.Scenes.Register(Garage, 0, GarageScene.Build);
-        foreach (var arena in ArenaList.All)
-        {
-            var info = arena;
-            engine.Scenes.Register(info.Scene, info.BuildIndex, scene => ArenaScene.Build(scene, info));
-        }
     }
 }

@@ -10,3 +10,10 @@ public enum PlayerAction
     Right,
     Horn,
 }
+
+/// <summary>The players' actions as a whole.</summary>
+public static class PlayerActions
+{
+    /// <summary>How many actions a player has (every <see cref="PlayerAction"/>).</summary>
+    public const int Count = (int)PlayerAction.Horn + 1;
+}

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Time;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Net;
 
@@ -11,19 +11,20 @@ public enum NetRole : byte { None, Host, Client }
 
 /// <summary>
 /// Network play for two: this machine hosts (player 1) or joins (player 2). Call <see cref="Poll"/> once a frame
-/// on the game's main thread; everything heard from the other side reaches the game there, through its
-/// <see cref="INetSessionHandler"/>, and nowhere else. The host listens only between <see cref="Host"/> and
-/// <see cref="Leave"/>. Every packet is checked before use; a bad one is dropped and counted in <see cref="Dropped"/>.
+/// on the game's main thread, and <see cref="Flush"/> when the frame has sent what it sends; everything heard from the
+/// other side reaches the game in <see cref="Poll"/>, through its <see cref="INetSessionHandler"/>, and nowhere else,
+/// and the link's timers (keep-alives, time-outs, join attempts) run by the session's clock. The host listens only
+/// between <see cref="Host"/> and <see cref="Leave"/>. Every packet is checked before use; a bad one is dropped and
+/// counted in <see cref="Dropped"/>.
 /// </summary>
-public sealed class NetSession : INetEventListener, IDisposable
+public sealed class NetSession : ILinkListener, IDisposable
 {
-    private const byte Channel = 0;
-
     private readonly NetSessionOptions _options;
     private readonly ButtonNameTable _buttons;
     private readonly INetSessionHandler _handler;
     private readonly Log _log;
     private readonly IRealClock _clock;
+    private readonly INetwork _network;
     private readonly byte[] _send = new byte[NetCodec.MaxPacketSize + 64];
     private readonly byte[] _join = new byte[NetCodec.JoinHeaderSize + JoinCode.MaxLength];
     private readonly byte[] _refusal = new byte[3];
@@ -33,11 +34,7 @@ public sealed class NetSession : INetEventListener, IDisposable
     private readonly PacketRateLimiter _peerLimiter;
     private readonly Dictionary<IPEndPoint, PacketRateLimiter> _joinLimiters = new();
     private readonly bool[] _warned = new bool[16];
-    private NetManager? _manager;
-    private NetManager? _retired;   // stopped once the running poll is over
-    private bool _polling;
-    private NetPeer? _peer;
-    private LinkSimulator? _link;
+    private INetTransport? _link;
     private string? _code;
     private string _target = "";
     private double _startedAt;
@@ -45,8 +42,10 @@ public sealed class NetSession : INetEventListener, IDisposable
     private int _inputCount;
     private uint _lastInputSeq;
 
-    public NetSession(NetSessionOptions options, ButtonNameTable buttons, INetSessionHandler handler, Log log, IRealClock clock)
+    /// <param name="network">Where the links run: the machine's network (the default) or one in memory.</param>
+    public NetSession(NetSessionOptions options, ButtonNameTable buttons, INetSessionHandler handler, Log log, IRealClock clock, INetwork? network = null)
     {
+        _network = network ?? UdpNetwork.Instance;
         _options = options;
         _buttons = buttons;
         _handler = handler;
@@ -59,20 +58,20 @@ public sealed class NetSession : INetEventListener, IDisposable
     public NetRole Role { get; private set; }
 
     /// <summary>Whether the other player is connected.</summary>
-    public bool Connected => _peer != null && _peer.ConnectionState == ConnectionState.Connected && _connected;
+    public bool Connected => _link is { PeerConnected: true } && _connected;
     private bool _connected;
 
     /// <summary>(Host) The code a friend must give, upper case; null when not hosting.</summary>
     public string? Code => Role == NetRole.Host ? _code : null;
 
     /// <summary>(Host) The port listened on; 0 when not hosting.</summary>
-    public int Port => Role == NetRole.Host && _manager != null ? _manager.LocalPort : 0;
+    public int Port => Role == NetRole.Host && _link != null ? _link.LocalPort : 0;
 
     /// <summary>The other side's address and port as text, or null.</summary>
-    public string? Peer => Role == NetRole.Client ? _target : _peer?.ToString();
+    public string? Peer => Role == NetRole.Client ? _target : _link?.Peer?.ToString();
 
     /// <summary>Round trip to the other side, milliseconds (0 while not connected).</summary>
-    public int RttMs => Connected ? _peer!.RoundTripTime : 0;
+    public int RttMs => Connected ? _link!.RttMs : 0;
 
     /// <summary>Packets dropped by this side: malformed, unexpected or over the rate limit.</summary>
     public long Dropped => Malformed + RateLimited;
@@ -84,13 +83,13 @@ public sealed class NetSession : INetEventListener, IDisposable
     public long RateLimited { get; private set; }
 
     /// <summary>Bytes this side has sent on the network since hosting or joining began (the transport's count, headers included).</summary>
-    public long BytesSent => _manager?.Statistics.BytesSent ?? 0;
+    public long BytesSent => _link?.BytesSent ?? 0;
 
     /// <summary>Bytes this side has received on the network since hosting or joining began.</summary>
-    public long BytesReceived => _manager?.Statistics.BytesReceived ?? 0;
+    public long BytesReceived => _link?.BytesReceived ?? 0;
 
     /// <summary>Datagrams the transport counted as lost on this connection.</summary>
-    public long PacketLoss => _peer?.Statistics.PacketLoss ?? 0;
+    public long PacketLoss => _link?.PacketLoss ?? 0;
 
     /// <summary>The last thing worth telling the player (joined, refused, lost...), or null.</summary>
     public string? Status { get; private set; }
@@ -119,15 +118,18 @@ public sealed class NetSession : INetEventListener, IDisposable
         if (port is < 0 or > 65535) return Fail("the port to host on is a number from 1 to 65535");
         if (code == null) code = JoinCode.NewRandom();
         else if ((code = JoinCode.Normalize(code, out var error)) == null) return Fail(error!);
-        var manager = NewManager();
-        if (!manager.Start(_options.ListenIPv4, _options.ListenIPv6, port))
+        var link = _network.Open(this, _options, _clock);
+        if (!link.Listen(_options.ListenIPv4, _options.ListenIPv6, port))
+        {
+            link.Vanish();
             return Fail($"could not listen on port {port}: it may be in use");
-        _manager = manager;
+        }
+        _link = link;
         _code = code;
         Role = NetRole.Host;
         _startedAt = _clock.Now;
         if (_options.Simulation.IsActive) _log.Info("net: the simulated network applies on the joining side");
-        Status = $"hosting on port {manager.LocalPort}, join code {code}";
+        Status = $"hosting on port {link.LocalPort}, join code {code}";
         _log.Info("net: " + Status);
         return true;
     }
@@ -143,22 +145,21 @@ public sealed class NetSession : INetEventListener, IDisposable
         if (!NetAddress.TryParse(hostAndPort, out var endPoint, out var error)) return Fail(error);
         var normalized = JoinCode.Normalize(code, out error);
         if (normalized == null) return Fail(error!);
-        var manager = NewManager();
-        if (!manager.Start()) return Fail("could not open a network socket");
-        _manager = manager;
+        var sim = _options.Simulation;
+        var link = sim.IsActive ? new SimulatedLink(_network, this, _options, _clock, sim, _options.SimulationSeed) : _network.Open(this, _options, _clock);
+        if (!link.Open())
+        {
+            link.Vanish();
+            return Fail("could not open a network socket");
+        }
+        _link = link;
         Role = NetRole.Client;
         _target = endPoint.ToString();
         _startedAt = _clock.Now;
-        var to = endPoint;
-        if (_options.Simulation.IsActive)
-        {
-            _link = new LinkSimulator(endPoint, _options.Simulation);
-            to = _link.LocalEndPoint;
-            _log.Info($"net: simulating {_options.Simulation.LatencyMs} ms latency, {_options.Simulation.JitterMs} ms jitter, {_options.Simulation.LossPercent}% loss");
-        }
+        if (sim.IsActive)
+            _log.Info($"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
         int n = NetCodec.WriteJoinRequest(_join, _options.ProtocolVersion, normalized);
-        _peer = manager.Connect(to, new ReadOnlySpan<byte>(_join, 0, n));
-        if (_peer == null) { Stop(); return Fail($"could not start joining {_target}"); }
+        if (!link.Connect(endPoint, new ReadOnlySpan<byte>(_join, 0, n))) { Stop(); return Fail($"could not start joining {_target}"); }
         Status = $"joining {_target}";
         _log.Info("net: " + Status);
         return true;
@@ -168,27 +169,21 @@ public sealed class NetSession : INetEventListener, IDisposable
     public void Leave()
     {
         if (Role == NetRole.None) return;
-        _manager?.DisconnectAll();
         Stop();
         Status = "left the session";
     }
 
-    /// <summary>Once a frame, on the main thread: takes in what arrived and hands it to the handler.</summary>
-    public void Poll()
-    {
-        var manager = _manager;
-        if (manager == null) return;
-        _polling = true;
-        try { manager.PollEvents(); }
-        finally { _polling = false; }
-        if (_retired != null) { _retired.Stop(false); _retired = null; }
-    }
+    /// <summary>Once a frame, on the main thread: takes in what arrived, hands it to the handler and runs the link's timers by the session's clock.</summary>
+    public void Poll() => _link?.Step();
+
+    /// <summary>Once a frame, after the frame's sends: sends them (otherwise they leave at the next <see cref="Poll"/>).</summary>
+    public void Flush() => _link?.Flush();
 
     /// <summary>Sends a press of the button with this index in the game's list (reliable, in order).</summary>
     public bool SendPress(int buttonIndex)
     {
         if (!Connected || (uint)buttonIndex >= (uint)_buttons.Count) return false;
-        Send(NetCodec.WritePress(_send, _buttons, buttonIndex), DeliveryMethod.ReliableOrdered);
+        Send(NetCodec.WritePress(_send, _buttons, buttonIndex), Delivery.ReliableOrdered);
         return true;
     }
 
@@ -203,7 +198,7 @@ public sealed class NetSession : INetEventListener, IDisposable
         _inputs[0] = input;
         _inputCount = Math.Min(_inputCount + 1, _inputs.Length);
         uint seq = ++_inputSeq;
-        Send(NetCodec.WriteInput(_send, seq, new ReadOnlySpan<DriveInput>(_inputs, 0, _inputCount)), DeliveryMethod.Unreliable);
+        Send(NetCodec.WriteInput(_send, seq, new ReadOnlySpan<DriveInput>(_inputs, 0, _inputCount)), Delivery.Unreliable);
         InputDelay.OnSent(seq, _clock.Now);
         return seq;
     }
@@ -214,7 +209,7 @@ public sealed class NetSession : INetEventListener, IDisposable
         if (!Connected || Role != NetRole.Host) return false;
         snapshot.HostTimeMs = HostTimeMs();
         snapshot.LastInputSeq = AppliedInputSeq;
-        Send(NetCodec.WriteSnapshot(_send, snapshot), DeliveryMethod.Sequenced);
+        Send(NetCodec.WriteSnapshot(_send, snapshot), Delivery.Sequenced);
         return true;
     }
 
@@ -222,7 +217,7 @@ public sealed class NetSession : INetEventListener, IDisposable
     public bool SendSceneReady(ushort switchNumber, bool ready)
     {
         if (!Connected) return false;
-        Send(NetCodec.WriteSceneReady(_send, switchNumber, ready), DeliveryMethod.ReliableOrdered);
+        Send(NetCodec.WriteSceneReady(_send, switchNumber, ready), Delivery.ReliableOrdered);
         return true;
     }
 
@@ -231,13 +226,13 @@ public sealed class NetSession : INetEventListener, IDisposable
     // ---- for tests: misbehaving peers ----
 
     /// <summary>Sends raw bytes as a game packet.</summary>
-    internal void SendRaw(ReadOnlySpan<byte> bytes, DeliveryMethod method) => _peer?.Send(bytes, Channel, method);
+    internal void SendRaw(ReadOnlySpan<byte> bytes, Delivery delivery) => _link?.Send(bytes, delivery);
 
     /// <summary>Drops off the network without a word, as a killed process would.</summary>
     internal void Vanish()
     {
-        _manager?.Stop(false);
-        _manager = null;
+        _link?.Vanish();
+        _link = null;
         Stop();
     }
 
@@ -245,29 +240,7 @@ public sealed class NetSession : INetEventListener, IDisposable
 
     private uint HostTimeMs() => (uint)Math.Max(0, (_clock.Now - _startedAt) * 1000.0);
 
-    private NetManager NewManager()
-    {
-        NetDebug.Logger = QuietTransportLog.Instance;
-        return new NetManager(this)
-        {
-            UnsyncedEvents = false,
-            UnsyncedReceiveEvent = false,
-            UnsyncedDeliveryEvent = false,
-            AutoRecycle = true,
-            BroadcastReceiveEnabled = false,
-            UnconnectedMessagesEnabled = false,
-            NatPunchEnabled = false,
-            EnableStatistics = true,
-            IPv6Enabled = true,
-            DisconnectTimeout = _options.DisconnectTimeoutMs,
-            PingInterval = _options.PingIntervalMs,
-            ReconnectDelay = _options.JoinRetryDelayMs,
-            MaxConnectAttempts = _options.JoinAttempts,
-            ChannelsCount = 1,
-        };
-    }
-
-    private void Send(int length, DeliveryMethod method) => _peer!.Send(_send, 0, length, Channel, method);
+    private void Send(int length, Delivery delivery) => _link!.Send(new ReadOnlySpan<byte>(_send, 0, length), delivery);
 
     private bool Fail(string message)
     {
@@ -278,15 +251,8 @@ public sealed class NetSession : INetEventListener, IDisposable
 
     private void Stop()
     {
-        if (_manager != null)
-        {
-            if (_polling) { _retired?.Stop(false); _retired = _manager; }
-            else _manager.Stop(true);
-        }
-        _manager = null;
-        _link?.Dispose();
+        _link?.Close();
         _link = null;
-        _peer = null;
         _connected = false;
         Role = NetRole.None;
         _code = null;
@@ -306,56 +272,52 @@ public sealed class NetSession : INetEventListener, IDisposable
         Array.Clear(_warned);
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    JoinAnswer ILinkListener.OnJoinRequest(IPEndPoint from, ReadOnlySpan<byte> request, out ReadOnlySpan<byte> refusal)
     {
-        var from = request.RemoteEndPoint;
-        if (Role != NetRole.Host || _code == null) { request.RejectForce(); return; }
+        refusal = default;
+        if (Role != NetRole.Host || _code == null) return JoinAnswer.Ignore;
         if (!_joinLimiters.TryGetValue(from, out var limiter))
         {
             if (_joinLimiters.Count >= 64) _joinLimiters.Clear();
             limiter = new PacketRateLimiter(_options.MaxJoinRequestsPerSecond, _options.MaxJoinRequestsPerSecond, 0);
             _joinLimiters[new IPEndPoint(from.Address, from.Port)] = limiter;
         }
-        if (limiter.Admit(_clock.Now) != RateVerdict.Pass) { RateLimited++; request.RejectForce(); return; }
+        if (limiter.Admit(_clock.Now) != RateVerdict.Pass) { RateLimited++; return JoinAnswer.Ignore; }
 
-        var data = request.Data;
-        var result = NetCodec.ReadJoinRequest(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes), out ushort version, out var code);
+        var result = NetCodec.ReadJoinRequest(request, out ushort version, out var code);
         RefuseReason? refuse = null;
         if (result != DecodeResult.Ok || !JoinCode.HasCodeShape(code)) refuse = RefuseReason.BadRequest;
         else if (version != _options.ProtocolVersion) refuse = RefuseReason.WrongVersion;
         else if (!JoinCode.Matches(code, _code)) refuse = RefuseReason.WrongCode;
-        else if (_peer != null) refuse = RefuseReason.Busy;
+        else if (_link?.Peer != null) refuse = RefuseReason.Busy;
         if (refuse is RefuseReason reason)
         {
             _log.Warning($"net: refused a join from {from}: {Describe(reason, version)}");
             _refusal[0] = (byte)reason;
             _refusal[1] = (byte)_options.ProtocolVersion;
             _refusal[2] = (byte)(_options.ProtocolVersion >> 8);
-            request.Reject(_refusal);
-            return;
+            refusal = _refusal;
+            return JoinAnswer.Refuse;
         }
-        _peer = request.Accept();
+        return JoinAnswer.Accept;
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void ILinkListener.OnConnected()
     {
-        if (peer != _peer) return;
         _connected = true;
         ResetConnection();
-        Status = Role == NetRole.Host ? $"{peer} joined" : $"joined {_target}";
+        Status = Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}";
         _log.Info("net: " + Status);
         _handler.OnConnected();
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
     {
-        if (peer != _peer) return;
-        string reason = Role == NetRole.Host ? HostSideReason(info) : ClientSideReason(info);
+        string reason = Role == NetRole.Host ? HostSideReason(why) : ClientSideReason(why, data);
         Status = reason;
         _log.Warning("net: " + reason);
         if (Role == NetRole.Host)
         {
-            _peer = null;
             _connected = false;
             ResetConnection();
         }
@@ -363,33 +325,31 @@ public sealed class NetSession : INetEventListener, IDisposable
         _handler.OnDisconnected(reason);
     }
 
-    private string HostSideReason(DisconnectInfo info) => info.Reason switch
+    private string HostSideReason(LinkEnd why) => why switch
     {
-        DisconnectReason.Timeout => $"lost the other player: no answer for {_options.DisconnectTimeoutMs / 1000.0:0.#} s",
-        DisconnectReason.RemoteConnectionClose => "the other player left",
-        DisconnectReason.DisconnectPeerCalled => "the other player was disconnected",
-        _ => $"lost the other player ({info.Reason})",
+        LinkEnd.Timeout => $"lost the other player: no answer for {_options.DisconnectTimeoutMs / 1000.0:0.#} s",
+        LinkEnd.RemoteConnectionClose => "the other player left",
+        LinkEnd.DisconnectPeerCalled => "the other player was disconnected",
+        _ => $"lost the other player ({why})",
     };
 
-    private string ClientSideReason(DisconnectInfo info)
+    private string ClientSideReason(LinkEnd why, ReadOnlySpan<byte> extra)
     {
-        var data = info.AdditionalData;
-        var extra = data == null || data.IsNull ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes);
-        switch (info.Reason)
+        switch (why)
         {
-            case DisconnectReason.ConnectionRejected:
+            case LinkEnd.ConnectionRejected:
                 if (extra.Length == 3 && Enum.IsDefined((RefuseReason)extra[0]))
                     return "the host refused: " + Describe((RefuseReason)extra[0], (ushort)(extra[1] | extra[2] << 8), remote: true);
                 return "the host refused to let us join";
-            case DisconnectReason.ConnectionFailed:
+            case LinkEnd.ConnectionFailed:
                 return $"could not reach {_target} within {_options.JoinRetryDelayMs * _options.JoinAttempts / 1000.0:0.#} s";
-            case DisconnectReason.Timeout:
+            case LinkEnd.Timeout:
                 return $"lost the host: no answer for {_options.DisconnectTimeoutMs / 1000.0:0.#} s";
-            case DisconnectReason.RemoteConnectionClose:
+            case LinkEnd.RemoteConnectionClose:
                 if (extra.Length == 1 && extra[0] == (byte)RefuseReason.Flooding) return "the host dropped us for sending too much";
                 return "the host ended the session";
             default:
-                return $"lost the host ({info.Reason})";
+                return $"lost the host ({why})";
         }
     }
 
@@ -404,37 +364,35 @@ public sealed class NetSession : INetEventListener, IDisposable
         _ => "refused",
     };
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void ILinkListener.OnReceived(ReadOnlySpan<byte> p, Delivery delivery)
     {
-        if (peer != _peer || !_connected) return;
+        if (!_connected) return;
         var verdict = _peerLimiter.Admit(_clock.Now);
         if (verdict != RateVerdict.Pass)
         {
             RateLimited++;
-            if (verdict == RateVerdict.Disconnect) DropFlooder(peer);
+            if (verdict == RateVerdict.Disconnect) DropFlooder();
             return;
         }
-        var p = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
-        var result = Dispatch(p, channel, method);
+        var result = Dispatch(p, delivery);
         if (result != DecodeResult.Ok) Drop(result, p);
     }
 
-    private DecodeResult Dispatch(ReadOnlySpan<byte> p, byte channel, DeliveryMethod method)
+    private DecodeResult Dispatch(ReadOnlySpan<byte> p, Delivery method)
     {
         if (p.Length == 0) return DecodeResult.TooShort;
-        if (channel != Channel) return DecodeResult.Unexpected;
         switch ((MessageKind)p[0])
         {
             case MessageKind.Press:
             {
-                if (method != DeliveryMethod.ReliableOrdered) return DecodeResult.Unexpected;
+                if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadPress(p, _buttons, out int index);
                 if (r == DecodeResult.Ok) _handler.OnPress(index);
                 return r;
             }
             case MessageKind.Input:
             {
-                if (Role != NetRole.Host || method != DeliveryMethod.Unreliable) return DecodeResult.Unexpected;
+                if (Role != NetRole.Host || method != Delivery.Unreliable) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadInput(p, out uint newest, _received, out int count);
                 if (r != DecodeResult.Ok) return r;
                 for (int i = count - 1; i >= 0; i--)
@@ -449,7 +407,7 @@ public sealed class NetSession : INetEventListener, IDisposable
             }
             case MessageKind.Snapshot:
             {
-                if (Role != NetRole.Client || method != DeliveryMethod.Sequenced) return DecodeResult.Unexpected;
+                if (Role != NetRole.Client || method != Delivery.Sequenced) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadSnapshot(p, _options.PhaseCount, _scratch, _options.RoundEndCount);
                 if (r != DecodeResult.Ok) return r;
                 double now = _clock.Now;
@@ -459,7 +417,7 @@ public sealed class NetSession : INetEventListener, IDisposable
             }
             case MessageKind.SceneReady:
             {
-                if (method != DeliveryMethod.ReliableOrdered) return DecodeResult.Unexpected;
+                if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadSceneReady(p, out ushort number, out bool ready);
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
                 return r;
@@ -481,17 +439,13 @@ public sealed class NetSession : INetEventListener, IDisposable
         _log.Warning($"net: dropped a bad packet from {Peer} ({result}{what}); more are only counted");
     }
 
-    private void DropFlooder(NetPeer peer)
+    private void DropFlooder()
     {
         _log.Warning($"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
         _refusal[0] = (byte)RefuseReason.Flooding;
-        _manager?.DisconnectPeer(peer, _refusal, 0, 1);
+        _link?.Disconnect(new ReadOnlySpan<byte>(_refusal, 0, 1));
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+    void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
         _log.Warning($"net: network error {socketError} with {endPoint}");
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 }

@@ -50,6 +50,9 @@ public sealed record NetSessionOptions
     /// <summary>Simulated latency and loss, applied on the joining side.</summary>
     public NetSimSettings Simulation { get; init; } = NetSimSettings.None;
 
+    /// <summary>A fixed seed for the simulated network's delays and losses, so they repeat (null: a fresh one each join).</summary>
+    public int? SimulationSeed { get; init; }
+
     /// <summary>How far in the past snapshots are drawn, seconds.</summary>
     public double InterpolationDelaySeconds { get; init; } = 0.1;
 }

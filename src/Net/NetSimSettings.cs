@@ -9,8 +9,8 @@ namespace TwinThrottle.Net;
 /// <remarks>
 /// The numbers are those of the transport's own simulation settings: <see cref="MinLatencyMs"/> and
 /// <see cref="MaxLatencyMs"/> bound the added round trip, <see cref="LossPercent"/> is the chance each datagram is lost.
-/// The transport's package ships with its simulation compiled out, so a session applies these through a small
-/// loopback relay on the joining side (see <see cref="NetSession"/>), which delays and drops datagrams both ways.
+/// The transport's package ships with its simulation compiled out, so a joining session applies these itself: its
+/// link (<see cref="Transport.SimulatedLink"/>) holds and drops messages both ways by the game's clock.
 /// </remarks>
 public sealed record NetSimSettings(int LatencyMs, int JitterMs, int LossPercent)
 {

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using System.Numerics;
 using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Drivers;
@@ -162,7 +163,7 @@ public class ComputerDriverTests
     [Fact]
     public void A_hard_computer_beats_an_easy_one_on_every_arena()
     {
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             var (won, matches) = CpuDuel.Series(arena, CpuLevel.Hard, CpuLevel.Easy, count: 3, firstSeed: 1);
             Assert.True(won == matches.Count, $"on {arena} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using LiteNetLib;
+using TwinThrottle.Net.Transport;
 using TwinThrottle.Net;
 using static TwinThrottle.Tests.Net.Loopback;
 
@@ -35,50 +35,50 @@ public class MalformedPacketTests
     private const int Prop0 = NetCodec.SnapshotHeaderSize + 2 * NetCodec.CarSize;
     private const int Prop1 = Prop0 + NetCodec.PropSize;
 
-    public static TheoryData<string, bool, byte[], DeliveryMethod, DecodeResult> Cases => new()
+    public static TheoryData<string, bool, byte[], Delivery, DecodeResult> Cases => new()
     {
         // name, sent by the host (else the client), bytes, channel, expected reason
-        { "a single byte press", false, [(byte)MessageKind.Press], DeliveryMethod.ReliableOrdered, DecodeResult.TooShort },
-        { "a press shorter than its name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l'], DeliveryMethod.ReliableOrdered, DecodeResult.TooShort },
-        { "a press with bytes after the name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y', 0], DeliveryMethod.ReliableOrdered, DecodeResult.TooLong },
-        { "an unknown kind", false, [99, 1, 2, 3], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownKind },
-        { "an over-long name", false, [(byte)MessageKind.Press, 40, .. new byte[40]], DeliveryMethod.ReliableOrdered, DecodeResult.OutOfRange },
-        { "an unknown button name with control characters", false, [(byte)MessageKind.Press, 5, (byte)'Q', (byte)'u', 0x1b, (byte)'\n', (byte)'t'], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownName },
-        { "a name differing only in case", false, [(byte)MessageKind.Press, 4, (byte)'p', (byte)'l', (byte)'a', (byte)'y'], DeliveryMethod.ReliableOrdered, DecodeResult.UnknownName },
-        { "a press on the unreliable channel", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y'], DeliveryMethod.Unreliable, DecodeResult.Unexpected },
-        { "an input with a NaN throttle", false, Input(float.NaN), DeliveryMethod.Unreliable, DecodeResult.NotFinite },
-        { "an input with infinite steering", false, Input(float.PositiveInfinity), DeliveryMethod.Unreliable, DecodeResult.NotFinite },
-        { "an input beyond full throttle", false, Input(1.5f), DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
-        { "an input claiming five entries", false, [(byte)MessageKind.Input, 5, 9, 0, 0, 0, .. new byte[60]], DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
-        { "an input numbered below its count", false, [(byte)MessageKind.Input, 2, 1, 0, 0, 0, .. new byte[24]], DeliveryMethod.Unreliable, DecodeResult.OutOfRange },
-        { "a snapshot from the client", false, Snapshot(_ => { }), DeliveryMethod.Sequenced, DecodeResult.Unexpected },
-        { "an input from the host", true, Input(0.5f), DeliveryMethod.Unreliable, DecodeResult.Unexpected },
-        { "a truncated snapshot", true, Snapshot(_ => { })[..30], DeliveryMethod.Sequenced, DecodeResult.TooShort },
-        { "a snapshot with car number 0", true, Snapshot(b => b[Car0] = 0), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with car number 62", true, Snapshot(b => b[Car0] = 62), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with player 3", true, Snapshot(b => b[Car0 + 1] = 3), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with one player twice", true, Snapshot(b => b[Car0 + NetCodec.CarSize + 1] = 1), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with three cars", true, Snapshot(b => b[13] = 3), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with an unknown phase", true, Snapshot(b => b[12] = 200), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with a NaN position", true, Snapshot(b => PutFloat(b, Car0 + 2, float.NaN)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
-        { "a snapshot with an infinite velocity", true, Snapshot(b => PutFloat(b, Car0 + 2 + 28, float.NegativeInfinity)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
-        { "a snapshot with a zero rotation", true, Snapshot(b => PutFloat(b, Car0 + 2 + 24, 0f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with an unknown way a round ends", true, Snapshot(b => b[14] = 200), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with an unknown flag", true, Snapshot(b => b[18] = 2), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot claiming more props than it holds", true, Snapshot(b => b[17] = 3), DeliveryMethod.Sequenced, DecodeResult.TooShort },
-        { "a snapshot with more props than any carries", true, Snapshot(b => b[17] = NetProtocol.MaxProps + 1), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with prop index 64", true, Snapshot(b => b[Prop1] = 64), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with one prop twice", true, Snapshot(b => b[Prop1] = 0), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with a NaN prop position", true, Snapshot(b => PutFloat(b, Prop1 + 5, float.NaN)), DeliveryMethod.Sequenced, DecodeResult.NotFinite },
-        { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), DeliveryMethod.Sequenced, DecodeResult.OutOfRange },
-        { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], DeliveryMethod.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a single byte press", false, [(byte)MessageKind.Press], Delivery.ReliableOrdered, DecodeResult.TooShort },
+        { "a press shorter than its name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l'], Delivery.ReliableOrdered, DecodeResult.TooShort },
+        { "a press with bytes after the name", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y', 0], Delivery.ReliableOrdered, DecodeResult.TooLong },
+        { "an unknown kind", false, [99, 1, 2, 3], Delivery.ReliableOrdered, DecodeResult.UnknownKind },
+        { "an over-long name", false, [(byte)MessageKind.Press, 40, .. new byte[40]], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "an unknown button name with control characters", false, [(byte)MessageKind.Press, 5, (byte)'Q', (byte)'u', 0x1b, (byte)'\n', (byte)'t'], Delivery.ReliableOrdered, DecodeResult.UnknownName },
+        { "a name differing only in case", false, [(byte)MessageKind.Press, 4, (byte)'p', (byte)'l', (byte)'a', (byte)'y'], Delivery.ReliableOrdered, DecodeResult.UnknownName },
+        { "a press on the unreliable channel", false, [(byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y'], Delivery.Unreliable, DecodeResult.Unexpected },
+        { "an input with a NaN throttle", false, Input(float.NaN), Delivery.Unreliable, DecodeResult.NotFinite },
+        { "an input with infinite steering", false, Input(float.PositiveInfinity), Delivery.Unreliable, DecodeResult.NotFinite },
+        { "an input beyond full throttle", false, Input(1.5f), Delivery.Unreliable, DecodeResult.OutOfRange },
+        { "an input claiming five entries", false, [(byte)MessageKind.Input, 5, 9, 0, 0, 0, .. new byte[60]], Delivery.Unreliable, DecodeResult.OutOfRange },
+        { "an input numbered below its count", false, [(byte)MessageKind.Input, 2, 1, 0, 0, 0, .. new byte[24]], Delivery.Unreliable, DecodeResult.OutOfRange },
+        { "a snapshot from the client", false, Snapshot(_ => { }), Delivery.Sequenced, DecodeResult.Unexpected },
+        { "an input from the host", true, Input(0.5f), Delivery.Unreliable, DecodeResult.Unexpected },
+        { "a truncated snapshot", true, Snapshot(_ => { })[..30], Delivery.Sequenced, DecodeResult.TooShort },
+        { "a snapshot with car number 0", true, Snapshot(b => b[Car0] = 0), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with car number 62", true, Snapshot(b => b[Car0] = 62), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with player 3", true, Snapshot(b => b[Car0 + 1] = 3), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with one player twice", true, Snapshot(b => b[Car0 + NetCodec.CarSize + 1] = 1), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with three cars", true, Snapshot(b => b[13] = 3), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown phase", true, Snapshot(b => b[12] = 200), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN position", true, Snapshot(b => PutFloat(b, Car0 + 2, float.NaN)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with an infinite velocity", true, Snapshot(b => PutFloat(b, Car0 + 2 + 28, float.NegativeInfinity)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a zero rotation", true, Snapshot(b => PutFloat(b, Car0 + 2 + 24, 0f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown way a round ends", true, Snapshot(b => b[14] = 200), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with an unknown flag", true, Snapshot(b => b[18] = 2), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot claiming more props than it holds", true, Snapshot(b => b[17] = 3), Delivery.Sequenced, DecodeResult.TooShort },
+        { "a snapshot with more props than any carries", true, Snapshot(b => b[17] = NetProtocol.MaxProps + 1), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with prop index 64", true, Snapshot(b => b[Prop1] = 64), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with one prop twice", true, Snapshot(b => b[Prop1] = 0), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN prop position", true, Snapshot(b => PutFloat(b, Prop1 + 5, float.NaN)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void a_malformed_packet_is_dropped_and_counted_without_harm(string what, bool fromHost, byte[] packet, DeliveryMethod method, DecodeResult reason)
+    public void a_malformed_packet_is_dropped_and_counted_without_harm(string what, bool fromHost, byte[] packet, Delivery method, DecodeResult reason)
     {
         var (host, client) = Pair();
         using var _h = host; using var _c = client;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
+using TwinThrottle.Net.Transport;
 using TwinThrottle.Net;
 using static TwinThrottle.Tests.Net.Loopback;
 
@@ -236,7 +236,7 @@ public class SessionTests
         var (host, client) = Pair(new NetSessionOptions { MaxPacketsPerSecond = 100, PacketBurst = 50, DropsPerSecondBeforeDisconnect = 200 });
         using var _h = host; using var _c = client;
         var press = new byte[] { (byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y' };
-        for (int i = 0; i < 1000; i++) client.Session.SendRaw(press, DeliveryMethod.Unreliable);
+        for (int i = 0; i < 1000; i++) client.Session.SendRaw(press, Delivery.Unreliable);
         Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.True(host.Session.RateLimited >= 200, $"rate limited {host.Session.RateLimited}");
         Assert.Contains("sending too much", client.Handler.Disconnects[0]);

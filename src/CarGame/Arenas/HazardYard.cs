@@ -83,7 +83,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
     private static readonly Rgba BumperFlash = new(255, 220, 250);
 
     private ArenaWorld? _world;
-    private MatchReplay? _replay;
+    private IReplayPoses? _replay;
     private Random? _random;
     private RigidBody? _arm;
     private readonly Vector3[] _bumpers = new Vector3[4];
@@ -113,7 +113,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
         _world = world;
         _random = new Random(Engine.Random.SeedFor(SeedPurpose.Hazards));
         // the arm turns in the replay of a round too
-        _replay = Object.Scene.First<MatchReplay>();
+        _replay = Object.Scene.First<IReplayPoses>();
         _replay?.AddMoving(this);
 
         var hub = world.World.CreateRigidBody();
@@ -153,7 +153,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
     {
         if (_arm == null) return;
         // square to the line between the two marks
-        _prevYaw = _yaw = RoundStarts.Wrap(startAngle);
+        _prevYaw = _yaw = ArenaMath.WrapAngle(startAngle);
         _arm.Orientation = ArenaMath.ToJ(ArenaMath.Yaw(startAngle));
         _arm.Position = new JVector(0, ArmHeight, 0);
         _arm.Velocity = JVector.Zero;
@@ -242,7 +242,7 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
     {
         if (_arm == null || _world == null) return;
         float blend = _world.DrawBlend;
-        float yaw = _prevYaw + RoundStarts.Wrap(_yaw - _prevYaw) * blend;
+        float yaw = _prevYaw + ArenaMath.WrapAngle(_yaw - _prevYaw) * blend;
         var turn = _replay != null && _replay.PoseOf(((IReplayBody)this).ReplaySlot, out var replayed) ? replayed.Rotation : ArenaMath.Yaw(yaw);
         var along = Vector3.Transform(Vector3.UnitX, turn);
         float length = (ArmTo - ArmFrom) / ArmSegments;

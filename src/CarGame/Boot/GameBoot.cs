@@ -1,5 +1,7 @@
 using TwinThrottle.Ads;
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Network;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Sounds;
@@ -52,7 +54,19 @@ public sealed class GameBoot
         engine.Register<IAdService>(service);
         engine.AddService(service);
         engine.AddService(new GameSound(settings));
-        GameScenes.Register(engine);
+        RegisterScenes(engine);
         return new GameBoot(engine, service, settings);
+    }
+
+    /// <summary>The game's scenes with their builders: the garage, then every arena of the list at its build index.</summary>
+    private static void RegisterScenes(GameEngine engine)
+    {
+        GameScenes.RegisterComponentTypes();
+        engine.Scenes.Register(GameScenes.Garage, 0, GarageScene.Build);
+        foreach (var arena in ArenaList.All)
+        {
+            var info = arena;
+            engine.Scenes.Register(info.Scene, info.BuildIndex, scene => ArenaScene.Build(scene, info));
+        }
     }
 }

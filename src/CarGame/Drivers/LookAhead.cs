@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Cars;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Vehicles;
@@ -112,7 +111,7 @@ internal static class LookAhead
             if (kick < 0.2f)
             {
                 // flung away from the bumper: off the deck, or only knocked about
-                var flung = v + Safe(p - kicker) * HazardYard.KickSpeed;
+                var flung = v + Safe(p - kicker!.Centre) * kicker.HitSpeed(p);
                 float fast = flung.Length();
                 var rest = p + flung * (fast / (2f * stop));
                 return Edge(arena, rest, t + fast / stop, out _) < halfLength ? -100f + 20f * t : -50f + 20f * t;
@@ -133,12 +132,12 @@ internal static class LookAhead
     /// <summary>
     /// The least gap between the car's body (seen from above as a capsule along its heading) and any hazard that
     /// touches as <paramref name="touch"/>, less that hazard's reach, <paramref name="seconds"/> from now; very large
-    /// when there is none near. <paramref name="centre"/> is that hazard's centre.
+    /// when there is none near. <paramref name="nearest"/> is that hazard (null when there is none).
     /// </summary>
-    public static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out Vector2 centre)
+    public static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out IArenaHazard? nearest)
     {
         float least = float.MaxValue;
-        centre = at;
+        nearest = null;
         var hazards = arena.Hazards;
         for (int i = 0; i < hazards.Count; i++)
         {
@@ -161,7 +160,7 @@ internal static class LookAhead
             if (gap < least)
             {
                 least = gap;
-                centre = h.Centre;
+                nearest = h;
             }
         }
         return least;

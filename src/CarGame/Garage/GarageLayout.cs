@@ -17,7 +17,7 @@ internal static class GarageLayout
     public static readonly Rgba Gold = new(255, 196, 60);
 
     /// <summary>Each player's colour: panel edge, bars, turntable ring and button.</summary>
-    public static Rgba PlayerColour(int row) => row == 0 ? new Rgba(255, 150, 40) : new Rgba(70, 190, 255);
+    public static Rgba PlayerColour(int row) => PlayerColours.Of(row);
 
     /// <summary>Left edge of a player's panel.</summary>
     public static float PanelLeft(int row) => row == 0 ? -630 : 130;

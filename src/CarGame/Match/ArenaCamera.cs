@@ -15,7 +15,7 @@ namespace TwinThrottle.CarGame.Match;
 /// round the deciding moment. A strong hit shakes it a little (<see cref="Shake"/>). It opens the view every frame,
 /// so it comes first in the scene: everything the arena draws after it lands in its view.
 /// </summary>
-public sealed class ArenaCamera : Component, IMatchCamera
+public sealed class ArenaCamera : MatchPart, IMatchCamera
 {
     internal const float FieldOfView = 45f;
     internal const float ReplayFieldOfView = 40f;
@@ -35,13 +35,13 @@ public sealed class ArenaCamera : Component, IMatchCamera
     static ArenaCamera() { }
 
     /// <summary>The match's step: the cars to frame and the world's time between steps.</summary>
-    internal MatchStep? Step { get; set; }
+    internal MatchStep? Step => Parts?.Step;
 
     /// <summary>The HUD, whose panels the camera leaves room for.</summary>
-    internal ArenaHud? Hud { get; set; }
+    internal ArenaHud? Hud => Parts?.Hud;
 
     /// <summary>The replay the second camera films.</summary>
-    internal MatchReplay? Replay { get; set; }
+    internal MatchReplay? Replay => Parts?.Replay;
 
     private Vector3 _focus;
     private float _distance = 36f;

@@ -15,7 +15,7 @@ namespace TwinThrottle.CarGame.Match;
 /// size; a new one takes the place of the oldest when a pool is full, so nothing grows or allocates in play. They
 /// move on the match's steps (a pause holds them, slow motion and a replay slow them) and are drawn between steps.
 /// </summary>
-public sealed class ArenaEffects : Component
+public sealed class ArenaEffects : MatchPart
 {
     internal const int ParticleCount = 320;
     internal const int MarkCount = 720;
@@ -57,9 +57,9 @@ public sealed class ArenaEffects : Component
     /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
     static ArenaEffects() { }
 
-    internal ArenaWorld? World { get; set; }
-    internal ArenaCamera? Camera { get; set; }
-    internal MatchReplay? Replay { get; set; }
+    internal ArenaWorld? World => Parts?.World;
+    internal ArenaCamera? Camera => Parts?.Camera;
+    internal MatchReplay? Replay => Parts?.Replay;
 
     private readonly Particle[] _particles = new Particle[ParticleCount];
     private readonly Mark[] _marks = new Mark[MarkCount];

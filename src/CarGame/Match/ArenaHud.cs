@@ -16,7 +16,7 @@ namespace TwinThrottle.CarGame.Match;
 /// where the camera leaves room for it.
 /// It keeps its texts readable in small windows (never below about 12 pixels) and grows with large ones.
 /// </summary>
-public sealed class ArenaHud : Component
+public sealed class ArenaHud : MatchPart
 {
     private static readonly Rgba Bar = new(10, 12, 20, 210);
     private static readonly Rgba Backdrop = new(8, 10, 16, 225);
@@ -50,9 +50,9 @@ public sealed class ArenaHud : Component
     /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
     static ArenaHud() { }
 
-    internal MatchDirector? Director { get; set; }
-    internal ArenaCamera? Camera { get; set; }
-    internal MatchReplay? Replay { get; set; }
+    internal MatchDirector? Director => Parts?.Rules;
+    internal ArenaCamera? Camera => Parts?.Camera;
+    internal MatchReplay? Replay => Parts?.Replay;
 
     /// <summary>
     /// Pixels the HUD keeps at the bottom of the window for itself now (the camera frames the platform above them):

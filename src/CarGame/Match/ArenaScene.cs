@@ -40,53 +40,29 @@ public static class ArenaScene
     public static void Build(Scene scene, ArenaInfo arena)
     {
         // the camera opens the 3D view, so it comes first
+        // the match's parts, in the order their steps run each frame (each finds the others through the match, made
+        // at the end): the camera opens the 3D view, so it comes first; the ground and its twist come from the arena
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
         var director = scene.Create<MatchDirector>("Match");
-        director.World = physics;
-        Ground(scene, arena.Kind, director);
-        scene.Create<ClosingRing>("ClosingRing").Director = director;
+        Ground(scene, arena.Design, director);
+        scene.Create<ClosingRing>("ClosingRing");
         // skid marks, dust and sparks, drawn over the ground
         var effects = scene.Create<ArenaEffects>("Effects");
-        effects.World = physics;
-        effects.Camera = camera;
         var replay = scene.Create<MatchReplay>("Replay");
-        replay.World = physics;
-        replay.Rules = director;
-        replay.Effects = effects;
-        effects.Replay = replay;
-        director.Replay = replay;
-        camera.Replay = replay;
         var figures = scene.Create<MatchFigures>("Figures");
-        figures.World = physics;
-        figures.Director = director;
         // one owner of the fixed step: drivers, vehicles, physics, replay and effects, rules, camera
         var step = scene.Create<MatchStep>("Step");
-        step.World = physics;
-        step.Rules = director;
-        step.Camera = camera;
-        step.Replay = replay;
-        step.Effects = effects;
-        step.Figures = figures;
-        camera.Step = step;
         // network play: the host's snapshots out, or the joining machine's inputs out and the host's match in
         var link = scene.Create<NetMatchLink>("NetLink");
-        link.Step = step;
-        link.Director = director;
-        link.Replay = replay;
-        step.Link = link;
 
         var manager = scene.Create<ManagerGameSC>("GameManager");
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
-        director.Spawner = PlaceProps(scene, arena.Kind);
+        var spawner = PlaceProps(scene, arena.Design);
 
         var hud = scene.Create<ArenaHud>("Hud");
-        hud.Director = director;
-        hud.Camera = camera;
-        hud.Replay = replay;
-        camera.Hud = hud;
         PlaceSpeedButtons(scene);
 
         // shown only while a replay plays; any player's key skips it too
@@ -99,9 +75,7 @@ public static class ArenaScene
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
-        var endView = endPanel.Add<EndPanelView>();
-        endView.Director = director;
-        endView.Figures = figures;
+        endPanel.Add<EndPanelView>();
         endPanel.SetActive(false);
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
         resume.Bind(director, nameof(MatchDirector.Resume));
@@ -116,51 +90,21 @@ public static class ArenaScene
         walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue));
         walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue));
 
-        director.EndPanel = endPanel;
-        director.PauseButton = pause.Object;
-        director.ResumeButton = resume.Object;
+        // the match as one object, its parts joined: the panels follow the rules' moments
+        var match = new ArenaMatch(physics, director, replay, camera, effects, figures, step, link, hud, spawner,
+            new MatchPanels(endPanel, pause.Object, resume.Object));
+        match.Join(scene);
 
         scene.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
         ArenaAdsWiring.Wire(scene);
     }
 
-    /// <summary>The arena's ground and its twist, with what the rules need to know of them.</summary>
-    private static void Ground(Scene scene, ArenaKind kind, MatchDirector director)
+    /// <summary>The arena's ground and its twist, as its design builds them, with what the rules need to know of them.</summary>
+    private static void Ground(Scene scene, ArenaDesign design, MatchDirector director)
     {
-        switch (kind)
-        {
-            case ArenaKind.Crumble:
-            {
-                var deck = scene.Create<CrumblingDeck>("Platform");
-                director.Twist = deck;
-                director.Extent = CrumblingDeck.Radius;
-                (director.StartNearest, director.StartFarthest) = (5f, 8f);
-                break;
-            }
-            case ArenaKind.Ice:
-                scene.Create<IceRink>("Platform");
-                director.Extent = IceRink.HalfLength;
-                (director.StartNearest, director.StartFarthest) = (6f, 9f);
-                break;
-            case ArenaKind.Hazards:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                platform.Look = ArenaPlatform.YardLook;
-                var yard = scene.Create<HazardYard>("Hazards");
-                director.Twist = yard;
-                director.Extent = PlatformRadius;
-                (director.StartNearest, director.StartFarthest) = (5f, 9f);
-                break;
-            }
-            default:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                director.Extent = PlatformRadius;
-                break;
-            }
-        }
+        director.Twist = design.BuildGround(scene);
+        director.Extent = design.Extent;
+        (director.StartNearest, director.StartFarthest) = (design.StartNearest, design.StartFarthest);
     }
 
     /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
@@ -179,8 +123,8 @@ public static class ArenaScene
         }
     }
 
-    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points and the spawner.</summary>
-    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaKind kind)
+    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points that fit the ground and the spawner.</summary>
+    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaDesign design)
     {
         var templates = scene.CreateObject("Templates");
         templates.SetActive(false);
@@ -206,7 +150,7 @@ public static class ArenaScene
 
         var pointsParent = scene.CreateObject("SpawnPoints");
         var points = new List<SceneObject>();
-        foreach (var (at, heading) in SpawnLayout(kind))
+        foreach (var (at, heading) in design.SpawnLayout())
             points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, at, heading));
 
         var spawner = scene.Create<RandomSpawnerSC>("Spawner");
@@ -214,28 +158,6 @@ public static class ArenaScene
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), SpawnCount);
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.spawnPoints), points);
         return spawner;
-    }
-
-    /// <summary>
-    /// Fourteen spawn points that fit the ground: on the ring an outer ring of ten and an inner square of four; on the
-    /// rink the outer ones stretched along its length; in the yard clear of the bumpers; on the mesa the inner four on
-    /// the blocks that never fall.
-    /// </summary>
-    internal static IEnumerable<(Vector3 At, float Heading)> SpawnLayout(ArenaKind kind)
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            float a = 2 * MathF.PI * i / 10;
-            float stretch = kind == ArenaKind.Ice ? 1.3f : 1f;
-            float r = kind == ArenaKind.Hazards ? 12.5f : 11f;
-            yield return (new Vector3(MathF.Cos(a) * r * stretch, 0, MathF.Sin(a) * r), a * 1.7f);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float a = kind == ArenaKind.Hazards ? MathF.PI / 2 * i : MathF.PI / 4 + MathF.PI / 2 * i;
-            float r = kind == ArenaKind.Crumble ? 3.6f : 4.6f;
-            yield return (new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), a + MathF.PI / 2);
-        }
     }
 
     private static SceneObject SpawnPoint(Scene scene, SceneObject parent, int number, Vector3 position, float heading)

@@ -9,7 +9,7 @@ namespace TwinThrottle.CarGame.Match;
 /// The ring of sudden death, drawn in the arena: a circle of glowing red posts at the rules' safe radius that closes
 /// in on the centre; a car whose centre is outside it loses the round.
 /// </summary>
-public sealed class ClosingRing : Component
+public sealed class ClosingRing : MatchPart
 {
     private const int Posts = 64;
     private static readonly Rgba Glow = new(255, 60, 50);
@@ -19,7 +19,7 @@ public sealed class ClosingRing : Component
     /// <summary>Its turns are made with the scene, not in the first frame of sudden death that draws them (a frame of play allocates nothing).</summary>
     static ClosingRing() { }
 
-    internal MatchDirector? Director { get; set; }
+    internal MatchDirector? Director => Parts?.Rules;
 
     protected override void OnDraw(DrawList draw)
     {

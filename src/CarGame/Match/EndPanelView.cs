@@ -10,7 +10,7 @@ namespace TwinThrottle.CarGame.Match;
 /// "Paused") or over (titled with the winner, with each player's figures: rounds won, pushes landed, top speed
 /// and time near the edge). The buttons are its children and draw themselves on top.
 /// </summary>
-public sealed class EndPanelView : Component
+public sealed class EndPanelView : MatchPart
 {
     private static readonly Rgba Shade = new(0, 0, 0, 140);
     private static readonly Rgba Panel = new(24, 28, 42, 240);
@@ -39,8 +39,8 @@ public sealed class EndPanelView : Component
     /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
     static EndPanelView() { }
 
-    internal MatchDirector? Director { get; set; }
-    internal MatchFigures? Figures { get; set; }
+    internal MatchDirector? Director => Parts?.Rules;
+    internal MatchFigures? Figures => Parts?.Figures;
 
     protected override void OnDraw(DrawList draw)
     {

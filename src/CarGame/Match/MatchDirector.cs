@@ -21,7 +21,7 @@ namespace TwinThrottle.CarGame.Match;
 /// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
 /// every timer hold still, and the game-time scale is left alone.
 /// </summary>
-public sealed class MatchDirector : Component, IMatchReport, IMatchRules
+public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
 {
     internal const int WinningScore = 3;
     internal const float CountdownSeconds = 3f;
@@ -45,12 +45,12 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     internal const float LateMatchSeconds = 420f;
     private const float DeadLevel = 0.01f;
 
-    internal ArenaWorld? World { get; set; }
-    internal RandomSpawnerSC? Spawner { get; set; }
-    internal SceneObject? EndPanel { get; set; }
-    internal SceneObject? PauseButton { get; set; }
-    internal SceneObject? ResumeButton { get; set; }
-    internal MatchReplay? Replay { get; set; }
+    internal ArenaWorld? World => Parts?.World;
+    internal RandomSpawnerSC? Spawner => Parts?.Spawner;
+
+    /// <summary>Told of each moment of the match the panels and the sounds follow: the countdown's beats, the start signal, pause, resume, the end.</summary>
+    internal event Action<MatchMoment>? Moment;
+    internal MatchReplay? Replay => Parts?.Replay;
 
     /// <summary>What the arena adds to the rules (crumbling, hazards); none on the plain ring.</summary>
     internal IArenaTwist? Twist { get; set; }
@@ -262,7 +262,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                     case MatchPhase.Fight:
                         Phase = MatchPhase.Fight;
                         _goTime = GoSeconds;
-                        Engine.Audio.Play("beep-go");
+                        Moment?.Invoke(MatchMoment.Go);
                         break;
                     case MatchPhase.RoundOver:
                         Phase = MatchPhase.RoundOver;
@@ -308,7 +308,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
             if (shown >= 1 && shown != _lastBeep)
             {
                 _lastBeep = shown;
-                Engine.Audio.Play("beep");
+                Moment?.Invoke(MatchMoment.CountdownBeat);
             }
         }
         else if (Phase == MatchPhase.Fight) _goTime -= dt;
@@ -340,13 +340,13 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
                 if (shown >= 1 && shown != _lastBeep)
                 {
                     _lastBeep = shown;
-                    Engine.Audio.Play("beep");
+                    Moment?.Invoke(MatchMoment.CountdownBeat);
                 }
                 if (_timer <= 0)
                 {
                     Phase = MatchPhase.Fight;
                     _goTime = GoSeconds;
-                    Engine.Audio.Play("beep-go");
+                    Moment?.Invoke(MatchMoment.Go);
                 }
                 break;
             }
@@ -491,9 +491,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         Winner = _score[0] >= WinningScore ? 1 : 2;
         PanelTitle = _texts.Wins(Winner - 1);
         PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
-        PauseButton?.SetActive(false);
-        ResumeButton?.SetActive(false);
-        EndPanel?.SetActive(true);
+        Moment?.Invoke(MatchMoment.Over);
     }
 
     /// <summary>One step of the arena's twist, after the rules of the step.</summary>
@@ -506,9 +504,7 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
         Paused = true;
         PanelTitle = MatchTexts.PausedTitle;
         PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
-        PauseButton?.SetActive(false);
-        ResumeButton?.SetActive(true);
-        EndPanel?.SetActive(true);
+        Moment?.Invoke(MatchMoment.Paused);
     }
 
     /// <summary>Go on where the match was paused.</summary>
@@ -516,15 +512,10 @@ public sealed class MatchDirector : Component, IMatchReport, IMatchRules
     {
         if (!Paused) return;
         Paused = false;
-        EndPanel?.SetActive(false);
-        PauseButton?.SetActive(true);
+        Moment?.Invoke(MatchMoment.Resumed);
     }
 
-    protected override void OnDestruction()
-    {
-        Engine.Audio.Loop(0, 0f, 1f);
-        Engine.Audio.Loop(1, 0f, 1f);
-    }
+    protected override void OnDestruction() => Moment?.Invoke(MatchMoment.Gone);
 
     // ------------------------------------------------------------------ the state dump
 

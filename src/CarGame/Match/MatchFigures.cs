@@ -9,7 +9,7 @@ namespace TwinThrottle.CarGame.Match;
 /// which this car was the one driving into the other), top speed, and time spent near the platform's edge, all
 /// counted only while a round is on. Counting allocates nothing.
 /// </summary>
-public sealed class MatchFigures : Component
+public sealed class MatchFigures : MatchPart
 {
     /// <summary>The speed, m/s, a car must drive into the other at for a hit to count as a push.</summary>
     internal const float PushSpeed = 2.5f;
@@ -17,8 +17,8 @@ public sealed class MatchFigures : Component
     internal const float NearEdge = 3f;
     private const float PushGap = 0.5f;
 
-    internal ArenaWorld? World { get; set; }
-    internal MatchDirector? Director { get; set; }
+    internal ArenaWorld? World => Parts?.World;
+    internal MatchDirector? Director => Parts?.Rules;
 
     private readonly int[] _pushes = new int[2];
     private readonly float[] _topSpeed = new float[2];

@@ -18,7 +18,7 @@ namespace TwinThrottle.CarGame.Match;
 /// button, so in network play the skip reaches the other machine as any press does, in order.
 /// On the joining machine of a network game the host's snapshots start and end it (<see cref="NetMatchLink"/>).
 /// </summary>
-public sealed class MatchReplay : Component
+public sealed class MatchReplay : MatchPart, IReplayPoses
 {
     /// <summary>Seconds of play the ring keeps.</summary>
     internal const float KeptSeconds = 6f;
@@ -31,8 +31,8 @@ public sealed class MatchReplay : Component
 
     private const float StepsPerSecond = 60f;
 
-    internal ArenaWorld? World { get; set; }
-    internal IMatchRules? Rules { get; set; }
+    internal ArenaWorld? World => Parts?.World;
+    internal IMatchRules? Rules => Parts?.Rules;
     internal SceneObject? SkipButton
     {
         get => _skipObject;
@@ -44,7 +44,7 @@ public sealed class MatchReplay : Component
     }
 
     /// <summary>Told of every hit the replay passes, so its sparks fly again.</summary>
-    internal ArenaEffects? Effects { get; set; }
+    internal ArenaEffects? Effects => Parts?.Effects;
 
     private SceneObject? _skipObject;
     private ScreenButton? _skip;
@@ -180,6 +180,10 @@ public sealed class MatchReplay : Component
         End();
         _buffer?.Clear();
     }
+
+    bool IReplayPoses.PoseOf(int slot, out ReplayPose pose) => PoseOf(slot, out pose);
+
+    void IReplayPoses.AddMoving(IReplayBody body) => AddMoving(body);
 
     /// <summary>Where the replay draws a body this frame, between the replay's last two steps; false while none plays.</summary>
     internal bool PoseOf(int slot, out ReplayPose pose)

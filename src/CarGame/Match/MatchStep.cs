@@ -25,30 +25,39 @@ namespace TwinThrottle.CarGame.Match;
 /// the world's bodies are drawn between their last two poses. A world without rules (a test track) steps
 /// always and lets every driver drive.
 /// </summary>
-public sealed class MatchStep : Component
+public sealed class MatchStep : MatchPart, ICarMatch
 {
     private float _sinceStep;
+    private CarDrivers? _drivers;
 
-    /// <summary>The physics world the step drives.</summary>
+    /// <summary>The physics world the step drives: the match's, or a test track's own.</summary>
     internal ArenaWorld? World { get; set; }
 
-    /// <summary>The rules run after the physics; none on a test track.</summary>
+    /// <summary>The rules run after the physics: the match's; none on a test track unless it brings its own.</summary>
     internal IMatchRules? Rules { get; set; }
 
+    /// <summary>The camera told last: the match's; none on a test track unless it brings its own.</summary>
+    internal IMatchCamera? Camera { get; set; }
+
     /// <summary>Records every step and plays the deciding moment again; none on a test track.</summary>
-    internal MatchReplay? Replay { get; set; }
+    internal MatchReplay? Replay => Parts?.Replay;
 
     /// <summary>Dust, sparks and skid marks; none on a test track.</summary>
-    internal ArenaEffects? Effects { get; set; }
+    internal ArenaEffects? Effects => Parts?.Effects;
 
     /// <summary>Each player's figures for the match-end screen; none on a test track.</summary>
-    internal MatchFigures? Figures { get; set; }
+    internal MatchFigures? Figures => Parts?.Figures;
 
-    /// <summary>The match on another machine this one follows or leads (network play), or null.</summary>
-    internal IMatchLink? Link { get; set; }
+    /// <summary>The match on another machine this one follows or leads (network play; it does nothing outside a session); none on a test track.</summary>
+    internal IMatchLink? Link => Parts?.Link;
 
-    /// <summary>The camera told last; none on a test track.</summary>
-    internal IMatchCamera? Camera { get; set; }
+    /// <summary>The step runs the match it owns: its world, its rules and its camera.</summary>
+    private protected override void OnJoin(ArenaMatch match)
+    {
+        World = match.World;
+        Rules = match.Rules;
+        Camera = match.Camera;
+    }
 
     /// <summary>True while the match is held still.</summary>
     internal bool Paused => Rules is { Paused: true };
@@ -65,6 +74,12 @@ public sealed class MatchStep : Component
             if (cars[i].Player == player) return cars[i];
         return null;
     }
+
+    void ICarMatch.Joined(ArenaCar car) => (_drivers ??= new CarDrivers(Engine, () => Running)).Joined(car);
+
+    void ICarMatch.Frame(ArenaCar car) => _drivers?.Frame(car);
+
+    void ICarMatch.Left(ArenaCar car) => _drivers?.Left(car);
 
     protected override void OnFrame()
     {

@@ -23,7 +23,7 @@ namespace TwinThrottle.CarGame.Match;
 /// At the match's end it logs what the network cost: bytes a second each way, the input delay, the time of the
 /// network step a frame.
 /// </summary>
-public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
+public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
 {
     /// <summary>Share of the distance to the host's position the own car moves each step.</summary>
     private const float Pull = 0.05f;
@@ -32,9 +32,9 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     /// <summary>Props at rest told of in each snapshot besides the moving ones, in turn.</summary>
     private const int RestingPropsEach = 2;
 
-    internal MatchStep? Step { get; set; }
-    internal MatchDirector? Director { get; set; }
-    internal MatchReplay? Replay { get; set; }
+    internal MatchStep? Step => Parts?.Step;
+    internal MatchDirector? Director => Parts?.Rules;
+    internal MatchReplay? Replay => Parts?.Replay;
 
     private readonly MatchSnapshot _out = new();
     private readonly MatchSnapshot _sample = new();
@@ -284,7 +284,7 @@ public sealed class NetMatchLink : Engine.Objects.Component, IMatchLink
     }
 
     /// <summary>Logs what the network cost in this match so far (once): bytes a second each way, the input delay, the network step's time.</summary>
-    internal void Report()
+    public void Report()
     {
         if (_net == null || _t0 == 0) return;
         _t0 = 0; // reported once

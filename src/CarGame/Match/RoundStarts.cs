@@ -1,5 +1,6 @@
 using System.Numerics;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Vehicles;
 
 namespace TwinThrottle.CarGame.Match;
 
@@ -64,11 +65,5 @@ internal sealed class RoundStarts
     }
 
     /// <summary>An angle in (-pi, pi].</summary>
-    internal static float Wrap(float a)
-    {
-        a %= MathF.Tau;
-        if (a > MathF.PI) a -= MathF.Tau;
-        else if (a <= -MathF.PI) a += MathF.Tau;
-        return a;
-    }
+    internal static float Wrap(float a) => ArenaMath.WrapAngle(a);
 }

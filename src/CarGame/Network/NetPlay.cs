@@ -11,6 +11,7 @@ using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Ui;
 using TwinThrottle.Net;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.CarGame.Network;
 
@@ -69,6 +70,18 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
             if (_session is { Role: NetRole.None }) { _session = null; }
         }
     }
+
+    /// <summary>Where sessions' links run: the machine's network (checks give one in memory); applies from the next Host or Join.</summary>
+    public INetwork Network
+    {
+        get => _network;
+        set
+        {
+            _network = value;
+            if (_session is { Role: NetRole.None }) { _session = null; }
+        }
+    }
+    private INetwork _network = UdpNetwork.Instance;
 
     /// <summary>The session, once hosting or joining was asked for.</summary>
     public NetSession? Session => _session;
@@ -165,7 +178,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         return unchecked((int)((h ^ switchNumber) * 16777619));
     }
 
-    private NetSession SessionNow() => _session ??= new NetSession(_options, NetButtons.Table, this, Engine.Log, Engine.Clock);
+    private NetSession SessionNow() => _session ??= new NetSession(_options, NetButtons.Table, this, Engine.Log, Engine.Clock, _network);
 
     private void Tell(string? text, bool warning)
     {
@@ -185,6 +198,15 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         if (!Connected) Waiting = false;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         _stepFrames++;
+    }
+
+    /// <summary>At the end of every frame: what the frame sent leaves now, not at the next frame's poll.</summary>
+    private void FlushFrame()
+    {
+        if (_session == null) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _session.Flush();
+        _stepTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>
@@ -235,7 +257,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     }
 
     /// <summary>The match's link while a match of the session runs.</summary>
-    internal NetMatchLink? CurrentLink { get; set; }
+    internal ILinkReport? CurrentLink { get; set; }
 
     /// <summary>The local player's driver, once a match asked for it.</summary>
     internal EitherKeysDriver? LocalDriver => _local;
@@ -309,5 +331,11 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         draw.Text(WaitingText, layout.Width * 0.5f, layout.Height * 0.5f - layout.Px(16), layout.Px(32), Ink, TextAlign.Center);
     }
 
-    protected override void OnDestruction() => _session?.Dispose();
+    protected override void OnCreate() => Engine.FrameFinished += FlushFrame;
+
+    protected override void OnDestruction()
+    {
+        Engine.FrameFinished -= FlushFrame;
+        _session?.Dispose();
+    }
 }

@@ -2,12 +2,6 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame.Cars;
-using TwinThrottle.CarGame.Drivers;
-using TwinThrottle.CarGame.Garage;
-using TwinThrottle.CarGame.Match;
-using TwinThrottle.CarGame.Network;
-using TwinThrottle.CarGame.Settings;
-using TwinThrottle.CarGame.Sounds;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Objects;
@@ -16,12 +10,10 @@ namespace TwinThrottle.CarGame.Physics;
 
 /// <summary>
 /// One car of the arena, on its scene object: when the match starts with the object shown, the car joins the
-/// physics world with its <see cref="VehicleModel"/> and its <see cref="IDriver"/> (each player at the keys
-/// the game's settings bind, out of the box W A S D for player 1 and the arrow keys for player 2, or their
-/// pad; or the computer for player 2), and the match's step drives it.
-/// The car keeps its last two poses so that it is drawn smoothly between steps (<see cref="CarDrawing"/>)
-/// and sounds its engine and horn once a frame (<see cref="CarSound"/>). A car whose object is hidden when
-/// the match starts stays out of the physics world and reads no input.
+/// physics world with its <see cref="VehicleModel"/>; its <see cref="IDriver"/> is given by the match (each player
+/// at the keys the game's settings bind, or their pad, or the computer), and the match's step drives it.
+/// The car keeps its last two poses so that it is drawn smoothly between steps (<see cref="CarDrawing"/>).
+/// A car whose object is hidden when the match starts stays out of the physics world and reads no input.
 /// </summary>
 public sealed class ArenaCar : Component, IArenaBody, IReplayBody
 {
@@ -38,22 +30,20 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
     internal DriveInput? InputOverride { get; set; }
 
     /// <summary>
-    /// Who drives this car: the player at their keys or the computer at its level, as the settings say
-    /// (<see cref="GameSettings.DriverOf"/>), looked at again every frame; a check may put another in its place
-    /// before the match starts, which then stays.
+    /// Who drives this car: given by the match every frame as the settings say; a check may put another in its
+    /// place before the match starts, which then stays (<see cref="DriverGiven"/>).
     /// </summary>
     internal IDriver? Driver { get; set; }
+
+    /// <summary>True when the driver was put in place before the car joined the world: the match then leaves it alone.</summary>
+    internal bool DriverGiven { get; private set; }
 
     /// <summary>What the driver asked for in the match's last step (none while drivers may not drive).</summary>
     internal DriveInput Input { get; set; }
 
     private ArenaWorld? _world;
-    private MatchStep? _step;
-    private MatchReplay? _replay;
-    private GameSettings? _settings;
-    private bool _driverGiven;
-    private HumanDriver? _human;
-    private CpuPilot? _pilot;
+    private IReplayPoses? _replay;
+    private ICarMatch? _match;
     private VehicleModel? _vehicle;
     private Vector3 _prevPos, _pos, _startPos;
     private Quaternion _prevRot = Quaternion.Identity, _rot = Quaternion.Identity, _startRot = Quaternion.Identity;
@@ -96,16 +86,15 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
         var world = Object.Scene.First<ArenaWorld>();
         if (world == null) return;
         _world = world;
-        _step = Object.Scene.First<MatchStep>();
-        _replay = Object.Scene.First<MatchReplay>();
+        _replay = Object.Scene.First<IReplayPoses>();
+        _match = Object.Scene.First<ICarMatch>();
         CarDrawing.Prepare();
         var design = Design ??= CarCatalogue.Get(CarNumber);
         _startPos = Object.Position;
         _startRot = Object.Rotation;
         _vehicle = new VehicleModel(world.World, design, world.ReportImpact);
-        _settings = GameSettings.Of(Engine);
-        _driverGiven = Driver != null;
-        ChooseDriver();
+        DriverGiven = Driver != null;
+        _match?.Joined(this);
         PlaceAtStart();
         world.Add(this);
     }
@@ -145,37 +134,7 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
         _vehicle.Body.ApplyImpulse(ArenaMath.ToJ(impulse), true);
     }
 
-    /// <summary>The driver the settings ask for now; made the first time it is needed, then kept (a level change needs no new one).</summary>
-    private void ChooseDriver()
-    {
-        if (_driverGiven || _settings == null) return;
-        if (NetPlay.Of(Engine)?.DriverFor(Player, _settings) is { } net)
-        {
-            Driver = net;
-            return;
-        }
-        var kind = Player is 1 or 2 ? _settings.DriverOf(Player) : DriverKind.Human;
-        if (kind == DriverKind.Human)
-        {
-            Driver = _human ??= new HumanDriver(_settings, Player);
-            return;
-        }
-        var level = (CpuLevel)((int)kind - 1);
-        _pilot ??= new CpuPilot(level, PilotSeed(Engine.Random.SeedGiven, Player));
-        _pilot.Level = level;
-        Driver = _pilot;
-    }
-
-    /// <summary>A computer driver's own seed: from the run's seed when it has one, different for each player.</summary>
-    internal static int PilotSeed(int? runSeed, int player) => unchecked((runSeed ?? 0) * 7919 + player * 104729 + 61);
-
-    protected override void OnFrame()
-    {
-        ChooseDriver();
-        if (_vehicle == null || Driver == null) return;
-        Driver.ReadFrame(Engine.Input);
-        CarSound.Frame(Engine.Audio, Player, _vehicle, _step?.Running ?? true, Driver.Horn);
-    }
+    protected override void OnFrame() => _match?.Frame(this);
 
     void IArenaBody.BeforeStep(float dt)
     {
@@ -197,7 +156,7 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
     int IReplayBody.ReplaySlot { get; set; } = -1;
 
     /// <summary>The player's colour, as the garage shows it.</summary>
-    internal Rgba Colour => Player is 1 or 2 ? GarageLayout.PlayerColour(Player - 1) : Rgba.Transparent;
+    internal Rgba Colour => Player is 1 or 2 ? PlayerColours.Of(Player - 1) : Rgba.Transparent;
 
     /// <summary>Where the car is drawn this frame: between its last two steps, or where a playing replay has it.</summary>
     internal ReplayPose ShownPose
@@ -228,8 +187,5 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
         CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, onDeck, pose.WheelSpin, pose.Steer, Colour);
     }
 
-    protected override void OnDestruction()
-    {
-        if (_vehicle != null) CarSound.Silence(Engine.Audio, Player);
-    }
+    protected override void OnDestruction() => _match?.Left(this);
 }

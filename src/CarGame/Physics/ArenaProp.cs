@@ -37,7 +37,7 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
     public PropKind Kind { get; set; }
 
     private ArenaWorld? _world;
-    private MatchReplay? _replay;
+    private IReplayPoses? _replay;
     private RigidBody? _body;
     private Vector3 _centreOffset;
     private Vector3 _spawnPos;
@@ -57,7 +57,7 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
         var world = Object.Scene.First<ArenaWorld>();
         if (world == null) return;
         _world = world;
-        _replay = Object.Scene.First<MatchReplay>();
+        _replay = Object.Scene.First<IReplayPoses>();
         _spawnPos = Object.Position;
         _spawnRot = Object.Rotation;
 

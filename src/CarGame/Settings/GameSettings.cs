@@ -23,7 +23,7 @@ public sealed class GameSettings
     public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
 
     /// <summary>How many actions each player has keys for.</summary>
-    public const int ActionCount = (int)PlayerAction.Horn + 1;
+    public const int ActionCount = PlayerActions.Count;
 
     private float _volume = DefaultVolume;
     private float _music = DefaultMusic;

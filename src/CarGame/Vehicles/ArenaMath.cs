@@ -18,6 +18,15 @@ internal static class ArenaMath
     /// <summary>A rotation about the vertical axis by an angle in radians.</summary>
     public static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), radians);
 
+    /// <summary>An angle in (-pi, pi].</summary>
+    public static float WrapAngle(float a)
+    {
+        a %= MathF.Tau;
+        if (a > MathF.PI) a -= MathF.Tau;
+        else if (a <= -MathF.PI) a += MathF.Tau;
+        return a;
+    }
+
     /// <summary>Exponential smoothing factor for a rate (per second) over a time step.</summary>
     public static float Smoothing(float rate, float dt) => 1f - MathF.Exp(-rate * dt);
 }

@@ -1,6 +1,6 @@
 using LiteNetLib;
 
-namespace TwinThrottle.Net;
+namespace TwinThrottle.Net.Transport;
 
 /// <summary>
 /// Takes the transport's own log lines, which it would otherwise print to standard output (where the game writes

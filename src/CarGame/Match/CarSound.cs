@@ -1,7 +1,7 @@
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Audio;
 
-namespace TwinThrottle.CarGame.Sounds;
+namespace TwinThrottle.CarGame.Match;
 
 /// <summary>
 /// A car's sounds, once a drawn frame: its engine note (one looping voice a player: higher with speed and a little

@@ -1,3 +1,4 @@
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame;
 
 namespace TwinThrottle.Tests;
@@ -13,7 +14,7 @@ public class SeededMatchRepeatTests
     public void The_same_seed_plays_the_same_matches_in_two_processes()
     {
         var script = new System.Text.StringBuilder("cpu 1 hard\ncpu 2 easy\nframes 1\n");
-        foreach (var arena in GameScenes.Arenas)
+        foreach (var arena in ArenaList.Scenes)
         {
             script.Append("load ").Append(arena).Append('\n');
             for (int i = 0; i < 24; i++) script.Append("wait 5\ndump\n");
@@ -35,7 +36,7 @@ public class SeededMatchRepeatTests
                 Assert.True(code == 0, stderr);
                 runs[run] = File.ReadAllLines(trace).Where(l => l.Contains("\"type\":\"dump\"")).ToList();
             }
-            Assert.Equal(24 * GameScenes.Arenas.Count, runs[0].Count);
+            Assert.Equal(24 * ArenaList.Scenes.Count, runs[0].Count);
             for (int i = 0; i < runs[0].Count; i++)
                 Assert.True(runs[0][i] == runs[1][i], $"dump {i + 1} differs:\n{runs[0][i]}\n{runs[1][i]}");
         }

@@ -1,0 +1,12 @@
+namespace TwinThrottle.Net.Transport;
+
+/// <summary>What a listening end says to a join request.</summary>
+public enum JoinAnswer : byte
+{
+    /// <summary>The asker becomes this end's peer.</summary>
+    Accept,
+    /// <summary>The asker is told no, with the refusal's bytes (sent reliably).</summary>
+    Refuse,
+    /// <summary>The asker hears nothing (it keeps asking until its join attempts run out).</summary>
+    Ignore,
+}
