@@ -16,7 +16,7 @@ public enum ControlPlace
     SettingsPanel = 1 << 1,
 
     /// <summary>The question ESCAPE asks in the garage before quitting.</summary>
-    QuitQuestion = 1 << 2,
+    Question = 1 << 2,
 
     /// <summary>
     /// A match under way: the players drive, pause and slow motion answer; any of a player's keys, the garage key
@@ -34,5 +34,5 @@ public enum ControlPlace
     Ad = 1 << 6,
 
     /// <summary>Every scene and panel: the help card, the tools, fullscreen.</summary>
-    Everywhere = Garage | SettingsPanel | QuitQuestion | Match | Replay | EndPanel | Ad,
+    Everywhere = Garage | SettingsPanel | Question | Match | Replay | EndPanel | Ad,
 }

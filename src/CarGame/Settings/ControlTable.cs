@@ -63,8 +63,8 @@ public static class ControlTable
         Button(ButtonNames.SettingsClose, ControlPlace.SettingsPanel, [Key.ESCAPE, Key.TAB], [PadButton.FaceRight, PadButton.Select]),
 
         // the question ESCAPE asks
-        Button(ButtonNames.QuitConfirm, ControlPlace.QuitQuestion, [Key.ENTER], [PadButton.FaceDown]),
-        Button(ButtonNames.QuitCancel, ControlPlace.QuitQuestion, [Key.ESCAPE], [PadButton.FaceRight]),
+        Button(ButtonNames.QuitConfirm, ControlPlace.Question, [Key.ENTER], [PadButton.FaceDown]),
+        Button(ButtonNames.QuitCancel, ControlPlace.Question, [Key.ESCAPE], [PadButton.FaceRight]),
 
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
