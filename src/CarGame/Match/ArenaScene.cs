@@ -14,11 +14,12 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Match;
 
 /// <summary>
-/// Builds an arena's match scene: its ground over a void (the ring "arena", the crumbling mesa, the ice rink or the
-/// sweeper yard) with its twist, all 61 cars of each player (the chosen car display shows the two chosen ones), the
-/// prop spawner with its templates and spawn points that fit the ground, the camera, the rules, the replay, the
-/// effects and the players' figures, the match's step that runs them, the HUD with the slow-motion, pause and
-/// skip-replay buttons, and the end panel with the end buttons.
+/// Builds an arena's match scene, the same for every arena: the match's parts (<see cref="ArenaMatch"/>: the camera,
+/// the physics world, the rules, the replay, the effects, the players' figures, the step that runs them and the
+/// network link), the arena's ground and its twist as its design builds them, all 61 cars of each player (the chosen
+/// car display shows the two chosen ones), the prop spawner with its templates and the spawn points the design gives,
+/// the HUD with the slow-motion, pause and skip-replay buttons, and the end panel with the end buttons; then joins
+/// the match's parts into one match.
 /// </summary>
 public static class ArenaScene
 {
@@ -39,13 +40,12 @@ public static class ArenaScene
 
     public static void Build(Scene scene, ArenaInfo arena)
     {
-        // the camera opens the 3D view, so it comes first
         // the match's parts, in the order their steps run each frame (each finds the others through the match, made
         // at the end): the camera opens the 3D view, so it comes first; the ground and its twist come from the arena
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
         var director = scene.Create<MatchDirector>("Match");
-        Ground(scene, arena.Design, director);
+        var twist = arena.Design.BuildGround(scene);
         scene.Create<ClosingRing>("ClosingRing");
         // skid marks, dust and sparks, drawn over the ground
         var effects = scene.Create<ArenaEffects>("Effects");
@@ -69,7 +69,6 @@ public static class ArenaScene
         var skip = Button(scene, "SkipReplayButton", null, ButtonNames.SkipReplay, "Skip replay", new UiRect(1, 1, -250, -84, 230, 56), ButtonGreen);
         skip.Bind(replay, nameof(MatchReplay.Skip));
         skip.Object.SetActive(false);
-        replay.SkipButton = skip.Object;
 
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
         pause.Bind(director, nameof(MatchDirector.Pause));
@@ -91,20 +90,12 @@ public static class ArenaScene
         walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue));
 
         // the match as one object, its parts joined: the panels follow the rules' moments
-        var match = new ArenaMatch(physics, director, replay, camera, effects, figures, step, link, hud, spawner,
-            new MatchPanels(endPanel, pause.Object, resume.Object));
+        var match = new ArenaMatch(arena.Design, twist, physics, director, replay, camera, effects, figures, step, link, hud, spawner,
+            skip.Object, new MatchPanels(endPanel, pause.Object, resume.Object));
         match.Join(scene);
 
         scene.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
         ArenaAdsWiring.Wire(scene);
-    }
-
-    /// <summary>The arena's ground and its twist, as its design builds them, with what the rules need to know of them.</summary>
-    private static void Ground(Scene scene, ArenaDesign design, MatchDirector director)
-    {
-        director.Twist = design.BuildGround(scene);
-        director.Extent = design.Extent;
-        (director.StartNearest, director.StartFarthest) = (design.StartNearest, design.StartFarthest);
     }
 
     /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
