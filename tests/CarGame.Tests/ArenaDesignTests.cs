@@ -6,6 +6,7 @@ using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Scenes;
@@ -170,7 +171,7 @@ public class ArenaDesignTests
         var world = run.First<ArenaWorld>();
         var heading = LookAhead.Safe(LookAhead.Ground(car.Forward));
         world.AddHazard(new Kicker(LookAhead.Ground(car.Position) + heading * 4f, kickSpeed));
-        float safety = LookAhead.Safety(new DriverView(car.Vehicle!, null, world), new DriveInput(1f, 0f), heading);
+        float safety = LookAhead.Safety(new DriverView(car.Vehicle!, null, world), new DriveInput(1f, 0f), heading, CpuLevels.Of(CpuLevel.Hard).LookAheadSeconds);
         // a kick that flings the car off the deck scores from -100, one that only knocks it about from -50 (the later, the higher)
         if (flungOff) Assert.InRange(safety, -100f, -80f);
         else Assert.InRange(safety, -50f, -30f);
