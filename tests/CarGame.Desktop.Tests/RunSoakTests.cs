@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Trace = TwinThrottle.Engine.Tracing.Trace;
@@ -15,33 +14,12 @@ using Xunit.Abstractions;
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// Long scripted runs as the program makes them (script runner, frame statistics, trace): garage → match → restart
-/// through its ad → menu through its ad → garage, over and over. The cycles come from TWIN_THROTTLE_SOAK_CYCLES
-/// (default 300; the README's figures are for 2,000).
+/// Long scripted runs as the program makes them (script runner, frame statistics, trace), in this process:
+/// <see cref="SoakCycle"/> over and over. The same cycles as the program itself under a small heap are
+/// <c>HeapLimitedRunSoakTests</c>, which run beside the other tests as processes of their own.
 /// </summary>
 public class RunSoakTests
 {
-    /// <summary>One cycle: Play; Pause, Restart, its ad; Pause, Menu, its ad; back in the garage. Every end shows an ad.</summary>
-    public const string Cycle = """
-        press Play
-        wait 3
-        press Pause
-        press RestartAd
-        frames 2
-        press AdClose
-        wait 3.5
-        press Pause
-        press MenuAd
-        frames 2
-        press AdClose
-        wait 1
-        dump
-        """;
-
-    private static readonly string[] s_sets = { "--set", "MatchEndAds.kacincidaReklam=1" };
-
-    private static int Cycles => int.TryParse(Environment.GetEnvironmentVariable("TWIN_THROTTLE_SOAK_CYCLES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 300;
-
     private readonly ITestOutputHelper _out;
     public RunSoakTests(ITestOutputHelper output) => _out = output;
 
@@ -61,11 +39,11 @@ public class RunSoakTests
         using var host = new HeadlessHost(engine, clock, 1280, 720);
         var stats = new RunStats();
         var runner = new ScriptRunner(boot, host, trace, stats);
-        var cycle = ScriptParser.Parse(Cycle, "cycle.txt");
+        var cycle = ScriptParser.Parse(SoakCycle.Script, "cycle.txt");
         engine.Start(GameScenes.Garage);
         runner.Frame();
 
-        int cycles = Cycles, every = Math.Max(10, cycles / 10);
+        int cycles = SoakCycle.Cycles, every = Math.Max(10, cycles / 10);
         var samples = new List<(int Cycle, double HeapMiB, double WorkingSetMiB, int LiveAds)>();
         for (int c = 1; c <= cycles; c++)
         {
@@ -87,52 +65,6 @@ public class RunSoakTests
         {
             Assert.InRange(s.HeapMiB, 0, first.HeapMiB + 0.5); // nothing grows with the frames
             Assert.InRange(s.LiveAds, 0, 1);
-        }
-    }
-
-    [Fact]
-    public void Scripted_cycles_finish_inside_a_24_MiB_managed_heap()
-    {
-        var dir = Directory.CreateTempSubdirectory("tt-soak-");
-        try
-        {
-            var script = Path.Combine(dir.FullName, "soak.txt");
-            int cycles = Cycles;
-            File.WriteAllText(script, "frames 1\n" + string.Concat(Enumerable.Repeat(Cycle + "\n", cycles)));
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameProcess.Dll, "--headless", "--seed", "1", "--script", script, "--trace", "-" }.Concat(s_sets)) psi.ArgumentList.Add(a);
-            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x1800000";
-            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            // the child's working set as each cycle's dump arrives
-            var workingSet = new List<double>();
-            string? line, stats = null;
-            int refused = 0;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-            {
-                if (line.Contains("\"type\":\"dump\"", StringComparison.Ordinal))
-                {
-                    p.Refresh();
-                    workingSet.Add(p.WorkingSet64 / 1048576.0);
-                }
-                else if (line.Contains("\"type\":\"press\"", StringComparison.Ordinal) && line.Contains("\"ok\":false", StringComparison.Ordinal)) refused++;
-                else if (line.Contains("\"type\":\"stats\"", StringComparison.Ordinal)) stats = line;
-                else if (line.Contains("\"level\":\"error\"", StringComparison.Ordinal)) Assert.Fail(line);
-            }
-            Assert.True(p.WaitForExit(600_000));
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-            Assert.Equal(cycles, workingSet.Count);
-            Assert.Equal(0, refused);
-            Assert.NotNull(stats);
-            int mark = Math.Min(cycles, 200) - 1;
-            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{cycles} cycles under a 24 MiB managed heap: working set {workingSet[mark]:0.0} MiB at cycle {mark + 1}, {workingSet[^1]:0.0} MiB at cycle {cycles} ({(workingSet[^1] / workingSet[mark] - 1) * 100:+0.0;-0.0}%)"));
-            _out.WriteLine(stats);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
         }
     }
 

@@ -66,6 +66,7 @@ public class MonkeyTests
     [Fact]
     public void A_modest_run_presses_every_button_but_those_that_end_the_run_or_reach_the_network()
     {
+        HeadlessRun.ResetProcessState();
         var report = Monkey.RunHeadless(10_000, 3);
         Assert.True(report.Passed, string.Join("\n", report.Failure()));
         AssertPressedEveryButton(report);

@@ -13,21 +13,6 @@ using Xunit.Abstractions;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>One private X display for the window tests of this class.</summary>
-public sealed class DisplayFixture : IDisposable
-{
-    public VirtualDisplay? Display { get; }
-    public string Reason { get; }
-
-    public DisplayFixture()
-    {
-        Display = VirtualDisplay.Start(out string reason);
-        Reason = reason;
-    }
-
-    public void Dispose() => Display?.Dispose();
-}
-
 /// <summary>
 /// The real window under a virtual display: a few frames, a screenshot, and the pixels read back. Without a display
 /// these tests pass with a note saying why they did not run, except where a display is required (CI).

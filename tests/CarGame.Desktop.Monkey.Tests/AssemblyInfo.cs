@@ -1,0 +1,3 @@
+// The car choice flags and the match counter are process-wide, as in the game: tests run one at a time (the other
+// test projects run beside this one).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
