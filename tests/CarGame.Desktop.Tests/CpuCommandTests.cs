@@ -22,6 +22,14 @@ public class CpuCommandTests
         Assert.Equal(level, command.Level);
     }
 
+    [Theory]
+    [InlineData("cpu 1", "s.txt:1: cpu wants a player and a level (cpu 1|2 easy|normal|hard|off)")]
+    [InlineData("cpu 2 hard now", "s.txt:1: cpu wants a player and a level (cpu 1|2 easy|normal|hard|off)")]
+    [InlineData("cpu 2 Hard", "s.txt:1: cpu wants a level easy, normal, hard or off, not 'Hard'")]
+    [InlineData("cpu 3 easy", "s.txt:1: cpu wants player 1 or 2, not '3'")]
+    public void A_bad_cpu_line_names_every_level_there_is(string line, string message)
+        => Assert.Equal(message, Assert.Throws<ScriptException>(() => ScriptParser.Parse(line, "s.txt")).Message);
+
     private static string[] Drivers(JsonElement dump) => dump.GetProperty("drivers").EnumerateArray().Select(e => e.GetString()!).ToArray();
 
     [Fact]

@@ -84,6 +84,29 @@ public class ComputerDriverTests
         Assert.Equal([left, right], panels.Select(p => p.Device));
     }
 
+    [Fact]
+    public void Every_level_is_one_row_in_its_own_place_with_a_driver_of_its_name_and_labels_made_from_its_name()
+    {
+        var levels = Enum.GetValues<CpuLevel>();
+        Assert.Equal(levels, CpuLevels.All.Select(r => r.Level));
+        Assert.Equal(["human", .. CpuLevels.Names], Enum.GetValues<DriverKind>().Select(CpuLevels.Name));
+        foreach (var level in levels)
+        {
+            var row = CpuLevels.Of(level);
+            var driver = CpuLevels.Driver(level);
+            Assert.Equal(level.ToString(), driver.ToString());
+            Assert.Equal(level, CpuLevels.LevelOf(driver));
+            Assert.Same(row, CpuLevels.Of(driver));
+            Assert.True(CpuLevels.TryParse(row.Name, out var parsed));
+            Assert.Equal(level, parsed);
+            Assert.Equal($"Computer ({row.Name})", row.PanelLabel);
+            Assert.Equal($"Computer: {row.Name}", row.SwitchLabel);
+            Assert.True(row.LooksEveryStep || row.Reaction > 0, $"{row.Name} never looks again");
+            Assert.True(!row.Shields || row.LookAheadSeconds > 0, $"{row.Name} shields without looking ahead");
+        }
+        Assert.Equal(levels.Length, CpuLevels.Names.Distinct().Count());
+    }
+
     // ------------------------------------------------------------------ who drives
 
     [Fact]
@@ -144,6 +167,44 @@ public class ComputerDriverTests
             last = car.Where();
         }
         Assert.True(travelled > 20f, $"it drove only {travelled} m");
+    }
+
+    /// <summary>
+    /// Steps at which player 1's input changed during fights, counted between two changes that are both the level's
+    /// own decisions: not a round's start or end (no input) and not a back-out (full reverse, full lock).
+    /// </summary>
+    private static List<int> StepsBetweenDecisions(CpuLevel level, int steps)
+    {
+        var run = MatchRun.Arena(before: r => GameSettings.Of(r.Engine).SetDriver(1, level));
+        run.UntilFight();
+        var car = run.First<MatchStep>().CarOf(1)!;
+        static bool Own(DriveInput i) => i != DriveInput.None && !(i.Throttle == -1f && MathF.Abs(i.Steer) == 1f);
+        var gaps = new List<int>();
+        var last = car.Input;
+        int lastChange = -1;
+        for (int step = 0; step < steps; step++)
+        {
+            run.Frames(1);
+            var now = car.Input;
+            if (now == last) continue;
+            if (lastChange >= 0 && Own(now)) gaps.Add(step - lastChange);
+            lastChange = Own(last) && Own(now) ? step : -1;
+            last = now;
+        }
+        return gaps;
+    }
+
+    [Theory]
+    [InlineData(CpuLevel.Easy)]
+    [InlineData(CpuLevel.Normal)]
+    [InlineData(CpuLevel.Hard)]
+    public void A_level_looks_again_as_often_as_its_row_says_and_drives_on_with_its_last_decision_between(CpuLevel level)
+    {
+        var row = CpuLevels.Of(level);
+        var gaps = StepsBetweenDecisions(level, 1200);
+        Assert.True(gaps.Count >= 3, $"{row.Name} changed its mind only {gaps.Count} times");
+        if (row.LooksEveryStep) Assert.Equal(1, gaps.Min());
+        else Assert.True(gaps.Min() >= (int)(row.Reaction * 60), $"{row.Name} changed its mind {gaps.Min()} steps after the last time: {string.Join(" ", gaps)}");
     }
 
     [Fact]

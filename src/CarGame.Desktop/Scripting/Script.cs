@@ -43,6 +43,9 @@ public static class ScriptParser
         .Where(k => k is not (Key.None or Key.Count))
         .ToDictionary(k => k.ToString(), StringComparer.Ordinal);
 
+    /// <summary>What a <c>cpu</c> line wants, naming every level: "a player and a level (cpu 1|2 easy|normal|hard|off)".</summary>
+    private static readonly string s_cpuUsage = $"a player and a level (cpu 1|2 {string.Join('|', CpuLevels.Names)}|off)";
+
     /// <summary>The largest script read, in bytes.</summary>
     public const long MaxBytes = 64L << 20;
 
@@ -192,7 +195,7 @@ public static class ScriptParser
             }
             case "cpu":
             {
-                Args(2, "a player and a level (cpu 1|2 easy|normal|hard|off)");
+                Args(2, s_cpuUsage);
                 if (parts[1] is not ("1" or "2")) throw new ScriptException($"cpu wants player 1 or 2, not '{parts[1]}'");
                 CpuLevel? level = null;
                 if (parts[2] != "off")

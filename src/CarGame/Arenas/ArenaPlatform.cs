@@ -20,11 +20,8 @@ public sealed class ArenaPlatform : Component, IArenaDeck
     /// <summary>The colours of a platform: its deck, side, aiming ring, centre and the kerb's two stripes.</summary>
     internal readonly record struct Colours(Rgba Deck, Rgba DeckSide, Rgba Ring, Rgba Centre, Rgba KerbA, Rgba KerbB);
 
-    /// <summary>The ring's tarmac with a red and white kerb.</summary>
+    /// <summary>The ring's tarmac with a red and white kerb: how a platform looks unless its arena says otherwise.</summary>
     internal static readonly Colours RingLook = new(new(70, 78, 96), new(44, 48, 60), new(92, 102, 124), new(230, 190, 70), new(210, 48, 48), new(236, 236, 236));
-
-    /// <summary>The yard's worn concrete with a yellow and black hazard kerb.</summary>
-    internal static readonly Colours YardLook = new(new(92, 88, 80), new(52, 50, 46), new(120, 112, 96), new(240, 170, 40), new(250, 196, 30), new(28, 28, 30));
 
     /// <summary>How the platform looks.</summary>
     internal Colours Look { get; set; } = RingLook;

@@ -1,38 +1,49 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Cars;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 
 namespace TwinThrottle.CarGame.Drivers;
 
 /// <summary>
-/// What the hard computer driver foresees: an input held for a second on a small model of its own car (its engine,
-/// brakes, steering and grip on the deck it stands on), against what it can see of the arena (the edge and sudden
-/// death's closing ring, the hazards, the boost pads) and of the rival, taken to go on as it goes now; and the
-/// ground-plane geometry it reads the arena with. Nothing here allocates.
+/// What a computer driver foresees: an input held for a moment (its level's <see cref="CpuLevelRow.LookAheadSeconds"/>) on
+/// a small model of its own car (its engine, brakes, steering and grip on the deck it stands on), against what it can
+/// see of the arena (the edge and sudden death's closing ring, the hazards, the boost pads) and of the rival, taken to
+/// go on as it goes now; and the ground-plane geometry it reads the arena with. Nothing here allocates.
 /// </summary>
 internal static class LookAhead
 {
     private const float Gravity = 9.81f;
 
-    /// <summary>How far ahead an input is played through, and the step it is played in, seconds.</summary>
-    public const float Seconds = 1.0f, Step = 0.1f;
+    /// <summary>The step an input is played through in, seconds.</summary>
+    public const float Step = 0.1f;
 
     /// <summary>
-    /// How safe an input is, held for <see cref="Seconds"/> seconds and then braking to a stop, on a small model of
-    /// the car (its engine, brakes, steering and grip on this deck): 0 to 3 for safe (the least clearance it keeps, in
+    /// The inputs weighed against each other when the one wanted leads into trouble: full, no and reverse throttle,
+    /// five ways of steering (made once, so that no frame makes them).
+    /// </summary>
+    public static readonly DriveInput[] Choices =
+    [
+        new(1f, -1f), new(1f, -0.5f), new(1f, 0f), new(1f, 0.5f), new(1f, 1f),
+        new(0f, -1f), new(0f, -0.5f), new(0f, 0f), new(0f, 0.5f), new(0f, 1f),
+        new(-1f, -1f), new(-1f, -0.5f), new(-1f, 0f), new(-1f, 0.5f), new(-1f, 1f),
+    ];
+
+    /// <summary>
+    /// How safe an input is, held for <paramref name="seconds"/> and then braking to a stop, on a small model of the
+    /// car (its engine, brakes, steering and grip on this deck): 0 to 3 for safe (the least clearance it keeps, in
     /// metres, up to 3), below 0 for trouble: a stop too near the edge from -10 down, being caught by the arm from
     /// -50, the edge, the closing ring or a kick that flings it off from -100 (the later, the higher).
     /// </summary>
-    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, bool pushing = false) => Safety(view, input, heading, out _, pushing);
+    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, float seconds, bool pushing = false) => Safety(view, input, heading, seconds, out _, pushing);
 
     /// <summary>
-    /// As <see cref="Safety(in DriverView, DriveInput, Vector2, bool)"/>, telling where the car would be at the end of
-    /// the look. While <paramref name="pushing"/> the rival off, its stop may come up to the edge itself.
+    /// As <see cref="Safety(in DriverView, DriveInput, Vector2, float, bool)"/>, telling where the car would be at the
+    /// end of the look. While <paramref name="pushing"/> the rival off, its stop may come up to the edge itself.
     /// </summary>
-    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, out Vector2 end, bool pushing = false)
+    public static float Safety(in DriverView view, DriveInput input, Vector2 heading, float seconds, out Vector2 end, bool pushing = false)
     {
         var me = view.Me;
         var arena = view.Arena;
@@ -63,7 +74,7 @@ internal static class LookAhead
             rivalHalfWidth = Math.Max(0.8f, rival.Design.Width) * 0.5f;
             rivalAxis = Math.Max(0f, Math.Max(1.5f, rival.Design.Length) * 0.5f - rivalHalfWidth);
         }
-        for (int k = 1; k * Step <= Seconds + 1e-4f; k++)
+        for (int k = 1; k * Step <= seconds + 1e-4f; k++)
         {
             float t = k * Step;
             float s = Vector2.Dot(v, f);
@@ -112,7 +123,7 @@ internal static class LookAhead
             if (kick < 0.2f)
             {
                 // flung away from the bumper: off the deck, or only knocked about
-                var flung = v + Safe(p - kicker) * HazardYard.KickSpeed;
+                var flung = v + Safe(p - kicker!.Centre) * kicker.HitSpeed(p);
                 float fast = flung.Length();
                 var rest = p + flung * (fast / (2f * stop));
                 return Edge(arena, rest, t + fast / stop, out _) < halfLength ? -100f + 20f * t : -50f + 20f * t;
@@ -125,7 +136,7 @@ internal static class LookAhead
         // then braking: where it comes to rest must be at least half a car inside the edge (inside it, when pushing)
         float speed = v.Length();
         var stopAt = p + v * (speed / (2f * stop));
-        float left = Edge(arena, stopAt, Seconds + speed / stop, out _) - (pushing ? 0f : halfLength * 0.5f);
+        float left = Edge(arena, stopAt, seconds + speed / stop, out _) - (pushing ? 0f : halfLength * 0.5f);
         if (left < 0f) return -10f + 5f * left;
         return Math.Min(least, left);
     }
@@ -133,12 +144,12 @@ internal static class LookAhead
     /// <summary>
     /// The least gap between the car's body (seen from above as a capsule along its heading) and any hazard that
     /// touches as <paramref name="touch"/>, less that hazard's reach, <paramref name="seconds"/> from now; very large
-    /// when there is none near. <paramref name="centre"/> is that hazard's centre.
+    /// when there is none near. <paramref name="nearest"/> is that hazard (null when there is none).
     /// </summary>
-    public static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out Vector2 centre)
+    public static float BodyGap(ArenaWorld arena, Vector2 at, Vector2 heading, float axis, float halfWidth, float seconds, HazardTouch touch, out IArenaHazard? nearest)
     {
         float least = float.MaxValue;
-        centre = at;
+        nearest = null;
         var hazards = arena.Hazards;
         for (int i = 0; i < hazards.Count; i++)
         {
@@ -161,7 +172,7 @@ internal static class LookAhead
             if (gap < least)
             {
                 least = gap;
-                centre = h.Centre;
+                nearest = h;
             }
         }
         return least;
@@ -210,4 +221,7 @@ internal static class LookAhead
 
     /// <summary>The car's right on the ground plane.</summary>
     public static Vector2 Side(Vector2 heading) => new(-heading.Y, heading.X);
+
+    /// <summary>Radians from the heading to a direction, positive to the car's right.</summary>
+    public static float AngleTo(Vector2 heading, Vector2 to) => MathF.Atan2(Vector2.Dot(to, Side(heading)), Vector2.Dot(to, heading));
 }

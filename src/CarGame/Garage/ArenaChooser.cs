@@ -86,7 +86,7 @@ public sealed class ArenaChooser : Component
         float a = t * 0.25f;
         var eye = new Vector3(MathF.Sin(a) * 30f, 26f, MathF.Cos(a) * 30f);
         draw.BeginView(layout.Resolve(GarageLayout.ArenaView), eye, Vector3.Zero, 40f, ViewBackground, true);
-        ArenaPreview.Describe(draw, arena.Kind, t);
+        arena.Design.DescribePreview(draw, t);
         draw.EndView();
 
         var (nx, ny) = GarageLayout.Point(layout, 0, GarageLayout.ArenaNameY);

@@ -7,13 +7,11 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Garage;
 
 /// <summary>
-/// Steps the computer driver's level (<see cref="GameSettings.CpuLevel"/>): easy, normal, hard and round again, and
-/// keeps the label of the button on its own object saying which it is.
+/// Steps the computer driver's level (<see cref="GameSettings.CpuLevel"/>) through <see cref="CpuLevels"/>: easy,
+/// normal, hard and round again, and keeps the label of the button on its own object saying which it is.
 /// </summary>
 public sealed class CpuLevelSwitch : Component
 {
-    private static readonly string[] s_labels = { "Computer: easy", "Computer: normal", "Computer: hard" };
-
 #pragma warning disable CS0649 // set by the scene through Configuration
     [Configurable(Description = "Played on every press, when set")]
     private SoundSource? clickSounds;
@@ -24,9 +22,9 @@ public sealed class CpuLevelSwitch : Component
     private GameSettings Settings => _settings ??= GameSettings.Of(Engine);
 
     /// <summary>The button's label for a level.</summary>
-    internal static string Label(CpuLevel level) => s_labels[(int)level];
+    internal static string Label(CpuLevel level) => CpuLevels.Of(level).SwitchLabel;
 
-    /// <summary>Button action: the next level, round from hard back to easy.</summary>
+    /// <summary>Button action: the next level, round from the hardest back to the easiest.</summary>
     public void Cycle()
     {
         if (Exists(clickSounds)) clickSounds.Play();

@@ -21,8 +21,6 @@ public sealed class GaragePanelInfo : Component
     private static readonly string[] s_keyboards = { "Keyboard (WASD)", "Keyboard (arrows)" };
     private const string Keyboard = "Keyboard";
     private static readonly string[] s_pads = { "Gamepad 1", "Gamepad 2" };
-    // by driver: the computer at each level (the human's entry is never shown)
-    private static readonly string[] s_computers = { "", "Computer (easy)", "Computer (normal)", "Computer (hard)" };
     private static readonly string[] s_connected = { "Gamepad 1 connected", "Gamepad 2 connected" };
     private static readonly string[] s_disconnected = { "Gamepad 1 disconnected", "Gamepad 2 disconnected" };
     private static readonly Rgba NoticeInk = new(28, 24, 16);
@@ -101,7 +99,7 @@ public sealed class GaragePanelInfo : Component
         {
             int row = panel!.Row;
             var driver = GameSettings.Of(Engine).DriverOf(row + 1);
-            if (driver != DriverKind.Human) return s_computers[(int)driver];
+            if (driver != DriverKind.Human) return CpuLevels.Of(driver).PanelLabel;
             if (Engine.Input.Pad(row).Connected) return s_pads[row];
             return DrivesOnDefaultKeys(row + 1) ? s_keyboards[row] : Keyboard;
         }

@@ -1,5 +1,7 @@
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
 
 namespace TwinThrottle.CarGame.Match;
@@ -24,15 +26,28 @@ internal sealed class ArenaMatch
     public ArenaHud Hud { get; }
     public RandomSpawnerSC Spawner { get; }
 
+    /// <summary>The arena the match is played in: its reach and the band rounds start in.</summary>
+    public ArenaDesign Arena { get; }
+
+    /// <summary>What the arena adds to the rules (a crumbling edge, a sweeping arm), or null.</summary>
+    public IArenaTwist? Twist { get; }
+
+    /// <summary>The button that skips a replay (the replay shows it while it plays).</summary>
+    public SceneObject SkipButton { get; }
+
     /// <summary>What shows and hides the end panel and the pause and resume buttons.</summary>
     public MatchPanels Panels { get; }
 
     /// <summary>What the match sounds at its moments.</summary>
     public MatchSounds Sounds { get; }
 
-    public ArenaMatch(ArenaWorld world, MatchDirector rules, MatchReplay replay, ArenaCamera camera, ArenaEffects effects,
-        MatchFigures figures, MatchStep step, NetMatchLink link, ArenaHud hud, RandomSpawnerSC spawner, MatchPanels panels)
+    public ArenaMatch(ArenaDesign arena, IArenaTwist? twist, ArenaWorld world, MatchDirector rules, MatchReplay replay, ArenaCamera camera,
+        ArenaEffects effects, MatchFigures figures, MatchStep step, NetMatchLink link, ArenaHud hud, RandomSpawnerSC spawner,
+        SceneObject skipButton, MatchPanels panels)
     {
+        Arena = arena;
+        Twist = twist;
+        SkipButton = skipButton;
         World = world;
         Rules = rules;
         Replay = replay;

@@ -7,7 +7,6 @@ using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
-using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
 using TwinThrottle.Engine.Ui;
@@ -15,11 +14,12 @@ using TwinThrottle.Engine.Ui;
 namespace TwinThrottle.CarGame.Match;
 
 /// <summary>
-/// Builds an arena's match scene: its ground over a void (the ring "arena", the crumbling mesa, the ice rink or the
-/// sweeper yard) with its twist, all 61 cars of each player (the chosen car display shows the two chosen ones), the
-/// prop spawner with its templates and spawn points that fit the ground, the camera, the rules, the replay, the
-/// effects and the players' figures, the match's step that runs them, the HUD with the slow-motion, pause and
-/// skip-replay buttons, and the end panel with the end buttons.
+/// Builds an arena's match scene, the same for every arena: the match's parts (<see cref="ArenaMatch"/>: the camera,
+/// the physics world, the rules, the replay, the effects, the players' figures, the step that runs them and the
+/// network link), the arena's ground and its twist as its design builds them, all 61 cars of each player (the chosen
+/// car display shows the two chosen ones), the prop spawner with its templates and the spawn points the design gives,
+/// the HUD with the slow-motion, pause and skip-replay buttons, and the end panel with the end buttons; then joins
+/// the match's parts into one match.
 /// </summary>
 public static class ArenaScene
 {
@@ -40,13 +40,12 @@ public static class ArenaScene
 
     public static void Build(Scene scene, ArenaInfo arena)
     {
-        // the camera opens the 3D view, so it comes first
         // the match's parts, in the order their steps run each frame (each finds the others through the match, made
         // at the end): the camera opens the 3D view, so it comes first; the ground and its twist come from the arena
         var camera = scene.Create<ArenaCamera>("Camera");
         var physics = scene.Create<ArenaWorld>("Physics");
         var director = scene.Create<MatchDirector>("Match");
-        Ground(scene, arena.Kind, director);
+        var twist = arena.Design.BuildGround(scene);
         scene.Create<ClosingRing>("ClosingRing");
         // skid marks, dust and sparks, drawn over the ground
         var effects = scene.Create<ArenaEffects>("Effects");
@@ -61,32 +60,23 @@ public static class ArenaScene
         PlaceCars(scene, manager, row: 0, "araba", P1Start, ArenaMath.Yaw(MathF.PI));
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
-        var spawner = PlaceProps(scene, arena.Kind);
+        var spawner = PlaceProps(scene, arena.Design);
 
         var hud = scene.Create<ArenaHud>("Hud");
         PlaceSpeedButtons(scene);
 
         // shown only while a replay plays; any player's key skips it too
         var skip = Button(scene, "SkipReplayButton", null, ButtonNames.SkipReplay, "Skip replay", new UiRect(1, 1, -250, -84, 230, 56), ButtonGreen);
-        skip.Keys = new[] { Key.SPACE, Key.ENTER };
-        skip.Badge = "SPACE";
         skip.Bind(replay, nameof(MatchReplay.Skip));
         skip.Object.SetActive(false);
-        replay.SkipButton = skip.Object;
 
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
-        pause.Keys = new[] { Key.ESCAPE, Key.P };
-        pause.PadButtons = new[] { (-1, PadButton.Start) };
-        pause.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
         endPanel.Add<EndPanelView>();
         endPanel.SetActive(false);
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
-        resume.Keys = new[] { Key.ESCAPE, Key.P };
-        resume.PadButtons = new[] { (-1, PadButton.Start) };
-        resume.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         resume.Bind(director, nameof(MatchDirector.Resume));
 
         // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references;
@@ -94,57 +84,18 @@ public static class ArenaScene
         scene.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
         var walk = endPanel.Add<ButtonFocus>();
         walk.Buttons.Add(resume);
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue));
 
         // the match as one object, its parts joined: the panels follow the rules' moments
-        var match = new ArenaMatch(physics, director, replay, camera, effects, figures, step, link, hud, spawner,
-            new MatchPanels(endPanel, pause.Object, resume.Object));
+        var match = new ArenaMatch(arena.Design, twist, physics, director, replay, camera, effects, figures, step, link, hud, spawner,
+            skip.Object, new MatchPanels(endPanel, pause.Object, resume.Object));
         match.Join(scene);
 
         scene.Create<InterstitialAdManager>(ArenaAdsWiring.AdManagerObject);
         ArenaAdsWiring.Wire(scene);
-    }
-
-    /// <summary>The arena's ground and its twist, with what the rules need to know of them.</summary>
-    private static void Ground(Scene scene, ArenaKind kind, MatchDirector director)
-    {
-        switch (kind)
-        {
-            case ArenaKind.Crumble:
-            {
-                var deck = scene.Create<CrumblingDeck>("Platform");
-                director.Twist = deck;
-                director.Extent = CrumblingDeck.Radius;
-                (director.StartNearest, director.StartFarthest) = (5f, 8f);
-                break;
-            }
-            case ArenaKind.Ice:
-                scene.Create<IceRink>("Platform");
-                director.Extent = IceRink.HalfLength;
-                (director.StartNearest, director.StartFarthest) = (6f, 9f);
-                break;
-            case ArenaKind.Hazards:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                platform.Look = ArenaPlatform.YardLook;
-                var yard = scene.Create<HazardYard>("Hazards");
-                director.Twist = yard;
-                director.Extent = PlatformRadius;
-                (director.StartNearest, director.StartFarthest) = (5f, 9f);
-                break;
-            }
-            default:
-            {
-                var platform = scene.Create<ArenaPlatform>("Platform");
-                platform.Radius = PlatformRadius;
-                director.Extent = PlatformRadius;
-                break;
-            }
-        }
     }
 
     /// <summary>All 61 cars of a row, hidden until the chosen car display shows the chosen one.</summary>
@@ -163,8 +114,8 @@ public static class ArenaScene
         }
     }
 
-    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points and the spawner.</summary>
-    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaKind kind)
+    /// <summary>The templates (shown, under a hidden parent, so copies at the top level are visible), the spawn points that fit the ground and the spawner.</summary>
+    private static RandomSpawnerSC PlaceProps(Scene scene, ArenaDesign design)
     {
         var templates = scene.CreateObject("Templates");
         templates.SetActive(false);
@@ -190,7 +141,7 @@ public static class ArenaScene
 
         var pointsParent = scene.CreateObject("SpawnPoints");
         var points = new List<SceneObject>();
-        foreach (var (at, heading) in SpawnLayout(kind))
+        foreach (var (at, heading) in design.SpawnLayout())
             points.Add(SpawnPoint(scene, pointsParent, points.Count + 1, at, heading));
 
         var spawner = scene.Create<RandomSpawnerSC>("Spawner");
@@ -198,28 +149,6 @@ public static class ArenaScene
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.numberOfObjectsToSpawn), SpawnCount);
         Configuration.SetValue(spawner, nameof(RandomSpawnerSC.spawnPoints), points);
         return spawner;
-    }
-
-    /// <summary>
-    /// Fourteen spawn points that fit the ground: on the ring an outer ring of ten and an inner square of four; on the
-    /// rink the outer ones stretched along its length; in the yard clear of the bumpers; on the mesa the inner four on
-    /// the blocks that never fall.
-    /// </summary>
-    internal static IEnumerable<(Vector3 At, float Heading)> SpawnLayout(ArenaKind kind)
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            float a = 2 * MathF.PI * i / 10;
-            float stretch = kind == ArenaKind.Ice ? 1.3f : 1f;
-            float r = kind == ArenaKind.Hazards ? 12.5f : 11f;
-            yield return (new Vector3(MathF.Cos(a) * r * stretch, 0, MathF.Sin(a) * r), a * 1.7f);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float a = kind == ArenaKind.Hazards ? MathF.PI / 2 * i : MathF.PI / 4 + MathF.PI / 2 * i;
-            float r = kind == ArenaKind.Crumble ? 3.6f : 4.6f;
-            yield return (new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), a + MathF.PI / 2);
-        }
     }
 
     private static SceneObject SpawnPoint(Scene scene, SceneObject parent, int number, Vector3 position, float heading)
@@ -235,31 +164,17 @@ public static class ArenaScene
         var speed = scene.Create<SpeedSc>("SpeedControl");
         var area = new UiRect(1, 0, -250, 20, 230, 56);
         var slow = Button(scene, "SlowMotionButton", null, ButtonNames.SlowMotion, "Slow motion", area, ButtonGrey);
-        slow.Keys = new[] { Key.T };
-        slow.PadButtons = new[] { (-1, PadButton.Select) };
-        slow.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         slow.Bind(speed, nameof(SpeedSc.SpeedDown));
         var normal = Button(scene, "NormalSpeedButton", null, ButtonNames.NormalSpeed, "Normal speed", area, ButtonGreen);
-        normal.Keys = new[] { Key.T };
-        normal.PadButtons = new[] { (-1, PadButton.Select) };
-        normal.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         normal.Bind(speed, nameof(SpeedSc.SpeedUP));
         normal.Object.SetActive(false);
         Configuration.SetValue(speed, "slowBtn", slow.Object);
         Configuration.SetValue(speed, "fastBtn", normal.Object);
     }
 
-    /// <summary>An end button's key and pad button (the ad pair's "AD" mark goes in front of them).</summary>
-    private static ScreenButton EndKeys(ScreenButton b, Key key, PadButton pad)
-    {
-        b.Keys = new[] { key };
-        b.PadButtons = new[] { (-1, pad) };
-        b.Badge = ControlLabels.Badge(key, pad);
-        return b;
-    }
-
     private static UiRect EndButton(float dy) => UiRect.Centered(0.5f, 0.5f, 0, dy, 320, 70);
 
+    /// <summary>A button with the keys, pad buttons and badge <see cref="ControlTable"/> gives it (the ad pair's "AD" mark goes in front of its badge later).</summary>
     private static ScreenButton Button(Scene scene, string objectName, SceneObject? parent, string buttonName, string label, UiRect rect, Rgba fill)
     {
         var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
@@ -267,6 +182,7 @@ public static class ArenaScene
         b.Label = label;
         b.Rect = rect;
         b.Fill = fill;
+        ControlTable.Apply(b, GameSettings.Of(scene.Engine));
         return b;
     }
 }

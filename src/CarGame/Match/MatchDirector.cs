@@ -53,14 +53,14 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     internal MatchReplay? Replay => Parts?.Replay;
 
     /// <summary>What the arena adds to the rules (crumbling, hazards); none on the plain ring.</summary>
-    internal IArenaTwist? Twist { get; set; }
+    internal IArenaTwist? Twist => Parts?.Twist;
 
     /// <summary>How far from the centre the arena reaches, metres: where the closing ring of sudden death starts.</summary>
-    internal float Extent { get; set; } = 16f;
+    internal float Extent => Parts?.Arena.Extent ?? 16f;
 
     /// <summary>The band of distances from the centre rounds start in, metres.</summary>
-    internal float StartNearest { get; set; } = 6f;
-    internal float StartFarthest { get; set; } = 9f;
+    internal float StartNearest => Parts?.Arena.StartNearest ?? 6f;
+    internal float StartFarthest => Parts?.Arena.StartFarthest ?? 9f;
 
     /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
     internal float LateMatchAfter { get; set; } = LateMatchSeconds;

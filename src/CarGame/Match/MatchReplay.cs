@@ -33,21 +33,15 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
 
     internal ArenaWorld? World => Parts?.World;
     internal IMatchRules? Rules => Parts?.Rules;
-    internal SceneObject? SkipButton
-    {
-        get => _skipObject;
-        set
-        {
-            _skipObject = value;
-            _skip = value?.Get<ScreenButton>();
-        }
-    }
+    /// <summary>The button that skips the replay, shown only while one plays.</summary>
+    internal SceneObject? SkipButton => Parts?.SkipButton;
 
     /// <summary>Told of every hit the replay passes, so its sparks fly again.</summary>
     internal ArenaEffects? Effects => Parts?.Effects;
 
-    private SceneObject? _skipObject;
     private ScreenButton? _skip;
+
+    private protected override void OnJoin(ArenaMatch match) => _skip = match.SkipButton.Get<ScreenButton>();
     private ReplayBuffer? _buffer;
     private IReplayBody[] _bodies = Array.Empty<IReplayBody>();
     private readonly List<IReplayBody> _moving = new();

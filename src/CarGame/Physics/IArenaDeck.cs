@@ -46,7 +46,10 @@ internal interface IArenaHazard
     /// </summary>
     float Clearance(Vector2 point, float seconds);
 
-    /// <summary>How fast the part of it nearest <paramref name="point"/> would hit a car there now, m/s (a kick's speed, an arm's sweep there).</summary>
+    /// <summary>
+    /// How fast the part of it nearest <paramref name="point"/> would hit a car there now, m/s: for one that kicks, the
+    /// speed its kick gives (the computer foresees from it where a kick would fling its car); an arm's sweep there.
+    /// </summary>
     float HitSpeed(Vector2 point);
 
     /// <summary>What it does to a car whose body comes within <see cref="Reach"/> of it: nothing (a post to drive round), a kick, or carrying it along.</summary>

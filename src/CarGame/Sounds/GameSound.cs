@@ -10,7 +10,7 @@ namespace TwinThrottle.CarGame.Sounds;
 /// levels from the player's settings (the music quieter in a match than in the garage; <see cref="GameSettings.Muted"/>
 /// silences both, <see cref="GameSettings.MusicMuted"/> only the music, and the effects' volume leaves the music alone),
 /// and, in a match, plays a stinger when a round is won (another when it wins the match) and a falling whistle when a
-/// car drops off the platform. The countdown's beeps are the match's own (<see cref="MatchDirector"/>).
+/// car drops off the platform. The countdown's beeps are the match's own (<see cref="MatchSounds"/>).
 /// </summary>
 public sealed class GameSound : IFrameService
 {
