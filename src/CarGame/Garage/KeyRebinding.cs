@@ -11,8 +11,9 @@ namespace TwinThrottle.CarGame.Garage;
 /// <summary>
 /// The keys table of the settings panel, on the panel's object: a button per player and action showing the key and the
 /// pad button in force; pressing one waits for the new key (or a button of that player's pad) and binds it in the
-/// game's <see cref="GameSettings"/>, which the game saves. A key the other player uses, or one of the game's own keys,
-/// is refused with a message and the waiting goes on; ESCAPE cancels. While it waits no other button answers its keys
+/// game's <see cref="GameSettings"/>, which the game saves. A key or pad button that clashes (<see cref="ControlTable"/>:
+/// the other player's, or one the game uses where the action is live) is refused with a message and the waiting goes
+/// on; ESCAPE cancels. While it waits no other button answers its keys
 /// or pad buttons. Under the general settings it says which gamepad drives which player.
 /// </summary>
 public sealed class KeyRebinding : Component
@@ -24,16 +25,6 @@ public sealed class KeyRebinding : Component
     private static readonly string[] s_actionNames = { "Garage", "Throttle", "Brake", "Left", "Right", "Horn" };
     private static readonly string[] s_players = { "Player 1", "Player 2" };
     private static readonly string[] s_noPad = { "Player 1: no gamepad (plug in gamepad 1)", "Player 2: no gamepad (plug in gamepad 2)" };
-
-    /// <summary>Keys that always belong to the game: pause, slow motion, help, the tools, fullscreen, and ESCAPE, which cancels.</summary>
-    private static readonly Key[] s_gameKeys = { Key.ESCAPE, Key.P, Key.T, Key.H, Key.F1, Key.F2, Key.F11 };
-
-    /// <summary>Keys of the garage's own buttons (Play, the arena choice, the computer driver, Settings, the network's), refused for a garage key.</summary>
-    private static readonly Key[] s_garageKeys = { Key.ENTER, Key.COMMA, Key.PERIOD, Key.C, Key.TAB, Key.F9, Key.F10, Key.F12 };
-
-    /// <summary>Pad buttons of the game (START pauses and plays, SELECT opens the settings and slow motion), and in the garage X, B and the shoulders (the arena choice).</summary>
-    private static readonly PadButton[] s_gamePads = { PadButton.Start, PadButton.Select };
-    private static readonly PadButton[] s_garagePads = { PadButton.FaceLeft, PadButton.FaceRight, PadButton.LeftShoulder, PadButton.RightShoulder };
 
 #pragma warning disable CS0649 // set by the scene through Configuration
     [Configurable(Description = "Played on every press, when set")]
@@ -132,16 +123,13 @@ public sealed class KeyRebinding : Component
 
     private bool TryBind(Key key)
     {
-        int player = _waitingPlayer, other = 3 - player;
+        int player = _waitingPlayer;
         var action = _waitingAction;
-        if (Array.IndexOf(s_gameKeys, key) >= 0 || action == PlayerAction.Garage && Array.IndexOf(s_garageKeys, key) >= 0)
+        if (ControlTable.KeyClash(Settings, player, action, key) is { } clash)
         {
-            Message = $"{KeyNames.Label(key)} is one of the game's own keys: choose another (ESC cancels)";
-            return false;
-        }
-        if (UsedBy(other, key))
-        {
-            Message = $"{KeyNames.Label(key)} is {s_players[other - 1]}'s key: choose another (ESC cancels)";
+            Message = clash.Player == 0
+                ? $"{KeyNames.Label(key)} is one of the game's own keys: choose another (ESC cancels)"
+                : $"{KeyNames.Label(key)} is {s_players[clash.Player - 1]}'s key: choose another (ESC cancels)";
             return false;
         }
         Click();
@@ -161,7 +149,7 @@ public sealed class KeyRebinding : Component
             Message = $"That is gamepad {pad + 1}: {s_players[player - 1]} plays with gamepad {player} (ESC cancels)";
             return false;
         }
-        if (Array.IndexOf(s_gamePads, button) >= 0 || action == PlayerAction.Garage && Array.IndexOf(s_garagePads, button) >= 0)
+        if (ControlTable.PadClash(player, action, button) != null)
         {
             Message = $"{PadNames.Label(button)} is one of the game's own pad buttons: choose another (ESC cancels)";
             return false;
@@ -172,13 +160,6 @@ public sealed class KeyRebinding : Component
         Message = $"{s_players[player - 1]} · {ActionName(action)}: pad {player} {PadNames.Label(button)}";
         ShowBindings();
         return true;
-    }
-
-    private bool UsedBy(int player, Key key)
-    {
-        for (int a = 0; a < GameSettings.ActionCount; a++)
-            if (Settings.KeyFor(player, (PlayerAction)a) == key) return true;
-        return false;
     }
 
     /// <summary>Each button's label names the key and the pad button in force (made again only when they change).</summary>
