@@ -19,6 +19,12 @@ public sealed class AdOverlay : Component
     public const string CloseButtonName = "AdClose";
     public const string BodyButtonName = "AdBody";
 
+    /// <summary>The keys that close the ad once its close button shows (ESCAPE is named on the button).</summary>
+    public static IReadOnlyList<Key> CloseKeys { get; } = [Key.ESCAPE, Key.ENTER];
+
+    /// <summary>The buttons of any pad that close it once its close button shows (B is named on the button).</summary>
+    public static IReadOnlyList<PadButton> ClosePads { get; } = [PadButton.FaceRight, PadButton.FaceDown];
+
     private static readonly string[] s_countdown =
         { "Close in 0", "Close in 1", "Close in 2", "Close in 3", "Close in 4", "Close in 5", "Close in 6", "Close in 7", "Close in 8", "Close in 9" };
 
@@ -75,8 +81,8 @@ public sealed class AdOverlay : Component
         close.Rect = new UiRect(1f, 0f, -216, 24, 192, 58);
         close.Fill = new Rgba(30, 30, 36);
         // keys and pads close it as a click does, once it shows; the poster itself answers only the pointer
-        close.Keys = new[] { Key.ESCAPE, Key.ENTER };
-        close.PadButtons = new[] { (-1, PadButton.FaceRight), (-1, PadButton.FaceDown) };
+        close.Keys = CloseKeys.ToArray();
+        close.PadButtons = ClosePads.Select(b => (-1, b)).ToArray();
         close.Badge = "ESC · B";
         close.Bind(service.CloseShowing, "AdOverlay.Close");
         overlay._closeObject = closeObject;

@@ -17,52 +17,59 @@ public enum NetRole : byte { None, Host, Client }
 /// between <see cref="Host"/> and <see cref="Leave"/>. Every packet is checked before use; a bad one is dropped and
 /// counted in <see cref="Dropped"/>.
 /// </summary>
+/// <remarks>
+/// The session holds the link (<see cref="INetTransport"/>) and the role, and hands each message to the part whose job
+/// it is: the host's <see cref="JoinDoor"/> (code, join limits, refusals), the <see cref="PacketGuard"/> (rate limit,
+/// drop counts), the <see cref="InputSequencer"/>, the <see cref="SnapshotChannel"/> (snapshots, input delay),
+/// <see cref="PartingWords"/> (what a link's end means) and the <see cref="SessionStatus"/>.
+/// </remarks>
 public sealed class NetSession : ILinkListener, IDisposable
 {
     private readonly NetSessionOptions _options;
     private readonly ButtonNameTable _buttons;
     private readonly INetSessionHandler _handler;
-    private readonly Log _log;
     private readonly IRealClock _clock;
     private readonly INetwork _network;
+    private readonly Log _log;
     private readonly byte[] _send = new byte[NetCodec.MaxPacketSize + 64];
     private readonly byte[] _join = new byte[NetCodec.JoinHeaderSize + JoinCode.MaxLength];
-    private readonly byte[] _refusal = new byte[3];
-    private readonly DriveInput[] _inputs = new DriveInput[1 + NetProtocol.InputRedundancy];
-    private readonly DriveInput[] _received = new DriveInput[1 + NetProtocol.InputRedundancy];
-    private readonly MatchSnapshot _scratch = new();
-    private readonly PacketRateLimiter _peerLimiter;
-    private readonly Dictionary<IPEndPoint, PacketRateLimiter> _joinLimiters = new();
-    private readonly bool[] _warned = new bool[16];
+    private readonly PartingWords _words;
+    private readonly JoinDoor _door;
+    private readonly PacketGuard _guard;
+    private readonly InputSequencer _inputs = new();
+    private readonly SnapshotChannel _snapshots;
+    private readonly SessionStatus _status;
     private INetTransport? _link;
-    private string? _code;
     private string _target = "";
-    private double _startedAt;
-    private uint _inputSeq;
-    private int _inputCount;
-    private uint _lastInputSeq;
+    private bool _connected;
 
-    /// <param name="network">Where the links run: the machine's network (the default) or one in memory.</param>
+    /// <summary>
+    /// A session that tells <paramref name="handler"/> what arrives, presses by index into <paramref name="buttons"/>,
+    /// logs to <paramref name="log"/> and keeps its link's time by <paramref name="clock"/>, on <paramref name="network"/>
+    /// (null: the machine's own), behaving as <paramref name="options"/> say.
+    /// </summary>
     public NetSession(NetSessionOptions options, ButtonNameTable buttons, INetSessionHandler handler, Log log, IRealClock clock, INetwork? network = null)
     {
         _network = network ?? UdpNetwork.Instance;
         _options = options;
         _buttons = buttons;
         _handler = handler;
-        _log = log;
         _clock = clock;
-        _peerLimiter = new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst, options.DropsPerSecondBeforeDisconnect);
-        Snapshots = new SnapshotBuffer(delaySeconds: options.InterpolationDelaySeconds);
+        _log = log;
+        _words = new PartingWords(options);
+        _door = new JoinDoor(options, _words, log);
+        _guard = new PacketGuard(options, log);
+        _snapshots = new SnapshotChannel(options);
+        _status = new SessionStatus(log);
     }
 
     public NetRole Role { get; private set; }
 
     /// <summary>Whether the other player is connected.</summary>
     public bool Connected => _link is { PeerConnected: true } && _connected;
-    private bool _connected;
 
     /// <summary>(Host) The code a friend must give, upper case; null when not hosting.</summary>
-    public string? Code => Role == NetRole.Host ? _code : null;
+    public string? Code => Role == NetRole.Host ? _door.Code : null;
 
     /// <summary>(Host) The port listened on; 0 when not hosting.</summary>
     public int Port => Role == NetRole.Host && _link != null ? _link.LocalPort : 0;
@@ -77,10 +84,10 @@ public sealed class NetSession : ILinkListener, IDisposable
     public long Dropped => Malformed + RateLimited;
 
     /// <summary>Packets dropped because their length, kind or a range was wrong.</summary>
-    public long Malformed { get; private set; }
+    public long Malformed => _guard.Malformed;
 
     /// <summary>Packets dropped because their sender sent too many.</summary>
-    public long RateLimited { get; private set; }
+    public long RateLimited => _guard.RateLimited;
 
     /// <summary>Bytes this side has sent on the network since hosting or joining began (the transport's count, headers included).</summary>
     public long BytesSent => _link?.BytesSent ?? 0;
@@ -92,21 +99,24 @@ public sealed class NetSession : ILinkListener, IDisposable
     public long PacketLoss => _link?.PacketLoss ?? 0;
 
     /// <summary>The last thing worth telling the player (joined, refused, lost...), or null.</summary>
-    public string? Status { get; private set; }
+    public string? Status => _status.Text;
 
     /// <summary>(Client) Host snapshots ready to be drawn a little in the past.</summary>
-    public SnapshotBuffer Snapshots { get; }
+    public SnapshotBuffer Snapshots => _snapshots.Snapshots;
 
     /// <summary>(Client) Time from sending an input to a snapshot showing the host applied it.</summary>
-    public InputDelayMeter InputDelay { get; } = new();
+    public InputDelayMeter InputDelay => _snapshots.InputDelay;
 
     /// <summary>(Host) The newest client input the game has applied; goes out in every snapshot. Set by
     /// the session as inputs are handed over; the game may set it later if it applies inputs later.</summary>
-    public uint AppliedInputSeq { get; set; }
+    public uint AppliedInputSeq
+    {
+        get => _inputs.Applied;
+        set => _inputs.Applied = value;
+    }
 
     /// <summary>Counts of dropped packets by what was wrong with them.</summary>
-    public long DroppedFor(DecodeResult result) => _dropCounts[(int)result];
-    private readonly long[] _dropCounts = new long[16];
+    public long DroppedFor(DecodeResult result) => _guard.DroppedFor(result);
 
     /// <summary>
     /// Starts hosting on <paramref name="port"/> (0: any free port) with <paramref name="code"/> as the join code
@@ -125,12 +135,11 @@ public sealed class NetSession : ILinkListener, IDisposable
             return Fail($"could not listen on port {port}: it may be in use");
         }
         _link = link;
-        _code = code;
+        _door.Open(code);
         Role = NetRole.Host;
-        _startedAt = _clock.Now;
+        _snapshots.Start(_clock.Now);
         if (_options.Simulation.IsActive) _log.Info("net: the simulated network applies on the joining side");
-        Status = $"hosting on port {link.LocalPort}, join code {code}";
-        _log.Info("net: " + Status);
+        _status.Tell($"hosting on port {link.LocalPort}, join code {code}");
         return true;
     }
 
@@ -155,13 +164,12 @@ public sealed class NetSession : ILinkListener, IDisposable
         _link = link;
         Role = NetRole.Client;
         _target = endPoint.ToString();
-        _startedAt = _clock.Now;
+        _snapshots.Start(_clock.Now);
         if (sim.IsActive)
             _log.Info($"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
         int n = NetCodec.WriteJoinRequest(_join, _options.ProtocolVersion, normalized);
         if (!link.Connect(endPoint, new ReadOnlySpan<byte>(_join, 0, n))) { Stop(); return Fail($"could not start joining {_target}"); }
-        Status = $"joining {_target}";
-        _log.Info("net: " + Status);
+        _status.Tell($"joining {_target}");
         return true;
     }
 
@@ -170,7 +178,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         if (Role == NetRole.None) return;
         Stop();
-        Status = "left the session";
+        _status.Set("left the session");
     }
 
     /// <summary>Once a frame, on the main thread: takes in what arrived, hands it to the handler and runs the link's timers by the session's clock.</summary>
@@ -194,12 +202,9 @@ public sealed class NetSession : ILinkListener, IDisposable
     public uint SendInput(in DriveInput input)
     {
         if (!Connected || Role != NetRole.Client || !input.IsValid) return 0;
-        Array.Copy(_inputs, 0, _inputs, 1, _inputs.Length - 1);
-        _inputs[0] = input;
-        _inputCount = Math.Min(_inputCount + 1, _inputs.Length);
-        uint seq = ++_inputSeq;
-        Send(NetCodec.WriteInput(_send, seq, new ReadOnlySpan<DriveInput>(_inputs, 0, _inputCount)), Delivery.Unreliable);
-        InputDelay.OnSent(seq, _clock.Now);
+        uint seq = _inputs.Write(_send, input, out int length);
+        Send(length, Delivery.Unreliable);
+        _snapshots.OnInputSent(seq, _clock.Now);
         return seq;
     }
 
@@ -207,9 +212,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     public bool SendSnapshot(MatchSnapshot snapshot)
     {
         if (!Connected || Role != NetRole.Host) return false;
-        snapshot.HostTimeMs = HostTimeMs();
-        snapshot.LastInputSeq = AppliedInputSeq;
-        Send(NetCodec.WriteSnapshot(_send, snapshot), Delivery.Sequenced);
+        Send(_snapshots.Write(_send, snapshot, _inputs.Applied, _clock.Now), Delivery.Sequenced);
         return true;
     }
 
@@ -238,14 +241,11 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     // ---- inside ----
 
-    private uint HostTimeMs() => (uint)Math.Max(0, (_clock.Now - _startedAt) * 1000.0);
-
     private void Send(int length, Delivery delivery) => _link!.Send(new ReadOnlySpan<byte>(_send, 0, length), delivery);
 
     private bool Fail(string message)
     {
-        Status = message;
-        _log.Warning("net: " + message);
+        _status.Warn(message);
         return false;
     }
 
@@ -255,67 +255,40 @@ public sealed class NetSession : ILinkListener, IDisposable
         _link = null;
         _connected = false;
         Role = NetRole.None;
-        _code = null;
-        _joinLimiters.Clear();
+        _door.Shut();
         ResetConnection();
     }
 
     private void ResetConnection()
     {
-        _inputSeq = 0;
-        _inputCount = 0;
-        _lastInputSeq = 0;
-        AppliedInputSeq = 0;
-        _peerLimiter.Reset();
-        Snapshots.Clear();
-        InputDelay.Reset();
-        Array.Clear(_warned);
+        _inputs.Reset();
+        _guard.Reset();
+        _snapshots.Reset();
     }
+
+    // ---- what the link hears ----
 
     JoinAnswer ILinkListener.OnJoinRequest(IPEndPoint from, ReadOnlySpan<byte> request, out ReadOnlySpan<byte> refusal)
     {
         refusal = default;
-        if (Role != NetRole.Host || _code == null) return JoinAnswer.Ignore;
-        if (!_joinLimiters.TryGetValue(from, out var limiter))
-        {
-            if (_joinLimiters.Count >= 64) _joinLimiters.Clear();
-            limiter = new PacketRateLimiter(_options.MaxJoinRequestsPerSecond, _options.MaxJoinRequestsPerSecond, 0);
-            _joinLimiters[new IPEndPoint(from.Address, from.Port)] = limiter;
-        }
-        if (limiter.Admit(_clock.Now) != RateVerdict.Pass) { RateLimited++; return JoinAnswer.Ignore; }
-
-        var result = NetCodec.ReadJoinRequest(request, out ushort version, out var code);
-        RefuseReason? refuse = null;
-        if (result != DecodeResult.Ok || !JoinCode.HasCodeShape(code)) refuse = RefuseReason.BadRequest;
-        else if (version != _options.ProtocolVersion) refuse = RefuseReason.WrongVersion;
-        else if (!JoinCode.Matches(code, _code)) refuse = RefuseReason.WrongCode;
-        else if (_link?.Peer != null) refuse = RefuseReason.Busy;
-        if (refuse is RefuseReason reason)
-        {
-            _log.Warning($"net: refused a join from {from}: {Describe(reason, version)}");
-            _refusal[0] = (byte)reason;
-            _refusal[1] = (byte)_options.ProtocolVersion;
-            _refusal[2] = (byte)(_options.ProtocolVersion >> 8);
-            refusal = _refusal;
-            return JoinAnswer.Refuse;
-        }
-        return JoinAnswer.Accept;
+        if (Role != NetRole.Host) return JoinAnswer.Ignore;
+        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, _clock.Now, out refusal, out bool limited);
+        if (limited) _guard.CountLimitedJoin();
+        return answer;
     }
 
     void ILinkListener.OnConnected()
     {
         _connected = true;
         ResetConnection();
-        Status = Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}";
-        _log.Info("net: " + Status);
+        _status.Tell(Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
         _handler.OnConnected();
     }
 
     void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
     {
-        string reason = Role == NetRole.Host ? HostSideReason(why) : ClientSideReason(why, data);
-        Status = reason;
-        _log.Warning("net: " + reason);
+        string reason = Role == NetRole.Host ? _words.HostSide(why) : _words.ClientSide(why, data, _target);
+        _status.Warn(reason);
         if (Role == NetRole.Host)
         {
             _connected = false;
@@ -325,59 +298,23 @@ public sealed class NetSession : ILinkListener, IDisposable
         _handler.OnDisconnected(reason);
     }
 
-    private string HostSideReason(LinkEnd why) => why switch
-    {
-        LinkEnd.Timeout => $"lost the other player: no answer for {_options.DisconnectTimeoutMs / 1000.0:0.#} s",
-        LinkEnd.RemoteConnectionClose => "the other player left",
-        LinkEnd.DisconnectPeerCalled => "the other player was disconnected",
-        _ => $"lost the other player ({why})",
-    };
-
-    private string ClientSideReason(LinkEnd why, ReadOnlySpan<byte> extra)
-    {
-        switch (why)
-        {
-            case LinkEnd.ConnectionRejected:
-                if (extra.Length == 3 && Enum.IsDefined((RefuseReason)extra[0]))
-                    return "the host refused: " + Describe((RefuseReason)extra[0], (ushort)(extra[1] | extra[2] << 8), remote: true);
-                return "the host refused to let us join";
-            case LinkEnd.ConnectionFailed:
-                return $"could not reach {_target} within {_options.JoinRetryDelayMs * _options.JoinAttempts / 1000.0:0.#} s";
-            case LinkEnd.Timeout:
-                return $"lost the host: no answer for {_options.DisconnectTimeoutMs / 1000.0:0.#} s";
-            case LinkEnd.RemoteConnectionClose:
-                if (extra.Length == 1 && extra[0] == (byte)RefuseReason.Flooding) return "the host dropped us for sending too much";
-                return "the host ended the session";
-            default:
-                return $"lost the host ({why})";
-        }
-    }
-
-    private string Describe(RefuseReason reason, ushort version, bool remote = false) => reason switch
-    {
-        RefuseReason.WrongCode => "wrong join code",
-        RefuseReason.WrongVersion => remote
-            ? $"the host runs protocol version {version}, this game {_options.ProtocolVersion}"
-            : $"it runs protocol version {version}, this game {_options.ProtocolVersion}",
-        RefuseReason.Busy => "another player is already connected",
-        RefuseReason.BadRequest => "the join request could not be read",
-        _ => "refused",
-    };
-
     void ILinkListener.OnReceived(ReadOnlySpan<byte> p, Delivery delivery)
     {
         if (!_connected) return;
-        var verdict = _peerLimiter.Admit(_clock.Now);
+        var verdict = _guard.Admit(_clock.Now);
         if (verdict != RateVerdict.Pass)
         {
-            RateLimited++;
             if (verdict == RateVerdict.Disconnect) DropFlooder();
             return;
         }
         var result = Dispatch(p, delivery);
-        if (result != DecodeResult.Ok) Drop(result, p);
+        if (result != DecodeResult.Ok) _guard.Drop(result, p, Peer);
     }
 
+    void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
+        _log.Warning($"net: network error {socketError} with {endPoint}");
+
+    /// <summary>Hands a message to the part whose job it is, if it came the way its kind travels and in the right direction.</summary>
     private DecodeResult Dispatch(ReadOnlySpan<byte> p, Delivery method)
     {
         if (p.Length == 0) return DecodeResult.TooShort;
@@ -391,30 +328,11 @@ public sealed class NetSession : ILinkListener, IDisposable
                 return r;
             }
             case MessageKind.Input:
-            {
                 if (Role != NetRole.Host || method != Delivery.Unreliable) return DecodeResult.Unexpected;
-                var r = NetCodec.ReadInput(p, out uint newest, _received, out int count);
-                if (r != DecodeResult.Ok) return r;
-                for (int i = count - 1; i >= 0; i--)
-                {
-                    uint seq = newest - (uint)i;
-                    if (seq <= _lastInputSeq) continue;
-                    _lastInputSeq = seq;
-                    AppliedInputSeq = seq;
-                    _handler.OnInput(seq, _received[i]);
-                }
-                return r;
-            }
+                return _inputs.Read(p, _handler);
             case MessageKind.Snapshot:
-            {
                 if (Role != NetRole.Client || method != Delivery.Sequenced) return DecodeResult.Unexpected;
-                var r = NetCodec.ReadSnapshot(p, _options.PhaseCount, _scratch, _options.RoundEndCount);
-                if (r != DecodeResult.Ok) return r;
-                double now = _clock.Now;
-                InputDelay.OnAcknowledged(_scratch.LastInputSeq, now);
-                if (Snapshots.Add(_scratch, now)) _handler.OnSnapshot(_scratch);
-                return r;
-            }
+                return _snapshots.Read(p, _clock.Now, _handler);
             case MessageKind.SceneReady:
             {
                 if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
@@ -427,25 +345,9 @@ public sealed class NetSession : ILinkListener, IDisposable
         }
     }
 
-    private void Drop(DecodeResult result, ReadOnlySpan<byte> packet)
-    {
-        Malformed++;
-        _dropCounts[(int)result]++;
-        if (_warned[(int)result]) return;
-        _warned[(int)result] = true;
-        string what = result == DecodeResult.UnknownName && packet.Length > NetCodec.PressHeaderSize
-            ? $" \"{LogText.Escape(packet[NetCodec.PressHeaderSize..])}\""
-            : "";
-        _log.Warning($"net: dropped a bad packet from {Peer} ({result}{what}); more are only counted");
-    }
-
     private void DropFlooder()
     {
         _log.Warning($"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
-        _refusal[0] = (byte)RefuseReason.Flooding;
-        _link?.Disconnect(new ReadOnlySpan<byte>(_refusal, 0, 1));
+        _link?.Disconnect([(byte)RefuseReason.Flooding]);
     }
-
-    void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
-        _log.Warning($"net: network error {socketError} with {endPoint}");
 }

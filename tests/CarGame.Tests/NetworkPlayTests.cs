@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using TwinThrottle.CarGame;
@@ -14,13 +13,15 @@ using TwinThrottle.Engine;
 using TwinThrottle.Engine.Logging;
 using TwinThrottle.Engine.Time;
 using TwinThrottle.Net;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// Two whole games in one test, each with its own session, meeting over the loopback address and polled in turn,
-/// each on its own virtual clock. The process-wide car flags and match counter are each game's own: they are put
-/// in place around every frame of a game, as two processes would each have theirs.
+/// Two whole games in one test, each with its own session, meeting on a network in memory and run a frame each in
+/// turn, each on its own virtual clock: seconds of play (and of time-outs) take no waiting, and every run is the same.
+/// The process-wide car flags and match counter are each game's own: they are put in place around every frame of a
+/// game, as two processes would each have theirs.
 /// </summary>
 public sealed class NetworkPlayTests : IDisposable
 {
@@ -39,11 +40,12 @@ public sealed class NetworkPlayTests : IDisposable
         private int _matchCount;
         private bool _started;
 
-        public Machine()
+        public Machine(INetwork network)
         {
             _flags[0, 1] = _flags[1, 1] = true;
             Boot = GameBoot.Create(Clock);
             Engine.Log.AddSink(Log);
+            Net.Network = network;
             Net.Options = Loopback;
             Run(() => Engine.Start(GameScenes.Garage));
             Frame();
@@ -97,10 +99,15 @@ public sealed class NetworkPlayTests : IDisposable
         public IEnumerable<string> Warnings => Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
     }
 
-    private readonly Machine _host = new();
-    private readonly Machine _client = new();
+    private readonly Machine _host, _client;
 
-    public NetworkPlayTests() => TestRig.ResetProcess();
+    public NetworkPlayTests()
+    {
+        var network = new MemoryNetwork();
+        _host = new Machine(network);
+        _client = new Machine(network);
+        TestRig.ResetProcess();
+    }
 
     public void Dispose()
     {
@@ -109,36 +116,22 @@ public sealed class NetworkPlayTests : IDisposable
         TestRig.ResetProcess();
     }
 
-    /// <summary>Frames on both machines in turn until the condition holds (bounded in frames and in real time).</summary>
-    private void RunUntil(Func<bool> done, string what, int maxFrames = 100_000, int maxMs = 8000)
+    /// <summary>Frames on both machines in turn until the condition holds, at most <paramref name="maxFrames"/> (a sixtieth of a second of each clock a frame).</summary>
+    private void RunUntil(Func<bool> done, string what, int maxFrames = 6000, Action? eachFrame = null)
     {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && watch.ElapsedMilliseconds < maxMs; i++)
-        {
-            if (done()) return;
-            _host.Frame();
-            _client.Frame();
-            if (i % 2 == 1) Thread.Sleep(1);
-        }
-        Assert.True(done(), $"still waiting for {what}");
-    }
-
-    /// <summary>Frames on both machines in turn held to the wall clock, 60 a second, as two runs on two machines go (bounded in real time).</summary>
-    private void RunPaced(Func<bool> done, string what, int maxMs, Action? eachFrame = null)
-    {
-        var watch = Stopwatch.StartNew();
-        for (long i = 1; watch.ElapsedMilliseconds < maxMs; i++)
+        for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
             _host.Frame();
             _client.Frame();
             eachFrame?.Invoke();
-            long due = i * 1000 / 60;
-            long left = due - watch.ElapsedMilliseconds;
-            if (left > 0) Thread.Sleep((int)left);
         }
         Assert.True(done(), $"still waiting for {what}");
     }
+
+    /// <summary>Frames on both machines in turn for at most <paramref name="seconds"/> of their clocks until the condition holds.</summary>
+    private void RunFor(Func<bool> done, string what, double seconds, Action? eachFrame = null) =>
+        RunUntil(done, what, (int)Math.Ceiling(seconds * 60), eachFrame);
 
     private static MatchDirector Director(Machine m) => m.First<MatchDirector>()!;
 
@@ -265,7 +258,7 @@ public sealed class NetworkPlayTests : IDisposable
         var gone = clientVanishes ? _client : _host;
         var stays = clientVanishes ? _host : _client;
         gone.Net.Session!.Vanish();
-        RunUntil(() => stays.Scene == GameScenes.Garage && !stays.Net.Connected, "the one who stays back in the garage", maxMs: 6000);
+        RunUntil(() => stays.Scene == GameScenes.Garage && !stays.Net.Connected, "the one who stays back in the garage", maxFrames: 6 * 60);
         Assert.Contains(stays.Warnings, w => w.StartsWith("net: lost the"));
         Assert.True(stays.Net.NoticeIsWarning);
         if (!clientVanishes) return;
@@ -318,8 +311,7 @@ public sealed class NetworkPlayTests : IDisposable
             float speed = hostProps[i].Body is { } b ? b.Velocity.Length() : 0;
             return Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f + speed * 0.15f;
         }
-        var waited = Stopwatch.StartNew();
-        for (int f = 0; f < 300 && waited.ElapsedMilliseconds < 5000 && !Enumerable.Range(0, hostProps.Count).All(Alike); f++) Frames(1);
+        for (int f = 0; f < 300 && !Enumerable.Range(0, hostProps.Count).All(Alike); f++) Frames(1);
         for (int i = 0; i < hostProps.Count; i++)
             Assert.True(Alike(i), $"prop {i} ({hostProps[i].Kind}) stands at {hostProps[i].Position} on the host and {clientProps[i].Position} on the client");
         Assert.Contains(Enumerable.Range(0, hostProps.Count), i => hostProps[i].Movable && Vector3.Distance(hostProps[i].Position, clientProps[i].Position) < 0.05f
@@ -339,16 +331,16 @@ public sealed class NetworkPlayTests : IDisposable
     [Fact]
     public void Over_a_slow_lossy_network_the_own_car_answers_at_once_the_other_moves_smoothly_and_both_see_one_result()
     {
-        _client.Net.Options = Loopback with { Simulation = NetSimSettings.TryParse("150,40,5", out var sim, out _) ? sim : throw new InvalidOperationException() };
+        _client.Net.Options = Loopback with { Simulation = NetSimSettings.TryParse("150,40,5", out var sim, out _) ? sim : throw new InvalidOperationException(), SimulationSeed = 5 };
         Meet();
         Press(_host, ButtonNames.Play);
-        RunPaced(() => Director(_client) is { Phase: MatchPhase.Fight } && Director(_host).Phase == MatchPhase.Fight, "the fight on both", maxMs: 10_000);
+        RunFor(() => Director(_client) is { Phase: MatchPhase.Fight } && Director(_host).Phase == MatchPhase.Fight, "the fight on both", seconds: 10);
 
         // both drive: the host's player and the joining player hold their throttle
         _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
         var own = CarOf(_client, 2);
         int frames = 0;
-        RunPaced(() => own.Velocity.Length() > 0.3f, "the joining player's car to move", maxMs: 2000, eachFrame: () =>
+        RunFor(() => own.Velocity.Length() > 0.3f, "the joining player's car to move", seconds: 2, eachFrame: () =>
         {
             if (frames++ == 0) _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
         });
@@ -360,7 +352,7 @@ public sealed class NetworkPlayTests : IDisposable
         var last = other.DrawPosition;
         float fastest = 0, worst = 0;
         int drawn = 0;
-        RunPaced(() => drawn >= 90, "a second and a half of driving", maxMs: 4000, eachFrame: () =>
+        RunFor(() => drawn >= 90, "a second and a half of driving", seconds: 4, eachFrame: () =>
         {
             fastest = Math.Max(fastest, hostCar.Velocity.Length());
             var now = other.DrawPosition;
@@ -370,8 +362,7 @@ public sealed class NetworkPlayTests : IDisposable
             drawn++;
         });
         Assert.True(fastest > 2f, $"the host's car drove ({fastest} m/s)");
-        // frames are paced by the wall clock, so a frame the machine holds back draws a little further; a jump a player
-        // would see is a quarter of a metre past what the car's speed covers in a frame
+        // a jump a player would see is a quarter of a metre past what the car's speed covers in a frame
         Assert.True(worst < 0.25f, $"the host's car jumped {worst} m further than its speed allows between two drawn frames");
         Assert.True(_client.Net.Session!.RttMs >= 100, $"the simulated network is slow ({_client.Net.Session.RttMs} ms)");
 
@@ -379,7 +370,7 @@ public sealed class NetworkPlayTests : IDisposable
         _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
         _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
         ThrowOff(1);
-        RunPaced(() => Director(_client).Phase == MatchPhase.RoundOver, "the round's end on the client", maxMs: 4000);
+        RunFor(() => Director(_client).Phase == MatchPhase.RoundOver, "the round's end on the client", seconds: 4);
         Assert.Equal((Director(_host).ScoreP1, Director(_host).ScoreP2), (Director(_client).ScoreP1, Director(_client).ScoreP2));
         Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
         Assert.NotEqual("", Director(_client).RoundReason);
@@ -427,7 +418,8 @@ public sealed class NetworkPlayTests : IDisposable
         // own car where the host had it, not where it drove ahead of the host's snapshots
         int hostFrames = 0, late = 0, apart = 0, compared = 0, comparedP1 = 0;
         float worst = 0, sum1 = 0, sum2 = 0, worstProgress = 0;
-        bool cameraSeen = false, dumpsSeen = false;
+        bool cameraSeen = false, dumpsSeen = false, thrown = false;
+        Vector3 lastHost1 = default, lastClient1 = default;
         void See()
         {
             bool h = Director(_host).Replaying, c = Director(_client).Replaying;
@@ -442,9 +434,14 @@ public sealed class NetworkPlayTests : IDisposable
             float d2 = Vector3.Distance(CarOf(_host, 2).ShownPose.Position, CarOf(_client, 2).ShownPose.Position);
             sum2 += d2;
             worst = Math.Max(worst, d2);
-            // the host's car is thrown off, a jump between two steps that each side draws between its own two: not compared from there on
+            // the host's car is thrown off, a jump between two steps that each side draws between its own two: not
+            // compared from the first frame either side draws it jumping (further in a frame than any car drives) or below the deck
             Vector3 host1 = CarOf(_host, 1).ShownPose.Position, client1 = CarOf(_client, 1).ShownPose.Position;
-            if (host1.Y < 0.5f || client1.Y < 0.5f) return;
+            bool jumps = compared > 1 && (Vector3.Distance(host1, lastHost1) > 0.5f || Vector3.Distance(client1, lastClient1) > 0.5f);
+            lastHost1 = host1;
+            lastClient1 = client1;
+            thrown |= jumps || host1.Y < 0.5f || client1.Y < 0.5f;
+            if (thrown) return;
             float d1 = Vector3.Distance(host1, client1);
             sum1 += d1;
             worst = Math.Max(worst, d1);
@@ -519,23 +516,19 @@ public sealed class NetworkPlayTests : IDisposable
     }
 
     /// <summary>
-    /// Frames on both machines held to the wall clock, as two machines play (the transport's own packets are then
-    /// reused, not made anew), for at most <paramref name="maxMs"/>; the frames after the first
-    /// <paramref name="settle"/> that allocated anything.
+    /// Frames on both machines while <paramref name="goOn"/> holds, for at most <paramref name="seconds"/> of their
+    /// clocks; the frames after the first <paramref name="settle"/> that allocated anything.
     /// </summary>
-    private List<string> MeasurePaced(Func<bool> goOn, int settle, int maxMs, out int frames)
+    private List<string> MeasureFrames(Func<bool> goOn, int settle, double seconds, out int frames)
     {
         var allocations = new List<string>();
         frames = 0;
-        var watch = Stopwatch.StartNew();
-        while (goOn() && watch.ElapsedMilliseconds < maxMs)
+        while (goOn() && frames < seconds * 60)
         {
             long host = _host.MeasuredFrame(), client = _client.MeasuredFrame();
             if (frames >= settle && host != 0) allocations.Add($"frame {frames}: host {host} B");
             if (frames >= settle && client != 0) allocations.Add($"frame {frames}: client {client} B");
             frames++;
-            long left = frames * 1000L / 60 - watch.ElapsedMilliseconds;
-            if (left > 0) Thread.Sleep((int)left);
         }
         return allocations;
     }
@@ -550,18 +543,17 @@ public sealed class NetworkPlayTests : IDisposable
         // both drive: every step is recorded on both machines
         _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, true);
         _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, true);
-        var fighting = MeasurePaced(() => Director(_host).Phase == MatchPhase.Fight, settle: 60, maxMs: 2000, out int fought);
+        var fighting = MeasureFrames(() => Director(_host).Phase == MatchPhase.Fight, settle: 60, seconds: 2, out int fought);
         Assert.True(fought > 100, $"the round went on for {fought} frames");
         _host.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.W, false);
         _client.Engine.Input.SetKey(TwinThrottle.Engine.Input.Key.UP, false);
         ThrowOff(1);
         RunUntil(() => Director(_host).Replaying && Director(_client).Replaying, "the replay on both");
-        var replaying = MeasurePaced(() => Director(_host).Replaying && Director(_client).Replaying, settle: 30, maxMs: 3000, out int replayed);
+        var replaying = MeasureFrames(() => Director(_host).Replaying && Director(_client).Replaying, settle: 30, seconds: 3, out int replayed);
         Assert.True(replayed > 150, $"both replayed together for {replayed} frames");
-        // nothing allocates frame after frame; on a loaded machine a frame held back may let the transport's own event
-        // pool grow once or twice (it keeps what it grew), which is no frame's own allocation
+        // nothing allocates frame after frame (the machine's own transport is measured in the session's checks)
         var all = fighting.Concat(replaying).ToList();
-        Assert.True(all.Count <= 2, string.Join("\n", all));
+        Assert.True(all.Count == 0, string.Join("\n", all));
     }
 
     private static string[] TextsDrawn(Machine m) =>

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using TwinThrottle.Net.Transport;
 using TwinThrottle.Net;
-using static TwinThrottle.Tests.Net.Loopback;
 
 namespace TwinThrottle.Tests.Net;
 
@@ -80,12 +79,13 @@ public class MalformedPacketTests
     [MemberData(nameof(Cases))]
     public void a_malformed_packet_is_dropped_and_counted_without_harm(string what, bool fromHost, byte[] packet, Delivery method, DecodeResult reason)
     {
-        var (host, client) = Pair();
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
         using var _h = host; using var _c = client;
         var (sender, receiver) = fromHost ? (host, client) : (client, host);
         sender.Session.SendRaw(packet, method);
         sender.Session.SendRaw(packet, method);
-        Assert.True(PumpUntil(() => receiver.Session.Malformed == 2, 2000, host, client), what);
+        Assert.True(link.PumpUntil(() => receiver.Session.Malformed == 2, 2000, host, client), what);
         Assert.Equal(2, receiver.Session.DroppedFor(reason));
         Assert.Empty(receiver.Handler.Presses);
         Assert.Empty(receiver.Handler.Inputs);
@@ -97,7 +97,7 @@ public class MalformedPacketTests
         Assert.DoesNotContain(warnings[0], c => char.IsControl(c));
         // Still connected and still listening to good packets.
         Assert.True(sender.Session.SendPress("Play"));
-        Assert.True(PumpUntil(() => receiver.Handler.Presses.Count == 1, 2000, host, client), what);
+        Assert.True(link.PumpUntil(() => receiver.Handler.Presses.Count == 1, 2000, host, client), what);
         Assert.True(receiver.Session.Connected);
     }
 }

@@ -1,24 +1,31 @@
 using System.Net;
 using System.Net.Sockets;
-using TwinThrottle.Net.Transport;
+using TwinThrottle.Engine.Time;
 using TwinThrottle.Net;
-using static TwinThrottle.Tests.Net.Loopback;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Tests.Net;
 
+/// <summary>
+/// Two sessions meeting and talking. Most run on a network in memory and a virtual clock; those named for both links
+/// also run over the machine's loopback address on the wall clock, where the transport itself is what is checked.
+/// </summary>
 public class SessionTests
 {
     [Theory]
-    [InlineData("127.0.0.1")]
-    [InlineData("[::1]")]
-    public void two_sides_meet_by_code_and_presses_travel_both_ways_in_order(string address)
+    [InlineData(Link.Memory, "127.0.0.1")]
+    [InlineData(Link.Memory, "[::1]")]
+    [InlineData(Link.Sockets, "127.0.0.1")]
+    [InlineData(Link.Sockets, "[::1]")]
+    public void two_sides_meet_by_code_and_presses_travel_both_ways_in_order(string on, string address)
     {
-        using var host = new Side();
-        using var client = new Side();
+        var link = Link.Named(on);
+        using var host = link.Side();
+        using var client = link.Side();
         Assert.True(host.Session.Host(0, "Race42"));
         Assert.Equal("RACE42", host.Session.Code);
-        Assert.True(client.Session.Join($"{address}:{host.Session.Port}", "race42"));
-        Assert.True(PumpUntil(() => host.Session.Connected && client.Session.Connected, 2000, host, client));
+        Assert.True(client.Session.Join(Link.At(host, address), "race42"));
+        Assert.True(link.PumpUntil(() => host.Session.Connected && client.Session.Connected, 2000, host, client));
         Assert.Equal(1, host.Handler.Connects);
         Assert.Equal(1, client.Handler.Connects);
         Assert.Equal(NetRole.Host, host.Session.Role);
@@ -28,7 +35,7 @@ public class SessionTests
         Assert.True(client.Session.SendPress("Play"));
         Assert.True(host.Session.SendPress("P1Next"));
         Assert.False(host.Session.SendPress("NoSuchButton"));
-        Assert.True(PumpUntil(() => host.Handler.Presses.Count == 2 && client.Handler.Presses.Count == 1, 2000, host, client));
+        Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 2 && client.Handler.Presses.Count == 1, 2000, host, client));
         Assert.Equal(["P2Prev", "Play"], host.Handler.Presses.Select(i => Side.Buttons[i]));
         Assert.Equal("P1Next", Side.Buttons[client.Handler.Presses[0]]);
         Assert.Equal(0, host.Session.Dropped + client.Session.Dropped);
@@ -37,22 +44,26 @@ public class SessionTests
     [Fact]
     public void a_host_without_a_code_makes_up_a_random_valid_one()
     {
-        using var a = new Side();
-        using var b = new Side();
+        var link = Link.InMemory();
+        using var a = link.Side();
+        using var b = link.Side();
         Assert.True(a.Session.Host(0));
         Assert.True(b.Session.Host(0));
         Assert.True(JoinCode.IsValid(a.Session.Code));
         Assert.Contains(a.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.Contains(a.Session.Code!));
     }
 
-    [Fact]
-    public void a_wrong_code_is_refused_with_the_reason_on_both_sides_and_the_client_stops_at_once()
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_wrong_code_is_refused_with_the_reason_on_both_sides_and_the_client_stops_at_once(string on)
     {
-        using var host = new Side();
-        using var client = new Side();
+        var link = Link.Named(on);
+        using var host = link.Side();
+        using var client = link.Side();
         Assert.True(host.Session.Host(0, "ABCD"));
-        Assert.True(client.Session.Join($"127.0.0.1:{host.Session.Port}", "WXYZ"));
-        Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
+        Assert.True(client.Session.Join(Link.At(host), "WXYZ"));
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.Contains("wrong join code", client.Handler.Disconnects[0]);
         Assert.Contains(client.Warnings, w => w.Contains("wrong join code"));
         Assert.Contains(host.Warnings, w => w.Contains("wrong join code"));
@@ -64,11 +75,12 @@ public class SessionTests
     [Fact]
     public void another_protocol_version_is_refused_with_both_versions_named()
     {
-        using var host = new Side();
-        using var client = new Side(new NetSessionOptions { ProtocolVersion = NetProtocol.Version + 1 });
+        var link = Link.InMemory();
+        using var host = link.Side();
+        using var client = link.Side(new NetSessionOptions { ProtocolVersion = NetProtocol.Version + 1 });
         Assert.True(host.Session.Host(0, "ABCD"));
-        Assert.True(client.Session.Join($"127.0.0.1:{host.Session.Port}", "ABCD"));
-        Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
+        Assert.True(client.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.Contains($"protocol version {NetProtocol.Version}, this game {NetProtocol.Version + 1}", client.Handler.Disconnects[0]);
         Assert.Contains(host.Warnings, w => w.Contains("protocol version"));
         Assert.Equal(0, host.Handler.Connects);
@@ -77,25 +89,42 @@ public class SessionTests
     [Fact]
     public void a_second_client_is_refused_while_one_is_connected()
     {
-        var (host, first) = Pair();
+        var link = Link.InMemory();
+        var (host, first) = link.Pair();
         using var _h = host; using var _f = first;
-        using var second = new Side();
-        Assert.True(second.Session.Join($"127.0.0.1:{host.Session.Port}", "ABCD"));
-        Assert.True(PumpUntil(() => second.Handler.Disconnects.Count > 0, 2000, host, first, second));
+        using var second = link.Side();
+        Assert.True(second.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => second.Handler.Disconnects.Count > 0, 2000, host, first, second));
         Assert.Contains("another player is already connected", second.Handler.Disconnects[0]);
         Assert.True(first.Session.Connected);
         Assert.True(host.Session.Connected);
     }
 
-    [Fact]
-    public void joining_where_nobody_hosts_gives_up_with_a_message()
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void joining_where_nobody_hosts_gives_up_with_a_message(string on)
     {
-        int port = FreeUdpPort();
-        using var client = new Side(new NetSessionOptions { JoinRetryDelayMs = 50, JoinAttempts = 6 });
+        var link = Link.Named(on);
+        int port = on == Link.Sockets ? FreeUdpPort() : 9050;
+        using var client = link.Side(new NetSessionOptions { JoinRetryDelayMs = 50, JoinAttempts = 6 });
         Assert.True(client.Session.Join($"127.0.0.1:{port}", "ABCD"));
-        Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, client));
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, client));
         Assert.Contains($"could not reach 127.0.0.1:{port}", client.Handler.Disconnects[0]);
         Assert.Equal(NetRole.None, client.Session.Role);
+    }
+
+    [Fact]
+    public void joining_keeps_asking_until_the_join_attempts_are_over()
+    {
+        // twenty attempts half a second apart, as the game asks: given up after about ten seconds, not before
+        var link = Link.InMemory();
+        using var client = link.Side();
+        Assert.True(client.Session.Join("127.0.0.1:9050", "ABCD"));
+        double started = link.Clock.Now;
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 12_000, client));
+        Assert.InRange(link.Clock.Now - started, 10.0, 11.0);
+        Assert.Equal(["could not reach 127.0.0.1:9050 within 10 s"], client.Handler.Disconnects);
     }
 
     [Theory]
@@ -107,7 +136,7 @@ public class SessionTests
     [InlineData("127.0.0.1:9050", "ABCD-EF", "join code")]
     public void a_join_with_a_bad_address_or_code_is_refused_at_once(string address, string code, string message)
     {
-        using var client = new Side();
+        using var client = Link.InMemory().Side();
         Assert.False(client.Session.Join(address, code));
         Assert.Contains(message, client.Session.Status);
         Assert.Equal(NetRole.None, client.Session.Role);
@@ -116,7 +145,7 @@ public class SessionTests
     [Fact]
     public void a_host_listens_only_while_hosting()
     {
-        using var host = new Side();
+        using var host = Link.Udp().Side();
         Assert.True(host.Session.Host(0, "ABCD"));
         int port = host.Session.Port;
         Assert.False(CanBind(port));
@@ -126,70 +155,124 @@ public class SessionTests
     }
 
     [Fact]
-    public void a_client_that_vanishes_is_noticed_within_the_timeout_and_the_next_join_works()
+    public void a_port_in_use_in_the_network_cannot_be_hosted_on_until_it_is_free()
     {
+        var link = Link.InMemory();
+        using var first = link.Side();
+        using var second = link.Side();
+        Assert.True(first.Session.Host(9050, "ABCD"));
+        Assert.False(second.Session.Host(9050, "ABCD"));
+        Assert.Equal("could not listen on port 9050: it may be in use", second.Session.Status);
+        first.Session.Leave();
+        Assert.True(second.Session.Host(9050, "ABCD"));
+    }
+
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_client_that_vanishes_is_noticed_within_the_timeout_and_the_next_join_works(string on)
+    {
+        var link = Link.Named(on);
         var fast = new NetSessionOptions { DisconnectTimeoutMs = 400, PingIntervalMs = 100 };
-        var (host, client) = Pair(fast, fast);
+        var (host, client) = link.Pair(fast, fast);
         using var _h = host; using var _c = client;
         client.Session.Vanish();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(PumpUntil(() => host.Handler.Disconnects.Count > 0, 2000, host));
-        Assert.InRange(watch.ElapsedMilliseconds, 0, 1500);
+        double vanished = link.Clock.Now;
+        Assert.True(link.PumpUntil(() => host.Handler.Disconnects.Count > 0, 2000, host));
+        // on the virtual clock: after the time-out from the last word heard (a keep-alive at most 0.1 s before), and soon after
+        if (link.Virtual) Assert.InRange(link.Clock.Now - vanished, 0.25, 1.5);
         Assert.Contains("no answer for 0.4 s", host.Handler.Disconnects[0]);
         Assert.Contains(host.Warnings, w => w.Contains("lost the other player"));
         Assert.False(host.Session.Connected);
         Assert.Equal(NetRole.Host, host.Session.Role);
 
-        using var next = new Side(fast);
-        Assert.True(next.Session.Join($"127.0.0.1:{host.Session.Port}", "ABCD"));
-        Assert.True(PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
+        using var next = link.Side(fast);
+        Assert.True(next.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
         Assert.True(next.Session.SendPress("Play"));
-        Assert.True(PumpUntil(() => host.Handler.Presses.Count == 1, 2000, host, next));
+        Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 1, 2000, host, next));
     }
 
     [Fact]
     public void with_the_games_own_settings_a_friend_who_vanishes_is_noticed_within_five_seconds()
     {
         // one pair whose client vanishes, one whose host does, both at once
-        var (host, leaving) = Pair();
-        var (gone, staying) = Pair();
+        var link = Link.InMemory();
+        var (host, leaving) = link.Pair();
+        var (gone, staying) = link.Pair();
         using var _h = host; using var _l = leaving; using var _s = staying; using var _g = gone;
         leaving.Session.Vanish();
         gone.Session.Vanish();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        long hostNoticed = -1, clientNoticed = -1;
-        Assert.True(PumpUntil(() =>
+        double vanished = link.Clock.Now;
+        double hostNoticed = -1, clientNoticed = -1;
+        Assert.True(link.PumpUntil(() =>
         {
-            if (hostNoticed < 0 && host.Handler.Disconnects.Count > 0) hostNoticed = watch.ElapsedMilliseconds;
-            if (clientNoticed < 0 && staying.Handler.Disconnects.Count > 0) clientNoticed = watch.ElapsedMilliseconds;
+            if (hostNoticed < 0 && host.Handler.Disconnects.Count > 0) hostNoticed = link.Clock.Now - vanished;
+            if (clientNoticed < 0 && staying.Handler.Disconnects.Count > 0) clientNoticed = link.Clock.Now - vanished;
             return hostNoticed >= 0 && clientNoticed >= 0;
-        }, 6000, host, staying), $"noticed after {hostNoticed} ms (host) and {clientNoticed} ms (client)");
+        }, 6000, host, staying), $"noticed after {hostNoticed} s (host) and {clientNoticed} s (client)");
         // within 5 s, and not at the first short silence either
-        Assert.InRange(hostNoticed, 2000, 4900);
-        Assert.InRange(clientNoticed, 2000, 4900);
+        Assert.InRange(hostNoticed, 2.0, 4.9);
+        Assert.InRange(clientNoticed, 2.0, 4.9);
         Assert.Equal(["lost the other player: no answer for 4 s"], host.Handler.Disconnects);
         Assert.Equal(["lost the host: no answer for 4 s"], staying.Handler.Disconnects);
     }
 
     [Fact]
+    public void the_machines_transport_keeps_time_by_the_sessions_clock_not_the_wall()
+    {
+        // real sockets on a virtual clock: a vanished friend is not timed out while the clock stands still, however
+        // long the wall clock runs, and is as soon as the clock has run past the time-out
+        var clock = new ManualClock();
+        var fast = Link.OnLoopback(new NetSessionOptions { DisconnectTimeoutMs = 400, PingIntervalMs = 100 });
+        var hostHandler = new RecordingHandler();
+        var log = new TwinThrottle.Engine.Logging.Log();
+        using var host = new NetSession(fast, Side.Buttons, hostHandler, log, clock, UdpNetwork.Instance);
+        using var client = new NetSession(fast, Side.Buttons, new RecordingHandler(), log, clock, UdpNetwork.Instance);
+        Assert.True(host.Host(0, "ABCD"));
+        Assert.True(client.Join($"127.0.0.1:{host.Port}", "ABCD"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!(host.Connected && client.Connected) && watch.ElapsedMilliseconds < 2000)
+        {
+            host.Poll(); client.Poll(); host.Flush(); client.Flush();
+            clock.AdvanceFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(host.Connected && client.Connected, "the two sides did not meet");
+
+        client.Vanish();
+        watch.Restart();
+        while (watch.ElapsedMilliseconds < 600) { host.Poll(); Thread.Sleep(5); }
+        Assert.Empty(hostHandler.Disconnects);
+        Assert.True(host.Connected);
+
+        for (int i = 0; i < 30 && hostHandler.Disconnects.Count == 0; i++) { clock.AdvanceFrame(); host.Poll(); }
+        Assert.Equal(["lost the other player: no answer for 0.4 s"], hostHandler.Disconnects);
+    }
+
+    [Fact]
     public void a_host_that_vanishes_is_noticed_by_the_client()
     {
+        var link = Link.InMemory();
         var fast = new NetSessionOptions { DisconnectTimeoutMs = 400, PingIntervalMs = 100 };
-        var (host, client) = Pair(fast, fast);
+        var (host, client) = link.Pair(fast, fast);
         using var _h = host; using var _c = client;
         host.Session.Vanish();
-        Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, client));
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, client));
         Assert.Contains("lost the host: no answer for 0.4 s", client.Handler.Disconnects[0]);
         Assert.Equal(NetRole.None, client.Session.Role);
     }
 
-    [Fact]
-    public void leaving_tells_the_other_side()
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void leaving_tells_the_other_side(string on)
     {
-        var (host, client) = Pair();
+        var link = Link.Named(on);
+        var (host, client) = link.Pair();
         using var _h = host; using var _c = client;
         client.Session.Leave();
-        Assert.True(PumpUntil(() => host.Handler.Disconnects.Count > 0, 2000, host));
+        Assert.True(link.PumpUntil(() => host.Handler.Disconnects.Count > 0, 2000, host));
         Assert.Equal("the other player left", host.Handler.Disconnects[0]);
         Assert.Equal(NetRole.Host, host.Session.Role);
     }
@@ -197,19 +280,23 @@ public class SessionTests
     [Fact]
     public void inputs_reach_the_host_once_each_in_order_and_snapshots_come_back_with_the_delay_measured()
     {
-        var (host, client) = Pair();
+        var link = Link.InMemory();
+        var clock = (ManualClock)link.Clock;
+        var (host, client) = link.Pair();
         using var _h = host; using var _c = client;
         var snapshot = new MatchSnapshot { Round = 2, Score1 = 1, Score2 = 0, Phase = 1, CarCount = 1 };
         snapshot.Cars[0] = new CarState { CarNumber = 61, Player = 2, Rotation = System.Numerics.Quaternion.Identity };
         for (int frame = 0; frame < 20; frame++)
         {
             client.Session.SendInput(new DriveInput(frame / 20f, 0, -0.5f));
+            client.Session.Flush();
             host.Session.Poll();
             host.Session.SendSnapshot(snapshot);
+            host.Session.Flush();
             client.Session.Poll();
-            Thread.Sleep(2);
+            clock.AdvanceFrame();
         }
-        Assert.True(PumpUntil(() => host.Handler.Inputs.Count == 20 && client.InputDelayMeasured(), 2000, host, client));
+        Assert.True(link.PumpUntil(() => host.Handler.Inputs.Count == 20 && client.InputDelayMeasured(), 2000, host, client));
         Assert.Equal(Enumerable.Range(1, 20).Select(i => (uint)i), host.Handler.Inputs.Select(i => i.Seq));
         Assert.Equal(19 / 20f, host.Handler.Inputs[^1].Input.Throttle);
         Assert.True(client.Handler.Snapshots > 0);
@@ -222,22 +309,26 @@ public class SessionTests
     [Fact]
     public void scene_ready_messages_travel()
     {
-        var (host, client) = Pair();
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
         using var _h = host; using var _c = client;
         Assert.True(client.Session.SendSceneReady(3, false));
         Assert.True(client.Session.SendSceneReady(3, true));
-        Assert.True(PumpUntil(() => host.Handler.SceneReady.Count == 2, 2000, host, client));
+        Assert.True(link.PumpUntil(() => host.Handler.SceneReady.Count == 2, 2000, host, client));
         Assert.Equal([((ushort)3, false), ((ushort)3, true)], host.Handler.SceneReady);
     }
 
-    [Fact]
-    public void a_flooding_client_is_rate_limited_then_dropped_and_another_port_on_its_address_still_joins()
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_flooding_client_is_rate_limited_then_dropped_and_another_port_on_its_address_still_joins(string on)
     {
-        var (host, client) = Pair(new NetSessionOptions { MaxPacketsPerSecond = 100, PacketBurst = 50, DropsPerSecondBeforeDisconnect = 200 });
+        var link = Link.Named(on);
+        var (host, client) = link.Pair(new NetSessionOptions { MaxPacketsPerSecond = 100, PacketBurst = 50, DropsPerSecondBeforeDisconnect = 200 });
         using var _h = host; using var _c = client;
         var press = new byte[] { (byte)MessageKind.Press, 4, (byte)'P', (byte)'l', (byte)'a', (byte)'y' };
         for (int i = 0; i < 1000; i++) client.Session.SendRaw(press, Delivery.Unreliable);
-        Assert.True(PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
+        Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.True(host.Session.RateLimited >= 200, $"rate limited {host.Session.RateLimited}");
         Assert.Contains("sending too much", client.Handler.Disconnects[0]);
         Assert.Contains(host.Warnings, w => w.Contains("too many packets"));
@@ -245,24 +336,27 @@ public class SessionTests
         Assert.Equal(NetRole.Host, host.Session.Role);
 
         // The limit is per address and port: another player on the same address joins and is heard.
-        using var next = new Side();
-        Assert.True(next.Session.Join($"127.0.0.1:{host.Session.Port}", "ABCD"));
-        Assert.True(PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
+        using var next = link.Side();
+        Assert.True(next.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
         Assert.True(next.Session.SendPress("Play"));
-        Assert.True(PumpUntil(() => host.Handler.Presses.Count > 0 && host.Handler.Presses[^1] == 0, 2000, host, next));
+        Assert.True(link.PumpUntil(() => host.Handler.Presses.Count > 0 && host.Handler.Presses[^1] == 0, 2000, host, next));
     }
 
-    [Fact]
-    public void with_simulated_latency_and_loss_presses_still_arrive_all_and_in_order()
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void with_simulated_latency_and_loss_presses_still_arrive_all_and_in_order(string on)
     {
+        var link = Link.Named(on);
         var sim = new NetSessionOptions { Simulation = new NetSimSettings(80, 20, 20) };
-        var (host, client) = Pair(clientOptions: sim);
+        var (host, client) = link.Pair(clientOptions: sim);
         using var _h = host; using var _c = client;
         var names = new[] { "P2Prev", "Play", "SlowMotion", "NormalSpeed", "Pause", "Resume" };
         for (int round = 0; round < 5; round++) foreach (var n in names) Assert.True(client.Session.SendPress(n));
-        Assert.True(PumpUntil(() => host.Handler.Presses.Count == 30, 4000, host, client), $"got {host.Handler.Presses.Count}");
+        Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 30, 4000, host, client), $"got {host.Handler.Presses.Count}");
         Assert.Equal(Enumerable.Repeat(names, 5).SelectMany(x => x), host.Handler.Presses.Select(i => Side.Buttons[i]));
-        Assert.True(PumpUntil(() => client.Session.RttMs >= 50, 3000, host, client), $"rtt {client.Session.RttMs}");
+        Assert.True(link.PumpUntil(() => client.Session.RttMs >= 50, 3000, host, client), $"rtt {client.Session.RttMs}");
     }
 
     private static int FreeUdpPort()

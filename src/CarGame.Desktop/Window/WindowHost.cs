@@ -170,9 +170,9 @@ public sealed class WindowHost : IHost
     {
         // raylib gathers the window's events at the end of each drawing (EndDrawing); read them here.
         _input.Update(_engine);
-        // the player's F11 reaches the engine's input through the window's queue of presses, so a quick tap counts too;
+        // the player's F11 (the table's fullscreen key) reaches the engine's input through the window's queue of presses, so a quick tap counts too;
         // a script's `key F11` holds the key in the engine's input, and toggles as the player's key does
-        bool f11 = _engine.Input.RawDown(Engine.Input.Key.F11);
+        bool f11 = _engine.Input.RawDown(ControlTable.FullscreenKey);
         if (f11 && !_f11Held) _settings.Fullscreen = !_settings.Fullscreen;
         _f11Held = f11;
         ApplyFullscreen();

@@ -24,7 +24,8 @@ internal sealed class CpuPilot : IDriver
     private readonly ChargePlan _charge = new();
     private readonly FromInsidePlan _fromInside = new();
     private readonly ReadArenaPlan _readArena;
-    private readonly LookAheadShield _shield = new();
+    private readonly LookAheadShield _shield;
+    private CpuLevelRow _level;
     private float _retarget;
     private float _aimOffset;
     private float _lookAgain;
@@ -34,13 +35,19 @@ internal sealed class CpuPilot : IDriver
 
     public CpuPilot(CpuLevel level, int seed)
     {
-        Level = level;
+        _level = CpuLevels.Of(level);
         _random = new Random(seed);
-        _readArena = new ReadArenaPlan(_stuck);
+        var choices = LookAhead.Choices();
+        _readArena = new ReadArenaPlan(_stuck, choices);
+        _shield = new LookAheadShield(choices);
     }
 
     /// <summary>How well it drives; may change between steps.</summary>
-    public CpuLevel Level { get; set; }
+    public CpuLevel Level
+    {
+        get => _level.Level;
+        set => _level = CpuLevels.Of(value);
+    }
 
     /// <summary>The computer reads no keys and sounds no horn.</summary>
     public void ReadFrame(InputState input) { }
@@ -49,7 +56,7 @@ internal sealed class CpuPilot : IDriver
 
     public DriveInput Next(in DriverView view, float dt)
     {
-        var level = CpuLevels.Of(Level);
+        var level = _level;
         _retarget -= dt;
         if (_retarget <= 0)
         {

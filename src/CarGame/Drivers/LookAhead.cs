@@ -22,9 +22,9 @@ internal static class LookAhead
 
     /// <summary>
     /// The inputs weighed against each other when the one wanted leads into trouble: full, no and reverse throttle,
-    /// five ways of steering (made once, so that no frame makes them).
+    /// five ways of steering. A new array: a driver makes it once, with itself, so that no frame makes it.
     /// </summary>
-    public static readonly DriveInput[] Choices =
+    public static DriveInput[] Choices() =>
     [
         new(1f, -1f), new(1f, -0.5f), new(1f, 0f), new(1f, 0.5f), new(1f, 1f),
         new(0f, -1f), new(0f, -0.5f), new(0f, 0f), new(0f, 0.5f), new(0f, 1f),

@@ -15,8 +15,12 @@ namespace TwinThrottle.CarGame.Drivers;
 /// </summary>
 internal sealed class LookAheadShield
 {
+    private readonly DriveInput[] _choices;
     private DriveInput _shielded;
     private float _hold;
+
+    /// <param name="choices">The inputs it weighs instead (<see cref="LookAhead.Choices"/>).</param>
+    public LookAheadShield(DriveInput[] choices) => _choices = choices;
 
     public DriveInput Guard(in DriverView view, DriveInput wanted, Vector2 heading, float dt, ICpuPlan plan, float seconds)
     {
@@ -36,9 +40,9 @@ internal sealed class LookAheadShield
         var goal = plan.Goal;
         var best = wanted;
         float bestScore = Value(score, here, wantedEnd, goal);
-        for (int i = 0; i < Choices.Length; i++)
+        for (int i = 0; i < _choices.Length; i++)
         {
-            var c = Choices[i];
+            var c = _choices[i];
             float s = Value(Safety(view, c, heading, seconds, out var end, pushing), here, end, goal) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
             if (s > bestScore) (best, bestScore) = (c, s);
         }

@@ -26,6 +26,7 @@ internal sealed class ReadArenaPlan : ICpuPlan
     private const float RivalAtHand = 8f;
 
     private readonly StuckCount _stuck;
+    private readonly DriveInput[] _choices;
     private CpuLevelRow _level = null!; // the level it drives for, given with every step
     private Reading _now;
     // where its plan goes (its own position when it only wants to keep still or back off)
@@ -43,7 +44,8 @@ internal sealed class ReadArenaPlan : ICpuPlan
     private float _backRound, _backSteer;
 
     /// <param name="stuck">The driver's count of being stuck, shared with its other levels.</param>
-    public ReadArenaPlan(StuckCount stuck) => _stuck = stuck;
+    /// <param name="choices">The inputs it weighs to break out (<see cref="LookAhead.Choices"/>).</param>
+    public ReadArenaPlan(StuckCount stuck, DriveInput[] choices) => (_stuck, _choices) = (stuck, choices);
 
     public Vector2 Goal => _goal;
 
@@ -225,9 +227,9 @@ internal sealed class ReadArenaPlan : ICpuPlan
         var best = new DriveInput(1f, 0f);
         float bestScore = float.MinValue;
         float before = Vector2.Distance(_now.Here, _now.There);
-        for (int i = 0; i < Choices.Length; i++)
+        for (int i = 0; i < _choices.Length; i++)
         {
-            var c = Choices[i];
+            var c = _choices[i];
             if (c.Throttle == 0f) continue;
             float score = Safety(_now.View, c, _now.Heading, _level.LookAheadSeconds, out var end);
             if (score >= 0f) score = Math.Min(score, 1f) + (Vector2.Distance(end, _now.There) - before) * 0.5f;

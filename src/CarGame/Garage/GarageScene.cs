@@ -16,7 +16,8 @@ namespace TwinThrottle.CarGame.Garage;
 /// Builds the garage, the menu scene "m": two player panels side by side (player 1 left, player 2 right), each with
 /// its current car turning on a turntable, its name, number and stat bars; the car chooser with its 122 previews
 /// <c>araba1</c>..<c>araba61</c> and <c>aaraba1</c>..<c>aaraba61</c>; the stepping buttons; Play, the computer
-/// driver switch, Settings and Quit; the settings panel with the keys table; the question ESCAPE asks before quitting.
+/// driver switch, Settings and Quit; the settings panel with the keys table (<see cref="GarageSettings.Build"/>); the
+/// question ESCAPE asks before quitting.
 /// </summary>
 /// <remarks>
 /// Objects are made in drawing order: backdrop, then for each player its panel view, its 61 previews (only the shown
@@ -60,13 +61,12 @@ public static class GarageScene
 
         // each player's garage key and pad button are the ones their settings bind; holding one repeats it
         var settings = GameSettings.Of(scene.Engine);
-        StepButton(scene, "P1NextButton", controls, ButtonNames.P1Next, "Next car", 1, settings)
+        StepButton(scene, "P1NextButton", controls, ButtonNames.P1Next, "Next car", 1)
             .Bind(menu, nameof(MenuMAnager.BirinciArabarakamArttir));
-        StepButton(scene, "P2PrevButton", controls, ButtonNames.P2Prev, "Previous car", 2, settings)
+        StepButton(scene, "P2PrevButton", controls, ButtonNames.P2Prev, "Previous car", 2)
             .Bind(menu, nameof(MenuMAnager.ikinciArabaraRakamAzalt));
 
-        var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White,
-            Key.ENTER, PadButton.Start);
+        var play = Button(scene, "PlayButton", controls, ButtonNames.Play, "Play", GarageLayout.Play, new Rgba(60, 176, 90), Rgba.White);
         var loader = play.Object.Add<LevelManager>();
         // Play loads the arena chosen last (saved with the settings), the ring at first
         Configuration.Set(loader, "gidilecekLevel", ArenaList.IsArena(settings.Arena) ? settings.Arena : GameScenes.Arena);
@@ -77,110 +77,36 @@ public static class GarageScene
         var chooser = scene.CreateObject("ArenaChooser").Add<ArenaChooser>();
         chooser.Loader = loader;
         chooser.Click = click;
-        Button(scene, "ArenaPrevButton", controls, ButtonNames.ArenaPrev, "Prev", GarageLayout.ArenaPrev, Neutral, Rgba.White,
-                Key.COMMA, PadButton.LeftShoulder)
+        Button(scene, "ArenaPrevButton", controls, ButtonNames.ArenaPrev, "Prev", GarageLayout.ArenaPrev, Neutral, Rgba.White)
             .Bind(chooser, nameof(ArenaChooser.Previous));
-        Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White,
-                Key.PERIOD, PadButton.RightShoulder)
+        Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White)
             .Bind(chooser, nameof(ArenaChooser.Next));
 
-        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White,
-            Key.C, PadButton.FaceLeft);
+        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffText, GarageLayout.CpuToggle, Neutral, Rgba.White);
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
 
-        var settingsButton = Button(scene, "SettingsButton", controls, ButtonNames.Settings, "Settings", GarageLayout.Settings, Neutral, Rgba.White,
-            Key.TAB, PadButton.Select);
+        var settingsButton = Button(scene, "SettingsButton", controls, ButtonNames.Settings, "Settings", GarageLayout.Settings, Neutral, Rgba.White);
 
         // a click or a press quits at once; its key (and pad button) only asks, so a stray ESCAPE ends no session
-        var quit = Button(scene, "QuitButton", controls, ButtonNames.Quit, "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White,
-            Key.ESCAPE, PadButton.FaceRight);
+        var quit = Button(scene, "QuitButton", controls, ButtonNames.Quit, "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White);
         var quitter = quit.Object.Add<QuitGame>();
         quit.Bind(quitter, nameof(QuitGame.Quit));
 
-        // network play: host, join (its entry) and leave, on F9, F10 and F12
+        // network play: host, join (its entry) and leave
         var netPanel = scene.Create<NetGaragePanel>("NetworkPanel");
         netPanel.ClickSounds = click;
-        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host, Key.F9).Bind(netPanel, nameof(NetGaragePanel.StartHosting));
-        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join, Key.F10).Bind(netPanel, nameof(NetGaragePanel.OpenEntry));
-        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave, Key.F12).Bind(netPanel, nameof(NetGaragePanel.LeaveSession));
+        var host = NetButton(scene, "HostButton", controls, ButtonNames.Host, "Host", GarageLayout.Host).Bind(netPanel, nameof(NetGaragePanel.StartHosting));
+        var join = NetButton(scene, "JoinButton", controls, ButtonNames.Join, "Join", GarageLayout.Join).Bind(netPanel, nameof(NetGaragePanel.OpenEntry));
+        var leave = NetButton(scene, "LeaveButton", controls, ButtonNames.Leave, "Leave", GarageLayout.Leave).Bind(netPanel, nameof(NetGaragePanel.LeaveSession));
         netPanel.HostButton = host.Object;
         netPanel.JoinButton = join.Object;
         netPanel.LeaveButton = leave.Object;
         leave.Object.SetActive(false);
 
         // the settings panel, closed at the start
-        var panel = scene.CreateObject("SettingsPanel");
-        var settingsPanel = panel.Add<GarageSettings>();
-        Configuration.SetValue(settingsPanel, "controls", controls);
-        Configuration.SetValue(settingsPanel, "clickSounds", click);
-        var rebinding = panel.Add<KeyRebinding>();
-        Configuration.SetValue(rebinding, "clickSounds", click);
-        settingsButton.Bind(settingsPanel, nameof(GarageSettings.Open));
-
-        var walk = panel.Add<ButtonFocus>();
-        walk.Buttons.Add(Button(scene, "VolumeDownButton", panel, ButtonNames.VolumeDown, "-", GarageLayout.VolumeDown, Neutral, Rgba.White,
-                Key.MINUS, PadButton.LeftShoulder)
-            .Bind(settingsPanel, nameof(GarageSettings.VolumeDown)));
-        walk.Buttons.Add(Button(scene, "VolumeUpButton", panel, ButtonNames.VolumeUp, "+", GarageLayout.VolumeUp, Neutral, Rgba.White,
-                Key.EQUAL, PadButton.RightShoulder)
-            .Bind(settingsPanel, nameof(GarageSettings.VolumeUp)));
-        var mute = Button(scene, "MuteButton", panel, ButtonNames.Mute, GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White, Key.M, null);
-        mute.Bind(settingsPanel, nameof(GarageSettings.ToggleMute));
-        walk.Buttons.Add(mute);
-        var music = Button(scene, "MusicMuteButton", panel, ButtonNames.MusicMute, GarageSettings.MusicOn, GarageLayout.MusicMute, Neutral, Rgba.White, Key.N, null);
-        music.Bind(settingsPanel, nameof(GarageSettings.ToggleMusic));
-        walk.Buttons.Add(music);
-        var fullscreen = Button(scene, "FullscreenButton", panel, ButtonNames.Fullscreen, GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White,
-            Key.F, null);
-        fullscreen.Bind(settingsPanel, nameof(GarageSettings.ToggleFullscreen));
-        walk.Buttons.Add(fullscreen);
-        var panelCpu = Button(scene, "SettingsCpuButton", panel, ButtonNames.SettingsCpu, CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White,
-            Key.C, null);
-        var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
-        Configuration.SetValue(panelCpuToggle, "clickSounds", click);
-        panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
-        walk.Buttons.Add(panelCpu);
-        var panelLevel = Button(scene, "SettingsCpuLevelButton", panel, ButtonNames.SettingsCpuLevel, CpuLevelSwitch.Label(settings.CpuLevel), GarageLayout.DialogCpuLevel,
-            Neutral, Rgba.White, Key.L, null);
-        var levelSwitch = panelLevel.Object.Add<CpuLevelSwitch>();
-        Configuration.SetValue(levelSwitch, "clickSounds", click);
-        panelLevel.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
-        walk.Buttons.Add(panelLevel);
-        var shake = Button(scene, "SettingsShakeButton", panel, ButtonNames.SettingsShake, CameraShakeSwitch.OnLabel, GarageLayout.DialogShake,
-            Neutral, Rgba.White, Key.K, null);
-        shake.Bind(shake.Object.Add<CameraShakeSwitch>(), nameof(CameraShakeSwitch.Toggle));
-        walk.Buttons.Add(shake);
-
-        // the keys table: player 1's buttons answer 1 to 6, player 2's F3 to F8 (and the arrows and ENTER reach them all)
-        for (int p = 1; p <= 2; p++)
-            for (int a = 0; a < GameSettings.ActionCount; a++)
-            {
-                int player = p;
-                var action = (PlayerAction)a;
-                var key = p == 1 ? Key.ONE + a : Key.F3 + a;
-                var b = Button(scene, ButtonNames.RebindOf(p, action) + "Button", panel, ButtonNames.RebindOf(p, action), "", GarageLayout.Rebind(p - 1, a),
-                    Neutral, Rgba.White, key, null);
-                b.TextSize = 22;
-                b.Bind(() => rebinding.Begin(player, action), "KeyRebinding.Begin");
-                rebinding.Attach(p, action, b);
-                walk.Buttons.Add(b);
-            }
-        var reset = Button(scene, "ResetKeysButton", panel, ButtonNames.ResetKeys, "Reset keys", GarageLayout.ResetKeys, Neutral, Rgba.White, Key.R, null);
-        reset.TextSize = 22;
-        reset.Bind(rebinding, nameof(KeyRebinding.ResetKeys));
-        walk.Buttons.Add(reset);
-        var close = Button(scene, "CloseButton", panel, ButtonNames.SettingsClose, "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White,
-            Key.ESCAPE, PadButton.FaceRight);
-        close.Keys = new[] { Key.ESCAPE, Key.TAB };
-        close.PadButtons = new[] { (-1, PadButton.FaceRight), (-1, PadButton.Select) };
-        close.Bind(settingsPanel, nameof(GarageSettings.Close));
-        walk.Buttons.Add(close);
-        Configuration.SetValue(settingsPanel, "muteButton", mute);
-        Configuration.SetValue(settingsPanel, "musicButton", music);
-        Configuration.SetValue(settingsPanel, "fullscreenButton", fullscreen);
-        panel.SetActive(false);
+        settingsButton.Bind(GarageSettings.Build(scene, controls, click), nameof(GarageSettings.Open));
 
         // the question ESCAPE asks before quitting, closed at the start
         var questionObject = scene.CreateObject("QuitQuestion");
@@ -188,24 +114,17 @@ public static class GarageScene
         Configuration.SetValue(question, "controls", controls);
         Configuration.SetValue(question, "clickSounds", click);
         quit.BindKeys(question.Ask);
-        var confirm = Button(scene, "QuitConfirmButton", questionObject, ButtonNames.QuitConfirm, "Quit", GarageLayout.QuitConfirm, new Rgba(150, 52, 52), Rgba.White,
-            Key.ENTER, PadButton.FaceDown);
+        var confirm = Button(scene, "QuitConfirmButton", questionObject, ButtonNames.QuitConfirm, "Quit", GarageLayout.QuitConfirm, new Rgba(150, 52, 52), Rgba.White);
         confirm.Bind(confirm.Object.Add<QuitGame>(), nameof(QuitGame.Quit));
-        Button(scene, "QuitCancelButton", questionObject, ButtonNames.QuitCancel, "Stay", GarageLayout.QuitCancel, new Rgba(60, 176, 90), Rgba.White,
-                Key.ESCAPE, PadButton.FaceRight)
+        Button(scene, "QuitCancelButton", questionObject, ButtonNames.QuitCancel, "Stay", GarageLayout.QuitCancel, new Rgba(60, 176, 90), Rgba.White)
             .Bind(question, nameof(QuitQuestion.Stay));
         questionObject.SetActive(false);
     }
 
     /// <summary>A player's car-stepping button, pressed by the key and the pad button their settings bind to the garage action; held, it repeats.</summary>
-    private static ScreenButton StepButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, int player, GameSettings settings)
+    private static ScreenButton StepButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, int player)
     {
-        var key = settings.KeyFor(player, PlayerAction.Garage);
-        var pad = settings.PadFor(player, PlayerAction.Garage);
-        var b = Button(scene, objectName, parent, buttonName, label, GarageLayout.StepButton(player - 1), GarageLayout.PlayerColour(player - 1), ButtonInk,
-            key, null);
-        b.PadButtons = new[] { (player - 1, pad) };
-        b.Badge = ControlLabels.Badge(key, pad);
+        var b = Button(scene, objectName, parent, buttonName, label, GarageLayout.StepButton(player - 1), GarageLayout.PlayerColour(player - 1), ButtonInk);
         b.RepeatWhileHeld = true;
         var follow = b.Object.Add<PlayerKeyButton>();
         follow.Player = player;
@@ -213,17 +132,16 @@ public static class GarageScene
         return b;
     }
 
-    /// <summary>A network button: its key, no pad button (a pad reaches it by no accident).</summary>
-    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Key key)
+    /// <summary>A network button, in a smaller text.</summary>
+    private static ScreenButton NetButton(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect)
     {
-        var b = Button(scene, objectName, parent, buttonName, label, rect, Neutral, Rgba.White, key, null);
+        var b = Button(scene, objectName, parent, buttonName, label, rect, Neutral, Rgba.White);
         b.TextSize = 22;
         return b;
     }
 
-    /// <summary>A button pressed by one key and, when given, one button of any pad; its badge names both.</summary>
-    private static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect,
-        Rgba fill, Rgba ink, Key key, PadButton? pad)
+    /// <summary>A button with the keys, pad buttons and badge <see cref="ControlTable"/> gives it.</summary>
+    internal static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Rgba fill, Rgba ink)
     {
         var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
         b.ButtonName = buttonName;
@@ -231,9 +149,7 @@ public static class GarageScene
         b.Rect = rect;
         b.Fill = fill;
         b.TextColor = ink;
-        b.Badge = ControlLabels.Badge(key, pad);
-        b.Keys = new[] { key };
-        b.PadButtons = pad is { } p ? new[] { (-1, p) } : Array.Empty<(int, PadButton)>();
+        ControlTable.Apply(b, GameSettings.Of(scene.Engine));
         return b;
     }
 }

@@ -43,7 +43,7 @@ public sealed class HelpOverlay : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.RawPressed(Key.H) && Engine.Input.KeysFree) Open = !Open;
+        if (Engine.Input.RawPressed(ControlTable.HelpKey) && Engine.Input.KeysFree) Open = !Open;
     }
 
     /// <summary>A player's row of the card as it reads now (0 change car, 1 drive and brake, 2 steer, 3 horn): keys, then the player's pad buttons.</summary>

@@ -11,8 +11,9 @@ namespace TwinThrottle.CarGame.Garage;
 /// <summary>
 /// The keys table of the settings panel, on the panel's object: a button per player and action showing the key and the
 /// pad button in force; pressing one waits for the new key (or a button of that player's pad) and binds it in the
-/// game's <see cref="GameSettings"/>, which the game saves. A key the other player uses, or one of the game's own keys,
-/// is refused with a message and the waiting goes on; ESCAPE cancels. While it waits no other button answers its keys
+/// game's <see cref="GameSettings"/>, which the game saves. A key or pad button that clashes (<see cref="ControlTable"/>:
+/// the other player's, or one the game uses where the action is live) is refused with a message and the waiting goes
+/// on; ESCAPE cancels. While it waits no other button answers its keys
 /// or pad buttons. Under the general settings it says which gamepad drives which player.
 /// </summary>
 public sealed class KeyRebinding : Component
@@ -25,22 +26,13 @@ public sealed class KeyRebinding : Component
     private static readonly string[] s_players = { "Player 1", "Player 2" };
     private static readonly string[] s_noPad = { "Player 1: no gamepad (plug in gamepad 1)", "Player 2: no gamepad (plug in gamepad 2)" };
 
-    /// <summary>Keys that always belong to the game: pause, slow motion, help, the tools, fullscreen, and ESCAPE, which cancels.</summary>
-    private static readonly Key[] s_gameKeys = { Key.ESCAPE, Key.P, Key.T, Key.H, Key.F1, Key.F2, Key.F11 };
-
-    /// <summary>Keys of the garage's own buttons (Play, the arena choice, the computer driver, Settings, the network's), refused for a garage key.</summary>
-    private static readonly Key[] s_garageKeys = { Key.ENTER, Key.COMMA, Key.PERIOD, Key.C, Key.TAB, Key.F9, Key.F10, Key.F12 };
-
-    /// <summary>Pad buttons of the game (START pauses and plays, SELECT opens the settings and slow motion), and in the garage X, B and the shoulders (the arena choice).</summary>
-    private static readonly PadButton[] s_gamePads = { PadButton.Start, PadButton.Select };
-    private static readonly PadButton[] s_garagePads = { PadButton.FaceLeft, PadButton.FaceRight, PadButton.LeftShoulder, PadButton.RightShoulder };
-
 #pragma warning disable CS0649 // set by the scene through Configuration
     [Configurable(Description = "Played on every press, when set")]
     private SoundSource? clickSounds;
 #pragma warning restore CS0649
 
     private readonly ScreenButton?[] _buttons = new ScreenButton?[2 * GameSettings.ActionCount];
+    private readonly float[] _padLineTops = new float[2];
     private readonly Key[] _shownKeys = new Key[2 * GameSettings.ActionCount];
     private readonly PadButton[] _shownPads = new PadButton[2 * GameSettings.ActionCount];
     private readonly string?[] _padLines = new string?[2];
@@ -61,6 +53,18 @@ public sealed class KeyRebinding : Component
 
     /// <summary>What the line under the table says now: the waiting, a refusal, the key just bound; empty at first.</summary>
     public string Message { get; private set; } = "";
+
+    /// <summary>Where the table's heading and the players' names over their columns start, in layout units.</summary>
+    internal float HeaderTop { get; set; }
+
+    /// <summary>Where the line under the table starts.</summary>
+    internal float MessageTop { get; set; }
+
+    /// <summary>Where the gamepads' heading starts, under the general settings.</summary>
+    internal float PadsTop { get; set; }
+
+    /// <summary>Where the line saying which gamepad drives player 1 or 2 starts.</summary>
+    internal void SetPadLineTop(int player, float top) => _padLineTops[player - 1] = top;
 
     /// <summary>The name an action has on screen.</summary>
     internal static string ActionName(PlayerAction action) => s_actionNames[(int)action];
@@ -132,16 +136,13 @@ public sealed class KeyRebinding : Component
 
     private bool TryBind(Key key)
     {
-        int player = _waitingPlayer, other = 3 - player;
+        int player = _waitingPlayer;
         var action = _waitingAction;
-        if (Array.IndexOf(s_gameKeys, key) >= 0 || action == PlayerAction.Garage && Array.IndexOf(s_garageKeys, key) >= 0)
+        if (ControlTable.KeyClash(Settings, player, action, key) is { } clash)
         {
-            Message = $"{KeyNames.Label(key)} is one of the game's own keys: choose another (ESC cancels)";
-            return false;
-        }
-        if (UsedBy(other, key))
-        {
-            Message = $"{KeyNames.Label(key)} is {s_players[other - 1]}'s key: choose another (ESC cancels)";
+            Message = clash.Player == 0
+                ? $"{KeyNames.Label(key)} is one of the game's own keys: choose another (ESC cancels)"
+                : $"{KeyNames.Label(key)} is {s_players[clash.Player - 1]}'s key: choose another (ESC cancels)";
             return false;
         }
         Click();
@@ -161,7 +162,7 @@ public sealed class KeyRebinding : Component
             Message = $"That is gamepad {pad + 1}: {s_players[player - 1]} plays with gamepad {player} (ESC cancels)";
             return false;
         }
-        if (Array.IndexOf(s_gamePads, button) >= 0 || action == PlayerAction.Garage && Array.IndexOf(s_garagePads, button) >= 0)
+        if (ControlTable.PadClash(player, action, button) != null)
         {
             Message = $"{PadNames.Label(button)} is one of the game's own pad buttons: choose another (ESC cancels)";
             return false;
@@ -172,13 +173,6 @@ public sealed class KeyRebinding : Component
         Message = $"{s_players[player - 1]} · {ActionName(action)}: pad {player} {PadNames.Label(button)}";
         ShowBindings();
         return true;
-    }
-
-    private bool UsedBy(int player, Key key)
-    {
-        for (int a = 0; a < GameSettings.ActionCount; a++)
-            if (Settings.KeyFor(player, (PlayerAction)a) == key) return true;
-        return false;
     }
 
     /// <summary>Each button's label names the key and the pad button in force (made again only when they change).</summary>
@@ -230,31 +224,33 @@ public sealed class KeyRebinding : Component
     {
         var layout = Engine.Layout;
         float small = GarageLayout.SmallText(layout, GarageLayout.KeysTextSize);
-        var (hx, hy) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, GarageLayout.KeysHeaderY);
+        var (hx, hy) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, HeaderTop);
         draw.Text(Heading, hx, hy, small, GarageLayout.Gold);
         for (int p = 0; p < 2; p++)
         {
             float cx = GarageLayout.KeysColumnLeft + p * (GarageLayout.KeysColumnWidth + GarageLayout.KeysColumnGap) + GarageLayout.KeysColumnWidth / 2;
-            var (px, py) = GarageLayout.Point(layout, cx, GarageLayout.KeysHeaderY);
+            var (px, py) = GarageLayout.Point(layout, cx, HeaderTop);
             draw.Text(s_players[p], px, py, small, GarageLayout.PlayerColour(p), TextAlign.Center);
         }
         for (int a = 0; a < GameSettings.ActionCount; a++)
         {
-            var (lx, ly) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, GarageLayout.KeysFirstRowY + a * GarageLayout.KeysRowStep + 12);
+            // each action's name beside its row (the rows are stacked by the panel)
+            if (_buttons[a] is not { } row) continue;
+            var (lx, ly) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, row.Rect.Y + GarageLayout.KeysLabelDrop);
             draw.Text(s_actionNames[a], lx, ly, small, GarageLayout.Ink);
         }
         float mid = GarageLayout.KeysColumnLeft + GarageLayout.KeysColumnWidth + GarageLayout.KeysColumnGap / 2;
-        var (mx, my) = GarageLayout.Point(layout, mid - 70, GarageLayout.KeysMessageY);
+        var (mx, my) = GarageLayout.Point(layout, mid - 70, MessageTop);
         if (Message.Length > 0)
             draw.Text(Message, mx, my, GarageLayout.SmallText(layout, GarageLayout.KeysMessageSize), _waitingPlayer != 0 ? GarageLayout.Gold : GarageLayout.Ink, TextAlign.Center,
                 layout.Px(GarageLayout.KeysMessageWidth));
 
-        var (gx, gy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsHeadingY);
+        var (gx, gy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, PadsTop);
         float padText = GarageLayout.SmallText(layout, GarageLayout.PadsTextSize);
         draw.Text("Gamepads", gx, gy, padText, GarageLayout.Gold);
         for (int p = 1; p <= 2; p++)
         {
-            var (x, y) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsLineY + (p - 1) * GarageLayout.PadsLineStep);
+            var (x, y) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, _padLineTops[p - 1]);
             draw.Text(PadLine(p), x, y, padText, Engine.Input.Pad(p - 1).Connected ? GarageLayout.PlayerColour(p - 1) : GarageLayout.Muted,
                 TextAlign.Left, layout.Px(GarageLayout.PadsLineWidth));
         }

@@ -7,7 +7,6 @@ using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
-using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Scenes;
 using TwinThrottle.Engine.Ui;
@@ -68,24 +67,16 @@ public static class ArenaScene
 
         // shown only while a replay plays; any player's key skips it too
         var skip = Button(scene, "SkipReplayButton", null, ButtonNames.SkipReplay, "Skip replay", new UiRect(1, 1, -250, -84, 230, 56), ButtonGreen);
-        skip.Keys = new[] { Key.SPACE, Key.ENTER };
-        skip.Badge = "SPACE";
         skip.Bind(replay, nameof(MatchReplay.Skip));
         skip.Object.SetActive(false);
 
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
-        pause.Keys = new[] { Key.ESCAPE, Key.P };
-        pause.PadButtons = new[] { (-1, PadButton.Start) };
-        pause.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         pause.Bind(director, nameof(MatchDirector.Pause));
 
         var endPanel = scene.CreateObject("EndPanel");
         endPanel.Add<EndPanelView>();
         endPanel.SetActive(false);
         var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
-        resume.Keys = new[] { Key.ESCAPE, Key.P };
-        resume.PadButtons = new[] { (-1, PadButton.Start) };
-        resume.Badge = ControlLabels.Badge(Key.ESCAPE, PadButton.Start);
         resume.Bind(director, nameof(MatchDirector.Resume));
 
         // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references;
@@ -93,10 +84,10 @@ public static class ArenaScene
         scene.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
         var walk = endPanel.Add<ButtonFocus>();
         walk.Buttons.Add(resume);
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue), Key.R, PadButton.FaceLeft));
-        walk.Buttons.Add(EndKeys(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue), Key.M, PadButton.FaceUp));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue));
 
         // the match as one object, its parts joined: the panels follow the rules' moments
         var match = new ArenaMatch(arena.Design, twist, physics, director, replay, camera, effects, figures, step, link, hud, spawner,
@@ -173,31 +164,17 @@ public static class ArenaScene
         var speed = scene.Create<SpeedSc>("SpeedControl");
         var area = new UiRect(1, 0, -250, 20, 230, 56);
         var slow = Button(scene, "SlowMotionButton", null, ButtonNames.SlowMotion, "Slow motion", area, ButtonGrey);
-        slow.Keys = new[] { Key.T };
-        slow.PadButtons = new[] { (-1, PadButton.Select) };
-        slow.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         slow.Bind(speed, nameof(SpeedSc.SpeedDown));
         var normal = Button(scene, "NormalSpeedButton", null, ButtonNames.NormalSpeed, "Normal speed", area, ButtonGreen);
-        normal.Keys = new[] { Key.T };
-        normal.PadButtons = new[] { (-1, PadButton.Select) };
-        normal.Badge = ControlLabels.Badge(Key.T, PadButton.Select);
         normal.Bind(speed, nameof(SpeedSc.SpeedUP));
         normal.Object.SetActive(false);
         Configuration.SetValue(speed, "slowBtn", slow.Object);
         Configuration.SetValue(speed, "fastBtn", normal.Object);
     }
 
-    /// <summary>An end button's key and pad button (the ad pair's "AD" mark goes in front of them).</summary>
-    private static ScreenButton EndKeys(ScreenButton b, Key key, PadButton pad)
-    {
-        b.Keys = new[] { key };
-        b.PadButtons = new[] { (-1, pad) };
-        b.Badge = ControlLabels.Badge(key, pad);
-        return b;
-    }
-
     private static UiRect EndButton(float dy) => UiRect.Centered(0.5f, 0.5f, 0, dy, 320, 70);
 
+    /// <summary>A button with the keys, pad buttons and badge <see cref="ControlTable"/> gives it (the ad pair's "AD" mark goes in front of its badge later).</summary>
     private static ScreenButton Button(Scene scene, string objectName, SceneObject? parent, string buttonName, string label, UiRect rect, Rgba fill)
     {
         var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
@@ -205,6 +182,7 @@ public static class ArenaScene
         b.Label = label;
         b.Rect = rect;
         b.Fill = fill;
+        ControlTable.Apply(b, GameSettings.Of(scene.Engine));
         return b;
     }
 }

@@ -22,21 +22,6 @@ public sealed class GameSettings
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
 
-    /// <summary>The players' keys out of the box: player 1 on W A S D, player 2 on the arrows.</summary>
-    private static readonly Key[] s_defaultKeys =
-    {
-        // garage, throttle, brake, left, right, horn
-        Key.D, Key.W, Key.S, Key.A, Key.D, Key.Q,
-        Key.LEFT, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.RIGHT_SHIFT,
-    };
-
-    /// <summary>The players' pad buttons out of the box (each player on their own pad): A drives, B brakes, the d-pad steers, Y sounds the horn.</summary>
-    private static readonly PadButton[] s_defaultPads =
-    {
-        PadButton.DpadRight, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
-        PadButton.DpadLeft, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp,
-    };
-
     /// <summary>How many actions each player has keys for.</summary>
     public const int ActionCount = PlayerActions.Count;
 
@@ -48,8 +33,19 @@ public sealed class GameSettings
     private readonly CpuLevel?[] _runLevel = new CpuLevel?[2];
     private bool _fullscreen, _savedFullscreen;
     private int _width = DefaultWidth, _height = DefaultHeight, _savedWidth = DefaultWidth, _savedHeight = DefaultHeight;
-    private readonly Key[] _keys = (Key[])s_defaultKeys.Clone();
-    private readonly PadButton[] _pads = (PadButton[])s_defaultPads.Clone();
+    private readonly Key[] _keys = new Key[2 * ActionCount];
+    private readonly PadButton[] _pads = new PadButton[2 * ActionCount];
+
+    /// <summary>New settings: every value at its default, the players' keys and pad buttons as <see cref="ControlTable"/> has them out of the box.</summary>
+    public GameSettings()
+    {
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < ActionCount; a++)
+            {
+                _keys[Index(p, (PlayerAction)a)] = DefaultKey(p, (PlayerAction)a);
+                _pads[Index(p, (PlayerAction)a)] = DefaultPad(p, (PlayerAction)a);
+            }
+    }
 
     /// <summary>Moves on with every change that is to be saved.</summary>
     public int Revision { get; private set; }
@@ -261,10 +257,10 @@ public sealed class GameSettings
     }
 
     /// <summary>The pad button a player's action has out of the box.</summary>
-    public static PadButton DefaultPad(int player, PlayerAction action) => s_defaultPads[Index(player, action)];
+    public static PadButton DefaultPad(int player, PlayerAction action) => ControlTable.Player(player, action).Pads[0];
 
     /// <summary>The key a player's action has out of the box.</summary>
-    public static Key DefaultKey(int player, PlayerAction action) => s_defaultKeys[Index(player, action)];
+    public static Key DefaultKey(int player, PlayerAction action) => ControlTable.Player(player, action).Keys[0];
 
     private static int Index(int player, PlayerAction action)
     {

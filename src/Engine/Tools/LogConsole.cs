@@ -13,6 +13,9 @@ namespace TwinThrottle.Engine.Tools;
 /// </summary>
 public sealed class LogConsole : Component, ILogSink
 {
+    /// <summary>The key that opens and closes it, in any scene.</summary>
+    public const Key ToggleKey = Key.F2;
+
     public const int Capacity = 200;
 
     private const string Title = "Log console";
@@ -101,7 +104,7 @@ public sealed class LogConsole : Component, ILogSink
     protected internal override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.RawPressed(Key.F2)) { Open = !Open; _scroll = 0; }
+        if (input.RawPressed(ToggleKey)) { Open = !Open; _scroll = 0; }
         if (!Open) return;
         if (input.MouseWheel != 0 && Area.Contains(input.MouseX, input.MouseY))
             _scroll += (int)MathF.Round(input.MouseWheel * 3);

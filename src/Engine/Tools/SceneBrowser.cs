@@ -22,6 +22,9 @@ namespace TwinThrottle.Engine.Tools;
 /// </remarks>
 public sealed class SceneBrowser : Component
 {
+    /// <summary>The key that opens and closes it, in any scene.</summary>
+    public const Key ToggleKey = Key.F1;
+
     private const string Title = "Scene inspector";
     private const string Hint = "F1 closes  ·  wheel or PAGE UP / DOWN scrolls";
     private const string ChooseHint = "Choose an object on the left to see its components.";
@@ -157,7 +160,7 @@ public sealed class SceneBrowser : Component
     {
         var input = Engine.Input;
         if (Engine.ActiveScene != _scene) SceneChanged(Engine.ActiveScene);
-        if (input.RawPressed(Key.F1))
+        if (input.RawPressed(ToggleKey))
         {
             Open = !Open;
             EndTyping(commit: false);
