@@ -100,8 +100,10 @@ public class SettingSwitchTests
     {
         var run = new GarageTestRun();
         run.Frames();
-        var general = new[] { ButtonNames.Mute, ButtonNames.MusicMute, ButtonNames.Fullscreen, ButtonNames.SettingsCpu, ButtonNames.SettingsCpuLevel, ButtonNames.SettingsShake }
-            .Select(n => Button(run, n).Rect).ToList();
+        // a row per setting, in the table's order, whatever their number
+        Assert.Equal(new[] { ButtonNames.Mute, ButtonNames.MusicMute, ButtonNames.Fullscreen, ButtonNames.SettingsCpu, ButtonNames.SettingsCpuLevel, ButtonNames.SettingsShake },
+            ControlTable.SettingRows.Select(r => r.Name));
+        var general = ControlTable.SettingRows.Select(r => Button(run, r.Name).Rect).ToList();
         var volume = Button(run, ButtonNames.VolumeDown).Rect;
         Assert.Equal(Button(run, ButtonNames.VolumeUp).Rect.Y, volume.Y);
         var above = volume;

@@ -82,7 +82,7 @@ public static class GarageScene
         Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White)
             .Bind(chooser, nameof(ArenaChooser.Next));
 
-        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffText, GarageLayout.CpuToggle, Neutral, Rgba.White);
+        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, ControlTable.CpuDriverSwitch.LabelFor(settings), GarageLayout.CpuToggle, Neutral, Rgba.White);
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));

@@ -22,9 +22,6 @@ public sealed class GarageSettings : Component
     /// <summary>Shown under the volume when there is no sound device (the volume and mute still apply, and are saved).</summary>
     internal const string NoSoundDevice = "No sound device found";
     private static readonly Rgba Note = new(235, 170, 120);
-    internal const string MuteOff = "Mute: off", MuteOn = "Mute: on";
-    internal const string MusicOn = "Music: on", MusicOff = "Music: off";
-    internal const string FullscreenOff = "Fullscreen: off", FullscreenOn = "Fullscreen: on";
     private static readonly string[] s_volume = MakeVolumeTexts();
     private static readonly Rgba Dim = new(8, 10, 14, 190);
     private static readonly Rgba Neutral = new(64, 72, 92);
@@ -81,39 +78,44 @@ public sealed class GarageSettings : Component
             walk.Buttons.Add(b);
             return b;
         }
-        ScreenButton Switch(string objectName, string buttonName, UiRect rect, Func<GameSettings, bool> read, Action<GameSettings, bool> write,
-            string on, string off, SoundSource? sound)
-        {
-            var b = Add(objectName, buttonName, "", rect, Neutral);
-            var sw = b.Object.Add<SettingSwitch>();
-            (sw.Read, sw.Write, sw.OnLabel, sw.OffLabel, sw.Click) = (read, write, on, off, sound);
-            b.Label = sw.LabelFor(settings);
-            b.Bind(sw, nameof(SettingSwitch.Toggle));
-            return b;
-        }
 
-        // the general settings, one row each
+        // the general settings, one row each: the volume, then a row per setting as the controls' table lists them
         var general = GarageLayout.GeneralColumn();
         var volume = settingsPanel.VolumeRow = general.Row(GarageLayout.VolumeRowHeight);
         float volumeButton = GarageLayout.VolumeButtonWidth;
         Add("VolumeDownButton", ButtonNames.VolumeDown, "-", UiStack.Part(volume, 0, volumeButton), Neutral).Bind(settingsPanel, nameof(VolumeDown));
         Add("VolumeUpButton", ButtonNames.VolumeUp, "+", UiStack.Part(volume, volume.Width - volumeButton, volumeButton), Neutral).Bind(settingsPanel, nameof(VolumeUp));
-        var mute = Switch("MuteButton", ButtonNames.Mute, general.Row(GarageLayout.SwitchHeight),
-            static s => s.Muted, static (s, on) => s.Muted = on, MuteOn, MuteOff, click);
-        var music = Switch("MusicMuteButton", ButtonNames.MusicMute, general.Row(GarageLayout.SwitchHeight),
-            static s => !s.MusicMuted, static (s, on) => s.MusicMuted = !on, MusicOn, MusicOff, click);
-        var fullscreen = Switch("FullscreenButton", ButtonNames.Fullscreen, general.Row(GarageLayout.SwitchHeight),
-            static s => s.Fullscreen, static (s, on) => s.Fullscreen = on, FullscreenOn, FullscreenOff, click);
-        var cpu = Add("SettingsCpuButton", ButtonNames.SettingsCpu, CpuDriverToggle.OffText, general.Row(GarageLayout.SwitchHeight), Neutral);
-        var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
-        Configuration.SetValue(cpuToggle, "clickSounds", click);
-        cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
-        var level = Add("SettingsCpuLevelButton", ButtonNames.SettingsCpuLevel, CpuLevelSwitch.Label(settings.CpuLevel), general.Row(GarageLayout.SwitchHeight), Neutral);
-        var levelSwitch = level.Object.Add<CpuLevelSwitch>();
-        Configuration.SetValue(levelSwitch, "clickSounds", click);
-        level.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
-        Switch("SettingsShakeButton", ButtonNames.SettingsShake, general.Row(GarageLayout.SwitchHeight),
-            static s => s.CameraShake, static (s, on) => s.CameraShake = on, "Camera shake: on", "Camera shake: off", null);
+        var rowButtons = new Dictionary<string, ScreenButton>();
+        foreach (var row in ControlTable.SettingRows)
+        {
+            var b = rowButtons[row.Name] = Add(row.Name + "Button", row.Name, "", general.Row(GarageLayout.SwitchHeight), Neutral);
+            if (row.Switch is { } toggle)
+            {
+                // the computer driver's switch keeps a component of its own, as the garage's CPU button has it
+                SettingSwitch sw;
+                if (ReferenceEquals(toggle, ControlTable.CpuDriverSwitch))
+                {
+                    sw = b.Object.Add<CpuDriverToggle>();
+                    Configuration.SetValue(sw, "clickSounds", click);
+                }
+                else
+                {
+                    sw = b.Object.Add<SettingSwitch>();
+                    sw.Toggles = toggle;
+                    sw.Click = click;
+                }
+                b.Label = toggle.LabelFor(settings);
+                b.Bind(sw, nameof(SettingSwitch.Toggle));
+            }
+            else
+            {
+                // the one stepper: the computer's level, round from hard back to easy
+                var levelSwitch = b.Object.Add<CpuLevelSwitch>();
+                Configuration.SetValue(levelSwitch, "clickSounds", click);
+                b.Label = CpuLevelSwitch.Label(settings.CpuLevel);
+                b.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
+            }
+        }
         // under the rows: the note when there is no sound device, then which gamepad drives which player
         settingsPanel.NoteTop = general.Line(GarageLayout.NoSoundSize, gapAfter: GarageLayout.NoSoundGap);
         rebinding.PadsTop = general.Line(GarageLayout.PadsTextSize);
@@ -142,9 +144,9 @@ public sealed class GarageSettings : Component
         rebinding.MessageTop = keys.Line(GarageLayout.KeysMessageSize);
 
         Add("CloseButton", ButtonNames.SettingsClose, "Close", GarageLayout.Close, Green).Bind(settingsPanel, nameof(Close));
-        Configuration.SetValue(settingsPanel, "muteButton", mute);
-        Configuration.SetValue(settingsPanel, "musicButton", music);
-        Configuration.SetValue(settingsPanel, "fullscreenButton", fullscreen);
+        Configuration.SetValue(settingsPanel, "muteButton", rowButtons[ButtonNames.Mute]);
+        Configuration.SetValue(settingsPanel, "musicButton", rowButtons[ButtonNames.MusicMute]);
+        Configuration.SetValue(settingsPanel, "fullscreenButton", rowButtons[ButtonNames.Fullscreen]);
         panel.SetActive(false);
         return settingsPanel;
     }

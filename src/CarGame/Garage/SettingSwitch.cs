@@ -7,9 +7,10 @@ namespace TwinThrottle.CarGame.Garage;
 
 /// <summary>
 /// An on/off setting of the game's <see cref="GameSettings"/> on the button of its own object: the button's action
-/// (<see cref="Toggle"/>) turns it over, and the button's label says which it is. The setting is read and written
-/// through a getter and a setter, so one switch serves any of them; the label follows every change, whoever makes it
-/// (the other switch of the same setting, a script, the window's own key).
+/// (<see cref="Toggle"/>) turns it over, and the button's label says which it is. What it switches and what it says
+/// is a <see cref="SettingToggle"/> (the setting's row in <see cref="ControlTable"/>), so one switch serves every
+/// on/off setting; the label follows every change, whoever makes it (the other switch of the same setting, a script,
+/// the window's own key).
 /// </summary>
 public class SettingSwitch : Component
 {
@@ -18,34 +19,23 @@ public class SettingSwitch : Component
     private int _shownRevision = -1;
     private bool _shown;
 
-    /// <summary>Reads the setting.</summary>
-    public Func<GameSettings, bool>? Read { get; set; }
+    /// <summary>The setting it switches and the button's labels.</summary>
+    public SettingToggle? Toggles { get; set; }
 
-    /// <summary>Writes the setting.</summary>
-    public Action<GameSettings, bool>? Write { get; set; }
-
-    /// <summary>The button's label while the setting is on.</summary>
-    public string OnLabel { get; set; } = "";
-
-    /// <summary>The button's label while the setting is off.</summary>
-    public string OffLabel { get; set; } = "";
-
-    /// <summary>Played on every press, when set.</summary>
+    /// <summary>Played on every press, when set (and the setting's switch clicks).</summary>
     public SoundSource? Click { get; set; }
 
     /// <summary>The sound a press plays, when there is one.</summary>
-    protected virtual SoundSource? ClickSound => Click;
-
-    /// <summary>The label for the setting as the settings have it now.</summary>
-    public string LabelFor(GameSettings settings) => Read!(settings) ? OnLabel : OffLabel;
+    protected virtual SoundSource? ClickSound => Toggles is { Clicks: true } ? Click : null;
 
     private GameSettings Settings => _settings ??= GameSettings.Of(Engine);
 
     /// <summary>Button action: the setting on if it was off, off if it was on.</summary>
     public void Toggle()
     {
+        if (Toggles is not { } toggles) return;
         if (Exists(ClickSound)) ClickSound.Play();
-        Write!(Settings, !Read!(Settings));
+        toggles.Write(Settings, !toggles.Read(Settings));
         Show();
     }
 
@@ -60,12 +50,12 @@ public class SettingSwitch : Component
     internal void Show()
     {
         _button ??= Object.Get<ScreenButton>();
-        if (_button == null || Read == null) return;
+        if (_button == null || Toggles is not { } toggles) return;
         var settings = Settings;
-        bool on = Read(settings);
+        bool on = toggles.Read(settings);
         if (settings.Revision == _shownRevision && on == _shown) return;
         _shownRevision = settings.Revision;
         _shown = on;
-        _button.Label = on ? OnLabel : OffLabel;
+        _button.Label = on ? toggles.OnLabel : toggles.OffLabel;
     }
 }
