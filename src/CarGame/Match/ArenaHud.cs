@@ -175,7 +175,7 @@ public sealed class ArenaHud : MatchPart
     private static Rgba Faded(Rgba c, float shown) => c.WithAlpha((byte)(c.A * shown));
 
     /// <summary>A text of the line fades less than its backdrop, so it stays readable over the car.</summary>
-    private static Rgba FadedInk(Rgba c, float shown) => c.WithAlpha((byte)(c.A * (0.35f + 0.65f * shown)));
+    private static Rgba FadedInk(Rgba c, float shown) => c.WithAlpha((byte)(c.A * (0.55f + 0.45f * shown)));
 
     /// <summary>The countdown's big gold text, on a dark shadow so it reads over the platform's markings; a little see-through, so a car under it still shows.</summary>
     private static void BigText(DrawList draw, string text, float x, float y, float u)
