@@ -65,14 +65,14 @@ internal static class GarageLayout
 
     // the row of buttons under the panels, centred under them: Play, the CPU driver, Settings, Quit, then Host and
     // Join for network play (Leave in their place)
-    private const float RowY = 282, RowHeight = 52, RowGap = 16, NetGap = 10;
+    private const float RowY = 282, RowHeight = 52, ButtonGap = 16, NetGap = 10;
     private const float PlayWidth = 200, CpuWidth = 250, SettingsWidth = 170, QuitWidth = 140, NetWidth = 100;
 
     /// <summary>The bottom row's width from Play's left edge to Join's right edge, layout units.</summary>
-    public const float RowWidth = PlayWidth + CpuWidth + SettingsWidth + QuitWidth + 2 * NetWidth + 4 * RowGap + NetGap;
+    public const float RowWidth = PlayWidth + CpuWidth + SettingsWidth + QuitWidth + 2 * NetWidth + 4 * ButtonGap + NetGap;
 
-    private const float PlayLeft = -RowWidth / 2, CpuLeft = PlayLeft + PlayWidth + RowGap, SettingsLeft = CpuLeft + CpuWidth + RowGap,
-        QuitLeft = SettingsLeft + SettingsWidth + RowGap, HostLeft = QuitLeft + QuitWidth + RowGap, JoinLeft = HostLeft + NetWidth + NetGap;
+    private const float PlayLeft = -RowWidth / 2, CpuLeft = PlayLeft + PlayWidth + ButtonGap, SettingsLeft = CpuLeft + CpuWidth + ButtonGap,
+        QuitLeft = SettingsLeft + SettingsWidth + ButtonGap, HostLeft = QuitLeft + QuitWidth + ButtonGap, JoinLeft = HostLeft + NetWidth + NetGap;
 
     public static readonly UiRect Play = new(0.5f, 0.5f, PlayLeft, RowY, PlayWidth, RowHeight);
     public static readonly UiRect CpuToggle = new(0.5f, 0.5f, CpuLeft, RowY, CpuWidth, RowHeight);
