@@ -88,7 +88,7 @@ public class ArenaTests
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void Rounds_start_from_varied_marks_mirrored_through_the_centre_and_turned_away_from_the_rival(string scene)
+    public void Rounds_start_from_varied_marks_mirrored_through_the_centre_and_pointed_into_the_fight(string scene)
     {
         var run = MatchRun.Arena(props: true, scene: scene);
         var marks = new List<(Vector3 P1, float H1)>();
@@ -101,11 +101,10 @@ public class ArenaTests
             Assert.Equal(-p1.Z, p2.Z, 0.01f);
             float h1 = c1.Heading(), h2 = c2.Heading();
             Assert.Equal(0f, RoundStarts.Wrap(h2 - h1 - MathF.PI), 0.01f);
-            // straight ahead misses the rival by a car's length or more
-            var ahead = new Vector2(MathF.Sin(h1), MathF.Cos(h1));
-            var to = new Vector2(p2.X - p1.X, p2.Z - p1.Z);
-            float miss = MathF.Abs(ahead.X * to.Y - ahead.Y * to.X);
-            Assert.True(miss > 4f || Vector2.Dot(ahead, to) < 0, $"player 1 at {p1} heading {h1} drives {miss:0.0} m past player 2 at {p2}");
+            // at the rival, or a little off it across the deck
+            float toRival = MathF.Atan2(p2.X - p1.X, p2.Z - p1.Z);
+            float turn = MathF.Abs(RoundStarts.Wrap(h1 - toRival));
+            Assert.True(turn <= RoundStarts.MostTurn + 0.01f, $"player 1 at {p1} heading {h1} is turned {turn:0.00} rad off the rival at {p2}");
             float r = new Vector2(p1.X, p1.Z).Length();
             Assert.InRange(r, run.Director.StartNearest - 0.01f, run.Director.StartFarthest + 0.01f);
             marks.Add((p1, h1));

@@ -49,6 +49,7 @@ public class MatchEffectsTests
         run.UntilFight();
         var body = run.Director.CarOf(1)!.Body!;
         body.Position = new JVector(-6, 0.7f, 6);
+        body.Orientation = JQuaternion.Identity; // heading along +Z
         body.Velocity = new JVector(14, 0, 0); // sideways to its heading: every tyre slides
         run.Frames(20);
         Assert.True(run.First<ArenaEffects>().LiveMarks > 4, $"{run.First<ArenaEffects>().LiveMarks} marks");
@@ -62,6 +63,7 @@ public class MatchEffectsTests
         var body = run.Director.CarOf(1)!.Body!;
         // 15 m out along the rink: past the width of its narrow way, well inside its rounded end
         body.Position = new JVector(15, 0.7f, -1);
+        body.Orientation = JQuaternion.CreateRotationY(MathF.PI / 2); // heading along the rink
         body.Velocity = new JVector(0, 0, 9); // sideways to its heading: every tyre slides
         run.Frames(12);
         Assert.True(run.First<ArenaEffects>().LiveMarks > 4, $"{run.First<ArenaEffects>().LiveMarks} marks");

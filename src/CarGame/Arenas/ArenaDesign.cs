@@ -30,6 +30,13 @@ public abstract class ArenaDesign
     /// <inheritdoc cref="StartNearest"/>
     internal abstract float StartFarthest { get; }
 
+    /// <summary>
+    /// True when a car's centre may run over this ground point in a round's first seconds: on the deck as every round
+    /// starts it, and clear of anything that throws a car. Rounds start only where holding the throttle stays on such
+    /// ground for a while. Out of the box: within <see cref="Extent"/> of the centre.
+    /// </summary>
+    internal virtual bool StartGround(Vector2 point) => point.LengthSquared() <= Extent * Extent;
+
     /// <summary>The fourteen spawn points the props may stand on, in order, with the heading each faces (radians).</summary>
     internal abstract IEnumerable<(Vector3 At, float Heading)> SpawnLayout();
 

@@ -14,6 +14,9 @@ internal sealed class CrumbleArena : ArenaDesign
 
     internal override float Extent => CrumblingDeck.Radius;
 
+    /// <summary>The mesa's blocks as each round starts (their outline, not the round reach): no edge breaks in a round's first seconds.</summary>
+    internal override bool StartGround(Vector2 point) => CrumblingDeck.OnMesa(point);
+
     /// <summary>Nearer the centre than elsewhere: the edge goes first.</summary>
     internal override float StartNearest => 5f;
     internal override float StartFarthest => 8f;

@@ -86,7 +86,7 @@ public sealed class CrumblingDeck : Component, IArenaTwist, IArenaDeck
             for (int k = -half; k < half; k++)
             {
                 var c = new Vector3((i + 0.5f) * Block, 0, (k + 0.5f) * Block);
-                if (c.Length() <= Radius - Block * 0.35f) centres.Add(c);
+                if (HasBlock(c)) centres.Add(c);
             }
         int n = centres.Count;
         _centre = centres.ToArray();
@@ -112,6 +112,16 @@ public sealed class CrumblingDeck : Component, IArenaTwist, IArenaDeck
             _bodies[i] = body;
             _top[i] = _distance[i] <= CoreRadius ? CoreTop : s_tops[(i * 7 + (i / 5)) % s_tops.Length];
         }
+    }
+
+    /// <summary>True for the centre of a grid square the mesa has a block on.</summary>
+    private static bool HasBlock(Vector3 centre) => centre.Length() <= Radius - Block * 0.35f;
+
+    /// <summary>True when a ground point is on one of the mesa's blocks, all of them standing (as every round starts).</summary>
+    internal static bool OnMesa(Vector2 point)
+    {
+        var centre = new Vector3((MathF.Floor(point.X / Block) + 0.5f) * Block, 0, (MathF.Floor(point.Y / Block) + 0.5f) * Block);
+        return HasBlock(centre);
     }
 
     void IArenaTwist.StartRound(float startAngle)

@@ -97,6 +97,13 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
     /// <summary>The arm's turning speed now, radians per second (0 while the round is not fought).</summary>
     internal float ArmTurnSpeed => _arm == null ? 0 : _arm.AngularVelocity.Y;
 
+    /// <summary>Where bumper i (0-3) stands on the ground plane: one in each quarter, <see cref="BumperDistance"/> out.</summary>
+    internal static Vector2 BumperAt(int i)
+    {
+        float a = MathF.PI / 4 + MathF.PI / 2 * i;
+        return new Vector2(MathF.Cos(a) * BumperDistance, MathF.Sin(a) * BumperDistance);
+    }
+
     /// <summary>Bumper i's centre on the deck.</summary>
     internal Vector3 Bumper(int i) => _bumpers[i];
 
@@ -124,8 +131,8 @@ public sealed class HazardYard : Component, IArenaTwist, IReplayBody
 
         for (int i = 0; i < 4; i++)
         {
-            float a = MathF.PI / 4 + MathF.PI / 2 * i;
-            _bumpers[i] = new Vector3(MathF.Cos(a) * BumperDistance, 0, MathF.Sin(a) * BumperDistance);
+            var at = BumperAt(i);
+            _bumpers[i] = new Vector3(at.X, 0, at.Y);
             var bumper = world.World.CreateRigidBody();
             bumper.AddShape(new CylinderShape(1.0f, BumperRadius));
             bumper.Position = new JVector(_bumpers[i].X, 0.5f, _bumpers[i].Z);

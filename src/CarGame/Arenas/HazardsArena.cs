@@ -30,6 +30,19 @@ internal sealed class HazardsArena : ArenaDesign
 
     internal override float Extent => Radius;
 
+    /// <summary>The platform, but nowhere a bumper could kick even the widest car.</summary>
+    internal override bool StartGround(Vector2 point)
+    {
+        if (point.Length() > Radius) return false;
+        const float kicks = HazardYard.BumperRadius + HazardYard.KickReach + WidestHalf;
+        for (int b = 0; b < 4; b++)
+            if (Vector2.Distance(point, HazardYard.BumperAt(b)) < kicks) return false;
+        return true;
+    }
+
+    /// <summary>Half the widest car's width, metres.</summary>
+    private const float WidestHalf = 1.3f;
+
     internal override float StartNearest => 5f;
     internal override float StartFarthest => 9f;
 

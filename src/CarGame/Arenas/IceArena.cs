@@ -19,6 +19,9 @@ internal sealed class IceArena : ArenaDesign
     /// <summary>To the tip of a rounded end.</summary>
     internal override float Extent => IceRink.HalfLength;
 
+    /// <summary>The rink itself: its straight sides and rounded ends.</summary>
+    internal override bool StartGround(Vector2 point) => IceRink.OnIce(point.X, point.Y);
+
     internal override float StartNearest => 6f;
     internal override float StartFarthest => 9f;
 

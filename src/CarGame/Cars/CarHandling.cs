@@ -40,6 +40,22 @@ internal readonly record struct CarHandling(float Mass, float EngineForce, float
     /// <summary>Acceleration at full throttle at that speed on a level deck, m/s²: the engine's pull as the tyres pass it on.</summary>
     public float Acceleration(float speed) => Math.Min(EngineForce * Falloff(speed / TopSpeed), TractionLimit) / Mass;
 
+    /// <summary>
+    /// Metres the car covers from standing in that many seconds of full throttle on a level deck whose tyres hold
+    /// <paramref name="deckGrip"/> of what they hold on tarmac (1; less on ice): its engine's pull as the tyres pass it on.
+    /// </summary>
+    public float RunFromStanding(float seconds, float deckGrip)
+    {
+        const float dt = 1f / 120f;
+        float v = 0, x = 0, most = TractionLimit * Math.Max(0f, deckGrip);
+        for (float t = 0; t < seconds; t += dt)
+        {
+            v += Math.Min(EngineForce * Falloff(v / TopSpeed), most) / Mass * dt;
+            x += v * dt;
+        }
+        return x;
+    }
+
     /// <summary>Seconds from standing to 100 km/h at full throttle (or to 95% of top speed for a car that cannot reach it).</summary>
     public float ZeroToHundred
     {

@@ -187,7 +187,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
-        Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
+        Func<System.Numerics.Vector2, bool> ground = Parts?.Arena is { } design ? design.StartGround : p => p.Length() <= Extent;
+        Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest, ground);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
         StartRound();
     }
@@ -211,7 +212,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
             var cars = world.Cars;
             if (Starts != null)
             {
-                var (at, heading, angle) = Starts.Next(Twist, props);
+                StartRun(cars, world.DeckGrip, out float run, out float width);
+                var (at, heading, angle) = Starts.Next(Twist, props, run, width);
                 startAngle = angle;
                 for (int i = 0; i < cars.Count; i++)
                 {
@@ -222,6 +224,21 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
             for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
         }
         Twist?.StartRound(startAngle);
+    }
+
+    /// <summary>
+    /// What a fair start must leave ahead of the two players' cars: the faster one's run from standing in the start's
+    /// seconds of full throttle on this deck plus half its length, and the wider one's width, metres.
+    /// </summary>
+    private static void StartRun(IReadOnlyList<ArenaCar> cars, float deckGrip, out float run, out float width)
+    {
+        run = width = 0f;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (cars[i].Player is not (1 or 2) || cars[i].Vehicle is not { } v) continue;
+            run = Math.Max(run, v.Handling.RunFromStanding(RoundStarts.FairSeconds, deckGrip) + v.Design.Length * 0.5f);
+            width = Math.Max(width, v.Design.Width);
+        }
     }
 
     /// <summary>

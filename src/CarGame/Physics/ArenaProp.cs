@@ -103,6 +103,12 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
     /// <summary>Half the diagonal of a boost pad's patch: no point farther than this from its centre gets a push, metres.</summary>
     internal static float PadReach => MathF.Sqrt(PadLength * PadLength + PadWidth * PadWidth) / 2;
 
+    /// <summary>True for a prop that flings a car on rather than stopping it: a boost pad or a ramp.</summary>
+    internal bool Launches => Kind is PropKind.BoostPad or PropKind.Ramp;
+
+    /// <summary>Half the diagonal of the larger of a boost pad and a ramp: no point farther from its centre is on it, metres.</summary>
+    internal static float LaunchReach => Math.Max(PadReach, MathF.Sqrt(RampLength * RampLength + RampWidth * RampWidth) / 2);
+
     /// <summary>True for a boost pad in play.</summary>
     internal bool IsPad => Kind == PropKind.BoostPad && _world != null;
 
@@ -110,11 +116,24 @@ public sealed class ArenaProp : Component, IArenaBody, IReplayBody
     /// For a boost pad: metres from a ground point (X and Z of the world) to the patch where a car's centre gets its
     /// push, 0 or less inside it; very large for any other prop.
     /// </summary>
-    internal float PadDistance(Vector2 point)
+    internal float PadDistance(Vector2 point) => IsPad ? Footprint(point, PadWidth, PadLength) : float.MaxValue;
+
+    /// <summary>
+    /// For a boost pad or a ramp: metres from a ground point to its footprint as it stands at its spawn point (0 or
+    /// less on it); very large for any other prop.
+    /// </summary>
+    internal float LaunchDistance(Vector2 point) => Kind switch
     {
-        if (!IsPad) return float.MaxValue;
+        PropKind.BoostPad => Footprint(point, PadWidth, PadLength),
+        PropKind.Ramp => Footprint(point, RampWidth, RampLength),
+        _ => float.MaxValue,
+    };
+
+    /// <summary>Metres from a ground point to a rectangle of that width and length laid at the spawn point, 0 or less inside it.</summary>
+    private float Footprint(Vector2 point, float width, float length)
+    {
         var local = Vector3.Transform(new Vector3(point.X - _spawnPos.X, 0, point.Y - _spawnPos.Z), Quaternion.Conjugate(_spawnRot));
-        float dx = MathF.Abs(local.X) - PadWidth / 2, dz = MathF.Abs(local.Z) - PadLength / 2;
+        float dx = MathF.Abs(local.X) - width / 2, dz = MathF.Abs(local.Z) - length / 2;
         if (dx <= 0 && dz <= 0) return Math.Max(dx, dz);
         float ox = Math.Max(dx, 0f), oz = Math.Max(dz, 0f);
         return MathF.Sqrt(ox * ox + oz * oz);
