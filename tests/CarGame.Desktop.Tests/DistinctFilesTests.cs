@@ -47,18 +47,18 @@ public class DistinctFilesTests
     }
 
     [Theory]
-    // what the run is given, and the error it gets (R the folder, C its settings folder, S the script)
-    [InlineData("the trace is the settings file", "--trace names the settings file C/settings.json: the trace would overwrite it")]
-    [InlineData("the trace is a link to the settings file", "--trace names the settings file R/settings-link.json: the trace would overwrite it")]
-    [InlineData("the trace is the settings file through a linked folder", "--trace names the settings file R/linked/config/settings.json: the trace would overwrite it")]
-    [InlineData("the trace is the settings file kept aside", "--trace names the settings file kept aside C/settings.json.bad: the trace would overwrite it")]
-    [InlineData("the trace is a hard link of the script", "--trace names the script file R/script-again.txt: the trace would overwrite it")]
-    [InlineData("a screenshot is the script", "S:2: screenshot names the script file R/script.txt: the screenshot would overwrite it")]
-    [InlineData("a screenshot is the trace by a dotted path", "S:2: screenshot names the trace R/config/../trace.jsonl: the screenshot would overwrite it")]
-    [InlineData("a screenshot is a hard link of the trace of an earlier run", "S:2: screenshot names the trace R/old-trace.jsonl: the screenshot would overwrite it")]
-    [InlineData("a screenshot is the settings file", "S:2: screenshot names the settings file C/settings.json: the screenshot would overwrite it")]
-    [InlineData("two screenshots are one file", "S:3: screenshot R/linked/shot.png names the file of the screenshot of line 2: it would overwrite it")]
-    [InlineData("the script is the settings file", "--script names the settings file C/settings.json: the game would overwrite it")]
+    // what the run is given, and the error it gets ({R} the folder, {C} its settings folder, {S} the script)
+    [InlineData("the trace is the settings file", "--trace names the settings file {C}/settings.json: the trace would overwrite it")]
+    [InlineData("the trace is a link to the settings file", "--trace names the settings file {R}/settings-link.json: the trace would overwrite it")]
+    [InlineData("the trace is the settings file through a linked folder", "--trace names the settings file {R}/linked/config/settings.json: the trace would overwrite it")]
+    [InlineData("the trace is the settings file kept aside", "--trace names the settings file kept aside {C}/settings.json.bad: the trace would overwrite it")]
+    [InlineData("the trace is a hard link of the script", "--trace names the script file {R}/script-again.txt: the trace would overwrite it")]
+    [InlineData("a screenshot is the script", "{S}:2: screenshot names the script file {R}/script.txt: the screenshot would overwrite it")]
+    [InlineData("a screenshot is the trace by a dotted path", "{S}:2: screenshot names the trace {R}/config/../trace.jsonl: the screenshot would overwrite it")]
+    [InlineData("a screenshot is a hard link of the trace of an earlier run", "{S}:2: screenshot names the trace {R}/old-trace.jsonl: the screenshot would overwrite it")]
+    [InlineData("a screenshot is the settings file", "{S}:2: screenshot names the settings file {C}/settings.json: the screenshot would overwrite it")]
+    [InlineData("two screenshots are one file", "{S}:3: screenshot {R}/linked/shot.png names the file of the screenshot of line 2: it would overwrite it")]
+    [InlineData("the script is the settings file", "--script names the settings file {C}/settings.json: the game would overwrite it")]
     public void A_run_that_names_one_file_twice_is_refused_in_one_line_before_anything_is_written(string how, string error)
     {
         using var place = new Place();
@@ -96,7 +96,7 @@ public class DistinctFilesTests
         var run = HeadlessRun.Args(new[] { "--headless", "--config-dir", place.Config, "--script", script, "--trace", trace });
 
         Assert.Equal(2, run.ExitCode);
-        string expected = error.Replace("S:", place.Script + ":").Replace("C/", place.Config + "/").Replace("R/", place.Root + "/");
+        string expected = error.Replace("{S}", place.Script).Replace("{C}", place.Config).Replace("{R}", place.Root);
         Assert.Equal("error: " + expected, Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal("", run.Stdout);
         Assert.Equal(before, place.Contents());
