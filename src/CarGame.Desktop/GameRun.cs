@@ -172,13 +172,15 @@ public static class GameRun
                 j.WriteBoolean("ok", ok);
                 trace.End();
             };
-        if (options.HostPort is int port && !net.Host(port, options.Code))
+        // a headless host has no screen to show the code it made up: it goes to standard error, once, and never into the trace
+        if (options.Headless) net.CodeMadeUp = (madeUp, at) => stderr.WriteLine($"net: hosting on port {at}, join code {madeUp}");
+        if (options.HostPort is int port && !net.Host(port, options.Code, warn: false))
         {
             host.Dispose();
             Error(stderr, $"--host: {net.Notice}");
             return 2;
         }
-        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!))
+        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!, warn: false))
         {
             host.Dispose();
             Error(stderr, $"--join: {net.Notice}");
