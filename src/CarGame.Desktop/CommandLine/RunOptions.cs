@@ -137,8 +137,6 @@ public static class CommandLineParser
         if (script is { Length: 0 }) throw new UsageException("--script wants a file");
         var trace = result.GetValue(s_trace);
         if (trace is { Length: 0 }) throw new UsageException("--trace wants a file, or - for standard output");
-        if (script != null && trace is not (null or "-") && SameFile(script, trace))
-            throw new UsageException($"--trace names the script file {trace}: the trace would overwrite it");
         var configDir = result.GetValue(s_configDir);
         if (configDir is { Length: 0 }) throw new UsageException("--config-dir wants a folder");
         bool headless = result.GetValue(s_headless);
@@ -182,27 +180,6 @@ public static class CommandLineParser
             NoVsync = result.GetValue(s_noVsync),
             Monkey = monkey,
         };
-    }
-
-    /// <summary>Whether two paths name one file: the same full path once symbolic links are followed.</summary>
-    private static bool SameFile(string a, string b)
-    {
-        static string Real(string path)
-        {
-            try
-            {
-                var full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full);
-                if (dir != null && new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true) is { } realDir)
-                    full = Path.Combine(realDir.FullName, Path.GetFileName(full));
-                return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return path;
-            }
-        }
-        return string.Equals(Real(a), Real(b), OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     /// <summary>"1280x720" → 1280, 720 (each 320..7680).</summary>
