@@ -24,10 +24,10 @@ public static class GameRun
     /// <summary>Run the game; returns the process exit code (0 done, 1 a stress run found a fault, 2 bad input).</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        // a window is coming: what it needs that can run ahead does so on worker threads while the command line is
-        // read and the game boots (a wasted check when the command line turns out to be bad costs nothing); this
-        // comes before the rest of the run is so much as loaded (a run that ends while it is still going ends at once:
-        // see Program)
+        // a window is coming: the display check runs ahead on a thread of its own while the command line is read and
+        // the game boots (a wasted check when the command line turns out to be bad costs nothing); this comes before
+        // the rest of the run is so much as loaded (a run that ends while it is still going ends at once: see
+        // Program). raylib itself is loaded only once the command line is known to ask for a window.
         StartupTrace.Mark("run");
         if (!args.Contains("--headless"))
         {
@@ -85,6 +85,10 @@ public static class GameRun
             Error(stderr, $"--scene: there is no scene named '{options.Scene}' (scenes: {string.Join(", ", engine.Scenes.Entries.Select(e => e.Name))})");
             return 2;
         }
+
+        // the command line is good and asks for a window: raylib loads, and the font's glyphs and the icon are made
+        // on worker threads while the settings are read
+        if (!options.Headless) Window.WindowHost.PrepareDrawing();
 
         Stream? traceStream = null;
         if (options.TracePath != null)

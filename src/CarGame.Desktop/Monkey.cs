@@ -4,6 +4,7 @@ using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Scenes;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Desktop.Scripting;
 using TwinThrottle.Engine;
@@ -43,7 +44,7 @@ public sealed class Monkey : ILogSink
     public const double WayOutSeconds = 5.0;
 
     /// <summary>Every button of the game (garage, settings panel, match, ad overlay) except those that end the run.</summary>
-    internal static IReadOnlyList<string> RealButtons { get; } = ButtonNames.All.Where(n => !LeftAlone(n)).ToArray();
+    internal static IReadOnlyList<string> RealButtons { get; } = ControlTable.AllButtons.Where(n => !LeftAlone(n)).ToArray();
 
     /// <summary>Names pressed on purpose that no button has (one differs from Quit only in case).</summary>
     internal static IReadOnlyList<string> MadeUpButtons { get; } = ["NoSuchButton", "quit"];

@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the Windows program has no console of its own: it writes to the terminal it was started from, if any
+        WindowsConsole.AttachToParent();
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         var stderr = new StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
         int code = GameRun.Execute(args, stdout, stderr);

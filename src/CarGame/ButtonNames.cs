@@ -3,9 +3,10 @@ using TwinThrottle.Ads;
 namespace TwinThrottle.CarGame;
 
 /// <summary>
-/// The names of the game's buttons, as scripts press them and the state dump lists them: the one place the scene
-/// builders, the stress run and the tests take them from. The ad overlay's two names belong to the ad service
-/// (<see cref="AdOverlay"/>) and are repeated here only so that one list holds every button of the game.
+/// The names of the game's buttons, as scripts press them and the state dump lists them: the scene builders, the
+/// stress run and the tests take them from here. The ad overlay's two names belong to the ad service
+/// (<see cref="AdOverlay"/>) and are repeated here only so that the game names every button of its own. Which
+/// buttons each scene holds, with their keys, is the controls' table's to say (<c>Settings.ControlTable</c>).
 /// Scene names are in <see cref="GameScenes"/>.
 /// </summary>
 public static class ButtonNames
@@ -69,20 +70,6 @@ public static class ButtonNames
     // the ad overlay, over any scene
     public const string AdClose = AdOverlay.CloseButtonName;
     public const string AdBody = AdOverlay.BodyButtonName;
-
-    /// <summary>The garage's buttons, its settings panel's included.</summary>
-    public static IReadOnlyList<string> Garage { get; } =
-        [P1Next, P2Prev, ArenaNext, ArenaPrev, Play, CpuToggle, Settings, Quit, VolumeDown, VolumeUp, Mute, MusicMute, Fullscreen, SettingsCpu, SettingsCpuLevel, SettingsShake, SettingsClose,
-         QuitConfirm, QuitCancel, ResetKeys, .. Rebind, Host, Join, Leave];
-
-    /// <summary>The match's buttons.</summary>
-    public static IReadOnlyList<string> Match { get; } = [SlowMotion, NormalSpeed, Pause, Resume, Restart, Menu, RestartAd, MenuAd, SkipReplay];
-
-    /// <summary>The ad overlay's buttons.</summary>
-    public static IReadOnlyList<string> Overlay { get; } = [AdClose, AdBody];
-
-    /// <summary>Every button of the game: the garage's, the match's and the ad overlay's.</summary>
-    public static IReadOnlyList<string> All { get; } = [.. Garage, .. Match, .. Overlay];
 
     /// <summary>The garage's network buttons: they open or close the network, so stress runs leave them alone.</summary>
     public static IReadOnlyList<string> Network { get; } = [Host, Join, Leave];

@@ -2,7 +2,10 @@ using Xunit.Abstractions;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>The window carries the game's icon, as the display's window list and task bars read it.</summary>
+/// <summary>
+/// The window carries the game's icon, as the display's window list and task bars read it, and the class its desktop
+/// entry names, so a desktop puts the window with its menu entry.
+/// </summary>
 public sealed class WindowIconTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -15,7 +18,7 @@ public sealed class WindowIconTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
-    public void The_window_has_the_games_icon_at_256_pixels()
+    public void The_window_has_the_games_icon_at_256_pixels_and_the_class_its_desktop_entry_names()
     {
         if (_display.Display == null)
         {
@@ -39,7 +42,8 @@ public sealed class WindowIconTests : IClassFixture<DisplayFixture>
             // found once it is shown: its icon is set before that
             var (_, id, searchErr) = GameProcess.Run(xdotool, new[] { "search", "--sync", "--onlyvisible", "--name", "Twin Throttle" }, env, timeoutMs: 15_000);
             var (_, said, err) = GameProcess.Run(xprop, new[] { "-id", id.Trim().Split('\n')[0], "-len", "16", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON" }, env, timeoutMs: 15_000);
-            return $"{said} (window {id.Trim()}{searchErr}{err})";
+            var (_, named, classErr) = GameProcess.Run(xprop, new[] { "-id", id.Trim().Split('\n')[0], "WM_CLASS" }, env, timeoutMs: 15_000);
+            return $"{said}{named} (window {id.Trim()}{searchErr}{err}{classErr})";
         });
         try
         {
@@ -53,5 +57,16 @@ public sealed class WindowIconTests : IClassFixture<DisplayFixture>
         }
         Assert.True(asked.Wait(TimeSpan.FromSeconds(20)), "xprop answered");
         Assert.True(asked.Result.Contains("_NET_WM_ICON(CARDINAL) = 256, 256"), "xprop said: " + asked.Result);
+        // WM_CLASS is the instance's name, then the class: the class is what StartupWMClass has to match
+        string entryClass = File.ReadLines(Path.Combine(RepositoryRoot(), "release", "linux", "twin-throttle.desktop"))
+            .Single(line => line.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+        Assert.Contains($"WM_CLASS(STRING) = \"{entryClass}\", \"{entryClass}\"", asked.Result);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TwinThrottle.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository's root (TwinThrottle.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

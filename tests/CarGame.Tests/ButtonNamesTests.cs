@@ -1,4 +1,5 @@
 using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.Tests;
@@ -12,10 +13,10 @@ public class ButtonNamesTests
                 "VolumeDown", "VolumeUp", "Mute", "MusicMute", "Fullscreen", "SettingsCpu", "SettingsCpuLevel", "SettingsShake", "SettingsClose", "QuitConfirm", "QuitCancel", "ResetKeys",
                 "RebindP1Garage", "RebindP1Throttle", "RebindP1Brake", "RebindP1Left", "RebindP1Right", "RebindP1Horn",
                 "RebindP2Garage", "RebindP2Throttle", "RebindP2Brake", "RebindP2Left", "RebindP2Right", "RebindP2Horn",
-                "Host", "Join", "Leave" }, ButtonNames.Garage);
+                "Host", "Join", "Leave" }, ControlTable.GarageButtons);
         Assert.Equal(new[] { "Host", "Join", "Leave" }, ButtonNames.Network);
-        Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd", "SkipReplay" }, ButtonNames.Match);
-        Assert.Equal(new[] { "AdClose", "AdBody" }, ButtonNames.Overlay);
+        Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd", "SkipReplay" }, ControlTable.MatchButtons);
+        Assert.Equal(new[] { "AdClose", "AdBody" }, ControlTable.OverlayButtons);
         Assert.Equal(new[] { "Quit", "QuitConfirm" }, ButtonNames.EndTheRun);
         Assert.Equal(("m", "arena"), (GameScenes.Garage, GameScenes.Arena));
     }
@@ -25,13 +26,13 @@ public class ButtonNamesTests
     {
         var run = new GarageTestRun();
         run.Frames();
-        Assert.Equal(ButtonNames.Garage.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
-        Assert.Equal(ButtonNames.Overlay.Order(), run.Engine.Persistent.All<ScreenButton>().Select(b => b.ButtonName).Order());
+        Assert.Equal(ControlTable.GarageButtons.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
+        Assert.Equal(ControlTable.OverlayButtons.Order(), run.Engine.Persistent.All<ScreenButton>().Select(b => b.ButtonName).Order());
 
         run.Engine.LoadScene(GameScenes.Arena);
         run.Frames();
         Assert.Equal(GameScenes.Arena, run.Scene.Name);
-        Assert.Equal(ButtonNames.Match.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
+        Assert.Equal(ControlTable.MatchButtons.Order(), run.Scene.All<ScreenButton>().Select(b => b.ButtonName).Order());
         Assert.Empty(run.Errors);
     }
 }

@@ -14,7 +14,7 @@ public class ControlTableTests
     {
         var buttonRows = ControlTable.All.Where(r => r.IsButton).Select(r => r.Name).ToList();
         Assert.Equal(buttonRows.Count, buttonRows.Distinct().Count());
-        Assert.Equal(ButtonNames.All.Order(), buttonRows.Order());
+        Assert.Equal(ControlTable.AllButtons.Order(), buttonRows.Order());
         var names = ControlTable.All.Select(r => r.Name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
         for (int p = 1; p <= 2; p++)
@@ -42,7 +42,7 @@ public class ControlTableTests
             else Assert.EndsWith(keys.Length == 0 ? "" : ControlLabels.Badge(keys[0], pads.Length == 0 ? null : pads[0]), b.Badge); // the ad pair's mark goes in front
             checkedButtons++;
         }
-        Assert.Equal(scene == GameScenes.Garage ? ButtonNames.Garage.Count + ButtonNames.Overlay.Count : ButtonNames.Match.Count + ButtonNames.Overlay.Count, checkedButtons);
+        Assert.Equal(scene == GameScenes.Garage ? ControlTable.GarageButtons.Count + ControlTable.OverlayButtons.Count : ControlTable.MatchButtons.Count + ControlTable.OverlayButtons.Count, checkedButtons);
     }
 
     [Fact]

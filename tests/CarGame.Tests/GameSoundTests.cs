@@ -118,13 +118,13 @@ public sealed class GameSoundTests
         Assert.True(run.Settings.MusicMuted);
         Assert.Equal((GameSettings.DefaultVolume, 0f), audio.Levels);
         Assert.Equal("click", audio.Names.Last()); // the press itself is heard
-        Assert.Equal(GarageSettings.MusicOff, Label(run, ButtonNames.MusicMute));
+        Assert.Equal("Music: off", Label(run, ButtonNames.MusicMute));
 
         Assert.True(run.Press(ButtonNames.MusicMute));
         for (int i = 0; i < GarageSettings.VolumeSteps; i++) Assert.True(run.Press(ButtonNames.VolumeDown));
         run.Frames();
         Assert.Equal((0f, GameSettings.DefaultMusic), audio.Levels);
-        Assert.Equal(GarageSettings.MusicOn, Label(run, ButtonNames.MusicMute));
+        Assert.Equal("Music: on", Label(run, ButtonNames.MusicMute));
 
         Assert.True(run.Press(ButtonNames.VolumeUp));
         Assert.True(run.Press(ButtonNames.Mute)); // the mute is every sound's

@@ -198,6 +198,91 @@ public class SettingsStoreTests
         Assert.False(File.Exists(rig.FilePath));
     }
 
+    /// <summary>What can stand by the settings file's name without being a settings file to read.</summary>
+    public static TheoryData<string, string> NoFileToRead => new()
+    {
+        // what stands there, what the warning says of it
+        { "a file of 1 MiB and one byte", "it is larger than 1 MiB (1048577 bytes)" },
+        { "a named pipe", "it is a named pipe, not a file" },
+        { "a link to a named pipe", "it is a named pipe, not a file" },
+        { "a socket", "it is a socket, not a file" },
+        { "a link to /dev/null", "it is a device, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoFileToRead))]
+    public void What_is_no_file_to_read_is_set_aside_unopened_with_one_warning_and_the_game_starts_on_the_defaults(string what, string says)
+    {
+        using var rig = new SettingsRig();
+        string pipe = Path.Combine(rig.Folder, "pipe");
+        switch (what)
+        {
+            case "a file of 1 MiB and one byte":
+                // good settings, but past the bound
+                const string text = "{\"version\": 1, \"volume\": 0.3}";
+                File.WriteAllText(rig.FilePath, text + new string(' ', (1 << 20) + 1 - text.Length));
+                break;
+            case "a named pipe":
+                pipe = rig.FilePath;
+                if (!SpecialFiles.TryMakePipe(pipe)) return;
+                break;
+            case "a link to a named pipe":
+                if (!SpecialFiles.TryMakePipe(pipe)) return;
+                File.CreateSymbolicLink(rig.FilePath, pipe);
+                break;
+            case "a socket":
+                if (OperatingSystem.IsWindows()) return;
+                SpecialFiles.MakeSocket(rig.FilePath);
+                break;
+            default:
+                if (!File.Exists("/dev/null")) return;
+                File.CreateSymbolicLink(rig.FilePath, "/dev/null");
+                break;
+        }
+        string original = Describe(rig.FilePath);
+        var settings = new GameSettings();
+        var store = new SettingsStore(rig.Folder, settings, rig.Log);
+
+        // a start that opened the pipe would wait for a writer for ever: the wait here is bounded, and let go if it came to that
+        var loading = Task.Run(store.Load);
+        bool loaded = loading.Wait(TimeSpan.FromSeconds(30));
+        if (!loaded) SpecialFiles.ReleaseReaders(pipe);
+        Assert.True(loaded, "the start waited on the pipe");
+
+        Assert.Equal(SettingsReadOutcome.Unreadable, loading.Result);
+        Assert.Equal(GameSettings.DefaultVolume, settings.Volume);
+        var warning = Assert.Single(rig.Captured.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal($"Settings file {rig.FilePath} is not used: {says}; the game starts on the defaults and it is kept as {rig.BadPath}", warning.Message);
+        // kept as it was (a link as the link, the pipe as the pipe), and the next save writes a settings file of its own
+        Assert.Equal("nothing", Describe(rig.FilePath));
+        Assert.Equal(original, Describe(rig.BadPath));
+        settings.Muted = true;
+        store.Close();
+        Assert.True(rig.Open().Settings.Muted);
+        Assert.Equal(original, Describe(rig.BadPath));
+        Assert.Single(rig.Captured.Entries);
+    }
+
+    [Fact]
+    public void A_file_of_exactly_1_MiB_is_read()
+    {
+        using var rig = new SettingsRig();
+        const string text = "{\"version\": 1, \"volume\": 0.3}";
+        File.WriteAllText(rig.FilePath, text + new string(' ', (1 << 20) - text.Length));
+        var (settings, _) = rig.Open();
+        Assert.Equal(0.3f, settings.Volume);
+        Assert.Empty(rig.Captured.Entries);
+    }
+
+    /// <summary>What is at a path, as the tests tell it apart: a link by its target, anything else by its length.</summary>
+    private static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is { } target) return "a link to " + target;
+        return info.Exists ? $"{info.Length} bytes" : "nothing";
+    }
+
     public static TheoryData<string, string[], Action<GameSettings>> FilesWithBadValues => new()
     {
         // the file, the names the warning lists, what was still used from it

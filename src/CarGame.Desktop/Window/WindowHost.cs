@@ -41,6 +41,7 @@ public sealed class WindowHost : IHost
     {
         _engine = engine;
         _settings = GameSettings.Of(engine);
+        if (RaylibLibrary.Problem() is { } unloadable) throw new InvalidOperationException(unloadable);
         RaylibMessages.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -143,23 +144,34 @@ public sealed class WindowHost : IHost
     public static Task FirstFrameShown => s_firstFrameShown.Task;
 
     /// <summary>
-    /// Begin, on worker threads, what opening a window needs and can do ahead (the display check, which loads the
-    /// graphics driver, and drawing the font's glyphs), so it overlaps the game's own start-up. Optional: a window
-    /// opened without it does the same work itself.
+    /// Begin, on a thread of its own, the display check, which loads the graphics driver (and never raylib), so it
+    /// overlaps the game's own start-up from its first instant. Optional: a window opened without it checks itself.
     /// </summary>
     public static void Prepare()
     {
-        var check = DisplayCheck.Begin();
-        var glyphs = WindowFont.Begin();
-        RaylibMessages.Install(); // before raylib is first called: its messages never reach standard output
-        var icon = s_icon ??= Task.Run(DecodeIcon);
-        s_preparing = Task.WhenAll(check, glyphs, icon);
+        s_checking = DisplayCheck.Begin();
+        s_preparing = s_checking;
     }
 
+    /// <summary>
+    /// Once the command line has asked for a window: load raylib and begin, on worker threads, what drawing needs and
+    /// can do ahead (the font's glyphs, the icon). A library that cannot be loaded begins nothing: the window says why.
+    /// Optional too: a window opened without it does the same work itself.
+    /// </summary>
+    public static void PrepareDrawing()
+    {
+        if (RaylibLibrary.Problem() != null) return;
+        RaylibMessages.Install(); // before raylib is first called: its messages never reach standard output
+        var glyphs = WindowFont.Begin();
+        var icon = s_icon ??= Task.Run(DecodeIcon);
+        s_preparing = Task.WhenAll(s_checking ?? Task.CompletedTask, glyphs, icon);
+    }
+
+    private static Task? s_checking;
     private static Task? s_preparing;
 
     /// <summary>
-    /// True while what <see cref="Prepare"/> began is still going on its worker threads (the display check may be
+    /// True while what <see cref="Prepare"/> and <see cref="PrepareDrawing"/> began is still going on worker threads (the display check may be
     /// inside the graphics driver's loader): a process that ends now must not run the C library's exit handlers.
     /// </summary>
     public static bool Preparing => s_preparing is { IsCompleted: false };

@@ -75,39 +75,39 @@ internal static class GarageLayout
     public static readonly UiRect Leave = new(0.5f, 0.5f, 420, 282, 210, 52);
     public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 0, 640, 280);
 
-    // the settings panel: the general settings on the left, each player's keys on the right
+    // the settings panel: the general settings on the left, each player's keys on the right, each a column of rows
+    // stacked from the top (GarageSettings.Build), Close at the bottom in the middle
     public static readonly UiRect Dialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 1160, 640);
-    public const float DialogTitleY = -306, DialogTitleSize = 34, VolumeTextY = -221, VolumeTextSize = 26;
-    public const float GeneralLeft = -550, GeneralWidth = 420;
+    public const float DialogTitleY = -306, DialogTitleSize = 34, VolumeTextSize = 26;
+    public const float GeneralLeft = -550, GeneralWidth = 420, GeneralTop = -234, RowGap = 10;
+    public const float VolumeRowHeight = 52, VolumeButtonWidth = 90, SwitchHeight = 48;
 
-    /// <summary>The line that says no sound device was found, under the general settings' buttons.</summary>
-    public const float NoSoundY = 176, NoSoundSize = 16;
-    public static readonly UiRect VolumeDown = new(0.5f, 0.5f, GeneralLeft, -234, 90, 52);
-    public static readonly UiRect VolumeUp = new(0.5f, 0.5f, GeneralLeft + GeneralWidth - 90, -234, 90, 52);
-    /// <summary>The general column's switches, one under another: mute, music, fullscreen, computer driver, its level, the camera's shake.</summary>
-    public static UiRect GeneralRow(int row) => new(0.5f, 0.5f, GeneralLeft, -172 + 58 * row, GeneralWidth, 48);
-    public static readonly UiRect Mute = GeneralRow(0);
-    public static readonly UiRect MusicMute = GeneralRow(1);
-    public static readonly UiRect Fullscreen = GeneralRow(2);
-    public static readonly UiRect DialogCpu = GeneralRow(3);
-    public static readonly UiRect DialogCpuLevel = GeneralRow(4);
-    public static readonly UiRect DialogShake = GeneralRow(5);
+    /// <summary>The general settings' column: the volume's row, then a row per setting, then the lines under them.</summary>
+    public static UiStack GeneralColumn() => new(0.5f, 0.5f, GeneralLeft, GeneralTop, GeneralWidth, RowGap);
+
+    /// <summary>The line that says no sound device was found, under the general settings' rows, and the space under it.</summary>
+    public const float NoSoundSize = 16, NoSoundGap = 4;
+
+    /// <summary>Which pad drives which player: a heading and two lines under the general settings, kept left of the Close button.</summary>
+    public const float PadsTextSize = 20, PadsLineGap = 8, PadsLineWidth = GeneralWidth;
+
     public static readonly UiRect Close = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
 
-    /// <summary>Which pad drives which player: two lines under the general settings, kept left of the Close button.</summary>
-    public const float PadsHeadingY = 196, PadsLineY = 226, PadsLineStep = 28, PadsTextSize = 20, PadsLineWidth = GeneralWidth;
-
-    // the keys table: one row per action, a button per player showing the key and the pad button in force
+    // the keys table: its heading, then one row per action, a button per player showing the key and the pad button in force
     public const float KeysLabelX = -80, KeysColumnLeft = 60, KeysColumnWidth = 230, KeysColumnGap = 14;
-    public const float KeysHeaderY = -270, KeysFirstRowY = -236, KeysRowStep = 56, KeysRowHeight = 46, KeysTextSize = 20;
-    public static readonly UiRect ResetKeys = new(0.5f, 0.5f, KeysColumnLeft, 106, KeysColumnWidth * 2 + KeysColumnGap, 46);
+    public const float KeysHeaderY = -270, KeysHeaderGap = 14, KeysRowHeight = 46, KeysTextSize = 20;
+
+    /// <summary>How far an action's name stands below its row's top.</summary>
+    public const float KeysLabelDrop = 12;
+
+    /// <summary>The space over Reset keys, beyond a row's, and the space under it before the line under the table.</summary>
+    public const float ResetKeysGap = 6, KeysMessageGap = 18;
 
     /// <summary>The line under the keys table: what a rebinding waits for, or what became of it.</summary>
-    public const float KeysMessageY = 170, KeysMessageSize = 20, KeysMessageWidth = 600;
+    public const float KeysMessageSize = 20, KeysMessageWidth = 600;
 
-    /// <summary>Player 1's (row 0) or player 2's button for an action's keys.</summary>
-    public static UiRect Rebind(int row, int action)
-        => new(0.5f, 0.5f, KeysColumnLeft + row * (KeysColumnWidth + KeysColumnGap), KeysFirstRowY + action * KeysRowStep, KeysColumnWidth, KeysRowHeight);
+    /// <summary>The keys table's column: both players' buttons side by side in each row.</summary>
+    public static UiStack KeysColumn() => new(0.5f, 0.5f, KeysColumnLeft, KeysHeaderY, KeysColumnWidth * 2 + KeysColumnGap, RowGap);
 
     // the question Escape asks in the garage
     public static readonly UiRect Question = UiRect.Centered(0.5f, 0.5f, 0, 0, 520, 240);

@@ -16,7 +16,8 @@ namespace TwinThrottle.CarGame.Garage;
 /// Builds the garage, the menu scene "m": two player panels side by side (player 1 left, player 2 right), each with
 /// its current car turning on a turntable, its name, number and stat bars; the car chooser with its 122 previews
 /// <c>araba1</c>..<c>araba61</c> and <c>aaraba1</c>..<c>aaraba61</c>; the stepping buttons; Play, the computer
-/// driver switch, Settings and Quit; the settings panel with the keys table; the question ESCAPE asks before quitting.
+/// driver switch, Settings and Quit; the settings panel with the keys table (<see cref="GarageSettings.Build"/>); the
+/// question ESCAPE asks before quitting.
 /// </summary>
 /// <remarks>
 /// Objects are made in drawing order: backdrop, then for each player its panel view, its 61 previews (only the shown
@@ -81,7 +82,7 @@ public static class GarageScene
         Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White)
             .Bind(chooser, nameof(ArenaChooser.Next));
 
-        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, CpuDriverToggle.OffLabel, GarageLayout.CpuToggle, Neutral, Rgba.White);
+        var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, ControlTable.CpuDriverSwitch.LabelFor(settings), GarageLayout.CpuToggle, Neutral, Rgba.White);
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
@@ -105,68 +106,7 @@ public static class GarageScene
         leave.Object.SetActive(false);
 
         // the settings panel, closed at the start
-        var panel = scene.CreateObject("SettingsPanel");
-        var settingsPanel = panel.Add<GarageSettings>();
-        Configuration.SetValue(settingsPanel, "controls", controls);
-        Configuration.SetValue(settingsPanel, "clickSounds", click);
-        var rebinding = panel.Add<KeyRebinding>();
-        Configuration.SetValue(rebinding, "clickSounds", click);
-        settingsButton.Bind(settingsPanel, nameof(GarageSettings.Open));
-
-        var walk = panel.Add<ButtonFocus>();
-        walk.Buttons.Add(Button(scene, "VolumeDownButton", panel, ButtonNames.VolumeDown, "-", GarageLayout.VolumeDown, Neutral, Rgba.White)
-            .Bind(settingsPanel, nameof(GarageSettings.VolumeDown)));
-        walk.Buttons.Add(Button(scene, "VolumeUpButton", panel, ButtonNames.VolumeUp, "+", GarageLayout.VolumeUp, Neutral, Rgba.White)
-            .Bind(settingsPanel, nameof(GarageSettings.VolumeUp)));
-        var mute = Button(scene, "MuteButton", panel, ButtonNames.Mute, GarageSettings.MuteOff, GarageLayout.Mute, Neutral, Rgba.White);
-        mute.Bind(settingsPanel, nameof(GarageSettings.ToggleMute));
-        walk.Buttons.Add(mute);
-        var music = Button(scene, "MusicMuteButton", panel, ButtonNames.MusicMute, GarageSettings.MusicOn, GarageLayout.MusicMute, Neutral, Rgba.White);
-        music.Bind(settingsPanel, nameof(GarageSettings.ToggleMusic));
-        walk.Buttons.Add(music);
-        var fullscreen = Button(scene, "FullscreenButton", panel, ButtonNames.Fullscreen, GarageSettings.FullscreenOff, GarageLayout.Fullscreen, Neutral, Rgba.White);
-        fullscreen.Bind(settingsPanel, nameof(GarageSettings.ToggleFullscreen));
-        walk.Buttons.Add(fullscreen);
-        var panelCpu = Button(scene, "SettingsCpuButton", panel, ButtonNames.SettingsCpu, CpuDriverToggle.OffLabel, GarageLayout.DialogCpu, Neutral, Rgba.White);
-        var panelCpuToggle = panelCpu.Object.Add<CpuDriverToggle>();
-        Configuration.SetValue(panelCpuToggle, "clickSounds", click);
-        panelCpu.Bind(panelCpuToggle, nameof(CpuDriverToggle.Toggle));
-        walk.Buttons.Add(panelCpu);
-        var panelLevel = Button(scene, "SettingsCpuLevelButton", panel, ButtonNames.SettingsCpuLevel, CpuLevelSwitch.Label(settings.CpuLevel), GarageLayout.DialogCpuLevel,
-            Neutral, Rgba.White);
-        var levelSwitch = panelLevel.Object.Add<CpuLevelSwitch>();
-        Configuration.SetValue(levelSwitch, "clickSounds", click);
-        panelLevel.Bind(levelSwitch, nameof(CpuLevelSwitch.Cycle));
-        walk.Buttons.Add(panelLevel);
-        var shake = Button(scene, "SettingsShakeButton", panel, ButtonNames.SettingsShake, CameraShakeSwitch.OnLabel, GarageLayout.DialogShake,
-            Neutral, Rgba.White);
-        shake.Bind(shake.Object.Add<CameraShakeSwitch>(), nameof(CameraShakeSwitch.Toggle));
-        walk.Buttons.Add(shake);
-
-        // the keys table: a button per player and action (the arrows and ENTER reach them all)
-        for (int p = 1; p <= 2; p++)
-            for (int a = 0; a < GameSettings.ActionCount; a++)
-            {
-                int player = p;
-                var action = (PlayerAction)a;
-                var b = Button(scene, ButtonNames.RebindOf(p, action) + "Button", panel, ButtonNames.RebindOf(p, action), "", GarageLayout.Rebind(p - 1, a),
-                    Neutral, Rgba.White);
-                b.TextSize = 22;
-                b.Bind(() => rebinding.Begin(player, action), "KeyRebinding.Begin");
-                rebinding.Attach(p, action, b);
-                walk.Buttons.Add(b);
-            }
-        var reset = Button(scene, "ResetKeysButton", panel, ButtonNames.ResetKeys, "Reset keys", GarageLayout.ResetKeys, Neutral, Rgba.White);
-        reset.TextSize = 22;
-        reset.Bind(rebinding, nameof(KeyRebinding.ResetKeys));
-        walk.Buttons.Add(reset);
-        var close = Button(scene, "CloseButton", panel, ButtonNames.SettingsClose, "Close", GarageLayout.Close, new Rgba(60, 176, 90), Rgba.White);
-        close.Bind(settingsPanel, nameof(GarageSettings.Close));
-        walk.Buttons.Add(close);
-        Configuration.SetValue(settingsPanel, "muteButton", mute);
-        Configuration.SetValue(settingsPanel, "musicButton", music);
-        Configuration.SetValue(settingsPanel, "fullscreenButton", fullscreen);
-        panel.SetActive(false);
+        settingsButton.Bind(GarageSettings.Build(scene, controls, click), nameof(GarageSettings.Open));
 
         // the question ESCAPE asks before quitting, closed at the start
         var questionObject = scene.CreateObject("QuitQuestion");
@@ -201,7 +141,7 @@ public static class GarageScene
     }
 
     /// <summary>A button with the keys, pad buttons and badge <see cref="ControlTable"/> gives it.</summary>
-    private static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Rgba fill, Rgba ink)
+    internal static ScreenButton Button(Scene scene, string objectName, SceneObject parent, string buttonName, string label, UiRect rect, Rgba fill, Rgba ink)
     {
         var b = scene.CreateObject(objectName, parent).Add<ScreenButton>();
         b.ButtonName = buttonName;

@@ -32,6 +32,7 @@ public sealed class KeyRebinding : Component
 #pragma warning restore CS0649
 
     private readonly ScreenButton?[] _buttons = new ScreenButton?[2 * GameSettings.ActionCount];
+    private readonly float[] _padLineTops = new float[2];
     private readonly Key[] _shownKeys = new Key[2 * GameSettings.ActionCount];
     private readonly PadButton[] _shownPads = new PadButton[2 * GameSettings.ActionCount];
     private readonly string?[] _padLines = new string?[2];
@@ -52,6 +53,18 @@ public sealed class KeyRebinding : Component
 
     /// <summary>What the line under the table says now: the waiting, a refusal, the key just bound; empty at first.</summary>
     public string Message { get; private set; } = "";
+
+    /// <summary>Where the table's heading and the players' names over their columns start, in layout units.</summary>
+    internal float HeaderTop { get; set; }
+
+    /// <summary>Where the line under the table starts.</summary>
+    internal float MessageTop { get; set; }
+
+    /// <summary>Where the gamepads' heading starts, under the general settings.</summary>
+    internal float PadsTop { get; set; }
+
+    /// <summary>Where the line saying which gamepad drives player 1 or 2 starts.</summary>
+    internal void SetPadLineTop(int player, float top) => _padLineTops[player - 1] = top;
 
     /// <summary>The name an action has on screen.</summary>
     internal static string ActionName(PlayerAction action) => s_actionNames[(int)action];
@@ -211,31 +224,33 @@ public sealed class KeyRebinding : Component
     {
         var layout = Engine.Layout;
         float small = GarageLayout.SmallText(layout, GarageLayout.KeysTextSize);
-        var (hx, hy) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, GarageLayout.KeysHeaderY);
+        var (hx, hy) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, HeaderTop);
         draw.Text(Heading, hx, hy, small, GarageLayout.Gold);
         for (int p = 0; p < 2; p++)
         {
             float cx = GarageLayout.KeysColumnLeft + p * (GarageLayout.KeysColumnWidth + GarageLayout.KeysColumnGap) + GarageLayout.KeysColumnWidth / 2;
-            var (px, py) = GarageLayout.Point(layout, cx, GarageLayout.KeysHeaderY);
+            var (px, py) = GarageLayout.Point(layout, cx, HeaderTop);
             draw.Text(s_players[p], px, py, small, GarageLayout.PlayerColour(p), TextAlign.Center);
         }
         for (int a = 0; a < GameSettings.ActionCount; a++)
         {
-            var (lx, ly) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, GarageLayout.KeysFirstRowY + a * GarageLayout.KeysRowStep + 12);
+            // each action's name beside its row (the rows are stacked by the panel)
+            if (_buttons[a] is not { } row) continue;
+            var (lx, ly) = GarageLayout.Point(layout, GarageLayout.KeysLabelX, row.Rect.Y + GarageLayout.KeysLabelDrop);
             draw.Text(s_actionNames[a], lx, ly, small, GarageLayout.Ink);
         }
         float mid = GarageLayout.KeysColumnLeft + GarageLayout.KeysColumnWidth + GarageLayout.KeysColumnGap / 2;
-        var (mx, my) = GarageLayout.Point(layout, mid - 70, GarageLayout.KeysMessageY);
+        var (mx, my) = GarageLayout.Point(layout, mid - 70, MessageTop);
         if (Message.Length > 0)
             draw.Text(Message, mx, my, GarageLayout.SmallText(layout, GarageLayout.KeysMessageSize), _waitingPlayer != 0 ? GarageLayout.Gold : GarageLayout.Ink, TextAlign.Center,
                 layout.Px(GarageLayout.KeysMessageWidth));
 
-        var (gx, gy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsHeadingY);
+        var (gx, gy) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, PadsTop);
         float padText = GarageLayout.SmallText(layout, GarageLayout.PadsTextSize);
         draw.Text("Gamepads", gx, gy, padText, GarageLayout.Gold);
         for (int p = 1; p <= 2; p++)
         {
-            var (x, y) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, GarageLayout.PadsLineY + (p - 1) * GarageLayout.PadsLineStep);
+            var (x, y) = GarageLayout.Point(layout, GarageLayout.GeneralLeft, _padLineTops[p - 1]);
             draw.Text(PadLine(p), x, y, padText, Engine.Input.Pad(p - 1).Connected ? GarageLayout.PlayerColour(p - 1) : GarageLayout.Muted,
                 TextAlign.Left, layout.Px(GarageLayout.PadsLineWidth));
         }

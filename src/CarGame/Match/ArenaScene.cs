@@ -76,7 +76,11 @@ public static class ArenaScene
         var endPanel = scene.CreateObject("EndPanel");
         endPanel.Add<EndPanelView>();
         endPanel.SetActive(false);
-        var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", EndButton(-50), ButtonGreen);
+        // the end panel's buttons, one row under another (the ad pair stands in the rows of the plain pair)
+        var endRows = new UiStack(0.5f, 0.5f, -EndButtonWidth / 2, EndButtonsTop, EndButtonWidth, EndButtonGap);
+        var resume = Button(scene, "ResumeButton", endPanel, ButtonNames.Resume, "Resume", endRows.Row(EndButtonHeight), ButtonGreen);
+        var restartRow = endRows.Row(EndButtonHeight);
+        var menuRow = endRows.Row(EndButtonHeight);
         resume.Bind(director, nameof(MatchDirector.Resume));
 
         // the two pairs of end buttons; their actions and marks are bound by ArenaAdsWiring, with the match-end component's references;
@@ -84,10 +88,10 @@ public static class ArenaScene
         scene.Create<MatchEndAds>(ArenaAdsWiring.MatchEndObject);
         var walk = endPanel.Add<ButtonFocus>();
         walk.Buttons.Add(resume);
-        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", EndButton(40), ButtonBlue));
-        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", EndButton(130), ButtonBlue));
-        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", EndButton(40), ButtonBlue));
-        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", EndButton(130), ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartObject, endPanel, ButtonNames.Restart, "Restart", restartRow, ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuObject, endPanel, ButtonNames.Menu, "Menu", menuRow, ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.RestartAdObject, endPanel, ButtonNames.RestartAd, "Restart", restartRow, ButtonBlue));
+        walk.Buttons.Add(Button(scene, ArenaAdsWiring.MenuAdObject, endPanel, ButtonNames.MenuAd, "Menu", menuRow, ButtonBlue));
 
         // the match as one object, its parts joined: the panels follow the rules' moments
         var match = new ArenaMatch(arena.Design, twist, physics, director, replay, camera, effects, figures, step, link, hud, spawner,
@@ -172,7 +176,8 @@ public static class ArenaScene
         Configuration.SetValue(speed, "fastBtn", normal.Object);
     }
 
-    private static UiRect EndButton(float dy) => UiRect.Centered(0.5f, 0.5f, 0, dy, 320, 70);
+    /// <summary>The end panel's buttons: their size, the first one's top from the window's centre and the space between them.</summary>
+    private const float EndButtonWidth = 320, EndButtonHeight = 70, EndButtonsTop = -85, EndButtonGap = 20;
 
     /// <summary>A button with the keys, pad buttons and badge <see cref="ControlTable"/> gives it (the ad pair's "AD" mark goes in front of its badge later).</summary>
     private static ScreenButton Button(Scene scene, string objectName, SceneObject? parent, string buttonName, string label, UiRect rect, Rgba fill)

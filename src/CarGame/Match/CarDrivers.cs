@@ -68,7 +68,7 @@ internal sealed class CarDrivers : ICarMatch
             car.Driver = made.Human ??= new HumanDriver(settings, car.Player);
             return;
         }
-        var level = (CpuLevel)((int)kind - 1);
+        var level = CpuLevels.LevelOf(kind);
         made.Pilot ??= new CpuPilot(level, PilotSeed(_engine.Random.SeedGiven, car.Player));
         made.Pilot.Level = level;
         car.Driver = made.Pilot;

@@ -12,8 +12,11 @@ public sealed class ControlBinding
     private readonly Key[] _keys;
     private readonly PadButton[] _pads;
 
-    internal ControlBinding(string name, bool isButton, int player, PlayerAction action, ControlPlace places, Key[] keys, PadButton[] pads)
+    internal ControlBinding(string name, bool isButton, int player, PlayerAction action, ControlPlace places, Key[] keys, PadButton[] pads,
+        SettingToggle? toggle = null, bool settingRow = false)
     {
+        Switch = toggle;
+        IsSettingRow = settingRow;
         Name = name;
         IsButton = isButton;
         Player = player;
@@ -50,6 +53,12 @@ public sealed class ControlBinding
 
     /// <summary>What its badge says (<c>ENTER · START</c>, <c>F9</c>); null with no key. A player's shows the keys in force instead.</summary>
     public string? Badge { get; }
+
+    /// <summary>For a button that switches an on/off setting: the setting and what the button says; else null.</summary>
+    public SettingToggle? Switch { get; }
+
+    /// <summary>It is a row of the settings panel's general column (a setting's switch or stepper).</summary>
+    public bool IsSettingRow { get; }
 
     /// <summary>It answers <paramref name="key"/> (a player's: out of the box).</summary>
     public bool Has(Key key) => Array.IndexOf(_keys, key) >= 0;

@@ -23,9 +23,13 @@ public static class ControlTable
     private const ControlPlace GarageKeyPlaces = ControlPlace.Garage | ControlPlace.Match;
     private const ControlPlace DrivingPlaces = ControlPlace.Match;
 
-    /// <summary>The player's own key to step through the cars in the garage (and, as any of their keys, to skip a replay).</summary>
+    /// <summary>The player's own button to step through the cars in the garage (their garage key, which as any of their keys also skips a replay).</summary>
     private static readonly string[] s_garageButtons = { ButtonNames.P1Next, ButtonNames.P2Prev };
 
+    /// <summary>The computer driver for player 2, as its two switches (the garage's and the settings panel's) offer it.</summary>
+    public static SettingToggle CpuDriverSwitch { get; } = new(static s => s.CpuDriver, static (s, on) => s.CpuDriver = on, "CPU driver: on", "CPU driver: off");
+
+    // the rows in the order scripts have always listed the buttons (the lists below follow it)
     private static readonly ControlBinding[] s_rows =
     [
         // the players: player 1 on W A S D, player 2 on the arrows; on their own pads A drives, B brakes, the d-pad steers, Y sounds the horn
@@ -35,48 +39,51 @@ public static class ControlTable
             [PadButton.DpadLeft, PadButton.FaceDown, PadButton.FaceRight, PadButton.DpadLeft, PadButton.DpadRight, PadButton.FaceUp]),
 
         // the garage
-        Button(ButtonNames.Play, ControlPlace.Garage, [Key.ENTER], [PadButton.Start]),
-        Button(ButtonNames.ArenaPrev, ControlPlace.Garage, [Key.COMMA], [PadButton.LeftShoulder]),
         Button(ButtonNames.ArenaNext, ControlPlace.Garage, [Key.PERIOD], [PadButton.RightShoulder]),
-        Button(ButtonNames.CpuToggle, ControlPlace.Garage, [Key.C], [PadButton.FaceLeft]),
+        Button(ButtonNames.ArenaPrev, ControlPlace.Garage, [Key.COMMA], [PadButton.LeftShoulder]),
+        Button(ButtonNames.Play, ControlPlace.Garage, [Key.ENTER], [PadButton.Start]),
+        Button(ButtonNames.CpuToggle, ControlPlace.Garage, [Key.C], [PadButton.FaceLeft], CpuDriverSwitch),
         Button(ButtonNames.Settings, ControlPlace.Garage, [Key.TAB], [PadButton.Select]),
-        // its key asks first (the question below); a click or a press quits at once
+        // its key asks first (the quit question); a click or a press quits at once
         Button(ButtonNames.Quit, ControlPlace.Garage, [Key.ESCAPE], [PadButton.FaceRight]),
-        // network play: no pad button, so a pad reaches them by no accident
-        Button(ButtonNames.Host, ControlPlace.Garage, [Key.F9], []),
-        Button(ButtonNames.Join, ControlPlace.Garage, [Key.F10], []),
-        Button(ButtonNames.Leave, ControlPlace.Garage, [Key.F12], []),
 
-        // the settings panel (the arrows and ENTER, a d-pad and A walk its buttons)
+        // the settings panel (the arrows and ENTER, a d-pad and A walk its buttons): the volume, then a row per setting
         Button(ButtonNames.VolumeDown, ControlPlace.SettingsPanel, [Key.MINUS], [PadButton.LeftShoulder]),
         Button(ButtonNames.VolumeUp, ControlPlace.SettingsPanel, [Key.EQUAL], [PadButton.RightShoulder]),
-        Button(ButtonNames.Mute, ControlPlace.SettingsPanel, [Key.M], []),
-        Button(ButtonNames.MusicMute, ControlPlace.SettingsPanel, [Key.N], []),
-        Button(ButtonNames.Fullscreen, ControlPlace.SettingsPanel, [Key.F], []),
-        Button(ButtonNames.SettingsCpu, ControlPlace.SettingsPanel, [Key.C], []),
-        Button(ButtonNames.SettingsCpuLevel, ControlPlace.SettingsPanel, [Key.L], []),
-        Button(ButtonNames.SettingsShake, ControlPlace.SettingsPanel, [Key.K], []),
-        // the keys table: player 1's buttons on 1 to 6, player 2's on F3 to F8
-        .. RebindRows(1, Key.ONE),
-        .. RebindRows(2, Key.F3),
-        Button(ButtonNames.ResetKeys, ControlPlace.SettingsPanel, [Key.R], []),
+        Setting(ButtonNames.Mute, Key.M, new(static s => s.Muted, static (s, on) => s.Muted = on, "Mute: on", "Mute: off")),
+        Setting(ButtonNames.MusicMute, Key.N, new(static s => !s.MusicMuted, static (s, on) => s.MusicMuted = !on, "Music: on", "Music: off")),
+        Setting(ButtonNames.Fullscreen, Key.F, new(static s => s.Fullscreen, static (s, on) => s.Fullscreen = on, "Fullscreen: on", "Fullscreen: off")),
+        Setting(ButtonNames.SettingsCpu, Key.C, CpuDriverSwitch),
+        // the computer's level, stepped round (easy, normal, hard)
+        Setting(ButtonNames.SettingsCpuLevel, Key.L, null),
+        Setting(ButtonNames.SettingsShake, Key.K, new(static s => s.CameraShake, static (s, on) => s.CameraShake = on, "Camera shake: on", "Camera shake: off", Clicks: false)),
         Button(ButtonNames.SettingsClose, ControlPlace.SettingsPanel, [Key.ESCAPE, Key.TAB], [PadButton.FaceRight, PadButton.Select]),
 
         // the question ESCAPE asks
         Button(ButtonNames.QuitConfirm, ControlPlace.Question, [Key.ENTER], [PadButton.FaceDown]),
         Button(ButtonNames.QuitCancel, ControlPlace.Question, [Key.ESCAPE], [PadButton.FaceRight]),
 
+        // the keys table: player 1's buttons on 1 to 6, player 2's on F3 to F8, and Reset keys
+        Button(ButtonNames.ResetKeys, ControlPlace.SettingsPanel, [Key.R], []),
+        .. RebindRows(1, Key.ONE),
+        .. RebindRows(2, Key.F3),
+
+        // network play: no pad button, so a pad reaches them by no accident
+        Button(ButtonNames.Host, ControlPlace.Garage, [Key.F9], []),
+        Button(ButtonNames.Join, ControlPlace.Garage, [Key.F10], []),
+        Button(ButtonNames.Leave, ControlPlace.Garage, [Key.F12], []),
+
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
         Button(ButtonNames.NormalSpeed, ControlPlace.Match, [Key.T], [PadButton.Select]),
         Button(ButtonNames.Pause, ControlPlace.Match, [Key.ESCAPE, Key.P], [PadButton.Start]),
-        Button(ButtonNames.SkipReplay, ControlPlace.Replay, [Key.SPACE, Key.ENTER], []),
         // the end panel: R or X restarts, M or Y goes to the garage (the ad pair stands where the other pair does)
         Button(ButtonNames.Resume, ControlPlace.EndPanel, [Key.ESCAPE, Key.P], [PadButton.Start]),
         Button(ButtonNames.Restart, ControlPlace.EndPanel, [Key.R], [PadButton.FaceLeft]),
         Button(ButtonNames.Menu, ControlPlace.EndPanel, [Key.M], [PadButton.FaceUp]),
         Button(ButtonNames.RestartAd, ControlPlace.EndPanel, [Key.R], [PadButton.FaceLeft]),
         Button(ButtonNames.MenuAd, ControlPlace.EndPanel, [Key.M], [PadButton.FaceUp]),
+        Button(ButtonNames.SkipReplay, ControlPlace.Replay, [Key.SPACE, Key.ENTER], []),
 
         // the ad's: its poster answers only the pointer
         Button(ButtonNames.AdClose, ControlPlace.Ad, [.. AdOverlay.CloseKeys], [.. AdOverlay.ClosePads]),
@@ -88,6 +95,24 @@ public static class ControlTable
         Control(LogName, [LogConsole.ToggleKey]),
         Control(FullscreenName, [Key.F11]),
     ];
+
+    private const ControlPlace GarageScenePlaces = ControlPlace.Garage | ControlPlace.SettingsPanel | ControlPlace.Question;
+    private const ControlPlace MatchScenePlaces = ControlPlace.Match | ControlPlace.Replay | ControlPlace.EndPanel;
+
+    /// <summary>The garage's buttons, its settings panel's and its question's included, as scripts press them.</summary>
+    public static IReadOnlyList<string> GarageButtons { get; } = ButtonsIn(GarageScenePlaces);
+
+    /// <summary>The match's buttons.</summary>
+    public static IReadOnlyList<string> MatchButtons { get; } = ButtonsIn(MatchScenePlaces);
+
+    /// <summary>The ad overlay's buttons.</summary>
+    public static IReadOnlyList<string> OverlayButtons { get; } = ButtonsIn(ControlPlace.Ad);
+
+    /// <summary>Every button of the game: the garage's, the match's and the ad overlay's.</summary>
+    public static IReadOnlyList<string> AllButtons { get; } = [.. GarageButtons, .. MatchButtons, .. OverlayButtons];
+
+    /// <summary>The settings panel's general column, top to bottom: a row per setting (its switch, or the computer level's stepper).</summary>
+    public static IReadOnlyList<ControlBinding> SettingRows { get; } = s_rows.Where(r => r.IsSettingRow).ToArray();
 
     /// <summary>The help card's control.</summary>
     public const string HelpName = "Help";
@@ -197,8 +222,25 @@ public static class ControlTable
         return rows;
     }
 
-    private static ControlBinding Button(string name, ControlPlace places, Key[] keys, PadButton[] pads)
-        => new(name, isButton: true, player: 0, PlayerAction.Garage, places, keys, pads);
+    private static ControlBinding Button(string name, ControlPlace places, Key[] keys, PadButton[] pads, SettingToggle? toggle = null)
+        => new(name, isButton: true, player: 0, PlayerAction.Garage, places, keys, pads, toggle);
+
+    /// <summary>A row of the settings panel's general column: an on/off setting's switch, or (no toggle) a stepper.</summary>
+    private static ControlBinding Setting(string name, Key key, SettingToggle? toggle)
+        => new(name, isButton: true, player: 0, PlayerAction.Garage, ControlPlace.SettingsPanel, [key], [], toggle, settingRow: true);
+
+    private static string[] ButtonsIn(ControlPlace places)
+    {
+        var names = new List<string>();
+        foreach (var row in s_rows)
+        {
+            if (!row.IsButton) continue;
+            // a button is in the first scene one of its places belongs to (a player's garage key, live in the match too, is the garage's)
+            var scene = (row.Places & GarageScenePlaces) != 0 ? GarageScenePlaces : (row.Places & MatchScenePlaces) != 0 ? MatchScenePlaces : ControlPlace.Ad;
+            if (scene == places) names.Add(row.Name);
+        }
+        return names.ToArray();
+    }
 
     private static ControlBinding Control(string name, Key[] keys)
         => new(name, isButton: false, player: 0, PlayerAction.Garage, ControlPlace.Everywhere, keys, []);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using TwinThrottle.Engine;
+using TwinThrottle.Engine.Files;
 using TwinThrottle.Engine.Logging;
 
 namespace TwinThrottle.CarGame.Settings;
@@ -10,12 +12,16 @@ namespace TwinThrottle.CarGame.Settings;
 /// one, flushed to the disk, then renamed over it, so an interrupted save leaves the old file whole.
 /// </summary>
 /// <remarks>
-/// A file the game cannot use (not JSON, cut short, a newer version) is moved aside to <c>settings.json.bad</c>, where
-/// later saves never touch it, and the game starts on the defaults. Bad values in a good file keep their defaults.
-/// Each of these, and a folder that cannot be written, is told in one warning; play goes on.
+/// A file the game cannot use (not JSON, cut short, a newer version, larger than <see cref="MaxBytes"/>, or no file at
+/// all but a named pipe, a device or a socket) is moved aside to <c>settings.json.bad</c>, where later saves never touch
+/// it, and the game starts on the defaults. Bad values in a good file keep their defaults. Each of these, and a folder
+/// that cannot be written, is told in one warning; play goes on.
 /// </remarks>
 public sealed class SettingsStore : IFrameService
 {
+    /// <summary>The largest settings file read, in bytes; a larger one is set aside unread.</summary>
+    public const int MaxBytes = 1 << 20;
+
     private readonly GameSettings _settings;
     private readonly Log _log;
     private readonly object _gate = new();
@@ -45,21 +51,23 @@ public sealed class SettingsStore : IFrameService
     /// <summary>Where a file the game cannot use is kept.</summary>
     public string BadPath => FilePath + ".bad";
 
+    /// <summary>The temporary file this process's saves write before renaming it over the settings file.</summary>
+    public string TempPath => $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+
     /// <summary>Opens the temporary file a save writes first; a test puts a failing one here.</summary>
     public Func<string, Stream> CreateTempFile { get; init; } = static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     /// <summary>
     /// True when the folder is there and can be searched, and holds nothing by the settings file's name (not even a
-    /// link): the usual first start, told without the exception reading it would throw (the first one a process throws
-    /// costs milliseconds on the way to the first frame). Anything else (no folder, one that cannot be searched) is
-    /// left to the read, which says what is wrong.
+    /// link, a pipe or a socket): the usual first start, told without the exception reading it would throw (the first
+    /// one a process throws costs milliseconds on the way to the first frame). Anything else (no folder, one that cannot
+    /// be searched) is left to the read, which says what is wrong.
     /// </summary>
-    private bool Absent()
+    private bool Absent(FileFacts facts)
     {
         try
         {
-            return !File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null
-                   && Directory.Exists(Path.Combine(Folder, "."));
+            return facts.Kind == FileKind.Missing && new FileInfo(FilePath).LinkTarget == null && Directory.Exists(Path.Combine(Folder, "."));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -73,13 +81,30 @@ public sealed class SettingsStore : IFrameService
     /// </summary>
     public SettingsReadOutcome? Load()
     {
-        byte[] bytes;
-        if (Absent())
+        // what the name leads to is asked before anything is opened: opening a named pipe waits until something writes
+        // to it, a device such as /dev/zero never ends, and a huge file would be read whole; none of them is opened
+        var facts = FileFacts.Of(FilePath);
+        if (Absent(facts))
         {
             _fileMissing = true;
             return null;
         }
-        try { bytes = File.ReadAllBytes(FilePath); }
+        string? notAFile = facts.Kind switch
+        {
+            FileKind.Pipe => "it is a named pipe, not a file",
+            FileKind.Device => "it is a device, not a file",
+            FileKind.Socket => "it is a socket, not a file",
+            FileKind.File when facts.Length > MaxBytes => TooLarge(facts.Length),
+            _ => null,
+        };
+        if (notAFile != null)
+        {
+            SetAside(notAFile);
+            return Loaded(SettingsReadOutcome.Unreadable);
+        }
+
+        byte[]? bytes;
+        try { bytes = ReadAtMost(FilePath, MaxBytes); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             _fileMissing = true;
@@ -93,33 +118,83 @@ public sealed class SettingsStore : IFrameService
             return null;
         }
 
+        if (bytes == null)
+        {
+            // it grew past the bound since it was looked at (or the system could not tell its length)
+            SetAside(TooLarge(null));
+            return Loaded(SettingsReadOutcome.Unreadable);
+        }
+
         var problems = new List<string>();
         var outcome = SettingsJson.Read(bytes, _settings, problems);
         switch (outcome)
         {
             case SettingsReadOutcome.Unreadable or SettingsReadOutcome.Newer:
-                string kept;
-                try
-                {
-                    File.Move(FilePath, BadPath, overwrite: true);
-                    kept = $"it is kept as {BadPath}";
-                    _fileMissing = true;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-                {
-                    // it cannot be moved aside, so no save may replace it
-                    kept = $"it could not be moved aside ({ex.Message}), so it is left as it is and no settings are saved this time";
-                    _savesOff = true;
-                }
-                _log.Warning($"Settings file {FilePath} is not used: {problems[0]}; the game starts on the defaults and {kept}");
+                SetAside(problems[0]);
                 break;
             case SettingsReadOutcome.SomeBadValues:
                 _log.Warning($"Settings file {FilePath}: {(problems.Count == 1 ? "one value was bad and keeps its default" : $"{problems.Count} values were bad and keep their defaults")}: "
                              + string.Join("; ", problems));
                 break;
         }
+        return Loaded(outcome);
+    }
+
+    private SettingsReadOutcome Loaded(SettingsReadOutcome outcome)
+    {
         _queuedRevision = _settings.Revision;
         return outcome;
+    }
+
+    private static string TooLarge(long? length)
+        => length is long n ? $"it is larger than {MaxBytes >> 20} MiB ({n.ToString(CultureInfo.InvariantCulture)} bytes)" : $"it is larger than {MaxBytes >> 20} MiB";
+
+    /// <summary>A file the game cannot use: moved aside (a link as the link, a pipe as the pipe), with one warning.</summary>
+    private void SetAside(string problem)
+    {
+        string kept;
+        try
+        {
+            File.Move(FilePath, BadPath, overwrite: true);
+            kept = $"it is kept as {BadPath}";
+            _fileMissing = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // it cannot be moved aside, so no save may replace it
+            kept = $"it could not be moved aside ({ex.Message}), so it is left as it is and no settings are saved this time";
+            _savesOff = true;
+        }
+        _log.Warning($"Settings file {FilePath} is not used: {problem}; the game starts on the defaults and {kept}");
+    }
+
+    /// <summary>
+    /// The bytes of a regular file, or null when it holds more than <paramref name="most"/>: no more than one byte past
+    /// the bound is ever read, whatever the file turns out to be.
+    /// </summary>
+    private static byte[]? ReadAtMost(string path, int most)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        long length = file.CanSeek ? file.Length : 0;
+        var buffer = new byte[Math.Min(Math.Max(length, 4096), most) + 1];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > most) return null;
+                Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length, most + 1L));
+            }
+            int n = file.Read(buffer, total, buffer.Length - total);
+            if (n == 0) return buffer.AsSpan(0, total).ToArray();
+            total += n;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The frame's look at the settings: a save is handed to the writer only when they changed.</summary>
@@ -205,7 +280,7 @@ public sealed class SettingsStore : IFrameService
     private void Write(byte[] bytes)
     {
         Directory.CreateDirectory(Folder);
-        string temp = $"{FilePath}.{Environment.ProcessId}.tmp";
+        string temp = TempPath;
         try
         {
             using (var stream = CreateTempFile(temp))
@@ -218,8 +293,7 @@ public sealed class SettingsStore : IFrameService
         }
         catch
         {
-            try { File.Delete(temp); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            TryDelete(temp);
             throw;
         }
     }
