@@ -37,13 +37,19 @@ internal sealed class DrawListRenderer
         DrawCircleV(Vector2.Zero, 0f, none);
     }
 
-    /// <summary>Clear with the list's background and draw every item (call between BeginDrawing and EndDrawing).</summary>
+    /// <summary>
+    /// Clear with the list's background and draw every item (call between BeginDrawing and EndDrawing). What an opaque
+    /// rectangle over the whole window covers (the scene under a full-screen advertisement) is not drawn at all: the
+    /// window is cleared to that rectangle's colour instead, and drawing starts after it, as a CPU renderer would
+    /// otherwise fill every covered pixel again.
+    /// </summary>
     public void Draw(DrawList list)
     {
         int width = GetScreenWidth(), height = GetScreenHeight();
-        ClearBackground(WindowHost.ToColor(list.Background));
         var items = list.Items;
-        for (int i = 0; i < items.Length; i++)
+        int first = LastCover(items, width, height);
+        ClearBackground(WindowHost.ToColor(first < 0 ? list.Background : items[first].Color));
+        for (int i = first + 1; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             switch (it.Kind)
@@ -75,6 +81,18 @@ internal sealed class DrawListRenderer
                     break;
             }
         }
+    }
+
+    /// <summary>The last item that hides everything before it (an opaque rectangle over the whole window), or -1.</summary>
+    internal static int LastCover(ReadOnlySpan<DrawItem> items, int width, int height)
+    {
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Kind == ItemKind.Rect && it.Color.A == 255 && it.Rect.X <= 0 && it.Rect.Y <= 0
+                && it.Rect.X + it.Rect.Width >= width && it.Rect.Y + it.Rect.Height >= height) return i;
+        }
+        return -1;
     }
 
     private static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
