@@ -376,6 +376,53 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.NotEqual("", Director(_client).RoundReason);
     }
 
+    /// <summary>The host's car is thrown off in each round until player 2 has won the match; each replay is skipped.</summary>
+    private void PlayerTwoWinsTheMatch()
+    {
+        while (!Director(_host).Over)
+        {
+            RunFor(() => Director(_host).Phase == MatchPhase.Fight && Director(_client).Phase == MatchPhase.Fight, "the fight on both", seconds: 10);
+            ThrowOff(1);
+            RunFor(() => Director(_host).Replaying || Director(_host).Over, "the round's replay", seconds: 5);
+            if (Director(_host).Replaying) Press(_host, ButtonNames.SkipReplay);
+            RunFor(() => Director(_host).Phase != MatchPhase.RoundOver, "the next round or the end", seconds: 3);
+        }
+    }
+
+    private static List<string> Figures(Machine m) =>
+        m.Log.Entries.Select(e => e.Message).Where(e => e.StartsWith("net: this match sent")).ToList();
+
+    [Fact]
+    public void Both_machines_log_the_matchs_network_figures_as_it_ends_with_the_joining_players_measured_input_delay()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        PlayerTwoWinsTheMatch();
+        Assert.Empty(Figures(_host));
+        RunFor(() => Director(_client).Over, "the end on the client", seconds: 1);
+        // in the frame each machine's match ends, while both still show its end panel
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
+        Frames(120);
+        Assert.Equal(GameScenes.Arena, _host.Scene);
+        var delays = new[] { _host, _client }.Select(m =>
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(Assert.Single(Figures(m)), @"; input delay (\d+) ms; ");
+            Assert.True(match.Success, Figures(m)[0]);
+            return int.Parse(match.Groups[1].Value);
+        }).ToArray();
+        // the host's figure is the one the joining machine measured and sent with its inputs: about the two frames
+        // the host takes (input applied in its next step, the snapshot saying so sent the frame after)
+        Assert.InRange(delays[1], 10, 100);
+        Assert.InRange(delays[0], delays[1] - 10, delays[1] + 10);
+        // the match's scene going does not write them again
+        Press(_host, ButtonNames.Menu);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage");
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
+    }
+
     // ------------------------------------------------------------------ the replay on both machines
 
     private static bool DumpSaysReplaying(Machine m)
