@@ -231,6 +231,69 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
+    /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>
+    public enum Arrival { Refused, Pressed, NotThere }
+
+    /// <summary>The garage as a machine shows it: both cars and the arena.</summary>
+    private static (int, int, string) Garage(Machine m) =>
+        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene);
+
+    [Theory]
+    // a machine built to press what the real game never sends from it: the other player's car, the host's arena
+    [InlineData(false, ButtonNames.P1Next, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaNext, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaPrev, Arrival.Refused)]
+    [InlineData(true, ButtonNames.P2Prev, Arrival.Refused)]
+    // what each may press: taken, and pressed where the button is there
+    [InlineData(false, ButtonNames.P2Prev, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.P1Next, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.ArenaNext, Arrival.Pressed)]
+    [InlineData(false, ButtonNames.Resume, Arrival.NotThere)]
+    [InlineData(true, ButtonNames.SkipReplay, Arrival.NotThere)]
+    public void Each_machine_takes_from_the_other_only_the_presses_that_are_the_others_to_make(bool fromHost, string button, Arrival arrival)
+    {
+        Meet();
+        var sender = fromHost ? _host : _client;
+        var receiver = fromHost ? _client : _host;
+        var heard = new List<(string Name, bool Ok)>();
+        receiver.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        var before = Garage(receiver);
+        // straight into the session, past the sending game's own rule of whose buttons are whose
+        for (int i = 0; i < 3; i++) Assert.True(sender.Net.Session!.SendPress(button));
+        Frames(10);
+        var refusals = receiver.Warnings.Where(w => w.Contains("refused a press")).ToList();
+        long refusedInDump = Dump(receiver).GetProperty("net").GetProperty("refused").GetInt64();
+        if (arrival == Arrival.Refused)
+        {
+            // not pressed, nothing changed, counted each time and said once
+            Assert.Empty(heard);
+            Assert.Equal(before, Garage(receiver));
+            Assert.Equal(3, receiver.Net.Refused);
+            Assert.Equal(3, refusedInDump);
+            Assert.Equal($"net: refused a press of {button} from the other machine: that button is this machine's to press; more are only counted", Assert.Single(refusals));
+            Assert.Equal(0, receiver.Net.Session!.Dropped);
+            Assert.True(receiver.Net.Connected);
+            return;
+        }
+        Assert.Equal(Enumerable.Repeat((button, arrival == Arrival.Pressed), 3), heard);
+        Assert.Equal(0, receiver.Net.Refused);
+        Assert.Equal(0, refusedInDump);
+        Assert.Empty(refusals);
+        if (arrival == Arrival.Pressed) Assert.NotEqual(before, Garage(receiver));
+    }
+
+    private static System.Text.Json.JsonElement Dump(Machine m)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, m.Engine);
+            j.WriteEndObject();
+        }
+        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
+    }
+
     [Theory]
     [InlineData("WXYZ", 0, "wrong join code")]
     [InlineData("ABCD", 7, "protocol version")]
