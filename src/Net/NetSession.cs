@@ -120,7 +120,8 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     /// <summary>
     /// Starts hosting on <paramref name="port"/> (0: any free port) with <paramref name="code"/> as the join code
-    /// (null: a fresh random one, logged). False, with the reason in <see cref="Status"/> and the log, on failure.
+    /// (null: a fresh random one). False, with the reason in <see cref="Status"/>, on failure: the caller tells the player.
+    /// The code is never logged (a log may be shared): <see cref="Code"/> gives it.
     /// </summary>
     public bool Host(int port, string? code = null)
     {
@@ -139,14 +140,15 @@ public sealed class NetSession : ILinkListener, IDisposable
         Role = NetRole.Host;
         _snapshots.Start(_clock.Now);
         if (_options.Simulation.IsActive) _log.Info("net: the simulated network applies on the joining side");
-        _status.Tell($"hosting on port {link.LocalPort}, join code {code}");
+        _status.Tell($"hosting on port {link.LocalPort}");
         return true;
     }
 
     /// <summary>
     /// Joins the host at <paramref name="hostAndPort"/> with its join code. Keeps trying for about ten seconds;
     /// the outcome arrives through the handler (<see cref="INetSessionHandler.OnConnected"/> or
-    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used.
+    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used, with the
+    /// reason in <see cref="Status"/>: the caller tells the player.
     /// </summary>
     public bool Join(string hostAndPort, string code)
     {
@@ -243,9 +245,10 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void Send(int length, Delivery delivery) => _link!.Send(new ReadOnlySpan<byte>(_send, 0, length), delivery);
 
+    /// <summary>Hosting or joining could not start: the reason is the status, and the caller's to tell (a warning, or the command line's one error).</summary>
     private bool Fail(string message)
     {
-        _status.Warn(message);
+        _status.Set(message);
         return false;
     }
 

@@ -42,7 +42,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void a_host_without_a_code_makes_up_a_random_valid_one()
+    public void a_host_without_a_code_makes_up_a_random_valid_one_and_logs_no_code()
     {
         var link = Link.InMemory();
         using var a = link.Side();
@@ -50,7 +50,9 @@ public class SessionTests
         Assert.True(a.Session.Host(0));
         Assert.True(b.Session.Host(0));
         Assert.True(JoinCode.IsValid(a.Session.Code));
-        Assert.Contains(a.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.Contains(a.Session.Code!));
+        // the log says it hosts, never with the code: a log or a trace may be shared, the code is the friends' own
+        Assert.Contains("net: hosting on port " + a.Session.Port, a.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info));
+        Assert.DoesNotContain(a.Sink.Entries, e => e.Message.Contains(a.Session.Code!));
     }
 
     [Theory]

@@ -120,21 +120,34 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     internal void AddStepTicks(long ticks) => _stepTicks += ticks;
 
-    /// <summary>Start hosting on <paramref name="port"/> with <paramref name="code"/> (null: a random one). False with the reason in <see cref="Notice"/>.</summary>
-    public bool Host(int port, string? code = null)
+    /// <summary>
+    /// Start hosting on <paramref name="port"/> with <paramref name="code"/> (null: a random one, told to
+    /// <see cref="CodeMadeUp"/>). False with the reason in <see cref="Notice"/>, logged as a warning unless
+    /// <paramref name="warn"/> is false (the caller says it its own way).
+    /// </summary>
+    public bool Host(int port, string? code = null, bool warn = true)
     {
         bool ok = SessionNow().Host(port, code);
         if (ok) _code = _session!.Code!;
         Tell(_session!.Status, warning: !ok);
+        if (!ok && warn) Engine.Log.Warning("net: " + Notice);
+        if (ok && code == null) CodeMadeUp?.Invoke(_code, _session.Port);
         return ok;
     }
 
-    /// <summary>Join the host at <paramref name="hostAndPort"/> with its code; the outcome follows within about ten seconds.</summary>
-    public bool Join(string hostAndPort, string code)
+    /// <summary>Told of a join code this machine made up as it started hosting, and the port it hosts on (the code is in no log).</summary>
+    public Action<string, int>? CodeMadeUp { get; set; }
+
+    /// <summary>
+    /// Join the host at <paramref name="hostAndPort"/> with its code; the outcome follows within about ten seconds.
+    /// False at once with the reason in <see cref="Notice"/>, logged as a warning unless <paramref name="warn"/> is false.
+    /// </summary>
+    public bool Join(string hostAndPort, string code, bool warn = true)
     {
         bool ok = SessionNow().Join(hostAndPort, code);
         if (ok) _code = JoinCode.Normalize(code, out _)!;
         Tell(_session!.Status, warning: !ok);
+        if (!ok && warn) Engine.Log.Warning("net: " + Notice);
         return ok;
     }
 
