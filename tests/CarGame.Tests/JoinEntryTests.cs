@@ -29,6 +29,8 @@ public sealed class JoinEntryTests
         run.Frames(1);
         Assert.True(run.Press(ButtonNames.Join));
         Assert.True(run.Scene.First<NetGaragePanel>()!.EntryOpen);
+        // the entry offers the address last joined in this process: start from an empty field
+        for (int i = 0; i < NetGaragePanel.MaxAddressLength; i++) Tap(run, Key.BACKSPACE);
         return run;
     }
 
