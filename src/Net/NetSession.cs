@@ -107,6 +107,12 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>(Client) Time from sending an input to a snapshot showing the host applied it.</summary>
     public InputDelayMeter InputDelay => _snapshots.InputDelay;
 
+    /// <summary>
+    /// The joining player's input delay, seconds (NaN before one is known): on the joining machine its own smoothed
+    /// measure (<see cref="InputDelay"/>), on the host the one the joining machine last sent with its inputs.
+    /// </summary>
+    public double InputDelaySeconds => Role == NetRole.Host ? _inputs.PeerDelaySeconds : _snapshots.InputDelay.AverageSeconds;
+
     /// <summary>(Host) The newest client input the game has applied; goes out in every snapshot. Set by
     /// the session as inputs are handed over; the game may set it later if it applies inputs later.</summary>
     public uint AppliedInputSeq
@@ -204,7 +210,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     public uint SendInput(in DriveInput input)
     {
         if (!Connected || Role != NetRole.Client || !input.IsValid) return 0;
-        uint seq = _inputs.Write(_send, input, out int length);
+        uint seq = _inputs.Write(_send, input, _snapshots.InputDelay.AverageSeconds, out int length);
         Send(length, Delivery.Unreliable);
         _snapshots.OnInputSent(seq, _clock.Now);
         return seq;

@@ -231,6 +231,69 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
+    /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>
+    public enum Arrival { Refused, Pressed, NotThere }
+
+    /// <summary>The garage as a machine shows it: both cars and the arena.</summary>
+    private static (int, int, string) Garage(Machine m) =>
+        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene);
+
+    [Theory]
+    // a machine built to press what the real game never sends from it: the other player's car, the host's arena
+    [InlineData(false, ButtonNames.P1Next, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaNext, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaPrev, Arrival.Refused)]
+    [InlineData(true, ButtonNames.P2Prev, Arrival.Refused)]
+    // what each may press: taken, and pressed where the button is there
+    [InlineData(false, ButtonNames.P2Prev, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.P1Next, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.ArenaNext, Arrival.Pressed)]
+    [InlineData(false, ButtonNames.Resume, Arrival.NotThere)]
+    [InlineData(true, ButtonNames.SkipReplay, Arrival.NotThere)]
+    public void Each_machine_takes_from_the_other_only_the_presses_that_are_the_others_to_make(bool fromHost, string button, Arrival arrival)
+    {
+        Meet();
+        var sender = fromHost ? _host : _client;
+        var receiver = fromHost ? _client : _host;
+        var heard = new List<(string Name, bool Ok)>();
+        receiver.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        var before = Garage(receiver);
+        // straight into the session, past the sending game's own rule of whose buttons are whose
+        for (int i = 0; i < 3; i++) Assert.True(sender.Net.Session!.SendPress(button));
+        Frames(10);
+        var refusals = receiver.Warnings.Where(w => w.Contains("refused a press")).ToList();
+        long refusedInDump = Dump(receiver).GetProperty("net").GetProperty("refused").GetInt64();
+        if (arrival == Arrival.Refused)
+        {
+            // not pressed, nothing changed, counted each time and said once
+            Assert.Empty(heard);
+            Assert.Equal(before, Garage(receiver));
+            Assert.Equal(3, receiver.Net.Refused);
+            Assert.Equal(3, refusedInDump);
+            Assert.Equal($"net: refused a press of {button} from the other machine: that button is this machine's to press; more are only counted", Assert.Single(refusals));
+            Assert.Equal(0, receiver.Net.Session!.Dropped);
+            Assert.True(receiver.Net.Connected);
+            return;
+        }
+        Assert.Equal(Enumerable.Repeat((button, arrival == Arrival.Pressed), 3), heard);
+        Assert.Equal(0, receiver.Net.Refused);
+        Assert.Equal(0, refusedInDump);
+        Assert.Empty(refusals);
+        if (arrival == Arrival.Pressed) Assert.NotEqual(before, Garage(receiver));
+    }
+
+    private static System.Text.Json.JsonElement Dump(Machine m)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, m.Engine);
+            j.WriteEndObject();
+        }
+        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
+    }
+
     [Theory]
     [InlineData("WXYZ", 0, "wrong join code")]
     [InlineData("ABCD", 7, "protocol version")]
@@ -374,6 +437,53 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.Equal((Director(_host).ScoreP1, Director(_host).ScoreP2), (Director(_client).ScoreP1, Director(_client).ScoreP2));
         Assert.Equal(Director(_host).RoundReason, Director(_client).RoundReason);
         Assert.NotEqual("", Director(_client).RoundReason);
+    }
+
+    /// <summary>The host's car is thrown off in each round until player 2 has won the match; each replay is skipped.</summary>
+    private void PlayerTwoWinsTheMatch()
+    {
+        while (!Director(_host).Over)
+        {
+            RunFor(() => Director(_host).Phase == MatchPhase.Fight && Director(_client).Phase == MatchPhase.Fight, "the fight on both", seconds: 10);
+            ThrowOff(1);
+            RunFor(() => Director(_host).Replaying || Director(_host).Over, "the round's replay", seconds: 5);
+            if (Director(_host).Replaying) Press(_host, ButtonNames.SkipReplay);
+            RunFor(() => Director(_host).Phase != MatchPhase.RoundOver, "the next round or the end", seconds: 3);
+        }
+    }
+
+    private static List<string> Figures(Machine m) =>
+        m.Log.Entries.Select(e => e.Message).Where(e => e.StartsWith("net: this match sent")).ToList();
+
+    [Fact]
+    public void Both_machines_log_the_matchs_network_figures_as_it_ends_with_the_joining_players_measured_input_delay()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        PlayerTwoWinsTheMatch();
+        Assert.Empty(Figures(_host));
+        RunFor(() => Director(_client).Over, "the end on the client", seconds: 1);
+        // in the frame each machine's match ends, while both still show its end panel
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
+        Frames(120);
+        Assert.Equal(GameScenes.Arena, _host.Scene);
+        var delays = new[] { _host, _client }.Select(m =>
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(Assert.Single(Figures(m)), @"; input delay (\d+) ms; ");
+            Assert.True(match.Success, Figures(m)[0]);
+            return int.Parse(match.Groups[1].Value);
+        }).ToArray();
+        // the host's figure is the one the joining machine measured and sent with its inputs: about the two frames
+        // the host takes (input applied in its next step, the snapshot saying so sent the frame after)
+        Assert.InRange(delays[1], 10, 100);
+        Assert.InRange(delays[0], delays[1] - 10, delays[1] + 10);
+        // the match's scene going does not write them again
+        Press(_host, ButtonNames.Menu);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage");
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
     }
 
     // ------------------------------------------------------------------ the replay on both machines

@@ -18,7 +18,7 @@ public class InputSequencerTests
         var buffer = new byte[NetCodec.MaxPacketSize];
         for (int i = 1; i <= 8; i++)
         {
-            uint seq = client.Write(buffer, new DriveInput(i / 10f, 0, 0), out int length);
+            uint seq = client.Write(buffer, new DriveInput(i / 10f, 0, 0), i < 4 ? double.NaN : i / 100.0, out int length);
             Assert.Equal((uint)i, seq);
             packets.Add(buffer[..length]);
         }
@@ -27,6 +27,8 @@ public class InputSequencerTests
         Assert.Equal(Enumerable.Range(1, 8).Select(i => (uint)i), handler.Inputs.Select(i => i.Seq));
         Assert.Equal(Enumerable.Range(1, 8).Select(i => i / 10f), handler.Inputs.Select(i => i.Input.Throttle));
         Assert.Equal(8u, host.Applied);
+        // the delay the client measured comes with its inputs: the newest packet's (a late one's is older)
+        Assert.Equal(0.08, host.PeerDelaySeconds, 6);
 
         // more than the packet carries lost in a row: the ones between are gone, the rest go on in order
         host.Reset();

@@ -306,6 +306,14 @@ public class SessionTests
         Assert.Equal(61, latest.Cars[0].CarNumber);
         Assert.Equal(2, latest.Round);
         Assert.InRange(client.Session.InputDelay.LastSeconds, 0, 1);
+
+        // the joining side's next inputs tell the host the delay it measured, to the millisecond
+        Assert.True(double.IsNaN(host.Session.InputDelaySeconds) || host.Session.InputDelaySeconds >= 0);
+        double measured = client.Session.InputDelaySeconds;
+        Assert.False(double.IsNaN(measured));
+        client.Session.SendInput(new DriveInput(0, 0, 0));
+        Assert.True(link.PumpUntil(() => host.Handler.Inputs.Count == 21, 2000, host, client));
+        Assert.Equal(Math.Round(measured * 1000), host.Session.InputDelaySeconds * 1000, 3);
     }
 
     [Fact]

@@ -289,6 +289,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnConnected()
     {
+        Array.Clear(_refusedTold);
         _switches = 0;
         _peerReady = 0;
         _announced = false;
@@ -310,8 +311,27 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     void INetSessionHandler.OnPress(int buttonIndex)
     {
         string name = NetButtons.Table[buttonIndex];
+        if (!NetButtons.TakesFromOther(buttonIndex, Role))
+        {
+            Refuse(buttonIndex, name);
+            return;
+        }
         if (PressArrived is { } told) Engine.QueueRemotePress(name, ok => told(name, ok));
         else Engine.QueueRemotePress(name);
+    }
+
+    /// <summary>Presses from the other machine of a button that is not its to press (the other player's, the host's own): refused, changing nothing.</summary>
+    public long Refused { get; private set; }
+
+    private readonly bool[] _refusedTold = new bool[NetButtons.Travelling.Count];
+
+    /// <summary>A press this machine does not take from the other: counted, and said once per button a session.</summary>
+    private void Refuse(int buttonIndex, string name)
+    {
+        Refused++;
+        if (_refusedTold[buttonIndex]) return;
+        _refusedTold[buttonIndex] = true;
+        Engine.Log.Warning($"net: refused a press of {name} from the other machine: that button is this machine's to press; more are only counted");
     }
 
     /// <summary>Told of every press that arrives from the other machine, in the frame it is pressed here: its name, and whether a shown button of that name was there to press.</summary>
