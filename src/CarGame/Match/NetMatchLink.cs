@@ -5,6 +5,7 @@ using TwinThrottle.CarGame.Network;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Net;
 
 namespace TwinThrottle.CarGame.Match;
@@ -56,6 +57,12 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     private Vector3 _ownAt;
     private Quaternion _ownRotation;
 
+    /// <summary>The match's Leave button, made only for a match of a session; shown while the session lasts.</summary>
+    internal SceneObject? LeaveButton { get; set; }
+
+    /// <summary>Button action (Leave): this machine leaves the session; both go back to the garage.</summary>
+    public void Leave() => _net?.Leave();
+
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
 
@@ -81,6 +88,7 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
 
     protected override void OnFrame()
     {
+        if (Exists(LeaveButton) && LeaveButton.ShownSelf != (_net?.InSession == true)) LeaveButton.SetActive(!LeaveButton.ShownSelf);
         if (_net is not { Connected: true } net) return;
         long t0 = Stopwatch.GetTimestamp();
         var session = net.Session!;

@@ -94,6 +94,9 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// <summary>The friend is connected.</summary>
     public bool Connected => _session?.Connected == true;
 
+    /// <summary>In a session with a friend: the match's Leave button shows, and leaving sends both machines to the garage.</summary>
+    public bool InSession => Connected;
+
     /// <summary>The player at this machine: 1 when hosting, 2 when joined, 0 otherwise.</summary>
     public int LocalPlayer => Role switch { NetRole.Host => 1, NetRole.Client => 2, _ => 0 };
 
@@ -345,14 +348,19 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         if (ready) _peerReady = switchNumber;
     }
 
-    /// <summary>A session ended: the computer may drive again, nothing waits, and a match goes back to the garage.</summary>
+    /// <summary>
+    /// A session ended: the computer may drive again, nothing waits, the other machine's presses not yet made are not
+    /// made, and a machine in any other scene, or on its way to one, goes back to the garage.
+    /// </summary>
     private void AfterSession(bool inSession)
     {
         Waiting = false;
         _announced = false;
         _remote.Input = default;
         GameSettings.Of(Engine).PeopleOnly = false;
-        if (inSession && Engine.ActiveScene?.Name != GameScenes.Garage) Engine.LoadScene(GameScenes.Garage);
+        if (!inSession) return;
+        Engine.DropRemotePresses();
+        if (Engine.ActiveScene?.Name != GameScenes.Garage || Engine.SwitchPending) Engine.LoadScene(GameScenes.Garage);
     }
 
     protected override void OnDraw(DrawList draw)

@@ -71,7 +71,8 @@ public static class ControlTable
         // network play: no pad button, so a pad reaches them by no accident
         Button(ButtonNames.Host, ControlPlace.Garage, [Key.F9], []),
         Button(ButtonNames.Join, ControlPlace.Garage, [Key.F10], []),
-        Button(ButtonNames.Leave, ControlPlace.Garage, [Key.F12], []),
+        // Leave ends a session from the garage or from its match (the match has it only in a session)
+        Button(ButtonNames.Leave, ControlPlace.Garage | ControlPlace.Match, [Key.F12], []),
 
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
