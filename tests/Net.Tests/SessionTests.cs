@@ -386,7 +386,8 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.True(host.Session.RateLimited >= 200, $"rate limited {host.Session.RateLimited}");
         Assert.Contains("sending too much", client.Handler.Disconnects[0]);
-        Assert.Contains(host.Warnings, w => w.Contains("too many packets"));
+        // a flood of a thousand in one frame is one line, not one a packet
+        Assert.Single(host.Warnings, w => w.Contains("too many packets"));
         Assert.False(host.Session.Connected);
         Assert.Equal(NetRole.Host, host.Session.Role);
 
@@ -396,6 +397,42 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
         Assert.True(next.Session.SendPress("Play"));
         Assert.True(link.PumpUntil(() => host.Handler.Presses.Count > 0 && host.Handler.Presses[^1] == 0, 2000, host, next));
+    }
+
+    [Fact]
+    public void forged_joins_from_many_ports_write_a_line_a_second_that_counts_the_rest_and_a_real_join_still_works()
+    {
+        var link = Link.InMemory();
+        using var host = link.Side();
+        Assert.True(host.Session.Host(9050, "ABCD"));
+        var forgers = new List<Side>();
+        try
+        {
+            // three hundred joins with a wrong code, each from a port of its own, within a frame
+            for (int i = 0; i < 300; i++)
+            {
+                var forger = link.Side();
+                forgers.Add(forger);
+                Assert.True(forger.Session.Join(Link.At(host), "WXYZ"));
+            }
+            Assert.True(link.PumpUntil(() => forgers.All(f => f.Session.Role == NetRole.None), 3000, [host, .. forgers]));
+            Assert.True(link.Clock.Now < 1, "refused within the second");
+            Assert.Single(host.Warnings);
+            Assert.StartsWith("net: refused a join from 127.0.0.1:", host.Warnings.Single());
+            Assert.EndsWith(": wrong join code", host.Warnings.Single());
+            // a second later the next refusal says how many were left out
+            link.Pump(1000, host);
+            using var late = link.Side();
+            Assert.True(late.Session.Join(Link.At(host), "WXYZ"));
+            Assert.True(link.PumpUntil(() => late.Session.Role == NetRole.None, 2000, host, late));
+            Assert.Equal(2, host.Warnings.Count());
+            Assert.EndsWith(": wrong join code (and 299 more)", host.Warnings.Last());
+        }
+        finally { forgers.ForEach(f => f.Dispose()); }
+        // the friend with the code joins at once
+        using var friend = link.Side();
+        Assert.True(friend.Session.Join(Link.At(host), "abcd"));
+        Assert.True(link.PumpUntil(() => host.Session.Connected && friend.Session.Connected, 2000, host, friend));
     }
 
     [Theory]

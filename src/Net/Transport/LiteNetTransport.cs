@@ -263,7 +263,9 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
                     _peer = request.Accept();
                     break;
                 case JoinAnswer.Refuse:
-                    request.Reject(refusal);
+                    // the refusal goes once, and nothing is kept of the asker: a flood of forged joins costs no memory (a
+                    // real player whose refusal was lost asks again within half a second and hears it then)
+                    request.RejectForce(refusal);
                     break;
                 default:
                     request.RejectForce();
