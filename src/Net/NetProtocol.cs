@@ -50,6 +50,10 @@ public enum MessageKind : byte
     SceneReady = 4,
     /// <summary>A side heard the other again after a silence and counts its match back in (reliable, ordered).</summary>
     BackIn = 5,
+    /// <summary>A probe of the link, numbered and stamped with the sender's time, echoed at once (unreliable).</summary>
+    Probe = 7,
+    /// <summary>A probe's echo: its number and stamp sent back (unreliable).</summary>
+    ProbeEcho = 8,
 }
 
 /// <summary>Why a host turned a join away; travels as the one byte of the refusal.</summary>
