@@ -235,6 +235,14 @@ public sealed class NetSession : ILinkListener, IDisposable
         return true;
     }
 
+    /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    public bool SendMatchCount(int count)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteMatchCount(_send, count), Delivery.ReliableOrdered);
+        return true;
+    }
+
     public void Dispose() => Leave();
 
     // ---- for tests: misbehaving peers ----
@@ -352,6 +360,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadSceneReady(p, out ushort number, out bool ready);
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
+                return r;
+            }
+            case MessageKind.MatchCount:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadMatchCount(p, out int count);
+                if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
                 return r;
             }
             default:
