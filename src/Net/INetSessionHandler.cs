@@ -26,4 +26,7 @@ public interface INetSessionHandler
 
     /// <summary>(Client) The host's count of matches, for this machine to take (sent as the friend joins).</summary>
     void OnMatchCount(int count) { }
+
+    /// <summary>The other side heard this one again after a silence, and its match counts back in.</summary>
+    void OnBackIn() { }
 }

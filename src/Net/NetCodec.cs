@@ -22,6 +22,7 @@ public static class NetCodec
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
     public const int MatchCountSize = 5;                // kind, count
+    public const int BackInSize = 1;                    // kind
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -265,6 +266,20 @@ public static class NetCodec
         if (n < 0) return DecodeResult.OutOfRange;
         count = n;
         return DecodeResult.Ok;
+    }
+
+    /// <summary>"Heard you again: my match counts back in."</summary>
+    public static int WriteBackIn(Span<byte> buffer)
+    {
+        buffer[0] = (byte)MessageKind.BackIn;
+        return BackInSize;
+    }
+
+    public static DecodeResult ReadBackIn(ReadOnlySpan<byte> p)
+    {
+        if (p.Length < BackInSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
+        return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

@@ -83,6 +83,15 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>Round trip to the other side, milliseconds (0 while not connected).</summary>
     public int RttMs => Connected ? _link!.RttMs : 0;
 
+    /// <summary>Seconds since anything arrived from the other side (0 while not connected).</summary>
+    public double SilentSeconds => Connected ? _link!.SilenceSeconds : 0;
+
+    /// <summary>The other side has been silent for <see cref="NetSessionOptions.TroubleAfterMs"/> or more: the game waits for it.</summary>
+    public bool InTrouble => Connected && _link!.SilenceSeconds * 1000.0 >= _options.TroubleAfterMs;
+
+    /// <summary>While in trouble, the seconds left before the other side counts as gone; 0 otherwise.</summary>
+    public double SecondsBeforeGivingUp => InTrouble ? Math.Max(0, _options.DisconnectTimeoutMs / 1000.0 - SilentSeconds) : 0;
+
     /// <summary>Packets dropped by this side: malformed, unexpected or over the rate limit.</summary>
     public long Dropped => Malformed + RateLimited;
 
@@ -243,6 +252,14 @@ public sealed class NetSession : ILinkListener, IDisposable
         return true;
     }
 
+    /// <summary>Tells the other side this one heard it again after a silence and its match counts back in.</summary>
+    public bool SendBackIn()
+    {
+        if (!Connected) return false;
+        Send(NetCodec.WriteBackIn(_send), Delivery.ReliableOrdered);
+        return true;
+    }
+
     public void Dispose() => Leave();
 
     // ---- for tests: misbehaving peers ----
@@ -367,6 +384,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadMatchCount(p, out int count);
                 if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
+                return r;
+            }
+            case MessageKind.BackIn:
+            {
+                if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadBackIn(p);
+                if (r == DecodeResult.Ok) _handler.OnBackIn();
                 return r;
             }
             default:

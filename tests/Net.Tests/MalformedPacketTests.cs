@@ -77,6 +77,8 @@ public class MalformedPacketTests
         { "a match count one byte short", true, [(byte)MessageKind.MatchCount, 1, 0, 0], Delivery.ReliableOrdered, DecodeResult.TooShort },
         { "a match count from the joining side", false, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a match count sent unreliably", true, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.Unreliable, DecodeResult.Unexpected },
+        { "a back-in message with a byte after it", false, [(byte)MessageKind.BackIn, 0], Delivery.ReliableOrdered, DecodeResult.TooLong },
+        { "a back-in message on the unreliable channel", true, [(byte)MessageKind.BackIn], Delivery.Unreliable, DecodeResult.Unexpected },
     };
 
     [Theory]
@@ -96,6 +98,7 @@ public class MalformedPacketTests
         Assert.Equal(0, receiver.Handler.Snapshots);
         Assert.Empty(receiver.Handler.SceneReady);
         Assert.Empty(receiver.Handler.MatchCounts);
+        Assert.Equal(0, receiver.Handler.BackIns);
         // One warning for the first, with nothing unescaped from the packet; the rest only counted.
         var warnings = receiver.Warnings.Where(w => w.Contains("bad packet")).ToList();
         Assert.Single(warnings);

@@ -16,6 +16,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public int Snapshots;
     public readonly List<(ushort Number, bool Ready)> SceneReady = new();
     public readonly List<int> MatchCounts = new();
+    public int BackIns;
 
     public void OnConnected() => Connects++;
     public void OnDisconnected(string reason) => Disconnects.Add(reason);
@@ -24,6 +25,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public void OnSnapshot(MatchSnapshot snapshot) => Snapshots++;
     public void OnSceneReady(ushort switchNumber, bool ready) => SceneReady.Add((switchNumber, ready));
     public void OnMatchCount(int count) => MatchCounts.Add(count);
+    public void OnBackIn() => BackIns++;
 }
 
 /// <summary>One in-process session with its log and handler, on a <see cref="Link"/>'s network and clock.</summary>
