@@ -259,6 +259,14 @@ public sealed class NetSession : ILinkListener, IDisposable
         return true;
     }
 
+    /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    public bool SendMatchCount(int count)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteMatchCount(_send, count), Delivery.ReliableOrdered);
+        return true;
+    }
+
     /// <summary>Tells the other side this one heard it again after a silence and its match counts back in.</summary>
     public bool SendBackIn()
     {
@@ -395,6 +403,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (r != DecodeResult.Ok) return r;
                 if (p[0] == (byte)MessageKind.Probe) Send(NetCodec.WriteProbe(_send, MessageKind.ProbeEcho, seq, stamp), Delivery.Unreliable);
                 else _quality.Echoed(seq, stamp, _clock.Now);
+                return r;
+            }
+            case MessageKind.MatchCount:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadMatchCount(p, out int count);
+                if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
                 return r;
             }
             case MessageKind.BackIn:
