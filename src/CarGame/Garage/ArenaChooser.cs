@@ -49,8 +49,20 @@ public sealed class ArenaChooser : Component
         // presses of ArenaNext bring it to the host's
         if (NetPlay.Of(Engine) is { } net && net.TakeFreshGarage())
         {
-            if (net.Role == TwinThrottle.Net.NetRole.Client) { _index = 0; if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene); }
-            else net.SendPresses(ButtonNames.ArenaNext, _index);
+            // and so do the way to play and the length: the joining machine starts on the first of each
+            if (net.Role == TwinThrottle.Net.NetRole.Client)
+            {
+                _index = 0;
+                if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene);
+                Settings.Mode = MatchModes.All[0].Mode;
+                Settings.Length = MatchModes.Lengths[0];
+            }
+            else
+            {
+                net.SendPresses(ButtonNames.ArenaNext, _index);
+                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode);
+                net.SendPresses(ButtonNames.RoundsNext, MatchModes.IndexOfLength(Settings.Length));
+            }
         }
     }
 

@@ -21,7 +21,7 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
@@ -60,6 +60,8 @@ public static class SettingsJson
             j.WriteString("arena", s.Arena);
             j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteBoolean("shake", s.CameraShake);
+            j.WriteString("mode", MatchModes.Name(s.Mode));
+            j.WriteNumber("rounds", s.Length);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -150,6 +152,18 @@ public static class SettingsJson
                 else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
             }
             bool? shake = Flag(root, "shake", problems);
+            MatchMode? mode = null;
+            if (root.TryGetProperty("mode", out var modeElement))
+            {
+                if (modeElement.ValueKind == JsonValueKind.String && MatchModes.TryParse(modeElement.GetString(), out var parsedMode)) mode = parsedMode;
+                else problems.Add($"mode: {Describe(modeElement)} is not one of {string.Join(", ", MatchModes.Names)}");
+            }
+            int? length = null;
+            if (root.TryGetProperty("rounds", out var lengthElement))
+            {
+                if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
+                else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
+            }
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -213,6 +227,8 @@ public static class SettingsJson
             if (arena != null) into.Arena = arena;
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (shake is { } sh) into.CameraShake = sh;
+            if (mode is { } chosenMode) into.Mode = chosenMode;
+            if (length is { } len) into.Length = len;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
             foreach (var (player, action, button) in pads) into.SetPad(player, action, button);
