@@ -21,6 +21,7 @@ public static class NetCodec
     /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int BackInSize = 1;                    // kind
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -245,6 +246,20 @@ public static class NetCodec
         switchNumber = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
         ready = p[3] == 1;
         return DecodeResult.Ok;
+    }
+
+    /// <summary>"Heard you again: my match counts back in."</summary>
+    public static int WriteBackIn(Span<byte> buffer)
+    {
+        buffer[0] = (byte)MessageKind.BackIn;
+        return BackInSize;
+    }
+
+    public static DecodeResult ReadBackIn(ReadOnlySpan<byte> p)
+    {
+        if (p.Length < BackInSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
+        return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

@@ -101,11 +101,16 @@ public abstract class TwoMachines : IDisposable
 
     protected readonly Machine _host, _client;
 
+    /// <summary>The network in memory both machines are on (it can be cut).</summary>
+    protected readonly MemoryNetwork _network = new();
+
+    /// <summary>The game's own timing of a session (trouble after 1 s, given up after a minute more), listening on loopback.</summary>
+    protected static readonly NetSessionOptions GameTiming = new() { ListenIPv4 = IPAddress.Loopback, ListenIPv6 = IPAddress.IPv6Loopback };
+
     protected TwoMachines()
     {
-        var network = new MemoryNetwork();
-        _host = new Machine(network);
-        _client = new Machine(network);
+        _host = new Machine(_network);
+        _client = new Machine(_network);
         TestRig.ResetProcess();
     }
 

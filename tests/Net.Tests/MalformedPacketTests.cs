@@ -73,6 +73,8 @@ public class MalformedPacketTests
         { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a back-in message with a byte after it", false, [(byte)MessageKind.BackIn, 0], Delivery.ReliableOrdered, DecodeResult.TooLong },
+        { "a back-in message on the unreliable channel", true, [(byte)MessageKind.BackIn], Delivery.Unreliable, DecodeResult.Unexpected },
     };
 
     [Theory]
@@ -91,6 +93,7 @@ public class MalformedPacketTests
         Assert.Empty(receiver.Handler.Inputs);
         Assert.Equal(0, receiver.Handler.Snapshots);
         Assert.Empty(receiver.Handler.SceneReady);
+        Assert.Equal(0, receiver.Handler.BackIns);
         // One warning for the first, with nothing unescaped from the packet; the rest only counted.
         var warnings = receiver.Warnings.Where(w => w.Contains("bad packet")).ToList();
         Assert.Single(warnings);

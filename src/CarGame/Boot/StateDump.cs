@@ -133,6 +133,7 @@ public static class StateDump
             j.WriteNumber("rttMs", session.RttMs);
             j.WriteNumber("dropped", session.Dropped);
             j.WriteNumber("refused", net.Refused);
+            j.WriteBoolean("trouble", net.Trouble);
             j.WriteEndObject();
         }
     }

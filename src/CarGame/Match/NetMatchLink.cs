@@ -21,6 +21,8 @@ namespace TwinThrottle.CarGame.Match;
 /// A round's replay plays on both machines: the host's snapshots say while it plays one, and the joining machine
 /// plays the same stretch of its own recording (which keeps both cars where the host's snapshots had them, its own
 /// included) from the moment the host starts until the host's ends or is skipped.
+/// While the friend's machine is silent the match holds still, as a pause holds it but with no panel, and when it is
+/// heard again the match counts back in, 3-2-1, and goes on where it stood.
 /// As the match ends (or goes before its end) it logs what the network cost: bytes a second each way, the joining
 /// player's input delay (the host has it from the joining machine's inputs), the time of the network step a frame.
 /// </summary>
@@ -92,6 +94,15 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         if (_net is not { Connected: true } net) return;
         long t0 = Stopwatch.GetTimestamp();
         var session = net.Session!;
+        // the friend's machine silent: the match holds still where it stands; heard again: it counts back in
+        if (net.Trouble) Director?.HoldForFriend();
+        else if (net.BackInHeard && Director is { HeldForFriend: false } d)
+        {
+            // the other machine was the one waiting: this one counts back in with it
+            d.HoldForFriend();
+            d.FriendBack();
+        }
+        else Director?.FriendBack();
         if (net.Role == NetRole.Host) SendSnapshot(session);
         else Follow(session);
         // the figures as they stand, for the report when the match or the session ends

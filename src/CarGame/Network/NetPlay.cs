@@ -41,9 +41,6 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// <summary>Shown while a scene switch waits for the other machine.</summary>
     public const string WaitingText = "waiting for the other player";
 
-    private static readonly Rgba Dim = new(8, 10, 14, 170);
-    private static readonly Rgba Ink = new(255, 214, 90);
-
     private NetSession? _session;
     private NetSessionOptions _options = new();
     private string _code = "";
@@ -102,6 +99,15 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     /// <summary>True while a scene switch waits for the other machine.</summary>
     public bool Waiting { get; private set; }
+
+    /// <summary>
+    /// The friend's machine has been silent for a second or more: a match holds still and waits for it, and every
+    /// screen says so with the seconds left before the game gives up.
+    /// </summary>
+    public bool Trouble { get; private set; }
+
+    /// <summary>While in trouble, the whole seconds left before the game gives the friend up; 0 otherwise.</summary>
+    public int TroubleSecondsLeft => Trouble ? (int)Math.Ceiling(_session!.SecondsBeforeGivingUp) : 0;
 
     /// <summary>The last thing to tell the player about the network (joined, refused, lost...), or null.</summary>
     public string? Notice { get; private set; }
@@ -209,12 +215,42 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     {
         if (_session == null) return;
         long t0 = Stopwatch.GetTimestamp();
+        _backInHeard = false;
         _session.Poll();
         GameSettings.Of(engine).PeopleOnly = Connected;
         if (!Connected) Waiting = false;
+        SeeTrouble(_session.InTrouble);
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         _stepFrames++;
     }
+
+    /// <summary>Trouble begins (the silent player's car keeps no last input) or ends, each said once in the log.</summary>
+    private void SeeTrouble(bool trouble)
+    {
+        if (trouble == Trouble) return;
+        Trouble = trouble;
+        if (trouble)
+        {
+            _remote.Input = default;
+            Engine.Log.Info($"net: nothing heard from {Friend} for {_options.TroubleAfterMs / 1000.0:0.#} s: waiting for it");
+        }
+        else if (Connected)
+        {
+            Engine.Log.Info($"net: {Friend} is heard again");
+            // the other machine may have heard no silence at all (it was the one stopped): its match counts back in with this one's
+            _session!.SendBackIn();
+        }
+    }
+
+    private bool _backInHeard;
+
+    /// <summary>True in the frame the other machine said it heard this one again after a silence and counts its match back in.</summary>
+    internal bool BackInHeard => _backInHeard;
+
+    void INetSessionHandler.OnBackIn() => _backInHeard = true;
+
+    /// <summary>The other machine, as the log names it.</summary>
+    private string Friend => Role == NetRole.Host ? "the other player" : "the host";
 
     /// <summary>At the end of every frame: what the frame sent leaves now, not at the next frame's poll.</summary>
     private void FlushFrame()
@@ -355,21 +391,13 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     private void AfterSession(bool inSession)
     {
         Waiting = false;
+        Trouble = false;
         _announced = false;
         _remote.Input = default;
         GameSettings.Of(Engine).PeopleOnly = false;
         if (!inSession) return;
         Engine.DropRemotePresses();
         if (Engine.ActiveScene?.Name != GameScenes.Garage || Engine.SwitchPending) Engine.LoadScene(GameScenes.Garage);
-    }
-
-    protected override void OnDraw(DrawList draw)
-    {
-        if (!Waiting) return;
-        var layout = Engine.Layout;
-        var band = new PixelRect(0, layout.Height * 0.5f - layout.Px(40), layout.Width, layout.Px(80));
-        draw.Rect(band, Dim);
-        draw.Text(WaitingText, layout.Width * 0.5f, layout.Height * 0.5f - layout.Px(16), layout.Px(32), Ink, TextAlign.Center);
     }
 
     protected override void OnCreate() => Engine.FrameFinished += FlushFrame;
