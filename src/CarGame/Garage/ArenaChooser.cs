@@ -49,19 +49,22 @@ public sealed class ArenaChooser : Component
         // presses of ArenaNext bring it to the host's
         if (NetPlay.Of(Engine) is { } net && net.TakeFreshGarage())
         {
-            // and so do the way to play and the length: the joining machine starts on the first of each
+            // and so do the way to play and the length: the joining machine starts on push-off to the length out
+            // of the box, and the host steps it on from there (no press at all for those)
             if (net.Role == TwinThrottle.Net.NetRole.Client)
             {
                 _index = 0;
                 if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene);
-                Settings.Mode = MatchModes.All[0].Mode;
-                Settings.Length = MatchModes.Lengths[0];
+                Settings.Mode = MatchMode.PushOff;
+                Settings.Length = MatchModes.DefaultLength;
             }
             else
             {
+                int lengths = MatchModes.Lengths.Count;
                 net.SendPresses(ButtonNames.ArenaNext, _index);
-                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode);
-                net.SendPresses(ButtonNames.RoundsNext, MatchModes.IndexOfLength(Settings.Length));
+                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode - (int)MatchMode.PushOff);
+                net.SendPresses(ButtonNames.RoundsNext,
+                    (MatchModes.IndexOfLength(Settings.Length) - MatchModes.IndexOfLength(MatchModes.DefaultLength) + lengths) % lengths);
             }
         }
     }
