@@ -9,7 +9,7 @@ namespace TwinThrottle.FrameHarness;
 /// </summary>
 public static class GameChild
 {
-    public static int Run(long mainUtcTicks, ProbeMode mode, int warmUp, int frames, double idleSeconds)
+    public static int Run(long mainUtcTicks, ProbeMode mode, int warmUp, int frames, double idleSeconds, string? window = null, bool steadyOnly = false)
     {
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         var stderr = new StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
@@ -19,16 +19,18 @@ public static class GameChild
         GameRun.WindowFactory = (boot, o) =>
         {
             output.Write("bootedUtcTicks", DateTime.UtcNow.Ticks);
-            var window = (WindowHost)GameRun.OpenWindow(boot, o);
+            var host = (WindowHost)GameRun.OpenWindow(boot, o);
             output.Write("windowUtcTicks", DateTime.UtcNow.Ticks);
-            output.Write("renderer", window.Renderer ?? "unknown");
-            return probe = new ProbeHost(boot, window, output, mode, warmUp, frames, idleSeconds);
+            output.Write("renderer", host.Renderer ?? "unknown");
+            return probe = new ProbeHost(boot, host, output, mode, warmUp, frames, idleSeconds, steadyOnly);
         };
         // settings of its own, so every child starts the same and a player's saved settings are left alone
         var settings = Directory.CreateTempSubdirectory("tt-harness-settings-");
-        string[] args = mode == ProbeMode.Idle ? new[] { "--config-dir", settings.FullName } : new[] { "--no-vsync", "--config-dir", settings.FullName };
+        var args = new List<string> { "--config-dir", settings.FullName };
+        if (mode != ProbeMode.Idle) args.Add("--no-vsync");
+        if (window != null) { args.Add("--window"); args.Add(window); }
         int code;
-        try { code = GameRun.Execute(args, stdout, stderr); }
+        try { code = GameRun.Execute(args.ToArray(), stdout, stderr); }
         finally { settings.Delete(recursive: true); }
         if (probe == null) { stderr.WriteLine("the game did not open its window"); return 2; }
         probe.Report();

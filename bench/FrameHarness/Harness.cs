@@ -10,11 +10,14 @@ namespace TwinThrottle.FrameHarness;
 /// <summary>
 /// The parent: under one display (its own Xvfb when none is set) it runs, each as a child process, the bare raylib
 /// loop and the game (garage, then Play into a match in every arena and back), a few more starts of each for their first frames,
-/// both idle with the display's pacing, and a headless run of scene changes; then prints one line per figure.
+/// both idle with the display's pacing, and a headless run of scene changes; then, at every other window size asked
+/// for, the bare loop drawn at that size and the game's steady frames there (garage, each arena's match, the ad);
+/// then prints one line per figure.
 /// </summary>
 public static class Harness
 {
-    private const int Width = 1280, Height = 720;
+    /// <summary>The window of the whole visit (the other sizes time the steady frames only).</summary>
+    public const int Width = 1280, Height = 720;
     private const double IdleSeconds = 5;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -30,7 +33,8 @@ public static class Harness
             string displayNote = "DISPLAY " + display;
             if (string.IsNullOrEmpty(display))
             {
-                own = XvfbServer.Start(Width, Height, out var reason);
+                // a screen that holds the largest window asked for
+                own = XvfbServer.Start(Math.Max(Width, options.Sizes.Max(z => z.Width)), Math.Max(Height, options.Sizes.Max(z => z.Height)), out var reason);
                 if (own == null) { Console.Error.WriteLine("error: no display: " + reason); return 1; }
                 display = own.Name;
                 displayNote = "Xvfb " + display + " started by the harness";
@@ -38,13 +42,13 @@ public static class Harness
 
             string snapshot = Path.Combine(work, "garage.bin");
             GarageSnapshot.Save(snapshot, Width, Height);
-            var children = new Children(display, snapshot);
+            var children = new Children(display);
             string frames = $"--warmup {options.WarmUp} --frames {options.Frames}";
 
             Console.WriteLine($"Twin Throttle frame harness: {DateTime.Now:yyyy-MM-dd}, {Environment.ProcessorCount} cores, {displayNote}, "
-                              + $"{Width}x{Height}, --no-vsync, {options.WarmUp} warm-up + {options.Frames} measured frames");
+                              + $"{Width}x{Height} (then the steady frames at {string.Join(", ", options.Sizes.Select(z => z.Width + "x" + z.Height))}), --no-vsync, {options.WarmUp} warm-up + {options.Frames} measured frames");
 
-            var bare = children.Bare(frames);
+            var bare = children.Bare(snapshot, frames);
             var game = children.Game(frames);
             Console.WriteLine($"renderer: {Text(game, "renderer")}");
             if (game.TryGetValue("error", out var error)) Console.WriteLine("note: the visit stopped early: " + error);
@@ -54,15 +58,30 @@ public static class Harness
             var gameStarts = new List<Dictionary<string, string>> { game };
             for (int i = 1; i < options.Starts; i++)
             {
-                bareStarts.Add(children.Bare("--first-frame"));
+                bareStarts.Add(children.Bare(snapshot, "--first-frame"));
                 gameStarts.Add(children.Game("--first-frame"));
             }
 
-            var bareIdle = children.Bare($"--idle {IdleSeconds.ToString(Inv)}");
+            var bareIdle = children.Bare(snapshot, $"--idle {IdleSeconds.ToString(Inv)}");
             var gameIdle = children.Game($"--idle {IdleSeconds.ToString(Inv)}");
             var churn = children.Churn($"--changes {options.Changes}");
 
+            // every other size: the bare loop drawn at that size (its own snapshot of the garage there), then the game's steady frames
+            var sizes = new List<(string Name, Dictionary<string, string> Bare, Dictionary<string, string> Game)>();
+            foreach (var (w, h) in options.Sizes)
+            {
+                string name = w.ToString(Inv) + "x" + h.ToString(Inv);
+                if (w == Width && h == Height) { sizes.Add((name, bare, game)); continue; }
+                string sized = Path.Combine(work, "garage-" + name + ".bin");
+                GarageSnapshot.Save(sized, w, h);
+                var b = children.Bare(sized, frames);
+                var g = children.Game($"{frames} --window {name} --steady-only");
+                if (g.TryGetValue("error", out var sizeError)) Console.WriteLine($"note: the visit at {name} stopped early: " + sizeError);
+                sizes.Add((name, b, g));
+            }
+
             Report(bare, game, bareStarts, gameStarts, bareIdle, gameIdle, churn);
+            ReportSizes(sizes);
             return children.Failures == 0 ? 0 : 1;
         }
         finally
@@ -127,7 +146,15 @@ public static class Harness
         foreach (var (name, key) in keys)
             Line($"{name} bytes per steady frame", Bytes(game, key), Goal(N(game, key + ".bytesTotal") == 0, "", "0"));
         if (N(game, "ad.shown") == 1)
-            Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, $"over the paused match, median frame {Ms(N(game, "ad.median"))}", "0"));
+        {
+            string under = "match." + ArenaList.Scenes[^1];
+            double ad = N(game, "ad.median"), match = N(game, under + ".median");
+            Line("ad overlay median frame", Ms(ad), $"over the paused match in {ArenaList.Scenes[^1]}; "
+                + $"game {Ms(N(game, "ad.gameMedian"))}, drawing calls {Ms(N(game, "ad.drawMedian"))}, showing {Ms(N(game, "ad.showMedian"))}");
+            Line("ad overlay / match frame", Ratio(ad / match), Goal(ad / match <= 1.2, $"the match in {ArenaList.Scenes[^1]}: {Ms(match)}", "at most 1.2x"));
+            Line("ad overlay / bare median", Ratio(ad / bareMedian), Goal(ad / bareMedian <= 1.0, "", "at most 1.0x"));
+            Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, "", "0"));
+        }
         else
             Line("ad overlay bytes per steady frame", "not measured: the match offered no ad this time (see the ad overlay benchmark)");
         foreach (var arena in ArenaList.Scenes)
@@ -191,6 +218,27 @@ public static class Harness
                 "flat within ±5%"));
     }
 
+    /// <summary>At each window size: every scene's median frame over the bare loop's drawn at that size, and its parts.</summary>
+    private static void ReportSizes(List<(string Name, Dictionary<string, string> Bare, Dictionary<string, string> Game)> sizes)
+    {
+        var keys = new List<(string Name, string Key)> { ("garage", "garage") };
+        foreach (var arena in ArenaList.Scenes) keys.Add(("match in " + arena, "match." + arena));
+        keys.Add(("ad overlay", "ad"));
+        foreach (var (size, bare, game) in sizes)
+        {
+            double bareMedian = N(bare, "frames.median");
+            Line($"at {size}: bare loop median frame", Ms(bareMedian));
+            foreach (var (name, key) in keys)
+            {
+                double median = N(game, key + ".median");
+                if (!double.IsFinite(median)) { Line($"at {size}: {name} / bare median", "not measured"); continue; }
+                Line($"at {size}: {name} / bare median", Ratio(median / bareMedian),
+                    Goal(median / bareMedian <= 1.0, $"{Ms(median)}; game {Ms(N(game, key + ".gameMedian"))}, drawing calls {Ms(N(game, key + ".drawMedian"))}, "
+                        + $"showing {Ms(N(game, key + ".showMedian"))}", "at most 1.0x"));
+            }
+        }
+    }
+
     private static void Line(string figure, string value, string note = "")
         => Console.WriteLine(note.Length == 0 ? $"{figure}: {value}" : $"{figure}: {value} ({note})");
 
@@ -211,13 +259,12 @@ public static class Harness
     /// <summary>Starts the children: <c>dotnet exec</c> of this program, the game's with the game's own runtime settings.</summary>
     private sealed class Children
     {
-        private readonly string _display, _snapshot, _muxer, _program;
+        private readonly string _display, _muxer, _program;
         private readonly string? _gameConfig;
 
-        public Children(string display, string snapshot)
+        public Children(string display)
         {
             _display = display;
-            _snapshot = snapshot;
             _program = typeof(Harness).Assembly.Location;
             string dir = Path.GetDirectoryName(_program)!;
             string config = Path.Combine(dir, "CarGame.Desktop.runtimeconfig.json");
@@ -229,7 +276,8 @@ public static class Harness
 
         public int Failures { get; private set; }
 
-        public Dictionary<string, string> Bare(string args) => Start("bare", null, $"--snapshot {_snapshot} {args}");
+        /// <summary>The bare loop, drawing the garage frame of <paramref name="snapshot"/> at its size.</summary>
+        public Dictionary<string, string> Bare(string snapshot, string args) => Start("bare", null, $"--snapshot {snapshot} {args}");
 
         public Dictionary<string, string> Game(string args) => Start("game", _gameConfig, args);
 

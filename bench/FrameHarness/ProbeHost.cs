@@ -27,7 +27,8 @@ public enum ProbeMode
 /// with player 1 holding the throttle and the computer driving player 2 (the steady frames, then on until a round is
 /// decided, its deciding moment has played again, timed frame by frame, and the next round starts), Pause and Menu,
 /// back in the garage and ArenaNext; the last arena's match (every second match has an ad pair) is left through its
-/// ad, whose overlay is timed too. The window closes (as far as the game can tell) when done.
+/// ad, whose overlay is timed too. The window closes (as far as the game can tell) when done. A visit of the steady
+/// frames only (another window size) leaves each match as soon as its steady frames are timed.
 /// </summary>
 public sealed class ProbeHost : IHost
 {
@@ -39,6 +40,7 @@ public sealed class ProbeHost : IHost
     private readonly ProbeMode _mode;
     private readonly int _warmUp, _frames;
     private readonly double _idleSeconds;
+    private readonly bool _steadyOnly;
     private Phase _phase = Phase.Garage;
     private FrameSamples _samples;
     private bool _first = true;
@@ -81,8 +83,10 @@ public sealed class ProbeHost : IHost
     /// <summary>Long enough for the ad service's answer to the initialisation, the first-load delay and the load.</summary>
     private const double AdReadyWaitMs = 3500;
 
-    public ProbeHost(GameBoot boot, IHost window, ChildOutput output, ProbeMode mode, int warmUp, int frames, double idleSeconds)
+    public ProbeHost(GameBoot boot, IHost window, ChildOutput output, ProbeMode mode, int warmUp, int frames, double idleSeconds,
+        bool steadyOnly = false)
     {
+        _steadyOnly = steadyOnly;
         _engine = boot.Engine;
         _window = window;
         _output = output;
@@ -184,6 +188,14 @@ public sealed class ProbeHost : IHost
                 if (Since(_matchAt) < MatchLoadingMs) { _samples = new FrameSamples(_warmUp, _frames); return; }
                 if (!_samples.Full) return;
                 _samples.Report(_output, "match." + Arena);
+                if (_steadyOnly)
+                {
+                    // only the steady frames at this size: on to the next arena (or the ad) at once
+                    _engine.Input.SetKey(Key.W, false);
+                    _engine.Input.SetKey(Key.D, false);
+                    _phase = _arena == ArenaList.Scenes.Count - 1 ? Phase.AdWaiting : Phase.Pause;
+                    break;
+                }
                 // then on until a round is decided, its replay has played and the next round starts; a replay already
                 // playing now is let go by (its first frames were steady ones), and the next round's is timed whole
                 _replayWatch = _engine.ActiveScene?.First<IMatchReport>() is { Replaying: true } ? ReplayWatch.PassingOne : ReplayWatch.Waiting;

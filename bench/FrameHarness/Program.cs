@@ -13,7 +13,7 @@ return options.Child switch
 {
     null => Harness.Run(options),
     "bare" => BareLoop.Run(mainUtcTicks, new ChildOutput(Console.Out), options.Snapshot!, options.WarmUp, options.Frames, options.FirstFrameOnly, options.IdleSeconds),
-    "game" => GameChild.Run(mainUtcTicks, options.Probe, options.WarmUp, options.Frames, options.IdleSeconds),
+    "game" => GameChild.Run(mainUtcTicks, options.Probe, options.WarmUp, options.Frames, options.IdleSeconds, options.Window, options.SteadyOnly),
     "snapshot" => Snapshot(options.Snapshot!),
     "churn" => SceneChurn.Run(new ChildOutput(Console.Out), options.Changes),
     _ => 2,
@@ -21,7 +21,7 @@ return options.Child switch
 
 static int Snapshot(string path)
 {
-    GarageSnapshot.Save(path, 1280, 720);
+    GarageSnapshot.Save(path, Harness.Width, Harness.Height);
     return 0;
 }
 
@@ -39,6 +39,15 @@ namespace TwinThrottle.FrameHarness
         public double IdleSeconds { get; private set; }
         public bool FirstFrameOnly { get; private set; }
         public ProbeMode Probe { get; private set; } = ProbeMode.Frames;
+
+        /// <summary>The window sizes the steady frames are measured at, each beside the bare loop drawn at that size.</summary>
+        public List<(int Width, int Height)> Sizes { get; private set; } = new() { (640, 360), (1280, 720), (1920, 1080), (3840, 2160) };
+
+        /// <summary>A game child's window size (<c>--window WxH</c>), or null for the game's own.</summary>
+        public string? Window { get; private set; }
+
+        /// <summary>A game child visits only the steady frames (garage, each arena's match, the ad), no round's end.</summary>
+        public bool SteadyOnly { get; private set; }
         public string? Error { get; private set; }
 
         public static Arguments Parse(string[] args)
@@ -60,11 +69,33 @@ namespace TwinThrottle.FrameHarness
                     case "--changes": a.Changes = Int(); break;
                     case "--idle": a.IdleSeconds = Int(); a.Probe = ProbeMode.Idle; break;
                     case "--first-frame": a.FirstFrameOnly = true; a.Probe = ProbeMode.FirstFrame; break;
+                    case "--sizes":
+                        if (ParseSizes(Next()) is { } sizes) a.Sizes = sizes;
+                        else a.Error ??= "--sizes wants window sizes WxH, comma-separated, each from 640x360 to 7680x4320";
+                        break;
+                    case "--window": a.Window = Next(); break;
+                    case "--steady-only": a.SteadyOnly = true; break;
                     case "--no-vsync": break; // frame runs never wait for the display; idle runs always do
-                    default: a.Error ??= "unknown option " + name + " (options: --frames N, --warmup N, --starts N, --changes N, --idle SECONDS)"; break;
+                    default: a.Error ??= "unknown option " + name + " (options: --frames N, --warmup N, --starts N, --changes N, --sizes WxH,WxH...)"; break;
                 }
             }
             return a;
+        }
+
+        private static List<(int, int)>? ParseSizes(string? text)
+        {
+            if (string.IsNullOrEmpty(text)) return null;
+            var sizes = new List<(int, int)>();
+            foreach (var part in text.Split(','))
+            {
+                var wh = part.Split('x');
+                if (wh.Length != 2
+                    || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w is < 640 or > 7680 || h is < 360 or > 4320) return null;
+                if (!sizes.Contains((w, h))) sizes.Add((w, h));
+            }
+            return sizes;
         }
     }
 }

@@ -127,6 +127,8 @@ public sealed class AdOverlay : Component
         var l = Engine.Layout;
         float w = l.Width, h = l.Height, u = l.Scale;
 
+        // the whole window in the night's colour first: the game under it is hidden, and the parts below need not
+        // paint what the night already does (a renderer may skip what this covers)
         d.Rect(l.Full, Night);
 
         // sky in bands, dark above, warm at the horizon
@@ -136,7 +138,8 @@ public sealed class AdOverlay : Component
         {
             float t = i / (float)(bands - 1);
             var c = new Rgba((byte)(SkyTop.R + (SkyLow.R - SkyTop.R) * t), (byte)(SkyTop.G + (SkyLow.G - SkyTop.G) * t), (byte)(SkyTop.B + (SkyLow.B - SkyTop.B) * t));
-            d.Rect(new PixelRect(0, horizon * i / bands, w, horizon / bands + 1), c);
+            float top = horizon * i / bands;
+            d.Rect(new PixelRect(0, top, w, MathF.Min(horizon / bands + 1, horizon - top)), c); // the night below the horizon
         }
 
         // a setting sun cut by stripes
@@ -150,15 +153,17 @@ public sealed class AdOverlay : Component
             d.Rect(new PixelRect(w / 2 - half, y, half * 2, thick), SkyLow);
         }
 
-        // the road, in strips widening towards the viewer, with its verges and the centre dashes
-        d.Rect(new PixelRect(0, horizon, w, h - horizon), Night);
+        // the night again over the sun below the horizon only; then the road, in strips widening towards the viewer,
+        // with its verges and the centre dashes (each strip's verges beside its asphalt, not under it)
+        d.Rect(new PixelRect(w / 2 - sunR, horizon, sunR * 2, sunY + sunR - horizon), Night);
         const int strips = 28;
         for (int i = 0; i < strips; i++)
         {
             float t0 = i / (float)strips, t1 = (i + 1) / (float)strips;
             float y0 = horizon + (h - horizon) * t0, y1 = horizon + (h - horizon) * t1;
             float half = w * (0.04f + 0.62f * t1);
-            d.Rect(new PixelRect(w / 2 - half - 6 * u, y0, half * 2 + 12 * u, y1 - y0 + 1), Verge);
+            d.Rect(new PixelRect(w / 2 - half - 6 * u, y0, 6 * u, y1 - y0 + 1), Verge);
+            d.Rect(new PixelRect(w / 2 + half, y0, 6 * u, y1 - y0 + 1), Verge);
             d.Rect(new PixelRect(w / 2 - half, y0, half * 2, y1 - y0 + 1), Asphalt);
             if (i % 4 >= 2)
             {

@@ -137,6 +137,25 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(EverySize))]
+    public void The_button_row_under_the_panels_is_centred_in_the_window_and_inside_it(int width, int height)
+    {
+        var run = Started();
+        run.Engine.Layout.Resize(width, height);
+        run.Frames();
+        var panels = run.Engine.Layout.Resolve(GarageLayout.Panel(0));
+        var row = run.Engine.Draw.Items.ToArray()
+            .Where(i => i.Kind == ItemKind.Button && i.Rect.Y > panels.Y + panels.Height)
+            .OrderBy(i => i.Rect.X).ToArray();
+        Assert.Equal(new[] { "Play", "CPU driver: off", "Settings", "Quit", "Host", "Join" }, row.Select(b => b.Text));
+        float left = row[0].Rect.X, right = row[^1].Rect.X + row[^1].Rect.Width;
+        Assert.True(Math.Abs((left + right) / 2 - width / 2f) <= 1f, $"the row spans {left:0.0}..{right:0.0} of {width}: its middle is off the window's");
+        Assert.True(left >= 0 && right <= width, $"the row spans {left:0.0}..{right:0.0}, out of the {width}x{height} window");
+        for (int i = 1; i < row.Length; i++)
+            Assert.True(row[i].Rect.X > row[i - 1].Rect.X + row[i - 1].Rect.Width, $"'{row[i - 1].Text}' and '{row[i].Text}' touch");
+    }
+
+    [Theory]
+    [MemberData(nameof(EverySize))]
     public void Every_line_of_a_players_panel_and_of_the_arena_strip_is_kept_inside_it(int width, int height)
     {
         var run = Started();

@@ -2,13 +2,17 @@ using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
+using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Ui;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>The match's heads-up display: how each player drives, with the keys in force, and where its parts sit at every window size.</summary>
+/// <summary>
+/// The match's heads-up display: how each player drives, with the keys in force, where its parts sit at every window
+/// size, which tag is whose when the cars are close, and a sudden-death line that never hides a car.
+/// </summary>
 public sealed class MatchHudTests
 {
     private static string[] Texts(MatchRun run)
@@ -159,5 +163,169 @@ public sealed class MatchHudTests
             Assert.True(t.Rect.Y >= backdrop.Y && t.Rect.Y + t.Size <= backdrop.Y + backdrop.Height, $"'{t.Text}' leaves its backdrop");
         }
         Assert.True(reason.Size >= 12f, $"the reason is {reason.Size} px");
+    }
+
+    // ------------------------------------------------------------------ whose car is whose
+
+    /// <summary>Where a car's roof shows, as the test sees it: the middle of its roof over the ground it stands on.</summary>
+    private static (float X, float Y) Roof(MatchRun run, int player)
+    {
+        var car = run.Director.CarOf(player)!;
+        var at = car.ShownPose.Position;
+        Assert.True(run.First<ArenaCamera>().ToScreen(new System.Numerics.Vector3(at.X, car.Design!.Height, at.Z), out float x, out float y));
+        return (x, y);
+    }
+
+    private static float Distance((float X, float Y) a, float x, float y) => MathF.Sqrt((a.X - x) * (a.X - x) + (a.Y - y) * (a.Y - y));
+
+    /// <summary>Both cars placed standing still (ground point x, z and heading in degrees), then a few frames.</summary>
+    private static void Place(MatchRun run, float x1, float z1, float h1, float x2, float z2, float h2)
+    {
+        run.Director.CarOf(1)!.Vehicle!.PlaceAt(new System.Numerics.Vector3(x1, 0, z1), ArenaMath.Yaw(h1 * MathF.PI / 180));
+        run.Director.CarOf(2)!.Vehicle!.PlaceAt(new System.Numerics.Vector3(x2, 0, z2), ArenaMath.Yaw(h2 * MathF.PI / 180));
+        run.Frames(3);
+    }
+
+    public static TheoryData<int, int, float, float, float, float, float, float> CarsClose()
+    {
+        var data = new TheoryData<int, int, float, float, float, float, float, float>();
+        var sizes = new[] { (640, 360), (720, 720), (1280, 720), (1920, 1080), (3840, 2160) };
+        var places = new[]
+        {
+            // player 2 just behind player 1 at the far edge: its tag cannot go over it, and under it is player 1's roof
+            (0f, -8.6f, 0f, 0f, -14f, 0f),
+            (0f, -9f, 90f, 0.5f, -13.2f, 90f),
+            // one behind the other in the middle, side by side, corner to corner, nose to nose near the camera
+            (0f, 0f, 0f, 0f, -5.2f, 0f),
+            (0f, 0f, 0f, 2.4f, 0f, 0f),
+            (0f, 0f, 30f, 2.6f, -3.8f, 30f),
+            (-1f, 9.5f, 90f, 3.6f, 9.5f, -90f),
+        };
+        foreach (var (w, h) in sizes)
+            foreach (var (x1, z1, h1, x2, z2, h2) in places)
+                data.Add(w, h, x1, z1, h1, x2, z2, h2);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsClose))]
+    public void Close_together_each_tag_is_nearer_its_own_cars_roof_than_the_other_cars(int width, int height,
+        float x1, float z1, float h1, float x2, float z2, float h2)
+    {
+        var run = MatchRun.Arena();
+        run.Engine.Layout.Resize(width, height);
+        run.UntilFight();
+        Place(run, x1, z1, h1, x2, z2, h2);
+        var items = run.Engine.Draw.Items.ToArray();
+        float u = ArenaHud.UnitOf(run.Engine.Layout);
+        var roofs = new[] { Roof(run, 1), Roof(run, 2) };
+        for (int p = 1; p <= 2; p++)
+        {
+            int at = Array.FindIndex(items, i => i.Kind == ItemKind.Text && i.Text == "P" + p);
+            Assert.True(at >= 2, $"no tag P{p}");
+            var pill = items[at - 2];
+            Assert.Equal(ItemKind.RoundedRect, pill.Kind);
+            float cx = pill.Rect.CenterX, cy = pill.Rect.CenterY;
+            float own = Distance(roofs[p - 1], cx, cy), other = Distance(roofs[2 - p], cx, cy);
+            Assert.True(own < other, $"P{p}'s tag at ({cx:0}, {cy:0}) is {own:0.0} px from its car's roof at ({roofs[p - 1].X:0}, {roofs[p - 1].Y:0}) "
+                + $"and {other:0.0} px from the other's at ({roofs[2 - p].X:0}, {roofs[2 - p].Y:0}), {width}x{height}");
+            Assert.True(own < 120 * u, $"P{p}'s tag is {own:0} px from its car");
+            Assert.True(pill.Rect.Y >= ArenaHud.ScoreBarBottom * u && pill.Rect.Y + pill.Rect.Height <= height, $"P{p}'s tag at {pill.Rect} is hidden or outside the window");
+        }
+    }
+
+    /// <summary>The shapes of a ring in a player's colour: flat boxes in its colour, as many as make the ring.</summary>
+    private static Shape3D[] RingOf(MatchRun run, int player)
+    {
+        var colour = PlayerColours.Of(player - 1);
+        return run.Engine.Draw.Shapes.ToArray()
+            .Where(s => s.Kind == ShapeKind.Box && s.Color.R == colour.R && s.Color.G == colour.G && s.Color.B == colour.B && s.Color.A >= 150 && s.Size.Y < 0.05f)
+            .ToArray();
+    }
+
+    public static TheoryData<string, float> EdgesEveryArena()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var scene in TwinThrottle.CarGame.Arenas.ArenaList.Scenes)
+            foreach (var toEdge in new[] { 0.5f, 0f, -0.6f, -1.4f })
+                data.Add(scene, toEdge);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgesEveryArena))]
+    public void A_car_overhanging_the_edge_or_going_over_it_keeps_its_ring_in_its_players_colour(string scene, float toEdge)
+    {
+        var run = MatchRun.Arena(scene: scene);
+        run.UntilFight();
+        var world = run.First<TwinThrottle.CarGame.Physics.ArenaWorld>();
+        // out along the camera's side line until the car's middle is that far inside (or outside) the edge
+        float x = 0;
+        while (world.EdgeDistance(new System.Numerics.Vector2(x, 0), out _) > toEdge) x += 0.02f;
+        Place(run, x, 0, 0, -x + 4f, 0, 0);
+        var ring = RingOf(run, 1);
+        Assert.True(ring.Length >= 20, $"{ring.Length} pieces of player 1's ring with its middle {toEdge} m inside the edge of {scene}");
+        var at = run.Director.CarOf(1)!.ShownPose.Position;
+        float across = ring.Max(s => MathF.Sqrt((s.Position.X - at.X) * (s.Position.X - at.X) + (s.Position.Z - at.Z) * (s.Position.Z - at.Z)));
+        Assert.InRange(across, 1.5f, 3.5f);
+        // and while it falls, the ring goes down with it
+        run.Frames(30);
+        at = run.Director.CarOf(1)!.ShownPose.Position;
+        if (at.Y < -1f)
+        {
+            ring = RingOf(run, 1);
+            Assert.True(ring.Length >= 20, $"the falling car's ring has {ring.Length} pieces");
+            Assert.All(ring, s => Assert.True(s.Position.Y < 0f && s.Position.Y > at.Y - 2f, $"a piece of the ring at {s.Position.Y:0.00} m, the car at {at.Y:0.00} m"));
+        }
+    }
+
+    // ------------------------------------------------------------------ the sudden-death line and the cars
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(720, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_sudden_death_banner_turns_see_through_over_a_car_and_comes_back_when_it_leaves(int width, int height)
+    {
+        var run = MatchRun.Arena();
+        run.Engine.Layout.Resize(width, height);
+        run.UntilFight();
+        run.Director.LateMatchAfter = 0;
+        run.Frames(2);
+        Assert.True(run.Director.SuddenDeath);
+        float u = ArenaHud.UnitOf(run.Engine.Layout);
+        DrawItem Banner()
+        {
+            var items = run.Engine.Draw.Items.ToArray();
+            int title = Array.FindIndex(items, i => i.Kind == ItemKind.Text && i.Text == "SUDDEN DEATH");
+            Assert.True(title >= 1, "no sudden-death banner");
+            Assert.Equal(ItemKind.RoundedRect, items[title - 1].Kind);
+            return items[title - 1];
+        }
+        // player 1 from the middle of the deck out to the far edge, straight up the screen
+        int under = 0;
+        for (float z = -4f; z >= -14f; z -= 0.5f)
+        {
+            Place(run, 0, z, 90, 0, 8f, 90);
+            var banner = Banner();
+            var car = CarOnScreen.Of(run.First<ArenaCamera>(), run.Director.CarOf(1)!);
+            var roof = Roof(run, 1);
+            bool covered = car.Overlaps(banner.Rect);
+            if (covered) under++;
+            if (banner.Rect.Contains(roof.X, roof.Y)) Assert.True(covered, $"the car's roof at {roof} is under the banner {banner.Rect} and the banner does not know it");
+            if (covered)
+                Assert.True(banner.Color.A <= 50, $"the banner's backdrop is {banner.Color.A}/255 over the car at z {z}, {width}x{height}");
+        }
+        Assert.True(under > 0, $"no place on the way put the car under the banner at {width}x{height}");
+        // the cars go back near the camera, clear of the banner: it comes back whole within half a second
+        Place(run, -5f, 9f, 90, 5f, 9f, 90);
+        run.Frames(30);
+        var camera = run.First<ArenaCamera>();
+        var rect = Banner().Rect;
+        Assert.False(CarOnScreen.Of(camera, run.Director.CarOf(1)!).Overlaps(rect) || CarOnScreen.Of(camera, run.Director.CarOf(2)!).Overlaps(rect),
+            "a car is still under the banner");
+        Assert.Equal(new Rgba(10, 12, 20, 210), Banner().Color);
     }
 }

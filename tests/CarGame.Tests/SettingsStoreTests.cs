@@ -283,6 +283,54 @@ public class SettingsStoreTests
         return info.Exists ? $"{info.Length} bytes" : "nothing";
     }
 
+    /// <summary>A process number no system gives (past Linux's and macOS's largest, and no multiple of 4 as on Windows).</summary>
+    private const int GoneProcess = int.MaxValue - 1;
+
+    [Theory]
+    [InlineData("settings.json.{gone}.tmp", false)]
+    // this process's own number is an earlier game's, given again (as in a container): this process is not saving
+    [InlineData("settings.json.{self}.tmp", false)]
+    [InlineData("settings.json.{running}.tmp", true)]
+    [InlineData("settings.json.tmp", true)]
+    [InlineData("settings.json.0{self}.tmp", true)]
+    [InlineData("settings.json.+{self}.tmp", true)]
+    [InlineData("settings.json.-{self}.tmp", true)]
+    [InlineData("settings.json.{gone}.tmp.old", true)]
+    [InlineData("settings.json.{gone}.temp", true)]
+    [InlineData("settings.json.x{gone}.tmp", true)]
+    [InlineData("other.json.{gone}.tmp", true)]
+    [InlineData("settings.json.bad", true)]
+    public void At_the_start_only_the_temporary_files_of_saves_by_processes_that_are_gone_are_removed(string pattern, bool kept)
+    {
+        using var rig = new SettingsRig();
+        // a process that runs as long as the system does
+        int running = OperatingSystem.IsWindows() ? 4 : 1;
+        string name = pattern.Replace("{gone}", GoneProcess.ToString()).Replace("{self}", Environment.ProcessId.ToString()).Replace("{running}", running.ToString());
+        File.WriteAllText(rig.FilePath, "{\"version\": 1, \"volume\": 0.3}");
+        File.WriteAllText(Path.Combine(rig.Folder, name), "{\"version\": 1, \"vol");
+
+        var (settings, _) = rig.Open();
+
+        Assert.Equal(0.3f, settings.Volume);
+        Assert.Empty(rig.Captured.Entries);
+        Assert.Equal(kept ? new[] { name, "settings.json" }.Order(StringComparer.Ordinal) : new[] { "settings.json" }, rig.FilesInFolder());
+    }
+
+    [Fact]
+    public void Leftovers_of_a_first_save_cut_short_are_removed_though_there_is_no_settings_file_yet()
+    {
+        using var rig = new SettingsRig();
+        string gone = Path.Combine(rig.Folder, $"settings.json.{GoneProcess}.tmp");
+        string self = Path.Combine(rig.Folder, $"settings.json.{Environment.ProcessId}.tmp");
+        File.WriteAllText(gone, "{");
+        File.WriteAllText(self, "{\"vers");
+        var (_, store) = rig.Open();
+        Assert.Empty(rig.FilesInFolder());
+        store.Close();
+        Assert.Equal(new[] { "settings.json" }, rig.FilesInFolder());
+        Assert.Empty(rig.Captured.Entries);
+    }
+
     public static TheoryData<string, string[], Action<GameSettings>> FilesWithBadValues => new()
     {
         // the file, the names the warning lists, what was still used from it

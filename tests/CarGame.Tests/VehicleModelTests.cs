@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
@@ -189,4 +190,79 @@ public class VehicleModelTests
         Assert.InRange(car.Velocity.Z, -0.01f, 0.01f);
         Assert.InRange(car.Velocity.X, -0.01f, 0.01f);
     }
+
+    /// <summary>
+    /// The rink's straight and its two rounded ends are pieces of their own whose tops lie at one height and overlap,
+    /// so a wheel ray there hits two or three surfaces a hair apart. Worlds holding the same pieces, made in the same
+    /// order, but put into the world in other orders (and so laid out otherwise in its tree of bodies, as a match's
+    /// bodies waking and sleeping in another order lay it out) answer every such ray alike, bit for bit: the nearest of
+    /// the pieces' own hits.
+    /// </summary>
+    [Fact]
+    public void A_wheel_ray_where_surfaces_overlap_finds_the_nearest_whatever_order_the_world_holds_them_in()
+    {
+        int[][] orders = { new[] { 0, 1, 2 }, new[] { 1, 0, 2 }, new[] { 2, 1, 0 }, new[] { 1, 2, 0 }, new[] { 0, 2, 1 }, new[] { 2, 0, 1 } };
+        var worlds = new List<(World World, RigidBodyShape[] Pieces)>();
+        try
+        {
+            foreach (var order in orders)
+                for (int loose = 0; loose < 3; loose++) worlds.Add(Rink(order, loose));
+            for (int i = 0; i < 21; i++)
+                for (int k = 0; k < 21; k++)
+                {
+                    // from a wheel's height down past the ice, a little off the vertical as a leaning car's are
+                    var origin = new JVector(1f + 0.2f * i, 0.55f + 0.01f * k, -8f + 0.8f * k);
+                    var down = new JVector(0.004f * (k - 10), -1.1f, 0.003f * (i - 10));
+                    var answers = new HashSet<string>();
+                    foreach (var (world, pieces) in worlds)
+                    {
+                        Assert.True(DriveSurface.Cast(world, origin, down, out var normal, out float fraction));
+                        answers.Add($"{BitConverter.SingleToInt32Bits(fraction):x8} {Bits(normal)}");
+                        float nearest = float.MaxValue;
+                        int hits = 0;
+                        foreach (var piece in pieces)
+                            if (piece.RayCast(origin, down, out _, out float f)) (nearest, hits) = (Math.Min(nearest, f), hits + 1);
+                        Assert.True(hits >= 2, $"a ray from {origin} meets {hits} piece");
+                        Assert.Equal(nearest, fraction);
+                    }
+                    Assert.True(answers.Count == 1, $"a ray from {origin} hit {string.Join(" and ", answers)}");
+                }
+        }
+        finally
+        {
+            foreach (var (world, _) in worlds) world.Dispose();
+        }
+    }
+
+    /// <summary>The rink's three pieces (its straight first, then its ends), joined in that order, and a few loose boxes.</summary>
+    private static (World, RigidBodyShape[]) Rink(int[] order, int looseBoxes)
+    {
+        var world = ArenaWorld.CreateWorld();
+        RigidBodyShape[] pieces =
+        {
+            new BoxShape(2 * IceRink.HalfStraight, 2f, 2 * IceRink.HalfWidth),
+            new CylinderShape(2f, IceRink.HalfWidth),
+            new CylinderShape(2f, IceRink.HalfWidth),
+        };
+        float[] at = { 0f, IceRink.HalfStraight, -IceRink.HalfStraight };
+        foreach (int i in order)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(pieces[i]);
+            body.Position = new JVector(at[i], -1f, 0);
+            body.MotionType = MotionType.Static;
+            body.Tag = DriveSurface.Ice;
+        }
+        for (int i = 0; i < looseBoxes; i++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(-10f + 3f * i, 2f, 5f - 2f * i);
+        }
+        world.Step(Dt, false);
+        return (world, pieces);
+    }
+
+    private static string Bits(in JVector v)
+        => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
 }

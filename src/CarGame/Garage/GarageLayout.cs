@@ -63,16 +63,26 @@ internal static class GarageLayout
     public static readonly UiRect ArenaPrev = new(0.5f, 0.5f, -110, 44, 106, 48);
     public static readonly UiRect ArenaNext = new(0.5f, 0.5f, 4, 44, 106, 48);
 
-    // the row of buttons under the panels
-    public static readonly UiRect Play = new(0.5f, 0.5f, -404, 282, 200, 52);
-    public static readonly UiRect CpuToggle = new(0.5f, 0.5f, -188, 282, 250, 52);
-    public static readonly UiRect Settings = new(0.5f, 0.5f, 78, 282, 170, 52);
-    public static readonly UiRect Quit = new(0.5f, 0.5f, 264, 282, 140, 52);
+    // the row of buttons under the panels, centred under them: Play, the CPU driver, Settings, Quit, then Host and
+    // Join for network play (Leave in their place)
+    private const float RowY = 282, RowHeight = 52, ButtonGap = 16, NetGap = 10;
+    private const float PlayWidth = 200, CpuWidth = 250, SettingsWidth = 170, QuitWidth = 140, NetWidth = 100;
 
-    // network play: Host and Join beside Quit (Leave in Host's place), the entry for joining
-    public static readonly UiRect Host = new(0.5f, 0.5f, 420, 282, 100, 52);
-    public static readonly UiRect Join = new(0.5f, 0.5f, 530, 282, 100, 52);
-    public static readonly UiRect Leave = new(0.5f, 0.5f, 420, 282, 210, 52);
+    /// <summary>The bottom row's width from Play's left edge to Join's right edge, layout units.</summary>
+    public const float RowWidth = PlayWidth + CpuWidth + SettingsWidth + QuitWidth + 2 * NetWidth + 4 * ButtonGap + NetGap;
+
+    private const float PlayLeft = -RowWidth / 2, CpuLeft = PlayLeft + PlayWidth + ButtonGap, SettingsLeft = CpuLeft + CpuWidth + ButtonGap,
+        QuitLeft = SettingsLeft + SettingsWidth + ButtonGap, HostLeft = QuitLeft + QuitWidth + ButtonGap, JoinLeft = HostLeft + NetWidth + NetGap;
+
+    public static readonly UiRect Play = new(0.5f, 0.5f, PlayLeft, RowY, PlayWidth, RowHeight);
+    public static readonly UiRect CpuToggle = new(0.5f, 0.5f, CpuLeft, RowY, CpuWidth, RowHeight);
+    public static readonly UiRect Settings = new(0.5f, 0.5f, SettingsLeft, RowY, SettingsWidth, RowHeight);
+    public static readonly UiRect Quit = new(0.5f, 0.5f, QuitLeft, RowY, QuitWidth, RowHeight);
+    public static readonly UiRect Host = new(0.5f, 0.5f, HostLeft, RowY, NetWidth, RowHeight);
+    public static readonly UiRect Join = new(0.5f, 0.5f, JoinLeft, RowY, NetWidth, RowHeight);
+    public static readonly UiRect Leave = new(0.5f, 0.5f, HostLeft, RowY, 2 * NetWidth + NetGap, RowHeight);
+
+    // network play: the entry for joining
     public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 0, 640, 280);
 
     // the settings panel: the general settings on the left, each player's keys on the right, each a column of rows

@@ -106,7 +106,8 @@ public sealed class ArenaHud : MatchPart
             : d.SuddenDeath ? new PixelRect(cx - 214 * u, 0, 428 * u, SuddenDeathBannerBottom * u + 4 * u)
             : d.SuddenDeathCountdown != null ? new PixelRect(cx - 134 * u, 0, 268 * u, CountdownChipBottom * u + 4 * u)
             : default;
-        Tags(draw, d, u, topClear, line);
+        SeeCars(d);
+        Tags(d, draw, l, u, topClear, line);
         if (replaying)
         {
             ReplayFrame(draw, d, l, u);
@@ -114,28 +115,33 @@ public sealed class ArenaHud : MatchPart
         }
         ScoreBar(draw, d, l, u);
 
-        // the end rule of a round that drags on: first how long until it, then the closing ring
+        // the end rule of a round that drags on: first how long until it, then the closing ring; either turns
+        // see-through at once where a car shows under it, and comes back as the car leaves
         if (d.SuddenDeath && !d.Paused)
         {
             var banner = new PixelRect(cx - 210 * u, 106 * u, 420 * u, 64 * u);
-            draw.RoundedRect(banner, Bar, 0.3f);
+            float shown = Shown(CarUnder(banner));
+            draw.RoundedRect(banner, Faded(Bar, shown), 0.3f);
             // it pulses from its red to a lighter one, bright enough to read over the dark banner at every beat
             float pulse = 0.5f + 0.5f * MathF.Sin((float)Engine.Time.RealTime * 8f);
             var title = new Rgba(255, (byte)(Danger.G + (DangerLight.G - Danger.G) * pulse), (byte)(Danger.B + (DangerLight.B - Danger.B) * pulse));
-            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, title, TextAlign.Center);
-            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, Light, TextAlign.Center);
+            draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, FadedInk(title, shown), TextAlign.Center);
+            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, FadedInk(Light, shown), TextAlign.Center);
         }
         else if (d.SuddenDeathCountdown is { } until && !d.Paused)
         {
             var chip = new PixelRect(cx - 130 * u, 106 * u, 260 * u, 30 * u);
-            draw.RoundedRect(chip, Bar, 0.5f);
+            float shown = Shown(CarUnder(chip));
+            draw.RoundedRect(chip, Faded(Bar, shown), 0.5f);
             bool near = d.SuddenDeathStart - d.FightTime <= 10f;
-            draw.Text(until, cx, chip.Y + 4 * u, 18 * u, near ? Danger : Dim, TextAlign.Center);
+            draw.Text(until, cx, chip.Y + 4 * u, 18 * u, FadedInk(near ? Danger : Dim, shown), TextAlign.Center);
         }
+        else _lineShown = 1f;
 
         // the middle of the screen
         float cy = l.Height * 0.4f;
-        int n = d.CountdownNumber;
+        // the count back in after the friend's machine was silent comes before the round's own
+        int n = d.BackInNumber > 0 ? d.BackInNumber : d.CountdownNumber;
         if (n > 0) BigText(draw, MatchTexts.Digit(n), cx, l.Height * 0.33f - 70 * u, u);
         else if (d.ShowGo) BigText(draw, Go, cx, l.Height * 0.33f - 70 * u, u);
         else if (d.Phase == MatchPhase.RoundOver)
@@ -151,9 +157,26 @@ public sealed class ArenaHud : MatchPart
         }
 
         if (d.ShowControls && !d.Paused) Controls(draw, d, l, u);
-        else if (!d.Over && !d.Paused)
+        else if (!d.Over && !d.HeldStill)
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
     }
+
+    /// <summary>How much the sudden-death line shows, 0 to 1: <see cref="LineSeeThrough"/> at once while a car is under it, back to whole over a quarter of a second of real time.</summary>
+    private float _lineShown = 1f;
+
+    /// <summary>How much of the sudden-death line's opacity is left while a car shows under it.</summary>
+    internal const float LineSeeThrough = 0.2f;
+
+    private float Shown(bool carUnder)
+    {
+        _lineShown = carUnder ? LineSeeThrough : MathF.Min(1f, _lineShown + Engine.Time.RealDelta * 4f);
+        return _lineShown;
+    }
+
+    private static Rgba Faded(Rgba c, float shown) => c.WithAlpha((byte)(c.A * shown));
+
+    /// <summary>A text of the line fades less than its backdrop, so it stays readable over the car.</summary>
+    private static Rgba FadedInk(Rgba c, float shown) => c.WithAlpha((byte)(c.A * (0.55f + 0.45f * shown)));
 
     /// <summary>The countdown's big gold text, on a dark shadow so it reads over the platform's markings; a little see-through, so a car under it still shows.</summary>
     private static void BigText(DrawList draw, string text, float x, float y, float u)
@@ -187,57 +210,106 @@ public sealed class ArenaHud : MatchPart
         draw.Text(d.RoundLabel, cx, bar.Y + 58 * u, 20 * u, Gold, TextAlign.Center);
     }
 
-    /// <summary>
-    /// Over each car still on the platform: a tag in its player's colour, a few pixels over its roof whatever the
-    /// camera's distance; a car whose tag would go under the score bar (or the line under it) wears it under itself.
-    /// </summary>
-    private void Tags(DrawList draw, MatchDirector d, float u, float topClear, PixelRect line)
+    /// <summary>Where each player's car shows this frame (index 0 player 1), made before the tags and the banners are placed.</summary>
+    private readonly CarOnScreen[] _cars = new CarOnScreen[2];
+
+    private void SeeCars(MatchDirector d)
     {
-        if (Camera is not { } camera) return;
+        for (int p = 1; p <= 2; p++)
+            _cars[p - 1] = Camera is { } camera && d.CarOf(p) is { } car ? CarOnScreen.Of(camera, car) : default;
+    }
+
+    /// <summary>True when a car shows under <paramref name="r"/> this frame.</summary>
+    private bool CarUnder(PixelRect r) => _cars[0].Overlaps(r) || _cars[1].Overlaps(r);
+
+    /// <summary>
+    /// Over each car still on the platform: a tag in its player's colour, a few pixels off its roof whatever the
+    /// camera's distance (<see cref="TagPlace"/> says which side).
+    /// </summary>
+    private void Tags(MatchDirector d, DrawList draw, UiLayout l, float u, float topClear, PixelRect line)
+    {
         var settings = GameSettings.Of(Engine);
         for (int p = 1; p <= 2; p++)
         {
-            bool computer = settings.DriverOf(p) != DriverKind.Human;
-            var car = d.CarOf(p);
-            if (car == null || !car.InPlay) continue;
-            var at = car.ShownPose.Position;
-            if (at.Y < -3f) continue;
-            string tag = computer ? CpuTag : s_tags[p - 1];
-            if (TagPlace(camera, car, at, tag, u, topClear, line) is not { } place) continue;
-            var (pill, stemX, stemY, size) = place;
+            if (!_cars[p - 1].Seen) continue;
+            string tag = settings.DriverOf(p) != DriverKind.Human ? CpuTag : s_tags[p - 1];
+            var (pill, stem, size) = TagPlace(_cars[p - 1], _cars[2 - p], tag, u, topClear, line, l.Width, l.Height);
             var colour = GarageLayout.PlayerColour(p - 1);
             draw.RoundedRect(pill, colour, 0.5f);
-            draw.Rect(new PixelRect(stemX - 2 * u, stemY, 4 * u, 8 * u), colour);
-            draw.Text(tag, stemX, pill.Y + (pill.Height - size) / 2 - 1 * u, size, TagInk, TextAlign.Center);
+            draw.Rect(stem, colour);
+            draw.Text(tag, pill.CenterX, pill.Y + (pill.Height - size) / 2 - 1 * u, size, TagInk, TextAlign.Center);
         }
     }
 
     /// <summary>
-    /// Where a car's tag goes, pixels: the pill, its stem (centre and top) and the text size; just over the car as the
-    /// camera sees it (over the highest of its roof's corners), or under it (below the lowest of its ground corners) when
-    /// over would reach into the top <paramref name="topClear"/> pixels or into <paramref name="line"/> (the
-    /// sudden-death line under the score bar; empty when none shows). Null when the car is behind the eye.
+    /// Where a car's tag goes, pixels: the pill, its stem (joining it to the car) and the text size. Just over the car
+    /// as the camera sees it; else under it, to its side away from the other car, or to the other side: the first of
+    /// these that stays clear of the top <paramref name="topClear"/> pixels, of <paramref name="line"/> (the
+    /// sudden-death line under the score bar; empty when none shows) and of the window's edges, whose middle is nearer
+    /// its own car's roof than the other car's, and that covers no part of the other car; failing that, the first
+    /// one clear and nearer its own roof; failing that, straight out from its roof on the side away from the other's.
+    /// So a tag is never nearer another car's roof than its own.
     /// </summary>
-    internal static (PixelRect Pill, float StemX, float StemY, float Size)? TagPlace(ArenaCamera camera, ArenaCar car, Vector3 at, string tag, float u,
-        float topClear, PixelRect line)
+    internal static (PixelRect Pill, PixelRect Stem, float Size) TagPlace(in CarOnScreen own, in CarOnScreen other, string tag, float u,
+        float topClear, PixelRect line, float width, float height)
     {
-        float roof = (car.Design?.Height ?? 1.5f) + 0.2f;
-        float reach = MathF.Max(1f, (car.Design?.Length ?? 4.5f) * 0.5f);
-        var ground = at with { Y = 0 };
-        if (!camera.ToScreen(ground + new Vector3(0, roof, 0), out float x, out float top)) return null;
-        float bottom = top;
-        for (int i = 0; i < 4; i++)
+        float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u, stem = 8 * u, thick = 4 * u;
+        var b = own.Bounds;
+        bool otherOnRight = other.Seen && other.RoofX > own.RoofX;
+        for (int pass = 0; pass < 2; pass++)
         {
-            var side = new Vector3(i == 0 ? reach : i == 1 ? -reach : 0, 0, i == 2 ? reach : i == 3 ? -reach : 0);
-            if (camera.ToScreen(ground + side + new Vector3(0, roof, 0), out _, out float high)) top = MathF.Min(top, high);
-            if (camera.ToScreen(ground + side, out _, out float low)) bottom = MathF.Max(bottom, low);
+            for (int i = 0; i < 4; i++)
+            {
+                // above, below, the side away from the other car, the other side
+                int side = i < 2 ? i : (i == 2) == otherOnRight ? 2 : 3; // 2 left, 3 right
+                PixelRect pill, link;
+                switch (side)
+                {
+                    case 0:
+                        pill = new PixelRect(own.RoofX - w / 2, b.Y - stem - h, w, h);
+                        link = new PixelRect(own.RoofX - thick / 2, b.Y - stem, thick, stem);
+                        break;
+                    case 1:
+                        pill = new PixelRect(own.RoofX - w / 2, b.Y + b.Height + stem, w, h);
+                        link = new PixelRect(own.RoofX - thick / 2, b.Y + b.Height, thick, stem);
+                        break;
+                    case 2:
+                        pill = new PixelRect(b.X - stem - w, SideY(own.RoofY - h / 2, h, topClear, height), w, h);
+                        link = new PixelRect(b.X - stem, own.RoofY - thick / 2, stem, thick);
+                        break;
+                    default:
+                        pill = new PixelRect(b.X + b.Width + stem, SideY(own.RoofY - h / 2, h, topClear, height), w, h);
+                        link = new PixelRect(b.X + b.Width, own.RoofY - thick / 2, stem, thick);
+                        break;
+                }
+                if (!Clear(pill, topClear, line, width, height) || !Nearer(own, other, pill)) continue;
+                if (pass == 0 && other.Overlaps(pill)) continue;
+                return (pill, link, size);
+            }
         }
-        float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u, stem = 8 * u;
-        var pill = new PixelRect(x - w / 2, top - stem - h, w, h);
-        bool underLine = line.Width > 0 && pill.X < line.X + line.Width && pill.X + pill.Width > line.X && pill.Y < line.Y + line.Height;
-        if (pill.Y >= topClear && !underLine) return (pill, x, top - stem, size);
-        return (new PixelRect(x - w / 2, bottom + stem, w, h), x, bottom, size);
+        // the cars stand so that no place beside this one is nearer it: straight out from its roof, away from the other's
+        float dx = own.RoofX - other.RoofX, dy = own.RoofY - other.RoofY, length = MathF.Sqrt(dx * dx + dy * dy);
+        if (length < 1e-3f) { dx = 0; dy = -1; length = 1; }
+        float reach = MathF.Max(w, h) / 2 + stem;
+        float cx = own.RoofX + dx / length * reach, cy = own.RoofY + dy / length * reach;
+        var away = new PixelRect(cx - w / 2, cy - h / 2, w, h);
+        // kept inside the window and clear of the top where that leaves it nearer its own roof still
+        var kept = new PixelRect(Math.Clamp(away.X, 0, MathF.Max(0, width - w)), SideY(away.Y, h, topClear, height), w, h);
+        if (Nearer(own, other, kept)) away = kept;
+        return (away, new PixelRect(own.RoofX - thick / 2, own.RoofY - thick / 2, thick, thick), size);
     }
+
+    /// <summary>A tag's top beside its car: level with its roof, but below the top band and above the window's bottom.</summary>
+    private static float SideY(float y, float h, float topClear, float height) => MathF.Max(topClear, MathF.Min(y, height - h));
+
+    private static bool Clear(PixelRect pill, float topClear, PixelRect line, float width, float height)
+    {
+        if (pill.Y < topClear || pill.X < 0 || pill.X + pill.Width > width || pill.Y + pill.Height > height) return false;
+        return !(line.Width > 0 && pill.X < line.X + line.Width && pill.X + pill.Width > line.X && pill.Y < line.Y + line.Height);
+    }
+
+    private static bool Nearer(in CarOnScreen own, in CarOnScreen other, PixelRect pill)
+        => !other.Seen || own.DistanceToRoof(pill.CenterX, pill.CenterY) < other.DistanceToRoof(pill.CenterX, pill.CenterY);
 
     /// <summary>
     /// How each player drives, at the bottom of the window: the camera keeps the platform above it

@@ -181,10 +181,14 @@ public sealed class ArenaCar : Component, IArenaBody, IReplayBody
     {
         if (_vehicle == null || _world == null) return;
         var pose = ShownPose;
-        // its ring and shadow while it is over the deck as the deck is now (the rink's ends, a mesa's standing blocks)
+        // over the deck as the deck is now (the rink's ends, a mesa's standing blocks) its ring lies on the deck, and its
+        // shadow too while the whole car is over it; off the deck (overhanging its edge, on a sinking block, falling)
+        // the ring goes with the car
         var at = pose.Position;
-        bool onDeck = at.Y is >= 0 and <= 12f && _world.EdgeDistance(new Vector2(at.X, at.Z), out _) >= 0.8f;
-        CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, onDeck, pose.WheelSpin, pose.Steer, Colour);
+        float toEdge = _world.EdgeDistance(new Vector2(at.X, at.Z), out _);
+        bool aloft = at.Y is >= 0 and <= 12f;
+        CarDrawing.Describe(draw, _vehicle, pose.Position, pose.Rotation, aloft && toEdge >= 0f, aloft && toEdge >= 0.8f,
+            pose.WheelSpin, pose.Steer, Colour);
     }
 
     protected override void OnDestruction() => _match?.Left(this);

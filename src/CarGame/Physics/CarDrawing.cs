@@ -25,32 +25,37 @@ internal static class CarDrawing
     /// <param name="rot">the body's rotation</param>
     /// <param name="wheelSpin">how far the wheels have rolled, radians</param>
     /// <param name="steer">the front wheels' angle as the vehicle has it, radians</param>
-    /// <param name="onDeck">the car is over the deck (its ring and shadow lie on it)</param>
+    /// <param name="overDeck">the car's middle is over the deck: its ring lies on the deck (else it goes with the car, at its wheels)</param>
+    /// <param name="onDeck">the whole car is over the deck: its shadow lies on it</param>
     /// <param name="colour">the player's colour (transparent: none)</param>
-    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, bool onDeck,
+    public static void Describe(DrawList draw, VehicleModel vehicle, Vector3 pos, Quaternion rot, bool overDeck, bool onDeck,
         float wheelSpin, float steer, Rgba colour)
     {
         // the model stands on the ground under the body's centre; its steer turns towards the car's +X (our left)
         var ground = pos - Vector3.Transform(new Vector3(0, vehicle.RideHeight, 0), rot);
         CarModel.Describe(draw, vehicle.Design, ground, rot, wheelSpin, -steer, colour);
-        if (onDeck)
-        {
-            if (colour.A != 0) DrawRing(draw, vehicle.Design, pos, colour);
-            DrawShadow(draw, vehicle, pos, rot);
-        }
+        if (colour.A != 0) DrawRing(draw, vehicle.Design, pos, overDeck ? DeckRingY : MathF.Min(DeckRingY, ground.Y + DeckRingY), overDeck, colour);
+        if (onDeck) DrawShadow(draw, vehicle, pos, rot);
     }
 
-    /// <summary>A ring in the player's colour on the platform around the car, a little wider than the car is long.</summary>
-    private static void DrawRing(DrawList draw, CarDesign design, Vector3 pos, Rgba colour)
+    /// <summary>The height of the ring on the deck, metres.</summary>
+    internal const float DeckRingY = 0.06f;
+
+    /// <summary>
+    /// A ring in the player's colour around the car, a little wider than the car is long: on the platform, fainter the
+    /// higher the car flies over it, or at the car's wheels (never above the deck's ring) when it is not over the deck,
+    /// so whose car it is shows whatever it stands on.
+    /// </summary>
+    private static void DrawRing(DrawList draw, CarDesign design, Vector3 pos, float y, bool overDeck, Rgba colour)
     {
         float radius = Math.Max(1.6f, Math.Max(design.Length, design.Width) * 0.62f);
-        float fade = Math.Clamp(1f - (pos.Y - 1f) * 0.25f, 0.3f, 1f);
+        float fade = overDeck ? Math.Clamp(1f - (pos.Y - 1f) * 0.25f, 0.3f, 1f) : 1f;
         var c = colour.WithAlpha((byte)(220 * fade));
         var size = new Vector3(0.16f, 0.015f, MathF.Tau * radius / RingSegments * 1.08f);
         for (int i = 0; i < RingSegments; i++)
         {
             float a = MathF.Tau * (i + 0.5f) / RingSegments;
-            draw.Box(new Vector3(pos.X + MathF.Cos(a) * radius, 0.06f, pos.Z + MathF.Sin(a) * radius), s_ringTurns[i], size, c);
+            draw.Box(new Vector3(pos.X + MathF.Cos(a) * radius, y, pos.Z + MathF.Sin(a) * radius), s_ringTurns[i], size, c);
         }
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Files;
 using TwinThrottle.Engine.Logging;
@@ -15,12 +17,19 @@ namespace TwinThrottle.CarGame.Settings;
 /// A file the game cannot use (not JSON, cut short, a newer version, larger than <see cref="MaxBytes"/>, or no file at
 /// all but a named pipe, a device or a socket) is moved aside to <c>settings.json.bad</c>, where later saves never touch
 /// it, and the game starts on the defaults. Bad values in a good file keep their defaults. Each of these, and a folder
-/// that cannot be written, is told in one warning; play goes on.
+/// that cannot be written, is told in one warning; play goes on. At the start the temporary files of saves cut short
+/// (a game killed while it saved) are removed.
 /// </remarks>
 public sealed class SettingsStore : IFrameService
 {
     /// <summary>The largest settings file read, in bytes; a larger one is set aside unread.</summary>
     public const int MaxBytes = 1 << 20;
+
+    /// <summary>
+    /// Held while this process has a temporary file of a save open, and while the start looks for leftovers: a file by
+    /// this process's own number that is found under it is a leftover of an earlier process that had the same number.
+    /// </summary>
+    private static readonly object s_tempFiles = new();
 
     private readonly GameSettings _settings;
     private readonly Log _log;
@@ -81,6 +90,7 @@ public sealed class SettingsStore : IFrameService
     /// </summary>
     public SettingsReadOutcome? Load()
     {
+        RemoveLeftovers();
         // what the name leads to is asked before anything is opened: opening a named pipe waits until something writes
         // to it, a device such as /dev/zero never ends, and a huge file would be read whole; none of them is opened
         var facts = FileFacts.Of(FilePath);
@@ -191,6 +201,66 @@ public sealed class SettingsStore : IFrameService
         }
     }
 
+    /// <summary>
+    /// Remove what saves cut short left in the folder: files named <c>settings.json.PID.tmp</c> (exactly so) whose process
+    /// is gone. A running process's file is its save under way and is left alone; a file by this process's own number
+    /// (given again after an earlier process ended, as in a container) is a leftover unless this process is saving.
+    /// </summary>
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var path in Directory.EnumerateFiles(Folder, SettingsPlace.FileName + ".*.tmp"))
+            {
+                if (LeftoverProcess(Path.GetFileName(path)) is not int process) continue;
+                if (process == Environment.ProcessId)
+                {
+                    lock (s_tempFiles) TryDelete(path);
+                }
+                else if (!ProcessRuns(process)) TryDelete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a folder that cannot be listed keeps what it holds; the read that follows says what is wrong with it
+        }
+    }
+
+    /// <summary>The process number in a temporary file's name <c>settings.json.PID.tmp</c>, or null for any other name.</summary>
+    internal static int? LeftoverProcess(string name)
+    {
+        const string end = ".tmp";
+        string start = SettingsPlace.FileName + ".";
+        if (!name.StartsWith(start, StringComparison.Ordinal) || !name.EndsWith(end, StringComparison.Ordinal) || name.Length <= start.Length + end.Length)
+            return null;
+        var digits = name.AsSpan(start.Length, name.Length - start.Length - end.Length);
+        // as the saves write it: digits only, no sign, no leading zero
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int process) || process <= 0
+            || !digits.SequenceEqual(process.ToString(CultureInfo.InvariantCulture)))
+            return null;
+        return process;
+    }
+
+    /// <summary>Whether a process of that number runs (when it cannot be told, it is taken as running: its file stays).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ProcessRuns(int process)
+    {
+        try
+        {
+            using var running = Process.GetProcessById(process);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return true;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
@@ -281,20 +351,23 @@ public sealed class SettingsStore : IFrameService
     {
         Directory.CreateDirectory(Folder);
         string temp = TempPath;
-        try
+        lock (s_tempFiles)
         {
-            using (var stream = CreateTempFile(temp))
+            try
             {
-                stream.Write(bytes);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
+                using (var stream = CreateTempFile(temp))
+                {
+                    stream.Write(bytes);
+                    if (stream is FileStream file) file.Flush(flushToDisk: true);
+                    else stream.Flush();
+                }
+                File.Move(temp, FilePath, overwrite: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
         }
     }
 

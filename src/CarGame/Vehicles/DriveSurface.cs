@@ -1,6 +1,7 @@
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace TwinThrottle.CarGame.Vehicles;
@@ -30,18 +31,54 @@ internal sealed class DriveSurface
     /// <summary>How much of the usual rolling losses a car has here (1 on tarmac).</summary>
     public float Rolling { get; }
 
-    private static readonly DynamicTree.RayCastFilterPre s_onlyDriveSurfaces =
-        static proxy => proxy is RigidBodyShape shape && shape.RigidBody.Tag is DriveSurface;
-
     /// <summary>Cast a ray against drivable surfaces only; the hit parameter is a fraction of <paramref name="direction"/>.</summary>
     public static bool Cast(World world, in JVector origin, in JVector direction, out JVector normal, out float fraction)
-        => world.DynamicTree.RayCast(origin, direction, 1f, s_onlyDriveSurfaces, null, out _, out normal, out fraction);
+        => Cast(world, origin, direction, out normal, out fraction, out _);
 
-    /// <summary>As <see cref="Cast(World, in JVector, in JVector, out JVector, out float)"/>, telling which surface was hit.</summary>
+    /// <summary>
+    /// As <see cref="Cast(World, in JVector, in JVector, out JVector, out float)"/>, telling which surface was hit: the
+    /// nearest hit of all the drivable surfaces the ray meets, the one made first of two hits at the very same distance.
+    /// Where surfaces lie at one height (the rink's straight and its two rounded ends overlap) a ray hits each of them
+    /// a hair apart. The world's own nearest-hit cast passes over a body whose box the ray enters beyond the best hit
+    /// found so far, so of two such hits it answers either by how its tree of bodies is laid out; that layout follows
+    /// the order in which bodies woke and slept, which follows the order the world finds new contacts in, and that
+    /// comes from a table hashed differently in every process. Here every surface on the ray's path is tried,
+    /// whatever the layout.
+    /// </summary>
     public static bool Cast(World world, in JVector origin, in JVector direction, out JVector normal, out float fraction, out DriveSurface surface)
     {
-        bool hit = world.DynamicTree.RayCast(origin, direction, 1f, s_onlyDriveSurfaces, null, out var proxy, out normal, out fraction);
-        surface = hit && proxy is RigidBodyShape shape && shape.RigidBody.Tag is DriveSurface s ? s : Tag;
-        return hit;
+        var nearest = new NearestSurface(origin, direction);
+        world.DynamicTree.Query(ref nearest, origin, direction);
+        normal = nearest.Normal;
+        fraction = nearest.Fraction;
+        surface = nearest.Shape?.RigidBody.Tag as DriveSurface ?? Tag;
+        return nearest.Shape != null;
+    }
+
+    /// <summary>Takes every body the ray's path meets and keeps the nearest drivable surface hit within the ray's length.</summary>
+    private struct NearestSurface : ISink<IDynamicTreeProxy>
+    {
+        private readonly JVector _origin, _direction;
+
+        public NearestSurface(in JVector origin, in JVector direction)
+        {
+            _origin = origin;
+            _direction = direction;
+            Fraction = 1f;
+        }
+
+        public RigidBodyShape? Shape { get; private set; }
+        public JVector Normal { get; private set; }
+        public float Fraction { get; private set; }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not DriveSurface) return;
+            if (!shape.RayCast(_origin, _direction, out var normal, out float fraction) || !(fraction < 1f)) return;
+            if (Shape != null && (fraction > Fraction || (fraction == Fraction && shape.ShapeId > Shape.ShapeId))) return;
+            Shape = shape;
+            Normal = normal;
+            Fraction = fraction;
+        }
     }
 }
