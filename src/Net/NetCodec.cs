@@ -21,6 +21,7 @@ public static class NetCodec
     /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int MatchCountSize = 5;                // kind, count
     public const int BackInSize = 1;                    // kind
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
@@ -245,6 +246,25 @@ public static class NetCodec
         if (p[3] > 1) return DecodeResult.OutOfRange;
         switchNumber = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
         ready = p[3] == 1;
+        return DecodeResult.Ok;
+    }
+
+    public static int WriteMatchCount(Span<byte> buffer, int count)
+    {
+        buffer[0] = (byte)MessageKind.MatchCount;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer[1..], Math.Max(0, count));
+        return MatchCountSize;
+    }
+
+    public static DecodeResult ReadMatchCount(ReadOnlySpan<byte> p, out int count)
+    {
+        count = 0;
+        if (p.Length < MatchCountSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.MatchCount) return DecodeResult.UnknownKind;
+        if (p.Length > MatchCountSize) return DecodeResult.TooLong;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(p[1..]);
+        if (n < 0) return DecodeResult.OutOfRange;
+        count = n;
         return DecodeResult.Ok;
     }
 

@@ -244,6 +244,14 @@ public sealed class NetSession : ILinkListener, IDisposable
         return true;
     }
 
+    /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    public bool SendMatchCount(int count)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteMatchCount(_send, count), Delivery.ReliableOrdered);
+        return true;
+    }
+
     /// <summary>Tells the other side this one heard it again after a silence and its match counts back in.</summary>
     public bool SendBackIn()
     {
@@ -369,6 +377,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadSceneReady(p, out ushort number, out bool ready);
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
+                return r;
+            }
+            case MessageKind.MatchCount:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadMatchCount(p, out int count);
+                if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
                 return r;
             }
             case MessageKind.BackIn:

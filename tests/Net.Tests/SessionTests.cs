@@ -362,6 +362,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void the_hosts_match_count_travels_to_the_joining_side_only()
+    {
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        Assert.False(client.Session.SendMatchCount(3));
+        Assert.True(host.Session.SendMatchCount(123456));
+        Assert.True(link.PumpUntil(() => client.Handler.MatchCounts.Count == 1, 2000, host, client));
+        Assert.Equal([123456], client.Handler.MatchCounts);
+        Assert.Empty(host.Handler.MatchCounts);
+    }
+
+    [Fact]
     public void scene_ready_messages_travel()
     {
         var link = Link.InMemory();
