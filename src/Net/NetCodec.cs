@@ -23,6 +23,7 @@ public static class NetCodec
     public const int SceneReadySize = 4;                // kind, switch number, ready
     public const int MatchCountSize = 5;                // kind, count
     public const int BackInSize = 1;                    // kind
+    public const int ProbeSize = 7;                     // kind, number, the sender's time stamp (ms)
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -280,6 +281,27 @@ public static class NetCodec
         if (p.Length < BackInSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
         return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
+    }
+
+    /// <summary>A probe of the link (<see cref="MessageKind.Probe"/>) or its echo (<see cref="MessageKind.ProbeEcho"/>): number and time stamp.</summary>
+    public static int WriteProbe(Span<byte> buffer, MessageKind kind, ushort seq, uint stampMs)
+    {
+        buffer[0] = (byte)kind;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[1..], seq);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[3..], stampMs);
+        return ProbeSize;
+    }
+
+    public static DecodeResult ReadProbe(ReadOnlySpan<byte> p, out ushort seq, out uint stampMs)
+    {
+        seq = 0;
+        stampMs = 0;
+        if (p.Length < ProbeSize) return DecodeResult.TooShort;
+        if (p[0] is not ((byte)MessageKind.Probe or (byte)MessageKind.ProbeEcho)) return DecodeResult.UnknownKind;
+        if (p.Length > ProbeSize) return DecodeResult.TooLong;
+        seq = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
+        stampMs = BinaryPrimitives.ReadUInt32LittleEndian(p[3..]);
+        return DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

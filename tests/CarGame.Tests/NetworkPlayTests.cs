@@ -199,7 +199,7 @@ public sealed class NetworkPlayTests : TwoMachines
 
     [Theory]
     [InlineData("WXYZ", 0, "wrong join code")]
-    [InlineData("ABCD", 7, "protocol version")]
+    [InlineData("ABCD", 999, "protocol version")]
     public void A_join_with_a_wrong_code_or_version_is_refused_on_both_sides(string code, int version, string why)
     {
         if (version != 0) _client.Net.Options = Loopback with { ProtocolVersion = (ushort)version };
