@@ -184,9 +184,54 @@ public sealed class NetworkPlayTests : TwoMachines
         return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
     }
 
+    [Fact]
+    public void A_friend_who_joins_takes_the_hosts_match_count_so_both_show_the_same_end_buttons_and_the_ad_together()
+    {
+        // the host plays a match alone first (its end showed the plain pair), the friend's machine has played none
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && Pressable(_host, ButtonNames.Pause), "the host's match alone");
+        Press(_host, ButtonNames.Pause);
+        Frames(2);
+        Press(_host, ButtonNames.Menu);
+        RunUntil(() => _host.Scene == GameScenes.Garage, "the host back in the garage");
+        Assert.Equal((1, 0), (_host.MatchCount, _client.MatchCount));
+
+        // as the friend joins, in the garage, the joining machine takes the host's count
+        Meet();
+        RunUntil(() => _client.MatchCount == 1, "the host's count on the joining machine", maxFrames: 30);
+        Assert.Equal(1, Dump(_client).GetProperty("matchCount").GetInt32());
+        Assert.Equal(GameScenes.Garage, _client.Scene);
+
+        // the next match is the second on both: both show the ad pair, and go through the ad together
+        Press(_client, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && Pressable(_host, ButtonNames.Pause) && Pressable(_client, ButtonNames.Pause), "both in the match");
+        Assert.Equal((2, 2), (_host.MatchCount, _client.MatchCount));
+        Frames(240); // the ad loads on both
+        Press(_host, ButtonNames.Pause);
+        RunUntil(() => Pressable(_client, ButtonNames.RestartAd) && Pressable(_host, ButtonNames.RestartAd), "the ad's end buttons on both");
+        Assert.False(Pressable(_client, ButtonNames.Restart) || Pressable(_host, ButtonNames.Restart));
+        var heard = new List<(string Name, bool Ok)>();
+        _client.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        Press(_host, ButtonNames.MenuAd);
+        RunUntil(() => Pressable(_host, ButtonNames.AdClose) && Pressable(_client, ButtonNames.AdClose), "the ad on both");
+        Assert.Equal([(ButtonNames.MenuAd, true)], heard);
+        Assert.Equal((0, 0), (_host.MatchCount, _client.MatchCount));
+        Press(_host, ButtonNames.AdClose);
+        Press(_client, ButtonNames.AdClose);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage");
+        Assert.True(_host.Net.Connected && _client.Net.Connected);
+
+        // after the session each goes on from the count it has
+        _client.Net.Leave();
+        RunUntil(() => !_host.Net.Connected, "the session's end");
+        Press(_client, ButtonNames.Play);
+        RunUntil(() => _client.Scene == GameScenes.Arena, "the friend's match alone");
+        Assert.Equal((0, 1), (_host.MatchCount, _client.MatchCount));
+    }
+
     [Theory]
     [InlineData("WXYZ", 0, "wrong join code")]
-    [InlineData("ABCD", 7, "protocol version")]
+    [InlineData("ABCD", 999, "protocol version")]
     public void A_join_with_a_wrong_code_or_version_is_refused_on_both_sides(string code, int version, string why)
     {
         if (version != 0) _client.Net.Options = Loopback with { ProtocolVersion = (ushort)version };

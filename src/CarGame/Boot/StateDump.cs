@@ -134,6 +134,8 @@ public static class StateDump
             j.WriteNumber("dropped", session.Dropped);
             j.WriteNumber("refused", net.Refused);
             j.WriteBoolean("trouble", net.Trouble);
+            j.WriteNumber("lossPct", Math.Round(session.LossPct, 1));
+            j.WriteString("quality", NetOverlay.LevelName(session.Level));
             j.WriteEndObject();
         }
     }
