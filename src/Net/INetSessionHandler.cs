@@ -24,6 +24,9 @@ public interface INetSessionHandler
     /// <summary>The other side is <paramref name="ready"/> (or still waiting) at scene switch <paramref name="switchNumber"/>.</summary>
     void OnSceneReady(ushort switchNumber, bool ready) { }
 
+    /// <summary>(Client) The host's count of matches, for this machine to take (sent as the friend joins).</summary>
+    void OnMatchCount(int count) { }
+
     /// <summary>The other side heard this one again after a silence, and its match counts back in.</summary>
     void OnBackIn() { }
 }

@@ -21,7 +21,9 @@ public static class NetCodec
     /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int MatchCountSize = 5;                // kind, count
     public const int BackInSize = 1;                    // kind
+    public const int ProbeSize = 7;                     // kind, number, the sender's time stamp (ms)
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -248,6 +250,25 @@ public static class NetCodec
         return DecodeResult.Ok;
     }
 
+    public static int WriteMatchCount(Span<byte> buffer, int count)
+    {
+        buffer[0] = (byte)MessageKind.MatchCount;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer[1..], Math.Max(0, count));
+        return MatchCountSize;
+    }
+
+    public static DecodeResult ReadMatchCount(ReadOnlySpan<byte> p, out int count)
+    {
+        count = 0;
+        if (p.Length < MatchCountSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.MatchCount) return DecodeResult.UnknownKind;
+        if (p.Length > MatchCountSize) return DecodeResult.TooLong;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(p[1..]);
+        if (n < 0) return DecodeResult.OutOfRange;
+        count = n;
+        return DecodeResult.Ok;
+    }
+
     /// <summary>"Heard you again: my match counts back in."</summary>
     public static int WriteBackIn(Span<byte> buffer)
     {
@@ -260,6 +281,27 @@ public static class NetCodec
         if (p.Length < BackInSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
         return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
+    }
+
+    /// <summary>A probe of the link (<see cref="MessageKind.Probe"/>) or its echo (<see cref="MessageKind.ProbeEcho"/>): number and time stamp.</summary>
+    public static int WriteProbe(Span<byte> buffer, MessageKind kind, ushort seq, uint stampMs)
+    {
+        buffer[0] = (byte)kind;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[1..], seq);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[3..], stampMs);
+        return ProbeSize;
+    }
+
+    public static DecodeResult ReadProbe(ReadOnlySpan<byte> p, out ushort seq, out uint stampMs)
+    {
+        seq = 0;
+        stampMs = 0;
+        if (p.Length < ProbeSize) return DecodeResult.TooShort;
+        if (p[0] is not ((byte)MessageKind.Probe or (byte)MessageKind.ProbeEcho)) return DecodeResult.UnknownKind;
+        if (p.Length > ProbeSize) return DecodeResult.TooLong;
+        seq = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
+        stampMs = BinaryPrimitives.ReadUInt32LittleEndian(p[3..]);
+        return DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

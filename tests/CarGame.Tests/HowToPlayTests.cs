@@ -80,7 +80,8 @@ public class HowToPlayTests
         Assert.Contains(card.CardLines(1), l => l.Contains("COMMA and PERIOD", StringComparison.Ordinal));
         GameSettings.Of(run.Engine).SetKey(1, PlayerAction.Throttle, Key.I);
         Assert.Contains(card.CardLines(1), l => l.StartsWith("Player 1: drive I / S", StringComparison.Ordinal));
-        foreach (var (name, _) in HowToPlay.Modes) Assert.Contains(name, card.CardLines(2));
+        foreach (var mode in MatchModes.All) Assert.Contains(mode.Label, card.CardLines(2));
+        Assert.All(HowToPlay.Modes, m => Assert.NotEqual("", m.Rule));
     }
 
     [Theory]
@@ -119,7 +120,7 @@ public class HowToPlayTests
         {
             var line = lines.SingleOrDefault(l => l.Names.Contains(row.Name));
             Assert.True(line.Names != null, $"{row.Name} is not on the help card");
-            foreach (var key in row.Keys.ToArray()) Assert.Contains(ControlLabels.KeyInWords(key), line.Keys);
+            foreach (var key in row.Keys.ToArray()) Assert.Contains(KeyNames.Label(key), line.Keys);
             foreach (var pad in row.Pads.ToArray()) Assert.Contains(PadNames.Label(pad), line.Keys);
         }
         Assert.Contains(lines, l => l.Names.Contains(ButtonNames.Leave) && l.Keys == "F12");

@@ -3,6 +3,7 @@ using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Net;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Tests;
 
@@ -214,5 +215,43 @@ public sealed class NetworkSessionTests : TwoMachines
             Assert.True(Pressable(m, ButtonNames.Resume));
             Assert.True(Visible(m, "EndPanel"));
         }
+    }
+
+    // ------------------------------------------------------------------ how good the link is, on screen
+
+    [Fact]
+    public void In_a_session_both_screens_show_the_links_round_trip_and_level_in_the_garage_and_the_match_and_the_dump_says_them()
+    {
+        Frames(10);
+        Assert.DoesNotContain(TwinThrottle.CarGame.Network.NetOverlay.LevelName(LinkLevel.Good), TextsDrawn(_host));
+        Assert.False(Dump(_host).TryGetProperty("net", out _));
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming with { Simulation = new NetSimSettings(150, 0, 0), SimulationSeed = 1 };
+        Meet();
+        Frames(10 * 60);
+        foreach (var scene in new[] { GameScenes.Garage, GameScenes.Arena })
+        {
+            if (scene == GameScenes.Arena)
+            {
+                Press(_host, ButtonNames.Play);
+                RunUntil(() => _host.Scene == scene && _client.Scene == scene, "both in the match");
+                Frames(30);
+            }
+            foreach (var m in new[] { _host, _client })
+            {
+                var net = Dump(m).GetProperty("net");
+                int rtt = net.GetProperty("rttMs").GetInt32();
+                Assert.InRange(rtt, 150, 190);
+                Assert.Equal(0, net.GetProperty("lossPct").GetDouble());
+                Assert.Equal("fair", net.GetProperty("quality").GetString());
+                var texts = TextsDrawn(m);
+                Assert.Contains(TwinThrottle.CarGame.Network.NetOverlay.MsText(rtt), texts);
+                Assert.Contains("fair", texts);
+            }
+        }
+        // the link goes silent: poor at once, whatever the last round trip
+        _network.Cut = true;
+        RunFor(() => _host.Net.Trouble && _client.Net.Trouble, "trouble on both", seconds: 2);
+        Assert.All(new[] { _host, _client }, m => Assert.Equal("poor", Dump(m).GetProperty("net").GetProperty("quality").GetString()));
     }
 }

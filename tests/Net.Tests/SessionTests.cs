@@ -362,6 +362,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void the_hosts_match_count_travels_to_the_joining_side_only()
+    {
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        Assert.False(client.Session.SendMatchCount(3));
+        Assert.True(host.Session.SendMatchCount(123456));
+        Assert.True(link.PumpUntil(() => client.Handler.MatchCounts.Count == 1, 2000, host, client));
+        Assert.Equal([123456], client.Handler.MatchCounts);
+        Assert.Empty(host.Handler.MatchCounts);
+    }
+
+    [Fact]
     public void scene_ready_messages_travel()
     {
         var link = Link.InMemory();
@@ -449,6 +462,28 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 30, 4000, host, client), $"got {host.Handler.Presses.Count}");
         Assert.Equal(Enumerable.Repeat(names, 5).SelectMany(x => x), host.Handler.Presses.Select(i => Side.Buttons[i]));
         Assert.True(link.PumpUntil(() => client.Session.RttMs >= 50, 3000, host, client), $"rtt {client.Session.RttMs}");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 40, 0, 1, LinkLevel.Good)]
+    [InlineData(150, 0, 0, 150, 190, 0, 1, LinkLevel.Fair)]
+    [InlineData(150, 40, 5, 140, 210, 2, 8, LinkLevel.Fair)]
+    [InlineData(80, 0, 25, 80, 120, 15, 35, LinkLevel.Poor)]
+    [InlineData(300, 0, 0, 300, 340, 0, 1, LinkLevel.Poor)]
+    public void both_sides_measure_the_round_trip_and_the_loss_each_way_of_the_link_and_rate_it(int latency, int jitter, int loss,
+        int rttLow, int rttHigh, double lossLow, double lossHigh, LinkLevel level)
+    {
+        var link = Link.InMemory();
+        var sim = new NetSessionOptions { Simulation = new NetSimSettings(latency, jitter, loss), SimulationSeed = 3 };
+        var (host, client) = link.Pair(clientOptions: sim);
+        using var _h = host; using var _c = client;
+        link.Pump(20_000, host, client);
+        foreach (var side in new[] { host, client })
+        {
+            Assert.InRange(side.Session.RttMs, rttLow, rttHigh);
+            Assert.InRange(side.Session.LossPct, lossLow, lossHigh);
+            Assert.Equal(level, side.Session.Level);
+        }
     }
 
     private static int FreeUdpPort()

@@ -15,6 +15,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public readonly List<(uint Seq, DriveInput Input)> Inputs = new();
     public int Snapshots;
     public readonly List<(ushort Number, bool Ready)> SceneReady = new();
+    public readonly List<int> MatchCounts = new();
     public int BackIns;
 
     public void OnConnected() => Connects++;
@@ -23,6 +24,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public void OnInput(uint seq, in DriveInput input) => Inputs.Add((seq, input));
     public void OnSnapshot(MatchSnapshot snapshot) => Snapshots++;
     public void OnSceneReady(ushort switchNumber, bool ready) => SceneReady.Add((switchNumber, ready));
+    public void OnMatchCount(int count) => MatchCounts.Add(count);
     public void OnBackIn() => BackIns++;
 }
 

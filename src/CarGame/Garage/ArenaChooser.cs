@@ -50,8 +50,23 @@ public sealed class ArenaChooser : Component
         // presses of ArenaNext bring it to the host's
         if (NetPlay.Of(Engine) is { } net && net.TakeFreshGarage())
         {
-            if (net.Role == TwinThrottle.Net.NetRole.Client) { _index = 0; if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene); }
-            else net.SendPresses(ButtonNames.ArenaNext, _index);
+            // and so do the way to play and the length: the joining machine starts on push-off to the length out
+            // of the box, and the host steps it on from there (no press at all for those)
+            if (net.Role == TwinThrottle.Net.NetRole.Client)
+            {
+                _index = 0;
+                if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene);
+                Settings.Mode = MatchMode.PushOff;
+                Settings.Length = MatchModes.DefaultLength;
+            }
+            else
+            {
+                int lengths = MatchModes.Lengths.Count;
+                net.SendPresses(ButtonNames.ArenaNext, _index);
+                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode - (int)MatchMode.PushOff);
+                net.SendPresses(ButtonNames.RoundsNext,
+                    (MatchModes.IndexOfLength(Settings.Length) - MatchModes.IndexOfLength(MatchModes.DefaultLength) + lengths) % lengths);
+            }
         }
     }
 

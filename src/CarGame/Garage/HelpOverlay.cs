@@ -24,6 +24,8 @@ public sealed class HelpOverlay : Component
     internal static IReadOnlyList<Line> GarageLines { get; } = Lines(
         ([ButtonNames.Play], "Play"),
         ([ButtonNames.ArenaPrev, ButtonNames.ArenaNext], "Previous / next arena"),
+        ([ButtonNames.ModePrev, ButtonNames.ModeNext], "Previous / next way to play"),
+        ([ButtonNames.RoundsPrev, ButtonNames.RoundsNext], "Shorter / longer match"),
         ([ButtonNames.CpuToggle], "Computer drives player 2"),
         ([ButtonNames.Settings], "Settings: sound, screen, keys"),
         ([ButtonNames.SettingsClose], "Close the settings"),
@@ -45,7 +47,8 @@ public sealed class HelpOverlay : Component
         ([ControlTable.InspectorName, ControlTable.LogName], "Scene inspector / log console"),
         ([ControlTable.HelpName], "This help"));
 
-    private const string PanelWalk = "In a panel the arrows and ENTER, or the d-pad and A, walk its buttons; each button shows its key";
+    /// <summary>The last line of the right column: how the panels are walked (their buttons show their own keys).</summary>
+    internal static readonly Line PanelWalk = new([], "ARROWS, ENTER · pad D-PAD, A", "Walk a panel's buttons");
 
     // the players' columns, made again when the settings change: [player - 1][row], keys and pad buttons
     private readonly string[][] _rows = { new string[RowCount], new string[RowCount] };
@@ -126,7 +129,7 @@ public sealed class HelpOverlay : Component
             foreach (var name in lines[i].Names)
             {
                 var row = ControlTable.Of(name);
-                foreach (var k in row.Keys) Add(keys, ControlLabels.KeyInWords(k));
+                foreach (var k in row.Keys) Add(keys, KeyNames.Label(k));
                 foreach (var b in row.Pads) Add(pads, PadNames.Label(b));
             }
             string text = string.Join(" / ", keys);
@@ -154,7 +157,7 @@ public sealed class HelpOverlay : Component
         draw.Outline(card, Gold.WithAlpha(120), Math.Max(1, 1.5f * s));
         float x = card.X + 34 * s, y = card.Y + 22 * s, size = 19 * s, inner = w - 68 * s;
         draw.Text("Controls", card.CenterX, y, 32 * s, Gold, TextAlign.Center, inner);
-        y += 46 * s;
+        y += 42 * s;
 
         // the players: their keys and pad buttons in force
         float c1 = x + 250 * s, c2 = x + 560 * s, pad = 120 * s;
@@ -169,19 +172,20 @@ public sealed class HelpOverlay : Component
             draw.Text(_padRows[0][row], c1 + pad, y, size, Muted, TextAlign.Left, c2 - c1 - pad - 10 * s);
             draw.Text(_rows[1][row], c2, y, size, Rgba.White, TextAlign.Left, pad + 12 * s);
             draw.Text(_padRows[1][row], c2 + pad + 20 * s, y, size, Muted, TextAlign.Left, x + inner - (c2 + pad + 20 * s));
-            y += 28 * s;
+            y += 26 * s;
         }
         y += 12 * s;
         draw.Rect(new PixelRect(x, y - 6 * s, inner, Math.Max(1, s)), Rule);
 
         // the game's own keys: the garage's on the left, the match's and those that work anywhere on the right
-        float column = (inner - 30 * s) / 2, right = x + column + 30 * s, keyWidth = 190 * s, step = 26 * s;
+        float column = (inner - 30 * s) / 2, right = x + column + 30 * s, keyWidth = 190 * s, step = 24 * s;
         float top = y + 4 * s;
         Column(draw, "In the garage", GarageLines, x, top, column, keyWidth, size, step);
         float ry = Column(draw, "In a match", MatchLines, right, top, column, keyWidth, size, step);
-        Column(draw, "Anywhere", AnywhereLines, right, ry + 6 * s, column, keyWidth, size, step);
+        ry = Column(draw, "Anywhere", AnywhereLines, right, ry + 6 * s, column, keyWidth, size, step);
+        draw.Text(PanelWalk.Keys, right, ry, size, KeyInk, TextAlign.Left, keyWidth - 10 * s);
+        draw.Text(PanelWalk.What, right + keyWidth, ry, size, Ink, TextAlign.Left, column - keyWidth);
 
-        draw.Text(PanelWalk, card.CenterX, card.Y + card.Height - 60 * s, 16 * s, Muted, TextAlign.Center, inner);
         draw.Text("H closes this card", card.CenterX, card.Y + card.Height - 34 * s, 16 * s, Muted, TextAlign.Center, inner);
     }
 

@@ -1,4 +1,3 @@
-using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Input;
@@ -20,13 +19,17 @@ public sealed class HowToPlay : Component
     private const float CardWidth = 360, CardGap = 24, TextSize = 18, LineStep = 25, HeadStep = 36, Padding = 18;
     private const int LineChars = 36;
 
-    /// <summary>
-    /// The ways to play, each with its rule, one paragraph a way (the modes card lists them all, however many there are).
-    /// </summary>
+    /// <summary>What the modes card says of each way to play; a way to play without its own text is listed by its name alone.</summary>
+    private static readonly Dictionary<MatchMode, string> s_rules = new()
+    {
+        [MatchMode.PushOff] = "Push the other car off the deck. The first to win the rounds chosen in the garage (3 out of the box) wins the match.",
+        [MatchMode.King] = $"Stay alone in the marked zone: a point a second, first to {MatchModes.Of(MatchMode.King).FixedTarget}. The zone moves every 15 s; a fall costs 5 points.",
+        [MatchMode.Ball] = "Push the heavy ball off the deck over your rival's half to score a goal. The first to the goals chosen wins.",
+    };
+
+    /// <summary>The ways to play as the modes card lists them, every one of <see cref="MatchModes"/>, in the garage's order: its name, then its rule.</summary>
     internal static IReadOnlyList<(string Name, string Rule)> Modes { get; } =
-    [
-        ("Push-off", $"Push the other car off the deck. The first to win {MatchDirector.WinningScore} rounds wins the match."),
-    ];
+        MatchModes.All.Select(m => (m.Label, s_rules.TryGetValue(m.Mode, out var rule) ? rule : "")).ToArray();
 
     private static readonly string[] s_goal = Wrap(
         "Two cars, one deck: drive into your rival and push their car over the edge.",

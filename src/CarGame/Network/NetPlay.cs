@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using TwinThrottle.CarGame.Drivers;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
@@ -334,6 +335,9 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         _announced = false;
         _remote.Input = default;
         Tell(_session!.Status, warning: false);
+        // both machines count the matches alike while in a session, so both show the same pair of end buttons: the
+        // joining machine takes the host's count (sent before any scene switch of the session, so it comes first)
+        if (Role == NetRole.Host) _session.SendMatchCount(MatchEndAds.reklamSayisi);
         // both machines start the session in a fresh garage, so both show the same two cars (and the host's arena)
         _freshGarage = true;
         _ungated = true;
@@ -378,6 +382,8 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnInput(uint seq, in Net.DriveInput input) =>
         _remote.Input = new Vehicles.DriveInput(input.Throttle, input.Steer);
+
+    void INetSessionHandler.OnMatchCount(int count) => MatchEndAds.TakeCount(count);
 
     void INetSessionHandler.OnSceneReady(ushort switchNumber, bool ready)
     {

@@ -6,7 +6,7 @@ namespace TwinThrottle.CarGame.Settings;
 
 /// <summary>
 /// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver, the arena
-/// chosen in the garage, the camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// chosen in the garage, the way to play and the match's length, the camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
 /// by comparing one number.
@@ -171,6 +171,35 @@ public sealed class GameSettings
         }
     }
     private string _arena = GameScenes.Arena;
+
+    /// <summary>The way the garage's matches are played (push-off out of the box).</summary>
+    public MatchMode Mode
+    {
+        get => _mode;
+        set
+        {
+            if (!Enum.IsDefined(value) || value == _mode) return;
+            _mode = value;
+            Revision++;
+        }
+    }
+    private MatchMode _mode = MatchMode.PushOff;
+
+    /// <summary>Rounds (push-off) or goals (ball) to win a match: one of <see cref="MatchModes.Lengths"/>, others are not kept.</summary>
+    public int Length
+    {
+        get => _length;
+        set
+        {
+            if (!MatchModes.IsLength(value) || value == _length) return;
+            _length = value;
+            Revision++;
+        }
+    }
+    private int _length = MatchModes.DefaultLength;
+
+    /// <summary>The score that wins a match in the chosen mode: the chosen length, or the mode's own (points in the zone).</summary>
+    public int Target => MatchModes.Target(_mode, _length);
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>
     public bool Fullscreen
