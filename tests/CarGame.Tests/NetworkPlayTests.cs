@@ -89,23 +89,55 @@ public sealed class NetworkPlayTests : TwoMachines
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
+    [Fact]
+    public void The_hosts_way_to_play_and_length_are_the_sessions_and_only_the_host_steps_them()
+    {
+        // the host chose Ball to five before hosting, the friend push-off to seven on their own machine
+        var hostSettings = GameSettings.Of(_host.Engine);
+        var clientSettings = GameSettings.Of(_client.Engine);
+        hostSettings.Mode = MatchMode.Ball;
+        hostSettings.Length = 5;
+        clientSettings.Length = 7;
+        Frames(2);
+        Meet();
+        RunUntil(() => _client.First<ModeChooser>()?.Mode == MatchMode.Ball && clientSettings.Length == 5, "the host's mode and length on the client");
+        Frames(10);
+        Assert.Equal((MatchMode.Ball, 5), (clientSettings.Mode, clientSettings.Length));
+        Assert.Equal((MatchMode.Ball, 5), (hostSettings.Mode, hostSettings.Length));
+        foreach (var name in new[] { ButtonNames.ModeNext, ButtonNames.ModePrev, ButtonNames.RoundsNext, ButtonNames.RoundsPrev })
+        {
+            Assert.False(Pressable(_client, name));
+            Assert.True(Pressable(_host, name));
+        }
+
+        // a step on the host is a step on both
+        Press(_host, ButtonNames.ModeNext);
+        Press(_host, ButtonNames.RoundsPrev);
+        RunUntil(() => clientSettings.Mode == MatchMode.PushOff && clientSettings.Length == 3, "the host's step on the client");
+        Assert.Equal((MatchMode.PushOff, 3), (hostSettings.Mode, hostSettings.Length));
+    }
+
     /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>
     public enum Arrival { Refused, Pressed, NotThere }
 
-    /// <summary>The garage as a machine shows it: both cars and the arena.</summary>
-    private static (int, int, string) Garage(Machine m) =>
-        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene);
+    /// <summary>The garage as a machine shows it: both cars, the arena, the way to play and the length.</summary>
+    private static (int, int, string, MatchMode, int) Garage(Machine m) =>
+        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene,
+            m.First<ModeChooser>()!.Mode, GameSettings.Of(m.Engine).Length);
 
     [Theory]
     // a machine built to press what the real game never sends from it: the other player's car, the host's arena
     [InlineData(false, ButtonNames.P1Next, Arrival.Refused)]
     [InlineData(false, ButtonNames.ArenaNext, Arrival.Refused)]
     [InlineData(false, ButtonNames.ArenaPrev, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ModeNext, Arrival.Refused)]
+    [InlineData(false, ButtonNames.RoundsPrev, Arrival.Refused)]
     [InlineData(true, ButtonNames.P2Prev, Arrival.Refused)]
     // what each may press: taken, and pressed where the button is there
     [InlineData(false, ButtonNames.P2Prev, Arrival.Pressed)]
     [InlineData(true, ButtonNames.P1Next, Arrival.Pressed)]
     [InlineData(true, ButtonNames.ArenaNext, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.RoundsNext, Arrival.Pressed)]
     [InlineData(false, ButtonNames.Resume, Arrival.NotThere)]
     [InlineData(true, ButtonNames.SkipReplay, Arrival.NotThere)]
     public void Each_machine_takes_from_the_other_only_the_presses_that_are_the_others_to_make(bool fromHost, string button, Arrival arrival)

@@ -41,6 +41,11 @@ public static class StateDump
             WriteShown(j, "p1Shown", car => menu.Preview(0, car));
             WriteShown(j, "p2Shown", car => menu.Preview(1, car));
             if (scene.First<ArenaChooser>() is { } chooser) j.WriteString("arena", chooser.Current.Scene);
+            if (scene.First<ModeChooser>() is { } modes)
+            {
+                j.WriteString("mode", MatchModes.Name(modes.Mode));
+                j.WriteNumber("target", modes.Target);
+            }
             j.WriteEndObject();
         }
 

@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Match;
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
 /// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding seconds play again (<see cref="MatchReplay"/>) before the
-/// next round starts; the first player to win 3 rounds wins the match, and the end panel names the winner (the words
+/// next round starts; the first player to win the match's length in rounds (chosen in the garage, 3 out of the box) wins the match, and the end panel names the winner (the words
 /// come from <see cref="MatchTexts"/>) with each player's figures. A round that drags
 /// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
 /// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
@@ -23,7 +23,8 @@ namespace TwinThrottle.CarGame.Match;
 /// </summary>
 public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
 {
-    internal const int WinningScore = 3;
+    /// <summary>Rounds to win a match out of the box.</summary>
+    internal const int WinningScore = MatchModes.DefaultLength;
     internal const float CountdownSeconds = 3f;
     internal const float FlippedSeconds = 3f;
     internal const float FallDepth = -2f;
@@ -64,6 +65,9 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
 
     /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
     internal float LateMatchAfter { get; set; } = LateMatchSeconds;
+
+    /// <summary>Rounds to win this match: the length chosen in the garage, read when the match begins.</summary>
+    internal int Target { get; private set; } = WinningScore;
 
     /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
     internal RoundStarts? Starts { get; private set; }
@@ -197,6 +201,9 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
+        Target = settings.Length;
+        // a longer match goes to sudden death in every round sooner, so it too ends within 10 minutes
+        if (Target > WinningScore && LateMatchAfter == LateMatchSeconds) LateMatchAfter = LateMatchSeconds * WinningScore / Target;
         Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
         StartRound();
@@ -376,7 +383,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
                 }
                 if (_timer <= 0)
                 {
-                    if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
+                    if (_score[0] >= Target || _score[1] >= Target) Finish();
                     else
                     {
                         Round++;
@@ -498,7 +505,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     private void Finish()
     {
         Phase = MatchPhase.Over;
-        Winner = _score[0] >= WinningScore ? 1 : 2;
+        Winner = _score[0] >= Target ? 1 : 2;
         PanelTitle = _texts.Wins(Winner - 1);
         PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Over);

@@ -21,7 +21,7 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
 /// "lastJoin": {"address": "192.168.1.20:9050", "code": "K7QH2M"}}</c> (the last only once the game joined a friend's),
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
@@ -61,6 +61,9 @@ public static class SettingsJson
             j.WriteString("arena", s.Arena);
             j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteBoolean("shake", s.CameraShake);
+            j.WriteString("mode", MatchModes.Name(s.Mode));
+            j.WriteNumber("rounds", s.Length);
+            j.WriteBoolean("howToPlaySeen", s.HowToPlaySeen);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -173,6 +176,20 @@ public static class SettingsJson
                 else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
             }
             bool? shake = Flag(root, "shake", problems);
+            MatchMode? mode = null;
+            if (root.TryGetProperty("mode", out var modeElement))
+            {
+                if (modeElement.ValueKind == JsonValueKind.String && MatchModes.TryParse(modeElement.GetString(), out var parsedMode)) mode = parsedMode;
+                else problems.Add($"mode: {Describe(modeElement)} is not one of {string.Join(", ", MatchModes.Names)}");
+            }
+            int? length = null;
+            if (root.TryGetProperty("rounds", out var lengthElement))
+            {
+                if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
+                else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
+            }
+            // a file from before "How to play" was a game played already
+            bool howToPlaySeen = Flag(root, "howToPlaySeen", problems) ?? true;
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -238,6 +255,9 @@ public static class SettingsJson
             if (lastJoin is { } join) into.SetLastJoin(join.Address, join.Code);
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (shake is { } sh) into.CameraShake = sh;
+            if (mode is { } chosenMode) into.Mode = chosenMode;
+            if (length is { } len) into.Length = len;
+            into.HowToPlaySeen = howToPlaySeen;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             TakeKeys(keys, into, problems);
             TakePads(pads, into, problems);
