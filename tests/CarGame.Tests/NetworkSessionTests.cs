@@ -268,8 +268,11 @@ public sealed class NetworkSessionTests : TwoMachines
         _host.Net.Options = GameTiming;
         _client.Net.Options = GameTiming;
         Press(_host, ButtonNames.ArenaNext);
+        Press(_host, ButtonNames.RoundsNext);
         Frames(2);
         var arena = _host.First<TwinThrottle.CarGame.Garage.ArenaChooser>()!.Current.Scene;
+        int length = GameSettings.Of(_host.Engine).Length;
+        Assert.NotEqual(GameSettings.Of(_client.Engine).Length, length);
         Meet();
         for (int i = 0; i < 3; i++) Press(_host, ButtonNames.P1Next);
         Press(_client, ButtonNames.P2Prev);
@@ -299,8 +302,11 @@ public sealed class NetworkSessionTests : TwoMachines
         Assert.Contains("another player is already connected", stranger.Net.Notice);
         Assert.True(_host.Net.Trouble);
 
-        // the program starts again (with the settings it saved) and joins with the same address and code: into the same match
-        var back = new Machine(_network, GameSettings.Of(_client.Engine));
+        // the program starts again (with the settings it saved: the last join, and its own length of a match) and joins
+        // with the same address and code: into the same match
+        var saved = new GameSettings();
+        saved.SetLastJoin(GameSettings.Of(_client.Engine).LastJoinAddress, GameSettings.Of(_client.Engine).LastJoinCode);
+        var back = new Machine(_network, saved);
         try
         {
             back.Net.Options = GameTiming;
@@ -332,6 +338,7 @@ public sealed class NetworkSessionTests : TwoMachines
             }
             Assert.True(_host.Net.Connected && back.Net.Connected);
             Assert.Equal(_host.Net.Switches, back.Net.Switches);
+            Assert.Equal((length, length), (Director(_host).Target, Director(back).Target));
             // the match goes on to its end and both go on together: the next switch is one both make
             Press(back, ButtonNames.Pause);
             RunOn(both, () => Director(_host).Paused, "the host paused by the friend", maxFrames: 30);

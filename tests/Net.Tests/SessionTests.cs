@@ -278,7 +278,7 @@ public class SessionTests
         Assert.Empty(host.Handler.Disconnects);
         Assert.Contains(host.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.EndsWith(" joined again"));
         // the session goes on with the new one: a rejoin point and presses travel, and the silent one is heard no more
-        var at = new RejoinPoint(3, 7, 4, 61, 2);
+        var at = new RejoinPoint(3, 7, 4, 61, 2, 1, 5);
         Assert.True(host.Session.SendRejoin(at));
         Assert.True(back.Session.SendPress("Play"));
         Assert.True(link.PumpUntil(() => back.Handler.RejoinPoints.Count == 1 && host.Handler.Presses.Count == 1, 3000, host, back));

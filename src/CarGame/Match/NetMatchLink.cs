@@ -106,7 +106,9 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         d.HoldForFriend();
         _awaitingFriend = true;
         byte Car(int player) => (byte)Math.Clamp(Step.CarOf(player)?.CarNumber ?? 1, 1, NetProtocol.MaxCarNumber);
-        return new RejoinPoint((byte)scene.BuildIndex, switchNumber, Car(1), Car(2), (byte)Math.Clamp(d.Round, 1, 255));
+        var settings = GameSettings.Of(Engine);
+        return new RejoinPoint((byte)scene.BuildIndex, switchNumber, Car(1), Car(2), (byte)Math.Clamp(d.Round, 1, 255),
+            (byte)settings.Mode, (byte)Math.Clamp(settings.Length, 0, 255));
     }
 
     protected override void OnFrame()

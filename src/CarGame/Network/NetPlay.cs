@@ -390,11 +390,15 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     void INetSessionHandler.OnRejoin(in RejoinPoint at)
     {
         var scene = Engine.Scenes.Find(at.SceneIndex);
-        if (scene == null || !ArenaList.IsArena(scene.Name))
+        if (scene == null || !ArenaList.IsArena(scene.Name) || !Enum.IsDefined((MatchMode)at.Mode) || !MatchModes.IsLength(at.Length))
         {
-            Engine.Log.Warning($"net: the host's match is in scene {at.SceneIndex}, which is no arena of this game");
+            Engine.Log.Warning($"net: the host's match (scene {at.SceneIndex}, mode {at.Mode}, length {at.Length}) is none this game can play");
             return;
         }
+        // the way to play and the length are the host's, as the garage's session start makes them
+        var settings = GameSettings.Of(Engine);
+        settings.Mode = (MatchMode)at.Mode;
+        settings.Length = at.Length;
         _switches = at.Switch;
         _peerReady = at.Switch;
         _announced = false;
