@@ -145,7 +145,8 @@ public sealed class HowToPlay : Component
                 GarageLayout.PlayerColour(p - 1));
         Say($"Change cars: {K(1, PlayerAction.Garage)} and {K(2, PlayerAction.Garage)}.", Ink);
         Say("Gamepads: the stick steers, the triggers drive.", Ink);
-        Say($"{Row(ButtonNames.Play)} plays; {Row(ButtonNames.ArenaPrev)} and {Row(ButtonNames.ArenaNext)} choose the arena.", Ink);
+        Say($"{Row(ButtonNames.Play)} plays; {Row(ButtonNames.ArenaPrev)} and {Row(ButtonNames.ArenaNext)} choose the arena, "
+            + $"{Row(ButtonNames.ModePrev)} and {Row(ButtonNames.ModeNext)} the way to play.", Ink);
         Say($"{KeyNames.Label(ControlTable.HelpKey)} shows every key, any time.", Ink);
         _keys = [.. lines];
         _keyInks = [.. inks];
