@@ -16,15 +16,15 @@ internal sealed class JoinDoor
 
     private readonly NetSessionOptions _options;
     private readonly PartingWords _words;
-    private readonly Log _log;
+    private readonly NetNotes _notes;
     private readonly Dictionary<IPEndPoint, PacketRateLimiter> _askers = new();
     private readonly byte[] _refusal = new byte[3];
 
-    public JoinDoor(NetSessionOptions options, PartingWords words, Log log)
+    public JoinDoor(NetSessionOptions options, PartingWords words, NetNotes notes)
     {
         _options = options;
         _words = words;
-        _log = log;
+        _notes = notes;
     }
 
     /// <summary>The code a friend must give, upper case; null while the door is shut.</summary>
@@ -40,9 +40,20 @@ internal sealed class JoinDoor
 
     /// <summary>
     /// The answer to <paramref name="request"/> from <paramref name="from"/> at <paramref name="now"/>;
-    /// <paramref name="limited"/> when the asker asked too often (it hears nothing).
+    /// <paramref name="limited"/> when the asker asked too often (it hears nothing). While the door's player is
+    /// connected (<paramref name="occupied"/>) anyone else is turned away, but while it has gone silent
+    /// (<paramref name="silentFriend"/>, its address) a join with the code from the same address is the same player
+    /// come back (a restarted program): it takes the silent one's place.
     /// </summary>
-    public JoinAnswer Answer(IPEndPoint from, ReadOnlySpan<byte> request, bool occupied, double now, out ReadOnlySpan<byte> refusal, out bool limited)
+    /// <summary>The same machine's address, an IPv4 one seen as IPv6 too.</summary>
+    private static bool SameAddress(IPAddress a, IPAddress b)
+    {
+        if (a.IsIPv4MappedToIPv6) a = a.MapToIPv4();
+        if (b.IsIPv4MappedToIPv6) b = b.MapToIPv4();
+        return a.Equals(b);
+    }
+
+    public JoinAnswer Answer(IPEndPoint from, ReadOnlySpan<byte> request, bool occupied, IPAddress? silentFriend, double now, out ReadOnlySpan<byte> refusal, out bool limited)
     {
         refusal = default;
         limited = false;
@@ -60,10 +71,12 @@ internal sealed class JoinDoor
         if (result != DecodeResult.Ok || !JoinCode.HasCodeShape(code)) refuse = RefuseReason.BadRequest;
         else if (version != _options.ProtocolVersion) refuse = RefuseReason.WrongVersion;
         else if (!JoinCode.Matches(code, Code)) refuse = RefuseReason.WrongCode;
+        else if (occupied && silentFriend != null && SameAddress(from.Address, silentFriend)) return JoinAnswer.AcceptInstead;
         else if (occupied) refuse = RefuseReason.Busy;
         if (refuse is not RefuseReason reason) return JoinAnswer.Accept;
 
-        _log.Warning($"net: refused a join from {from}: {_words.Refusal(reason, version)}");
+        // a flood of forged joins writes a line a second, each saying how many it stands for
+        if (_notes.Due(NetNote.JoinRefused)) _notes.Write(NetNote.JoinRefused, LogLevel.Warning, $"net: refused a join from {from}: {_words.Refusal(reason, version)}");
         _refusal[0] = (byte)reason;
         _refusal[1] = (byte)_options.ProtocolVersion;
         _refusal[2] = (byte)(_options.ProtocolVersion >> 8);

@@ -39,9 +39,13 @@ public sealed class NetSession : ILinkListener, IDisposable
     private readonly InputSequencer _inputs = new();
     private readonly SnapshotChannel _snapshots;
     private readonly SessionStatus _status;
+    private readonly LinkQuality _quality = new();
+    private readonly NetNotes _notes;
+    private bool _droppingFlooder;
     private INetTransport? _link;
     private string _target = "";
     private bool _connected;
+    private bool _rejoining;
 
     /// <summary>
     /// A session that tells <paramref name="handler"/> what arrives, presses by index into <paramref name="buttons"/>,
@@ -57,10 +61,11 @@ public sealed class NetSession : ILinkListener, IDisposable
         _clock = clock;
         _log = log;
         _words = new PartingWords(options);
-        _door = new JoinDoor(options, _words, log);
-        _guard = new PacketGuard(options, log);
+        _notes = new NetNotes(log, clock);
+        _door = new JoinDoor(options, _words, _notes);
+        _guard = new PacketGuard(options, _notes);
         _snapshots = new SnapshotChannel(options);
-        _status = new SessionStatus(log);
+        _status = new SessionStatus(_notes);
     }
 
     public NetRole Role { get; private set; }
@@ -77,8 +82,26 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>The other side's address and port as text, or null.</summary>
     public string? Peer => Role == NetRole.Client ? _target : _link?.Peer?.ToString();
 
-    /// <summary>Round trip to the other side, milliseconds (0 while not connected).</summary>
-    public int RttMs => Connected ? _link!.RttMs : 0;
+    /// <summary>
+    /// Round trip to the other side, milliseconds (0 while not connected): the median of the session's recent probes,
+    /// so one lost or late message does not move it (the transport's own figure until the first probe's echo).
+    /// </summary>
+    public int RttMs => !Connected ? 0 : _quality.RttMs >= 0 ? _quality.RttMs : _link!.RttMs;
+
+    /// <summary>The share of the recent probes that never came back (either way), percent; 0 while not connected.</summary>
+    public double LossPct => Connected ? _quality.LossPct : 0;
+
+    /// <summary>How good the link is now: by its round trip and loss, and poor while in trouble.</summary>
+    public LinkLevel Level => InTrouble ? LinkLevel.Poor : LinkQuality.LevelOf(RttMs, LossPct);
+
+    /// <summary>Seconds since anything arrived from the other side (0 while not connected).</summary>
+    public double SilentSeconds => Connected ? _link!.SilenceSeconds : 0;
+
+    /// <summary>The other side has been silent for <see cref="NetSessionOptions.TroubleAfterMs"/> or more: the game waits for it.</summary>
+    public bool InTrouble => Connected && _link!.SilenceSeconds * 1000.0 >= _options.TroubleAfterMs;
+
+    /// <summary>While in trouble, the seconds left before the other side counts as gone; 0 otherwise.</summary>
+    public double SecondsBeforeGivingUp => InTrouble ? Math.Max(0, _options.DisconnectTimeoutMs / 1000.0 - SilentSeconds) : 0;
 
     /// <summary>Packets dropped by this side: malformed, unexpected or over the rate limit.</summary>
     public long Dropped => Malformed + RateLimited;
@@ -107,6 +130,12 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>(Client) Time from sending an input to a snapshot showing the host applied it.</summary>
     public InputDelayMeter InputDelay => _snapshots.InputDelay;
 
+    /// <summary>
+    /// The joining player's input delay, seconds (NaN before one is known): on the joining machine its own smoothed
+    /// measure (<see cref="InputDelay"/>), on the host the one the joining machine last sent with its inputs.
+    /// </summary>
+    public double InputDelaySeconds => Role == NetRole.Host ? _inputs.PeerDelaySeconds : _snapshots.InputDelay.AverageSeconds;
+
     /// <summary>(Host) The newest client input the game has applied; goes out in every snapshot. Set by
     /// the session as inputs are handed over; the game may set it later if it applies inputs later.</summary>
     public uint AppliedInputSeq
@@ -120,7 +149,8 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     /// <summary>
     /// Starts hosting on <paramref name="port"/> (0: any free port) with <paramref name="code"/> as the join code
-    /// (null: a fresh random one, logged). False, with the reason in <see cref="Status"/> and the log, on failure.
+    /// (null: a fresh random one). False, with the reason in <see cref="Status"/>, on failure: the caller tells the player.
+    /// The code is never logged (a log may be shared): <see cref="Code"/> gives it.
     /// </summary>
     public bool Host(int port, string? code = null)
     {
@@ -138,15 +168,16 @@ public sealed class NetSession : ILinkListener, IDisposable
         _door.Open(code);
         Role = NetRole.Host;
         _snapshots.Start(_clock.Now);
-        if (_options.Simulation.IsActive) _log.Info("net: the simulated network applies on the joining side");
-        _status.Tell($"hosting on port {link.LocalPort}, join code {code}");
+        if (_options.Simulation.IsActive) _notes.Info(NetNote.Simulation, "net: the simulated network applies on the joining side");
+        _status.Tell(NetNote.Hosting, $"hosting on port {link.LocalPort}");
         return true;
     }
 
     /// <summary>
     /// Joins the host at <paramref name="hostAndPort"/> with its join code. Keeps trying for about ten seconds;
     /// the outcome arrives through the handler (<see cref="INetSessionHandler.OnConnected"/> or
-    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used.
+    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used, with the
+    /// reason in <see cref="Status"/>: the caller tells the player.
     /// </summary>
     public bool Join(string hostAndPort, string code)
     {
@@ -166,10 +197,10 @@ public sealed class NetSession : ILinkListener, IDisposable
         _target = endPoint.ToString();
         _snapshots.Start(_clock.Now);
         if (sim.IsActive)
-            _log.Info($"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
+            _notes.Info(NetNote.Simulation, $"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
         int n = NetCodec.WriteJoinRequest(_join, _options.ProtocolVersion, normalized);
         if (!link.Connect(endPoint, new ReadOnlySpan<byte>(_join, 0, n))) { Stop(); return Fail($"could not start joining {_target}"); }
-        _status.Tell($"joining {_target}");
+        _status.Tell(NetNote.Joining, $"joining {_target}");
         return true;
     }
 
@@ -182,7 +213,12 @@ public sealed class NetSession : ILinkListener, IDisposable
     }
 
     /// <summary>Once a frame, on the main thread: takes in what arrived, hands it to the handler and runs the link's timers by the session's clock.</summary>
-    public void Poll() => _link?.Step();
+    public void Poll()
+    {
+        _link?.Step();
+        if (Connected && _quality.TakeProbe(_clock.Now, out ushort seq, out uint stamp))
+            Send(NetCodec.WriteProbe(_send, MessageKind.Probe, seq, stamp), Delivery.Unreliable);
+    }
 
     /// <summary>Once a frame, after the frame's sends: sends them (otherwise they leave at the next <see cref="Poll"/>).</summary>
     public void Flush() => _link?.Flush();
@@ -202,7 +238,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     public uint SendInput(in DriveInput input)
     {
         if (!Connected || Role != NetRole.Client || !input.IsValid) return 0;
-        uint seq = _inputs.Write(_send, input, out int length);
+        uint seq = _inputs.Write(_send, input, _snapshots.InputDelay.AverageSeconds, out int length);
         Send(length, Delivery.Unreliable);
         _snapshots.OnInputSent(seq, _clock.Now);
         return seq;
@@ -221,6 +257,30 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         if (!Connected) return false;
         Send(NetCodec.WriteSceneReady(_send, switchNumber, ready), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    /// <summary>(Host) Tells a player who came back where the session stands (<see cref="INetSessionHandler.OnRejoin"/>).</summary>
+    public bool SendRejoin(in RejoinPoint at)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteRejoin(_send, at), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    public bool SendMatchCount(int count)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteMatchCount(_send, count), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Tells the other side this one heard it again after a silence and its match counts back in.</summary>
+    public bool SendBackIn()
+    {
+        if (!Connected) return false;
+        Send(NetCodec.WriteBackIn(_send), Delivery.ReliableOrdered);
         return true;
     }
 
@@ -243,9 +303,10 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void Send(int length, Delivery delivery) => _link!.Send(new ReadOnlySpan<byte>(_send, 0, length), delivery);
 
+    /// <summary>Hosting or joining could not start: the reason is the status, and the caller's to tell (a warning, or the command line's one error).</summary>
     private bool Fail(string message)
     {
-        _status.Warn(message);
+        _status.Set(message);
         return false;
     }
 
@@ -261,9 +322,11 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void ResetConnection()
     {
+        _droppingFlooder = false;
         _inputs.Reset();
         _guard.Reset();
         _snapshots.Reset();
+        _quality.Reset(_clock.Now);
     }
 
     // ---- what the link hears ----
@@ -272,23 +335,28 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         refusal = default;
         if (Role != NetRole.Host) return JoinAnswer.Ignore;
-        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, _clock.Now, out refusal, out bool limited);
+        var silent = InTrouble ? _link!.Peer?.Address : null;
+        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, silent, _clock.Now, out refusal, out bool limited);
         if (limited) _guard.CountLimitedJoin();
+        if (answer == JoinAnswer.AcceptInstead) _rejoining = true;
         return answer;
     }
 
     void ILinkListener.OnConnected()
     {
+        bool rejoined = _rejoining && Role == NetRole.Host;
+        _rejoining = false;
         _connected = true;
         ResetConnection();
-        _status.Tell(Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
-        _handler.OnConnected();
+        _status.Tell(NetNote.Connected, Role != NetRole.Host ? $"joined {_target}" : rejoined ? $"{_link!.Peer} joined again" : $"{_link!.Peer} joined");
+        if (rejoined) _handler.OnRejoined();
+        else _handler.OnConnected();
     }
 
     void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
     {
         string reason = Role == NetRole.Host ? _words.HostSide(why) : _words.ClientSide(why, data, _target);
-        _status.Warn(reason);
+        _status.Warn(NetNote.LinkEnded, reason);
         if (Role == NetRole.Host)
         {
             _connected = false;
@@ -304,7 +372,8 @@ public sealed class NetSession : ILinkListener, IDisposable
         var verdict = _guard.Admit(_clock.Now);
         if (verdict != RateVerdict.Pass)
         {
-            if (verdict == RateVerdict.Disconnect) DropFlooder();
+            // the rest of a flood that already had the sender dropped is only counted
+            if (verdict == RateVerdict.Disconnect && !_droppingFlooder) DropFlooder();
             return;
         }
         var result = Dispatch(p, delivery);
@@ -312,7 +381,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     }
 
     void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
-        _log.Warning($"net: network error {socketError} with {endPoint}");
+        _notes.Warning(NetNote.NetworkError, $"net: network error {socketError} with {endPoint}");
 
     /// <summary>Hands a message to the part whose job it is, if it came the way its kind travels and in the right direction.</summary>
     private DecodeResult Dispatch(ReadOnlySpan<byte> p, Delivery method)
@@ -340,6 +409,37 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
                 return r;
             }
+            case MessageKind.Probe:
+            case MessageKind.ProbeEcho:
+            {
+                if (method != Delivery.Unreliable) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadProbe(p, out ushort seq, out uint stamp);
+                if (r != DecodeResult.Ok) return r;
+                if (p[0] == (byte)MessageKind.Probe) Send(NetCodec.WriteProbe(_send, MessageKind.ProbeEcho, seq, stamp), Delivery.Unreliable);
+                else _quality.Echoed(seq, stamp, _clock.Now);
+                return r;
+            }
+            case MessageKind.Rejoin:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadRejoin(p, out var at);
+                if (r == DecodeResult.Ok) _handler.OnRejoin(at);
+                return r;
+            }
+            case MessageKind.MatchCount:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadMatchCount(p, out int count);
+                if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
+                return r;
+            }
+            case MessageKind.BackIn:
+            {
+                if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadBackIn(p);
+                if (r == DecodeResult.Ok) _handler.OnBackIn();
+                return r;
+            }
             default:
                 return DecodeResult.UnknownKind;
         }
@@ -347,7 +447,8 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void DropFlooder()
     {
-        _log.Warning($"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
+        _droppingFlooder = true;
+        _notes.Warning(NetNote.Flooding, $"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
         _link?.Disconnect([(byte)RefuseReason.Flooding]);
     }
 }

@@ -19,7 +19,7 @@ namespace TwinThrottle.Desktop.Window;
 /// ready, and for a big text with other letters, the usual glyphs are drawn larger.
 /// A text given a greatest width that it would pass is drawn smaller, centred on its line.
 /// </summary>
-internal sealed unsafe class WindowFont : IDisposable
+internal sealed unsafe class WindowFont : IDisposable, ITextMeasure
 {
     private const int BaseSize = 64;
     private const int GlyphPadding = 4;
@@ -233,6 +233,14 @@ internal sealed unsafe class WindowFont : IDisposable
         var bytes = Utf8(text);
         SetTextLineSpacing((int)(size * 0.25f));
         fixed (byte* p = bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>The width in pixels of a text drawn at this pixel size, as <see cref="Draw"/> draws it.</summary>
+    public float Width(string text, float size)
+    {
+        if (size <= 0.5f || text.Length == 0) return 0;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) return MeasureTextEx(FontFor(text, size), (sbyte*)p, size, Spacing(size)).X;
     }
 
     /// <summary>

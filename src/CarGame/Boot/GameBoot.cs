@@ -37,10 +37,13 @@ public sealed class GameBoot
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
         tools.Add<SceneBrowser>().Listen();
+        tools.Add<HowToPlay>();
         tools.Add<HelpOverlay>();
 
         // network play: idle (listening nowhere) until the garage's Host or Join, or the command line, asks
-        var net = engine.Persistent.CreateObject("Network").Add<NetPlay>();
+        var network = engine.Persistent.CreateObject("Network");
+        var net = network.Add<NetPlay>();
+        network.Add<NetOverlay>();
         engine.Register(net);
         engine.AddService(net);
         engine.PressRelay = net;

@@ -41,6 +41,11 @@ public static class StateDump
             WriteShown(j, "p1Shown", car => menu.Preview(0, car));
             WriteShown(j, "p2Shown", car => menu.Preview(1, car));
             if (scene.First<ArenaChooser>() is { } chooser) j.WriteString("arena", chooser.Current.Scene);
+            if (scene.First<ModeChooser>() is { } modes)
+            {
+                j.WriteString("mode", MatchModes.Name(modes.Mode));
+                j.WriteNumber("target", modes.Target);
+            }
             j.WriteEndObject();
         }
 
@@ -127,6 +132,10 @@ public static class StateDump
             else j.WriteNull("peer");
             j.WriteNumber("rttMs", session.RttMs);
             j.WriteNumber("dropped", session.Dropped);
+            j.WriteNumber("refused", net.Refused);
+            j.WriteBoolean("trouble", net.Trouble);
+            j.WriteNumber("lossPct", Math.Round(session.LossPct, 1));
+            j.WriteString("quality", NetOverlay.LevelName(session.Level));
             j.WriteEndObject();
         }
     }

@@ -37,7 +37,17 @@ public sealed class ArenaHud : MatchPart
     private const string ControlsTitle = "How to drive";
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
-    private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
+    private static readonly string[] s_goals = MakeGoals();
+
+    /// <summary>"Push the other car off the platform. First to 3 rounds wins!", for each length a match may have.</summary>
+    internal static string GoalOf(int target) => target is >= 1 and <= MatchModes.LongestLength ? s_goals[target] : s_goals[MatchDirector.WinningScore];
+
+    private static string[] MakeGoals()
+    {
+        var goals = new string[MatchModes.LongestLength + 1];
+        for (int n = 1; n < goals.Length; n++) goals[n] = "Push the other car off the platform. First to " + n + (n == 1 ? " round" : " rounds") + " wins!";
+        return goals;
+    }
     private const string ReplayTitle = "REPLAY";
     private const string SkipHint = "Any driving key skips";
     private static readonly string[] s_tags = { "P1", "P2" };
@@ -140,7 +150,8 @@ public sealed class ArenaHud : MatchPart
 
         // the middle of the screen
         float cy = l.Height * 0.4f;
-        int n = d.CountdownNumber;
+        // the count back in after the friend's machine was silent comes before the round's own
+        int n = d.BackInNumber > 0 ? d.BackInNumber : d.CountdownNumber;
         if (n > 0) BigText(draw, MatchTexts.Digit(n), cx, l.Height * 0.33f - 70 * u, u);
         else if (d.ShowGo) BigText(draw, Go, cx, l.Height * 0.33f - 70 * u, u);
         else if (d.Phase == MatchPhase.RoundOver)
@@ -156,7 +167,7 @@ public sealed class ArenaHud : MatchPart
         }
 
         if (d.ShowControls && !d.Paused) Controls(draw, d, l, u);
-        else if (!d.Over && !d.Paused)
+        else if (!d.Over && !d.HeldStill)
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
     }
 
@@ -324,7 +335,7 @@ public sealed class ArenaHud : MatchPart
         draw.Text(ControlsTitle, cx, box.Y + 8 * u, 22 * u, Gold, TextAlign.Center);
         draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * u, 19 * u, GarageLayout.PlayerColour(0), TextAlign.Center, fit);
         draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * u, 19 * u, GarageLayout.PlayerColour(1), TextAlign.Center, fit);
-        draw.Text(Goal, cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
+        draw.Text(GoalOf(d.Target), cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
     }
 
     /// <summary>While a replay plays: bars top and bottom, its title, how far it is, the round's result and the skip hint.</summary>

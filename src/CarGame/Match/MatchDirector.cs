@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Match;
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
 /// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding seconds play again (<see cref="MatchReplay"/>) before the
-/// next round starts; the first player to win 3 rounds wins the match, and the end panel names the winner (the words
+/// next round starts; the first player to win the match's length in rounds (chosen in the garage, 3 out of the box) wins the match, and the end panel names the winner (the words
 /// come from <see cref="MatchTexts"/>) with each player's figures. A round that drags
 /// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
 /// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
@@ -23,7 +23,8 @@ namespace TwinThrottle.CarGame.Match;
 /// </summary>
 public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
 {
-    internal const int WinningScore = 3;
+    /// <summary>Rounds to win a match out of the box.</summary>
+    internal const int WinningScore = MatchModes.DefaultLength;
     internal const float CountdownSeconds = 3f;
     internal const float FlippedSeconds = 3f;
     internal const float FallDepth = -2f;
@@ -65,6 +66,9 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
     internal float LateMatchAfter { get; set; } = LateMatchSeconds;
 
+    /// <summary>Rounds to win this match: the length chosen in the garage, read when the match begins.</summary>
+    internal int Target { get; private set; } = WinningScore;
+
     /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
     internal RoundStarts? Starts { get; private set; }
 
@@ -99,14 +103,23 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     /// <summary>True while the match is paused.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>
+    /// True while the match waits for the friend's machine in network play (the link is silent, or it came back and the
+    /// match counts back in): held still as a pause holds it, with no panel, and <see cref="Paused"/> stays false.
+    /// </summary>
+    internal bool HeldForFriend { get; private set; }
+
+    /// <summary>Held still: paused, or waiting for the friend's machine.</summary>
+    public bool HeldStill => Paused || HeldForFriend;
+
     /// <summary>True while the deciding moment of a round plays again.</summary>
     public bool Replaying => Replay is { Playing: true };
 
     /// <summary>Who took the last decided round: 1 or 2, 0 for a draw.</summary>
     internal int RoundWinner { get; private set; }
 
-    /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
-    public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
+    /// <summary>True while drivers may drive: the round is on and the match is not held still.</summary>
+    public bool DriversEnabled => Phase == MatchPhase.Fight && !HeldStill;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
     public int Winner { get; private set; }
@@ -166,6 +179,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     protected override void OnFrame()
     {
         if (!_begun) Begin();
+        if (_backIn > 0) CountBackIn(Engine.Time.RealDelta);
     }
 
     /// <summary>First frame, after every car and prop joined the world: find the two cars and start round 1.</summary>
@@ -187,6 +201,9 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
+        Target = settings.Length;
+        // a longer match goes to sudden death in every round sooner, so it too ends within 10 minutes
+        if (Target > WinningScore && LateMatchAfter == LateMatchSeconds) LateMatchAfter = LateMatchSeconds * WinningScore / Target;
         Func<System.Numerics.Vector2, bool> ground = Parts?.Arena is { } design ? design.StartGround : p => p.Length() <= Extent;
         Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest, ground);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
@@ -383,7 +400,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
                 }
                 if (_timer <= 0)
                 {
-                    if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
+                    if (_score[0] >= Target || _score[1] >= Target) Finish();
                     else
                     {
                         Round++;
@@ -505,7 +522,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     private void Finish()
     {
         Phase = MatchPhase.Over;
-        Winner = _score[0] >= WinningScore ? 1 : 2;
+        Winner = _score[0] >= Target ? 1 : 2;
         PanelTitle = _texts.Wins(Winner - 1);
         PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Over);
@@ -530,6 +547,80 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (!Paused) return;
         Paused = false;
         Moment?.Invoke(MatchMoment.Resumed);
+    }
+
+    // ------------------------------------------------------------------ waiting for the friend's machine
+
+    /// <summary>Seconds of the count back in after the friend's machine is heard again.</summary>
+    internal const float BackInSeconds = 3f;
+
+    private float _backIn;
+
+    /// <summary>The number the count back in shows (3, 2, 1), or 0 when none.</summary>
+    internal int BackInNumber => _backIn > 0 ? Math.Clamp((int)MathF.Ceiling(_backIn), 1, 3) : 0;
+
+    /// <summary>The friend's machine went silent: hold the match still where it stands (a count back in under way stops).</summary>
+    internal void HoldForFriend()
+    {
+        _backIn = 0;
+        if (HeldForFriend) return;
+        HeldForFriend = true;
+        Moment?.Invoke(MatchMoment.Held);
+    }
+
+    /// <summary>
+    /// The friend's machine is heard again: a 3-2-1 on real time, then the match goes on where it stood (at once when a
+    /// player's pause or the match's end holds it anyway). Nothing when it is not held or already counts.
+    /// </summary>
+    internal void FriendBack()
+    {
+        if (!HeldForFriend || _backIn > 0) return;
+        if (Paused || Over) { Release(); return; }
+        _backIn = BackInSeconds;
+        Moment?.Invoke(MatchMoment.CountdownBeat);
+    }
+
+    /// <summary>Held for the friend: go on at once, with no count (the round's own countdown follows).</summary>
+    internal void ReleaseNow()
+    {
+        if (HeldForFriend) Release();
+    }
+
+    /// <summary>
+    /// The friend came back from a restarted program: the round in play starts again from its countdown, the score as it
+    /// stands (a round already decided gives way to the next, or to the match's end), and a pause is over.
+    /// </summary>
+    internal void RestartRound()
+    {
+        if (!_begun) Begin();
+        if (Over) return;
+        if (Paused) Resume();
+        if (Phase == MatchPhase.RoundOver)
+        {
+            if (_score[0] >= WinningScore || _score[1] >= WinningScore)
+            {
+                Replay?.End();
+                Finish();
+                return;
+            }
+            Round++;
+        }
+        StartRound();
+    }
+
+    private void CountBackIn(float dt)
+    {
+        int shown = BackInNumber;
+        _backIn -= dt;
+        if (_backIn <= 0) { Release(); return; }
+        if (BackInNumber != shown) Moment?.Invoke(MatchMoment.CountdownBeat);
+    }
+
+    private void Release()
+    {
+        _backIn = 0;
+        HeldForFriend = false;
+        Moment?.Invoke(MatchMoment.Released);
     }
 
     protected override void OnDestruction() => Moment?.Invoke(MatchMoment.Gone);

@@ -17,7 +17,7 @@ internal sealed class MatchTexts
 
     private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     private static readonly string[] s_rounds = BuildRoundLabels(60);
-    private static readonly string[] s_scores = BuildScores(MatchDirector.WinningScore);
+    private static readonly string[] s_scores = BuildScores(MatchModes.LongestLength);
     private static readonly string[] s_untilSuddenDeath = BuildUntilSuddenDeath((int)MatchDirector.SuddenDeathAfter);
 
     private readonly string[] _names;
@@ -64,7 +64,7 @@ internal sealed class MatchTexts
 
     private static string DrivingLine(GameSettings settings, int player)
     {
-        string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(player, a));
+        string K(PlayerAction a) => ControlLabels.KeyLabel(settings.KeyFor(player, a));
         return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
                + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
     }
@@ -96,8 +96,8 @@ internal sealed class MatchTexts
     /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
     public static string Score(int a, int b)
     {
-        int side = MatchDirector.WinningScore + 1;
-        return a is >= 0 and <= MatchDirector.WinningScore && b is >= 0 and <= MatchDirector.WinningScore ? s_scores[a * side + b] : a + " : " + b;
+        const int most = MatchModes.LongestLength;
+        return a is >= 0 and <= most && b is >= 0 and <= most ? s_scores[a * (most + 1) + b] : a + " : " + b;
     }
 
     /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>

@@ -21,7 +21,8 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
+/// "lastJoin": {"address": "192.168.1.20:9050", "code": "K7QH2M"}}</c> (the last only once the game joined a friend's),
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
@@ -60,12 +61,20 @@ public static class SettingsJson
             j.WriteString("arena", s.Arena);
             j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteBoolean("shake", s.CameraShake);
+            j.WriteString("mode", MatchModes.Name(s.Mode));
+            j.WriteNumber("rounds", s.Length);
+            j.WriteBoolean("howToPlaySeen", s.HowToPlaySeen);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
                 j.WriteStartObject(s_players[p - 1]);
                 for (int a = 0; a < GameSettings.ActionCount; a++)
-                    j.WriteString(s_actions[a], KeyNames.Name(s.KeyFor(p, (PlayerAction)a)));
+                {
+                    // an action left with no key is written as null, and read back so
+                    var key = s.KeyFor(p, (PlayerAction)a);
+                    if (key == Key.None) j.WriteNull(s_actions[a]);
+                    else j.WriteString(s_actions[a], KeyNames.Name(key));
+                }
                 j.WriteEndObject();
             }
             j.WriteEndObject();
@@ -78,6 +87,14 @@ public static class SettingsJson
                 j.WriteEndObject();
             }
             j.WriteEndObject();
+            // the last join, once there was one: the Join panel offers it when the game starts again
+            if (s.LastJoinAddress.Length > 0)
+            {
+                j.WriteStartObject("lastJoin");
+                j.WriteString("address", s.LastJoinAddress);
+                j.WriteString("code", s.LastJoinCode);
+                j.WriteEndObject();
+            }
             j.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -143,6 +160,15 @@ public static class SettingsJson
                 if (arenaElement.ValueKind == JsonValueKind.String && ArenaList.IsArena(arenaElement.GetString())) arena = arenaElement.GetString();
                 else problems.Add($"arena: {Describe(arenaElement)} is not an arena ({string.Join(", ", ArenaList.All.Select(a => a.Scene))})");
             }
+            (string Address, string Code)? lastJoin = null;
+            if (root.TryGetProperty("lastJoin", out var joinElement))
+            {
+                if (joinElement.ValueKind == JsonValueKind.Object
+                    && joinElement.TryGetProperty("address", out var joinAddress) && joinAddress.ValueKind == JsonValueKind.String && GameSettings.IsJoinAddress(joinAddress.GetString())
+                    && joinElement.TryGetProperty("code", out var joinCode) && joinCode.ValueKind == JsonValueKind.String && GameSettings.IsJoinCode(joinCode.GetString()))
+                    lastJoin = (joinAddress.GetString()!, joinCode.GetString()!);
+                else problems.Add($"lastJoin: {Describe(joinElement)} is not a host's address (HOST:PORT) and a join code (4 to 8 letters or digits)");
+            }
             CpuLevel? cpuLevel = null;
             if (root.TryGetProperty("cpuLevel", out var levelElement))
             {
@@ -150,6 +176,20 @@ public static class SettingsJson
                 else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
             }
             bool? shake = Flag(root, "shake", problems);
+            MatchMode? mode = null;
+            if (root.TryGetProperty("mode", out var modeElement))
+            {
+                if (modeElement.ValueKind == JsonValueKind.String && MatchModes.TryParse(modeElement.GetString(), out var parsedMode)) mode = parsedMode;
+                else problems.Add($"mode: {Describe(modeElement)} is not one of {string.Join(", ", MatchModes.Names)}");
+            }
+            int? length = null;
+            if (root.TryGetProperty("rounds", out var lengthElement))
+            {
+                if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
+                else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
+            }
+            // a file from before "How to play" was a game played already
+            bool howToPlaySeen = Flag(root, "howToPlaySeen", problems) ?? true;
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -177,7 +217,8 @@ public static class SettingsJson
                         for (int a = 0; a < GameSettings.ActionCount; a++)
                         {
                             if (!player.TryGetProperty(s_actions[a], out var keyElement)) continue;
-                            if (keyElement.ValueKind == JsonValueKind.String && KeyNames.TryParse(keyElement.GetString(), out var key))
+                            if (keyElement.ValueKind == JsonValueKind.Null) keys.Add((p, (PlayerAction)a, Key.None));
+                            else if (keyElement.ValueKind == JsonValueKind.String && KeyNames.TryParse(keyElement.GetString(), out var key))
                                 keys.Add((p, (PlayerAction)a, key));
                             else problems.Add($"{where}.{s_actions[a]}: {Describe(keyElement)} is not a key name (key names are like W, UP, RIGHT_SHIFT)");
                         }
@@ -211,14 +252,92 @@ public static class SettingsJson
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
             if (arena != null) into.Arena = arena;
+            if (lastJoin is { } join) into.SetLastJoin(join.Address, join.Code);
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (shake is { } sh) into.CameraShake = sh;
+            if (mode is { } chosenMode) into.Mode = chosenMode;
+            if (length is { } len) into.Length = len;
+            into.HowToPlaySeen = howToPlaySeen;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
-            foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
-            foreach (var (player, action, button) in pads) into.SetPad(player, action, button);
+            TakeKeys(keys, into, problems);
+            TakePads(pads, into, problems);
             return problems.Count == 0 ? SettingsReadOutcome.Read : SettingsReadOutcome.SomeBadValues;
         }
     }
+
+    /// <summary>
+    /// The file's keys, taken as the settings panel would take them, one binding after another in order (player 1's
+    /// garage, throttle, brake, left, right, horn, then player 2's): a key the panel would refuse (the game's own where
+    /// the action is live, or the other player's by a binding taken before) gives the action its default key instead,
+    /// and when that clashes too the action is left with no key; either is told, naming the action.
+    /// </summary>
+    private static void TakeKeys(List<(int Player, PlayerAction Action, Key Key)> fromFile, GameSettings into, List<string> problems)
+    {
+        var wanted = new Key[2 * GameSettings.ActionCount];
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+                wanted[Slot(p, (PlayerAction)a)] = into.KeyFor(p, (PlayerAction)a);
+        foreach (var (player, action, key) in fromFile) wanted[Slot(player, action)] = key;
+
+        // the bindings taken so far: none at first
+        var taken = new Key[wanted.Length];
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+            {
+                var action = (PlayerAction)a;
+                int slot = Slot(p, action);
+                var key = wanted[slot];
+                if (ControlTable.KeyClash(taken, p, action, key) is { } clash)
+                {
+                    var fallback = GameSettings.DefaultKey(p, action);
+                    string where = $"keys.{s_players[p - 1]}.{s_actions[a]}";
+                    string why = $"{KeyNames.Name(key)} is {Owner(clash)}";
+                    if (fallback != key && ControlTable.KeyClash(taken, p, action, fallback) is null)
+                    {
+                        problems.Add($"{where}: {why}, so player {p}'s {s_actions[a]} is back to its default {KeyNames.Name(fallback)}");
+                        key = fallback;
+                    }
+                    else
+                    {
+                        var other = ControlTable.KeyClash(taken, p, action, fallback)!;
+                        string also = fallback == key ? "" : $" and its default {KeyNames.Name(fallback)} is {Owner(other)}";
+                        problems.Add($"{where}: {why}{also}, so player {p}'s {s_actions[a]} has no key (choose one in the settings panel)");
+                        key = Key.None;
+                    }
+                }
+                taken[slot] = key;
+            }
+
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+            {
+                var key = taken[Slot(p, (PlayerAction)a)];
+                if (key == Key.None) into.Unbind(p, (PlayerAction)a);
+                else into.SetKey(p, (PlayerAction)a, key);
+            }
+    }
+
+    /// <summary>The file's pad buttons, as the settings panel would take them: one the game uses where the action is live gives the action its default.</summary>
+    private static void TakePads(List<(int Player, PlayerAction Action, PadButton Button)> fromFile, GameSettings into, List<string> problems)
+    {
+        foreach (var (player, action, button) in fromFile)
+        {
+            if (ControlTable.PadClash(player, action, button) is { } clash)
+            {
+                var fallback = GameSettings.DefaultPad(player, action);
+                problems.Add($"pads.{s_players[player - 1]}.{s_actions[(int)action]}: {PadNames.Name(button)} is the game's own pad button for {clash.Name}, "
+                             + $"so player {player}'s {s_actions[(int)action]} is back to its default {PadNames.Name(fallback)}");
+                into.SetPad(player, action, fallback);
+            }
+            else into.SetPad(player, action, button);
+        }
+    }
+
+    /// <summary>Whose a clashing key is, as a warning says it.</summary>
+    private static string Owner(ControlBinding clash)
+        => clash.Player == 0 ? $"the game's own key for {clash.Name}" : $"player {clash.Player}'s {s_actions[(int)clash.Action]} key";
+
+    private static int Slot(int player, PlayerAction action) => (player - 1) * GameSettings.ActionCount + (int)action;
 
     private static bool? Flag(JsonElement root, string name, List<string> problems)
     {
