@@ -208,6 +208,8 @@ public sealed class Monkey : ILogSink
         // the settings panel holds nineteen buttons and hides the garage's own: it is closed now and then on purpose,
         // so the stream still plays matches and ends them with ads as often as it did before the keys table
         if (Engine.FindPressable(ButtonNames.SettingsClose) != null && _random.Next(4) == 0) name = ButtonNames.SettingsClose;
+        // a replay is skipped by its button now and then, however rarely rounds are decided in a stream
+        else if (Engine.FindPressable(ButtonNames.SkipReplay) != null && _random.Next(4) == 0) name = ButtonNames.SkipReplay;
         else if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);
@@ -337,6 +339,9 @@ public sealed class Monkey : ILogSink
     /// While a round is on, now and then one car is thrown off the platform (as a hard push would), so that rounds are
     /// decided, replays play and their skip button is there to be pressed. Nothing happens otherwise.
     /// </summary>
+    /// <summary>Frames a shove waits for the replay: two seconds for the car to fall, then the round's end played on live.</summary>
+    private const int ShoveToReplayFrames = (int)((2f + MatchDirector.RoundOverSeconds) * 60f);
+
     private bool Shove(int roll)
     {
         var scene = Engine.ActiveScene;
@@ -349,8 +354,9 @@ public sealed class Monkey : ILogSink
         body.SetActivationState(true);
         Note($"shove player {1 + roll % 2}");
         _shoves++;
-        // the round is decided a moment later, and its replay starts a second after that; now and then the replay is skipped by its button
-        for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
+        // the round is decided a moment later (the car still has to fall), and its replay starts once the round's end
+        // has played on live; now and then the replay is skipped by its button
+        for (int i = 0; i < ShoveToReplayFrames && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
         if (match.Replaying && Engine.ActiveScene == scene && roll % 3 == 0)
         {
             string name = ButtonNames.SkipReplay;
