@@ -84,11 +84,12 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "howToPlaySeen", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
         Assert.True(root.GetProperty("shake").GetBoolean());
+        Assert.False(root.GetProperty("howToPlaySeen").GetBoolean()); // a first start that never showed it
         Assert.Equal(new[] { 1280, 720 }, root.GetProperty("window").EnumerateArray().Select(e => e.GetInt32()));
         var keys = root.GetProperty("keys");
         Assert.Equal(new[] { "p1", "p2" }, keys.EnumerateObject().Select(p => p.Name));

@@ -141,6 +141,17 @@ public sealed class GameSettings
         _runLevel[player - 1] = level;
     }
 
+    /// <summary>
+    /// "How to play" was seen: shown over the garage on a first start in a window until closed once (new settings
+    /// have not seen it; a settings file that does not say has, as it was written by a game played before).
+    /// </summary>
+    public bool HowToPlaySeen
+    {
+        get => _howToPlaySeen;
+        set { if (value == _howToPlaySeen) return; _howToPlaySeen = value; Revision++; }
+    }
+    private bool _howToPlaySeen;
+
     /// <summary>The match's camera shakes a little on strong hits (on out of the box).</summary>
     public bool CameraShake
     {

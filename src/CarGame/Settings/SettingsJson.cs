@@ -21,7 +21,7 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
@@ -62,6 +62,7 @@ public static class SettingsJson
             j.WriteBoolean("shake", s.CameraShake);
             j.WriteString("mode", MatchModes.Name(s.Mode));
             j.WriteNumber("rounds", s.Length);
+            j.WriteBoolean("howToPlaySeen", s.HowToPlaySeen);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -169,6 +170,8 @@ public static class SettingsJson
                 if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
                 else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
             }
+            // a file from before "How to play" was a game played already
+            bool howToPlaySeen = Flag(root, "howToPlaySeen", problems) ?? true;
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -235,6 +238,7 @@ public static class SettingsJson
             if (shake is { } sh) into.CameraShake = sh;
             if (mode is { } chosenMode) into.Mode = chosenMode;
             if (length is { } len) into.Length = len;
+            into.HowToPlaySeen = howToPlaySeen;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             TakeKeys(keys, into, problems);
             TakePads(pads, into, problems);
