@@ -27,7 +27,7 @@ public class KingOfTheHillTests
             Vector2? a = car1In is { } in1 ? (in1 ? hill.Zone : far) : null;
             Vector2? b = car2In is { } in2 ? (in2 ? hill.Zone : far) : null;
             float at = i * Step;
-            winner = hill.Step(Step, a, b, matchSeconds + at, coin, p => putBack?.Add((p, at)), out _);
+            winner = hill.Step(Step, a, b, matchSeconds + at, KingOfTheHill.DecideAfter, coin, p => putBack?.Add((p, at)), out _);
         }
         return winner;
     }
@@ -119,7 +119,7 @@ public class KingOfTheHillTests
         Assert.Equal(0, Run(hill, 1f, false, false, matchSeconds: KingOfTheHill.DecideAfter));
         Assert.Equal(2, Run(hill, 1.1f, false, true, matchSeconds: KingOfTheHill.DecideAfter + 1));
         var level = Hill();
-        int won = Run(level, 0.1f, false, false, matchSeconds: KingOfTheHill.TossAfter, coin: new Random(5));
+        int won = Run(level, 0.1f, false, false, matchSeconds: KingOfTheHill.DecideAfter + KingOfTheHill.TossLater, coin: new Random(5));
         Assert.InRange(won, 1, 2);
     }
 

@@ -8,7 +8,7 @@ namespace TwinThrottle.CarGame.Match;
 /// <see cref="MoveEvery"/> seconds to a new place drawn from its own generator. A car that falls loses
 /// <see cref="FallPenalty"/> points (never below 0) and is put back at its mark <see cref="BackAfter"/> seconds later.
 /// Late in a long match the one ahead wins (<see cref="DecideAfter"/>); dead level, the next point decides, and at
-/// <see cref="TossAfter"/> the rules' coin, so every match ends within 10 minutes of play. Plain figures in, a
+/// <see cref="TossLater"/> seconds later the rules' coin, so every match ends within 10 minutes of play. Plain figures in, a
 /// decision out: the match's rules say which car is where and put the cars back.
 /// </summary>
 internal sealed class KingOfTheHill
@@ -18,10 +18,10 @@ internal sealed class KingOfTheHill
     internal const float BackAfter = 3f;
     internal const int FallPenalty = 5;
     internal const float ZoneRadius = 3.5f;
-    /// <summary>Seconds of play after which the one ahead on points wins.</summary>
+    /// <summary>Seconds of play after which the one ahead on points wins, out of the box.</summary>
     internal const float DecideAfter = 420f;
-    /// <summary>Seconds of play after which a match still dead level goes to the coin.</summary>
-    internal const float TossAfter = 540f;
+    /// <summary>Seconds after that at which a match still dead level goes to the coin.</summary>
+    internal const float TossLater = 120f;
     /// <summary>The least distance the zone moves, metres.</summary>
     private const float LeastMove = 4f;
 
@@ -74,10 +74,10 @@ internal sealed class KingOfTheHill
     /// <summary>
     /// One step of play: the zone's clock, the points of the car alone in it (where each car stands: null for none in
     /// play), and the cars to put back now (<paramref name="putBack"/> gets the player). Returns the match's winner, 1
-    /// or 2, or 0 while it goes on; <paramref name="matchSeconds"/> is the match's play so far, <paramref name="coin"/>
-    /// the rules' coin.
+    /// or 2, or 0 while it goes on; <paramref name="matchSeconds"/> is the match's play so far, <paramref name="decideAfter"/>
+    /// the seconds of play after which the one ahead wins, <paramref name="coin"/> the rules' coin.
     /// </summary>
-    public int Step(float dt, Vector2? car1, Vector2? car2, float matchSeconds, Random coin, Action<int> putBack, out bool moved)
+    public int Step(float dt, Vector2? car1, Vector2? car2, float matchSeconds, float decideAfter, Random coin, Action<int> putBack, out bool moved)
     {
         moved = false;
         SinceMove += dt;
@@ -112,8 +112,8 @@ internal sealed class KingOfTheHill
             }
             if (_points[p] >= PointsToWin) return p + 1;
         }
-        if (matchSeconds >= DecideAfter && _points[0] != _points[1]) return _points[0] > _points[1] ? 1 : 2;
-        if (matchSeconds >= TossAfter) return coin.Next(2) + 1;
+        if (matchSeconds >= decideAfter && _points[0] != _points[1]) return _points[0] > _points[1] ? 1 : 2;
+        if (matchSeconds >= decideAfter + TossLater) return coin.Next(2) + 1;
         return 0;
     }
 

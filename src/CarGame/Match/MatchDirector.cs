@@ -63,7 +63,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
     internal float StartNearest => Parts?.Arena.StartNearest ?? 6f;
     internal float StartFarthest => Parts?.Arena.StartFarthest ?? 9f;
 
-    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once (in King of the Hill: the one ahead wins).</summary>
     internal float LateMatchAfter { get; set; } = LateMatchSeconds;
 
     /// <summary>Rounds to win this match: the length chosen in the garage, read when the match begins.</summary>
@@ -510,7 +510,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             }
             else _flipped[p] = 0;
         }
-        int winner = king.Step(dt, OnDeck(0), OnDeck(1), _gameTime, _coin!, _putBack!, out bool moved);
+        int winner = king.Step(dt, OnDeck(0), OnDeck(1), _gameTime, LateMatchAfter, _coin!, _putBack!, out bool moved);
         World?.SetZone(king.Zone, king.Radius);
         // the deck is whole again for each new zone
         if (moved) Twist?.StartRound(0f);
