@@ -335,12 +335,13 @@ public sealed class Monkey : ILogSink
         Frame();
     }
 
+    /// <summary>Frames a shove waits for the replay: two seconds for the car to fall, then the round's end played on live.</summary>
+    private const int ShoveToReplayFrames = (int)((2f + MatchDirector.RoundOverSeconds) * 60f);
+
     /// <summary>
     /// While a round is on, now and then one car is thrown off the platform (as a hard push would), so that rounds are
     /// decided, replays play and their skip button is there to be pressed. Nothing happens otherwise.
     /// </summary>
-    /// <summary>Frames a shove waits for the replay: two seconds for the car to fall, then the round's end played on live.</summary>
-    private const int ShoveToReplayFrames = (int)((2f + MatchDirector.RoundOverSeconds) * 60f);
 
     private bool Shove(int roll)
     {
@@ -354,10 +355,24 @@ public sealed class Monkey : ILogSink
         body.SetActivationState(true);
         Note($"shove player {1 + roll % 2}");
         _shoves++;
+        if (match.King is { } king && match.CarOf(2 - roll % 2)?.Body is { } other)
+        {
+            // King of the Hill is decided by points, not by a fall: the match goes to its late rule (the one ahead
+            // wins) and the other car is carried into the zone until it scores, so its end and replay come too
+            match.LateMatchAfter = 0f;
+            for (int i = 0; i < 120 && _violation == null && match.Phase == MatchPhase.Fight && Engine.ActiveScene == scene; i++)
+            {
+                other.Position = new Jitter2.LinearMath.JVector(king.Zone.X, 0.6f, king.Zone.Y);
+                other.Velocity = Jitter2.LinearMath.JVector.Zero;
+                Frame();
+            }
+        }
         // the round is decided a moment later (the car still has to fall), and its replay starts once the round's end
         // has played on live; now and then the replay is skipped by its button
-        for (int i = 0; i < ShoveToReplayFrames && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
-        if (match.Replaying && Engine.ActiveScene == scene && roll % 3 == 0)
+        int replayWait = match.King != null ? 210 : ShoveToReplayFrames;
+        for (int i = 0; i < replayWait && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
+        // (a match of King of the Hill has one replay only, at its end: it is always skipped)
+        if (match.Replaying && Engine.ActiveScene == scene && (roll % 3 == 0 || match.King != null))
         {
             string name = ButtonNames.SkipReplay;
             Note("press " + name);
