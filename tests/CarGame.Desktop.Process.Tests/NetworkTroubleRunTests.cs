@@ -23,6 +23,15 @@ public sealed class NetworkTroubleRunTests
         return s.ToString();
     }
 
+    /// <summary>As <see cref="Script"/>, with the wheel held on full lock and throttle and reverse swapped at every dump.</summary>
+    private static string Rocking(double seconds)
+    {
+        var s = new StringBuilder("wait-net connected 30\nframes 20\nkey LEFT down\n");
+        for (int i = 0; i < seconds * 2; i++)
+            s.Append("dump\n").Append(i % 2 == 0 ? "key DOWN up\nkey UP down\n" : "key UP up\nkey DOWN down\n").Append("wait 0.5\n");
+        return s.ToString();
+    }
+
     private static bool Skip(out string why)
     {
         why = OperatingSystem.IsWindows() ? "stopping and continuing a process needs POSIX signals" : "";
@@ -73,8 +82,9 @@ public sealed class NetworkTroubleRunTests
         {
             string F(string name) => Path.Combine(dir.FullName, name);
             File.WriteAllText(F("host.txt"), Script(22, "press Play"));
-            // the joining player drives in circles: a car left to its last input would go on driving
-            File.WriteAllText(F("client.txt"), Script(28, "key UP down", "key LEFT down"));
+            // the joining player rocks to and fro on full lock, throttle and reverse by turns, so its car keeps moving and
+            // stays near its mark: a car left to its last input would drive on far
+            File.WriteAllText(F("client.txt"), Rocking(28));
             var (host, port) = HostOnFreePort(F("host.jsonl"), Code, F("host.txt"));
             using var _h = host;
             using var client = Start(F("client.jsonl"), "--join", $"127.0.0.1:{port}", "--code", Code, "--script", F("client.txt"));
