@@ -9,6 +9,12 @@ public interface INetSessionHandler
     /// <summary>The other player is connected.</summary>
     void OnConnected() { }
 
+    /// <summary>(Host) The player who had gone silent came back (from a restarted program) and is connected again; the session goes on.</summary>
+    void OnRejoined() => OnConnected();
+
+    /// <summary>(Client) The host says where its session stands: the match this player, come back, goes into.</summary>
+    void OnRejoin(in RejoinPoint at) { }
+
     /// <summary>The other player is gone (left, lost, refused, never reached); <paramref name="reason"/> is a sentence for the screen.</summary>
     void OnDisconnected(string reason) { }
 

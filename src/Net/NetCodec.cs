@@ -24,6 +24,7 @@ public static class NetCodec
     public const int MatchCountSize = 5;                // kind, count
     public const int BackInSize = 1;                    // kind
     public const int ProbeSize = 7;                     // kind, number, the sender's time stamp (ms)
+    public const int RejoinSize = 9;                    // kind, scene's build index, switch number, car 1, car 2, round, mode, length
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -316,6 +317,32 @@ public static class NetCodec
         if (p.Length > ProbeSize) return DecodeResult.TooLong;
         seq = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
         stampMs = BinaryPrimitives.ReadUInt32LittleEndian(p[3..]);
+        return DecodeResult.Ok;
+    }
+
+    /// <summary>Where the host's session stands for a player who came back: the match's scene, its switch, the two cars, the round, the mode and length.</summary>
+    public static int WriteRejoin(Span<byte> buffer, in RejoinPoint at)
+    {
+        buffer[0] = (byte)MessageKind.Rejoin;
+        buffer[1] = at.SceneIndex;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[2..], at.Switch);
+        buffer[4] = at.Car1;
+        buffer[5] = at.Car2;
+        buffer[6] = at.Round;
+        buffer[7] = at.Mode;
+        buffer[8] = at.Length;
+        return RejoinSize;
+    }
+
+    /// <summary>Reads a rejoin point; the cars must be car numbers and the round at least 1 (the scene, mode and length are the game's to check).</summary>
+    public static DecodeResult ReadRejoin(ReadOnlySpan<byte> p, out RejoinPoint at)
+    {
+        at = default;
+        if (p.Length < RejoinSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.Rejoin) return DecodeResult.UnknownKind;
+        if (p.Length > RejoinSize) return DecodeResult.TooLong;
+        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber || p[6] == 0) return DecodeResult.OutOfRange;
+        at = new RejoinPoint(p[1], BinaryPrimitives.ReadUInt16LittleEndian(p[2..]), p[4], p[5], p[6], p[7], p[8]);
         return DecodeResult.Ok;
     }
 

@@ -56,6 +56,8 @@ public enum MessageKind : byte
     Probe = 7,
     /// <summary>A probe's echo: its number and stamp sent back (unreliable).</summary>
     ProbeEcho = 8,
+    /// <summary>(Host) The match a player who came back goes into: its scene, its switch, the two cars, the round (reliable, ordered).</summary>
+    Rejoin = 9,
 }
 
 /// <summary>Why a host turned a join away; travels as the one byte of the refusal.</summary>

@@ -45,6 +45,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     private INetTransport? _link;
     private string _target = "";
     private bool _connected;
+    private bool _rejoining;
 
     /// <summary>
     /// A session that tells <paramref name="handler"/> what arrives, presses by index into <paramref name="buttons"/>,
@@ -266,6 +267,14 @@ public sealed class NetSession : ILinkListener, IDisposable
     }
 
     /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    /// <summary>(Host) Tells a player who came back where the session stands (<see cref="INetSessionHandler.OnRejoin"/>).</summary>
+    public bool SendRejoin(in RejoinPoint at)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteRejoin(_send, at), Delivery.ReliableOrdered);
+        return true;
+    }
+
     public bool SendMatchCount(int count)
     {
         if (!Connected || Role != NetRole.Host) return false;
@@ -332,17 +341,22 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         refusal = default;
         if (Role != NetRole.Host) return JoinAnswer.Ignore;
-        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, _clock.Now, out refusal, out bool limited);
+        var silent = InTrouble ? _link!.Peer?.Address : null;
+        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, silent, _clock.Now, out refusal, out bool limited);
         if (limited) _guard.CountLimitedJoin();
+        if (answer == JoinAnswer.AcceptInstead) _rejoining = true;
         return answer;
     }
 
     void ILinkListener.OnConnected()
     {
+        bool rejoined = _rejoining && Role == NetRole.Host;
+        _rejoining = false;
         _connected = true;
         ResetConnection();
-        _status.Tell(NetNote.Connected, Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
-        _handler.OnConnected();
+        _status.Tell(NetNote.Connected, Role != NetRole.Host ? $"joined {_target}" : rejoined ? $"{_link!.Peer} joined again" : $"{_link!.Peer} joined");
+        if (rejoined) _handler.OnRejoined();
+        else _handler.OnConnected();
     }
 
     void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
@@ -409,6 +423,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (r != DecodeResult.Ok) return r;
                 if (p[0] == (byte)MessageKind.Probe) Send(NetCodec.WriteProbe(_send, MessageKind.ProbeEcho, seq, stamp), Delivery.Unreliable);
                 else _quality.Echoed(seq, stamp, _clock.Now);
+                return r;
+            }
+            case MessageKind.Rejoin:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadRejoin(p, out var at);
+                if (r == DecodeResult.Ok) _handler.OnRejoin(at);
                 return r;
             }
             case MessageKind.MatchCount:

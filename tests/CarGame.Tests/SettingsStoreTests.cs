@@ -56,9 +56,11 @@ public class SettingsStoreTests
         settings.Length = 7;
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
+        settings.SetLastJoin("192.168.1.20:9050", "k7qh2m");
         store.Close();
 
         var (again, _) = rig.Open();
+        Assert.Equal(("192.168.1.20:9050", "K7QH2M"), (again.LastJoinAddress, again.LastJoinCode));
         Assert.Equal(0.3f, again.Volume);
         Assert.True(again.Muted);
         Assert.True(again.Fullscreen);
@@ -84,11 +86,12 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "howToPlaySeen", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
         Assert.True(root.GetProperty("shake").GetBoolean());
+        Assert.False(root.GetProperty("howToPlaySeen").GetBoolean()); // a first start that never showed it
         Assert.Equal(new[] { 1280, 720 }, root.GetProperty("window").EnumerateArray().Select(e => e.GetInt32()));
         var keys = root.GetProperty("keys");
         Assert.Equal(new[] { "p1", "p2" }, keys.EnumerateObject().Select(p => p.Name));
@@ -407,6 +410,16 @@ public class SettingsStoreTests
             s => Assert.True(s.Muted)
         },
         {
+            "{\"lastJoin\": {\"address\": \"10.0.0.2:9050\", \"code\": \"AB\"}, \"muted\": true}",
+            new[] { "lastJoin" },
+            s => Assert.True(s.Muted)
+        },
+        {
+            "{\"lastJoin\": {\"address\": \"a b:1\", \"code\": \"ABCD\"}, \"cpu\": true}",
+            new[] { "lastJoin" },
+            s => Assert.True(s.CpuDriver)
+        },
+        {
             "{\"pads\": {\"p1\": {\"horn\": \"Z\", \"throttle\": \"RB\"}, \"p2\": {\"brake\": 3, \"left\": \"X\"}}}",
             new[] { "pads.p1.horn", "pads.p2.brake" },
             s =>
@@ -440,6 +453,7 @@ public class SettingsStoreTests
                 case "arena": Assert.Equal(defaults.Arena, settings.Arena); break;
                 case "mode": Assert.Equal(defaults.Mode, settings.Mode); break;
                 case "rounds": Assert.Equal(defaults.Length, settings.Length); break;
+                case "lastJoin": Assert.Equal(("", ""), (settings.LastJoinAddress, settings.LastJoinCode)); break;
                 case "window": Assert.Equal((defaults.WindowWidth, defaults.WindowHeight), (settings.WindowWidth, settings.WindowHeight)); break;
                 case "version": break;
                 default:

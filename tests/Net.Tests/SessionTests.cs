@@ -254,6 +254,39 @@ public class SessionTests
         Assert.Empty(client.Handler.Disconnects);
     }
 
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_player_who_went_silent_and_joins_again_from_the_same_address_takes_its_own_place(string on)
+    {
+        var link = Link.Named(on);
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        // while the player is heard, the same address is another player: turned away
+        using var early = link.Side();
+        Assert.True(early.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => early.Handler.Disconnects.Count > 0, 3000, host, client, early));
+        Assert.Contains("another player is already connected", early.Handler.Disconnects[0]);
+        // the player's program is killed; once it has been silent for a second, the same address is the player come back
+        client.Session.Vanish();
+        Assert.True(link.PumpUntil(() => host.Session.InTrouble, 3000, host));
+        using var back = link.Side();
+        Assert.True(back.Session.Join(Link.At(host), "abcd"));
+        Assert.True(link.PumpUntil(() => back.Session.Connected && host.Handler.Rejoins == 1 && !host.Session.InTrouble, 3000, host, back));
+        Assert.Equal(1, host.Handler.Rejoins);
+        Assert.Equal(1, host.Handler.Connects);
+        Assert.Empty(host.Handler.Disconnects);
+        Assert.Contains(host.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.EndsWith(" joined again"));
+        // the session goes on with the new one: a rejoin point and presses travel, and the silent one is heard no more
+        var at = new RejoinPoint(3, 7, 4, 61, 2, 1, 5);
+        Assert.True(host.Session.SendRejoin(at));
+        Assert.True(back.Session.SendPress("Play"));
+        Assert.True(link.PumpUntil(() => back.Handler.RejoinPoints.Count == 1 && host.Handler.Presses.Count == 1, 3000, host, back));
+        Assert.Equal(at, back.Handler.RejoinPoints[0]);
+        link.Pump(500, host, back);
+        Assert.True(host.Session.Connected && back.Session.Connected);
+    }
+
     [Fact]
     public void back_in_messages_travel_both_ways()
     {

@@ -17,6 +17,8 @@ public sealed class RecordingHandler : INetSessionHandler
     public readonly List<(ushort Number, bool Ready)> SceneReady = new();
     public readonly List<int> MatchCounts = new();
     public int BackIns;
+    public int Rejoins;
+    public readonly List<RejoinPoint> RejoinPoints = new();
 
     public void OnConnected() => Connects++;
     public void OnDisconnected(string reason) => Disconnects.Add(reason);
@@ -26,6 +28,8 @@ public sealed class RecordingHandler : INetSessionHandler
     public void OnSceneReady(ushort switchNumber, bool ready) => SceneReady.Add((switchNumber, ready));
     public void OnMatchCount(int count) => MatchCounts.Add(count);
     public void OnBackIn() => BackIns++;
+    public void OnRejoined() => Rejoins++;
+    public void OnRejoin(in RejoinPoint at) => RejoinPoints.Add(at);
 }
 
 /// <summary>One in-process session with its log and handler, on a <see cref="Link"/>'s network and clock.</summary>

@@ -6,6 +6,7 @@ using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Garage;
@@ -113,7 +114,8 @@ public sealed class ArenaChooser : Component
         draw.Text(KeysHint, kx, ky, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center, fit);
     }
 
-    private const string KeysHint = "keys  ,  and  .";
+    /// <summary>What the arena's keys do, under its buttons: "COMMA previous · PERIOD next".</summary>
+    internal static readonly string KeysHint = $"{ControlLabels.KeysInWords(ControlTable.Of(ButtonNames.ArenaPrev))} previous  ·  {ControlLabels.KeysInWords(ControlTable.Of(ButtonNames.ArenaNext))} next";
 
     private static string[] MakeCounts()
     {

@@ -589,6 +589,34 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         Moment?.Invoke(MatchMoment.CountdownBeat);
     }
 
+    /// <summary>Held for the friend: go on at once, with no count (the round's own countdown follows).</summary>
+    internal void ReleaseNow()
+    {
+        if (HeldForFriend) Release();
+    }
+
+    /// <summary>
+    /// The friend came back from a restarted program: the round in play starts again from its countdown, the score as it
+    /// stands (a round already decided gives way to the next, or to the match's end), and a pause is over.
+    /// </summary>
+    internal void RestartRound()
+    {
+        if (!_begun) Begin();
+        if (Over) return;
+        if (Paused) Resume();
+        if (Phase == MatchPhase.RoundOver)
+        {
+            if (_score[0] >= WinningScore || _score[1] >= WinningScore)
+            {
+                Replay?.End();
+                Finish();
+                return;
+            }
+            Round++;
+        }
+        StartRound();
+    }
+
     private void CountBackIn(float dt)
     {
         int shown = BackInNumber;
