@@ -98,7 +98,8 @@ public sealed class NetworkMatchViewTests : TwoMachines
         Frames(30);
         ThrowOff(1);
         RunUntil(() => Director(_client).Phase == MatchPhase.RoundOver, "the round's end on the client");
-        Assert.Equal(Director(_host).RoundWinner, Director(_client).RoundWinner);
+        // the same result, in the winner's colour on both
+        int winner = Director(_client).RoundWinner;
         string headline = Director(_host).RoundHeadline;
         RunUntil(() => Director(_host).Replaying, "the host's replay");
         int countdown = 0, apart = 0;
@@ -120,6 +121,7 @@ public sealed class NetworkMatchViewTests : TwoMachines
             }
             return countdown >= 90;
         }, "round 2's countdown on the client");
+        Assert.Equal((2, 2), (Director(_host).RoundWinner, winner));
     }
 
     public enum Stall { None, Host, Joining }
