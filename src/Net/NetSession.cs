@@ -222,7 +222,9 @@ public sealed class NetSession : ILinkListener, IDisposable
     public void Poll()
     {
         _link?.Step();
-        if (Connected && _quality.TakeProbe(_clock.Now, out ushort seq, out uint stamp))
+        // a silent link is trouble, told as such: its unanswered probes are no loss, and none is sent into the silence
+        if (InTrouble) _quality.Silent();
+        else if (Connected && _quality.TakeProbe(_clock.Now, out ushort seq, out uint stamp))
             Send(NetCodec.WriteProbe(_send, MessageKind.Probe, seq, stamp), Delivery.Unreliable);
     }
 
