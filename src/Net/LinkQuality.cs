@@ -62,6 +62,16 @@ internal sealed class LinkQuality
         _nextProbe = now;
     }
 
+    /// <summary>
+    /// The link is silent (in trouble): the probes not answered yet are the silence's, not the link's loss, and are
+    /// judged no more (the silence is told as trouble; once the link is back, the loss is of what it carries again).
+    /// </summary>
+    public void Silent()
+    {
+        for (int i = 0; i < _sentCount; i++)
+            if (!_answered[i]) _sentAt[i] = double.NaN;
+    }
+
     /// <summary>Whether a probe is due at <paramref name="now"/>; if so it is counted as sent, with its number and time stamp.</summary>
     public bool TakeProbe(double now, out ushort seq, out uint stampMs)
     {
@@ -85,7 +95,7 @@ internal sealed class LinkQuality
     {
         int slot = -1;
         for (int i = 0; i < _sentCount; i++)
-            if (_sentSeq[i] == seq && !_answered[i] && Stamp(_sentAt[i]) == stampMs) { slot = i; break; }
+            if (_sentSeq[i] == seq && !_answered[i] && !double.IsNaN(_sentAt[i]) && Stamp(_sentAt[i]) == stampMs) { slot = i; break; }
         // an echo of no probe of this connection (or one answered already) is no sample
         if (slot < 0) return;
         _answered[slot] = true;
@@ -103,7 +113,7 @@ internal sealed class LinkQuality
         for (int i = 0; i < _sentCount; i++)
         {
             if (_answered[i]) { judged++; continue; }
-            if (now - _sentAt[i] < LostAfter) continue;
+            if (double.IsNaN(_sentAt[i]) || now - _sentAt[i] < LostAfter) continue;
             judged++;
             lost++;
         }

@@ -5,6 +5,7 @@ using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
 
+
 namespace TwinThrottle.Tests;
 
 /// <summary>King of the Hill: the zone, its points, falls, its end, and the match that plays it.</summary>
@@ -197,6 +198,37 @@ public class KingOfTheHillTests
         var plain = Dump(pushOff).GetProperty("match");
         Assert.False(plain.TryGetProperty("points", out _));
         Assert.False(plain.TryGetProperty("zone", out _));
+    }
+
+    public static TheoryData<string, CpuLevel> ArenasAndLevels()
+    {
+        var data = new TheoryData<string, CpuLevel>();
+        foreach (var arena in TwinThrottle.CarGame.Arenas.ArenaList.All)
+            foreach (var level in Enum.GetValues<CpuLevel>()) data.Add(arena.Scene, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ArenasAndLevels))]
+    public void The_computer_drives_to_the_zone_and_holds_it_against_an_idle_player(string scene, CpuLevel level)
+    {
+        var run = MatchRun.Arena(computer: true, scene: scene, before: r =>
+        {
+            GameSettings.Of(r.Engine).Mode = MatchMode.King;
+            GameSettings.Of(r.Engine).CpuLevel = level;
+        });
+        run.UntilFight();
+        var d = run.Director;
+        var seen = new System.Text.StringBuilder();
+        for (int t = 0; t < 60; t++)
+        {
+            run.Frames(60);
+            var c = d.CarOf(2)!;
+            seen.Append($"{t}: car {c.Position.X:0.0},{c.Position.Y:0.0},{c.Position.Z:0.0} up {c.Uprightness:0.00} zone {d.King!.Zone.X:0.0},{d.King.Zone.Y:0.0} pts {d.King.PointsOf(2)}\n");
+        }
+        // a minute of play: it finds the zone after each move and holds it alone for at least 18 s of it
+        Assert.True(d.Over || d.King!.PointsOf(2) >= 18, $"the computer has {d.King!.PointsOf(2)} points after a minute\n{seen}");
+        Assert.Equal(0, d.King.PointsOf(1) > d.King.PointsOf(2) ? 1 : 0);
     }
 
     private static System.Text.Json.JsonElement Dump(MatchRun run)

@@ -84,4 +84,18 @@ public class LinkQualityTests
     [InlineData(40, 10.0, LinkLevel.Poor)]
     public void the_level_is_good_fair_or_poor_by_round_trip_and_loss(int rttMs, double lossPct, LinkLevel expected) =>
         Assert.Equal(expected, LinkQuality.LevelOf(rttMs, lossPct));
+
+    [Fact]
+    public void what_went_unanswered_in_a_silence_is_no_loss_once_the_link_is_back()
+    {
+        var q = new LinkQuality();
+        q.Reset(0);
+        double now = Probe(q, 0, 5, _ => 30);
+        // the link goes silent for five seconds: the probes sent meanwhile never come back
+        now = Probe(q, now, 1.5, _ => 30, lost: _ => true);
+        q.Silent();
+        now += 5;
+        Probe(q, now, 3, _ => 30);
+        Assert.Equal(0, q.LossPct);
+    }
 }

@@ -86,7 +86,7 @@ internal sealed class CpuPilot : IDriver
             plan = _hill;
         }
         var input = plan.Drive(view, heading, dt, _aimOffset, level);
-        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, level.LookAheadSeconds);
+        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
         if (!plan.WatchesForStuck) WatchForStuck(input, me.ForwardSpeed, dt, level);
         return _held = input;
     }

@@ -103,7 +103,8 @@ internal sealed class KingOfTheHill
         Holder = in1 == in2 ? 0 : in1 ? 1 : 2;
         for (int p = 0; p < 2; p++)
         {
-            if (Holder != p + 1) { _held[p] = 0; continue; }
+            // the seconds add up over the match: a car that slips out and back keeps what it had of its next point
+            if (Holder != p + 1) continue;
             _held[p] += dt;
             while (_held[p] >= 1f)
             {

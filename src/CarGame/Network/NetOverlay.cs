@@ -66,13 +66,14 @@ public sealed class NetOverlay : Component
         draw.Text(NetPlay.WaitingText, cx, cy - layout.Px(16), layout.Px(32), Ink, TextAlign.Center);
     }
 
-    /// <summary>The mark at the top right, under the match's speed button: a dot in the level's colour, the round trip, the level, the loss.</summary>
-    private static void Mark(DrawList draw, UiLayout layout, TwinThrottle.Net.NetSession session)
+    /// <summary>The mark at the top right (in the match under its speed button): a dot in the level's colour, the round trip, the level, the loss.</summary>
+    private void Mark(DrawList draw, UiLayout layout, TwinThrottle.Net.NetSession session)
     {
         var level = session.Level;
         double loss = session.LossPct;
         var colour = s_levelColours[(int)level];
-        var box = new PixelRect(layout.Width - layout.Px(250), layout.Px(84), layout.Px(230), layout.Px(30));
+        float top = Engine.ActiveScene?.Name == GameScenes.Garage ? layout.Px(12) : layout.Px(84);
+        var box = new PixelRect(layout.Width - layout.Px(250), top, layout.Px(230), layout.Px(30));
         draw.RoundedRect(box, MarkFill, 0.5f);
         float mid = box.Y + box.Height / 2, size = layout.Px(17);
         draw.Circle(box.X + layout.Px(16), mid, layout.Px(6), colour);
