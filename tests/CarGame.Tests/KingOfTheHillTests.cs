@@ -3,6 +3,7 @@ using Jitter2.LinearMath;
 using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 
 
@@ -208,11 +209,10 @@ public class KingOfTheHillTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(ArenasAndLevels))]
-    public void The_computer_drives_to_the_zone_and_holds_it_against_an_idle_player(string scene, CpuLevel level)
+    /// <summary>A minute of King of the Hill of the computer at that level against a player who never touches the controls.</summary>
+    private static (int Computer, int Idle, bool Over, bool Sweeps, string Seen) MinuteAgainstAnIdlePlayer(string scene, CpuLevel level, int seed)
     {
-        var run = MatchRun.Arena(computer: true, scene: scene, before: r =>
+        var run = MatchRun.Arena(computer: true, seed: seed, scene: scene, before: r =>
         {
             GameSettings.Of(r.Engine).Mode = MatchMode.King;
             GameSettings.Of(r.Engine).CpuLevel = level;
@@ -226,10 +226,35 @@ public class KingOfTheHillTests
             var c = d.CarOf(2)!;
             seen.Append($"{t}: car {c.Position.X:0.0},{c.Position.Y:0.0},{c.Position.Z:0.0} up {c.Uprightness:0.00} zone {d.King!.Zone.X:0.0},{d.King.Zone.Y:0.0} pts {d.King.PointsOf(2)}\n");
         }
-        // a minute of play: it finds the zone after each move and holds it alone for at least 18 s of it
-        Assert.True(d.Over || d.King!.PointsOf(2) >= 18, $"the computer has {d.King!.PointsOf(2)} points after a minute\n{seen}");
-        Assert.Equal(0, d.King.PointsOf(1) > d.King.PointsOf(2) ? 1 : 0);
+        bool sweeps = run.First<ArenaWorld>().Hazards.Any(h => h.Touch == HazardTouch.Sweep);
+        return (d.King!.PointsOf(2), d.King.PointsOf(1), d.Over, sweeps, seen.ToString());
     }
+
+    [Theory]
+    [MemberData(nameof(ArenasAndLevels))]
+    public void The_computer_drives_to_the_zone_and_holds_it_against_an_idle_player(string scene, CpuLevel level)
+    {
+        var (computer, idle, over, sweeps, seen) = MinuteAgainstAnIdlePlayer(scene, level, seed: 7);
+        if (!sweeps)
+        {
+            // a minute of play: it finds the zone after each move and holds it alone for at least 18 s of it
+            Assert.True(over || computer >= 18, $"the computer has {computer} points after a minute\n{seen}");
+            Assert.True(idle <= computer, $"the idle player has {idle} points to the computer's {computer}");
+            return;
+        }
+        // an arm that sweeps through every zone every few seconds (the yard's) carries a car out of it whatever it
+        // does, so what one minute brings hangs on where the arm stands as each zone comes: over twelve seeds, it
+        // scores in every minute, ahead of the idle player
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            (computer, idle, over, _, seen) = MinuteAgainstAnIdlePlayer(scene, level, seed);
+            Assert.True(over || computer >= SweptZonePoints, $"seed {seed}: the computer has {computer} points after a minute\n{seen}");
+            Assert.True(idle <= computer, $"seed {seed}: the idle player has {idle} points to the computer's {computer}");
+        }
+    }
+
+    /// <summary>The least points of a minute against an idle player where an arm sweeps through the zone.</summary>
+    private const int SweptZonePoints = 10;
 
     private static System.Text.Json.JsonElement Dump(MatchRun run)
     {

@@ -13,7 +13,11 @@ namespace TwinThrottle.CarGame.Drivers;
 /// level's row: how often it looks at the arena (between looks it drives on with what it last decided), the plan it
 /// makes up its mind by (<see cref="ChargePlan"/>, <see cref="FromInsidePlan"/>, <see cref="ReadArenaPlan"/>), whether
 /// it plays what it wants through its look ahead first and takes a safer input when that leads into trouble
-/// (<see cref="LookAheadShield"/>), and how long it presses on without moving before it backs out.
+/// (<see cref="LookAheadShield"/>), how long it presses on without moving before it backs out (straight back for a
+/// run-up when it was pressing on the rival, never into the edge or a kick), and how long it stands still at all before
+/// it makes a fresh run (<see cref="FreshRun"/>). A level that does not look ahead has two reflexes instead, every step:
+/// it brakes when it would otherwise run off the edge or over a boost pad that flings it too far, and it drives off a
+/// sweeping arm that holds it.
 /// Each pilot has its own seeded random generator, so it never disturbs the shared one (and a seeded run still
 /// places the same props).
 /// </summary>
@@ -26,6 +30,7 @@ internal sealed class CpuPilot : IDriver
     private readonly ReadArenaPlan _readArena;
     private readonly LookAheadShield _shield;
     private readonly HillPlan _hill = new();
+    private readonly FreshRun _fresh;
     private CpuLevelRow _level;
     private float _retarget;
     private float _aimOffset;
@@ -41,6 +46,7 @@ internal sealed class CpuPilot : IDriver
         var choices = LookAhead.Choices();
         _readArena = new ReadArenaPlan(_stuck, choices);
         _shield = new LookAheadShield(choices);
+        _fresh = new FreshRun(choices);
     }
 
     /// <summary>How well it drives; may change between steps.</summary>
@@ -49,6 +55,12 @@ internal sealed class CpuPilot : IDriver
         get => _level.Level;
         set => _level = CpuLevels.Of(value);
     }
+
+    /// <summary>
+    /// True when the last input was not what it last decided but a reflex over it: backing out after pressing on
+    /// without moving, a fresh run after standing still, or braking short of the edge.
+    /// </summary>
+    internal bool Reflex { get; private set; }
 
     /// <summary>The computer reads no keys and sounds no horn.</summary>
     public void ReadFrame(InputState input) { }
@@ -64,20 +76,21 @@ internal sealed class CpuPilot : IDriver
             _retarget = 0.8f + (float)_random.NextDouble() * 1.6f;
             _aimOffset = (float)_random.NextDouble() * 2f - 1f;
         }
-        if (_reverseTime > 0)
-        {
-            _reverseTime -= dt;
-            return new DriveInput(-1f, _stuck.BackSteer);
-        }
-        _lookAgain -= dt;
-        if (!level.LooksEveryStep && _lookAgain > 0) return _held;
-        _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
-
+        Reflex = true;
         var me = view.Me;
         JVector f = me.Forward;
         var heading = new Vector2(f.X, f.Z);
         if (heading.LengthSquared() < 1e-4f) return _held = DriveInput.None;
         heading = Vector2.Normalize(heading);
+        if (_reverseTime > 0)
+        {
+            _reverseTime -= dt;
+            if (BackingOut(view, heading, out var back)) return back;
+            _reverseTime = 0;
+        }
+        // (King of the Hill's plan stands in its zone on purpose and watches for being held itself)
+        bool hill = view.Arena.HasZone;
+        if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
         var plan = PlanOf(level.Plan);
         if (view.Arena.HasZone)
@@ -85,11 +98,86 @@ internal sealed class CpuPilot : IDriver
             _hill.Inner = plan;
             plan = _hill;
         }
-        var input = plan.Drive(view, heading, dt, _aimOffset, level);
-        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
-        if (!plan.WatchesForStuck) WatchForStuck(input, me.ForwardSpeed, dt, level);
-        return _held = input;
+        _lookAgain -= dt;
+        if (level.LooksEveryStep || _lookAgain <= 0)
+        {
+            _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
+            var input = plan.Drive(view, heading, dt, _aimOffset, level);
+            if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
+            _held = input;
+        }
+        // pressing on without moving is counted every step, between looks too
+        if (!plan.WatchesForStuck) WatchForStuck(view, _held, me.ForwardSpeed, dt, level);
+        if (!level.Shields && !hill)
+        {
+            if (RunningOff(view)) return new DriveInput(me.ForwardSpeed > 0 ? -1f : 1f, 0f);
+            if (OnTheBar(view, heading, out var off)) return off;
+        }
+        Reflex = false;
+        return _held;
     }
+
+    /// <summary>
+    /// Backing out after pressing on without moving: full reverse with the wheel turned the way it chose, or the other
+    /// way or straight when that backs into the edge or a hazard's kick, played through a moment ahead; false when no
+    /// way back is safe (it stops backing out).
+    /// </summary>
+    private bool BackingOut(in DriverView view, Vector2 heading, out DriveInput back)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            back = new DriveInput(-1f, i == 0 ? _stuck.BackSteer : i == 1 ? -_stuck.BackSteer : 0f);
+            if (LookAhead.Safety(view, back, heading, BackLook) >= 0f) return true;
+        }
+        back = default;
+        return false;
+    }
+
+    /// <summary>Seconds ahead a back-out is played through.</summary>
+    private const float BackLook = 0.6f;
+
+    /// <summary>
+    /// The reflex of a level that does not look ahead, every step whatever it last decided: moving so fast that
+    /// braking now would still stop it past the edge (or outside the closing ring), less half its length, or running
+    /// on to a boost pad whose push would carry it past where it can stop: it brakes.
+    /// </summary>
+    private static bool RunningOff(in DriverView view)
+    {
+        var me = view.Me;
+        var v = LookAhead.Ground(me.Velocity);
+        float speed = v.Length();
+        if (speed < PadCreep) return false;
+        var here = LookAhead.Ground(me.Position);
+        float stopping = LookAhead.StoppingDistance(me, view.Arena, speed);
+        var stopAt = here + v * (stopping / speed);
+        if (speed >= ReflexSpeed && LookAhead.Edge(view.Arena, stopAt, 0f, out _) < me.Design.Length * 0.5f) return true;
+        // or about to run over a boost pad whose push would carry it too far
+        var heading = LookAhead.Safe(LookAhead.Ground(me.Forward));
+        float stop = speed * speed / (2f * Math.Max(0.1f, stopping));
+        return LookAhead.BoostAhead(view.Arena, here, v, heading, stop, me.Design.Length * 0.5f + 1.2f, out _);
+    }
+
+    /// <summary>
+    /// The other reflex of a level that does not look ahead: held against a sweeping arm, which would carry it out along
+    /// its bar, it drives off the bar, forwards or back, whichever way leads away from it.
+    /// </summary>
+    private static bool OnTheBar(in DriverView view, Vector2 heading, out DriveInput off)
+    {
+        off = default;
+        var me = view.Me;
+        var here = LookAhead.Ground(me.Position);
+        float halfWidth = me.Design.Width * 0.5f, axis = Math.Max(0f, me.Design.Length * 0.5f - halfWidth);
+        if (LookAhead.BodyGap(view.Arena, here, heading, axis, halfWidth, 0f, HazardTouch.Sweep, out var bar) > OnBar || bar == null) return false;
+        var away = LookAhead.Away(bar, here, 0f);
+        off = new DriveInput(Vector2.Dot(away, heading) >= 0f ? 1f : -1f, 0f);
+        return true;
+    }
+
+    /// <summary>Metres from a sweeping arm within which the car's body is held against it.</summary>
+    private const float OnBar = 0.3f;
+
+    /// <summary>Under this speed the reflex leaves the car alone at the edge, m/s; and creeping on to a boost pad.</summary>
+    private const float ReflexSpeed = 2f, PadCreep = 0.3f;
 
     private ICpuPlan PlanOf(CpuPlan plan) => plan switch
     {
@@ -99,15 +187,39 @@ internal sealed class CpuPilot : IDriver
     };
 
     /// <summary>Reverse out after pressing on without moving for longer than the level's patience (nose against a crate, a stand-off).</summary>
-    private void WatchForStuck(DriveInput input, float speed, float dt, CpuLevelRow level)
+    private void WatchForStuck(in DriverView view, DriveInput input, float speed, float dt, CpuLevelRow level)
     {
         if (input.Throttle > 0 && MathF.Abs(speed) < 1.2f) _stuck.Seconds += dt;
         else _stuck.Seconds = 0;
         if (_stuck.Seconds > level.StuckPatience)
         {
             _stuck.Seconds = 0;
-            _reverseTime = level.StuckReverse;
-            _stuck.BackSteer = input.Steer > 0 ? -1f : 1f;
+            // pressing on the rival that will not move (a shove on its flank, on ice): straight back for a run-up,
+            // and at it again
+            if (NoseOnRival(view))
+            {
+                _reverseTime = level.StuckReverse * RunUp;
+                _stuck.BackSteer = 0f;
+            }
+            else
+            {
+                _reverseTime = level.StuckReverse;
+                _stuck.BackSteer = input.Steer > 0 ? -1f : 1f;
+            }
         }
+    }
+
+    /// <summary>How many times longer it backs out for a run-up at a rival it could not shove.</summary>
+    private const float RunUp = 2f;
+
+    /// <summary>True when the car's nose is against the rival's body.</summary>
+    private static bool NoseOnRival(in DriverView view)
+    {
+        if (view.Opponent is not { } rival) return false;
+        var me = view.Me;
+        var here = LookAhead.Ground(me.Position);
+        var toThem = LookAhead.Ground(rival.Position) - here;
+        float gap = toThem.Length() - (me.Design.Length + rival.Design.Length) * 0.5f;
+        return gap < 1.2f && Vector2.Dot(LookAhead.Safe(LookAhead.Ground(me.Forward)), LookAhead.Safe(toThem)) > 0.5f;
     }
 }

@@ -7,11 +7,22 @@ using static TwinThrottle.CarGame.Drivers.LookAhead;
 namespace TwinThrottle.CarGame.Drivers;
 
 /// <summary>
-/// <see cref="CpuPlan.FromInside"/>: get between the rival and the middle of the deck, then charge through it
-/// outwards; brake in time to stop on this deck (later on tarmac, sooner on ice), with a margin to spare.
+/// <see cref="CpuPlan.FromInside"/>: get between the rival and the middle of the deck, then charge through it towards
+/// its nearest edge (lining up behind it first when it is beside it, and only nudging a rival already at its edge);
+/// brake in time to stop on this deck as its tyres hold there (later on tarmac, sooner on ice) and before it looks
+/// again, with a margin to spare, or nearly to the brink while it pushes the rival off; facing out near the edge, back
+/// round; and steer round a boost pad whose push would carry it too far.
 /// </summary>
 internal sealed class FromInsidePlan : ICpuPlan
 {
+    /// <summary>Metres off the line of the push within which it goes through the rival; metres clear of it at which it lines up behind it.</summary>
+    private const float LinedUp = 1.5f, LineUpGap = 2f;
+    /// <summary>Metres from its edge within which a rival needs only a nudge, and the throttle it is nudged with.</summary>
+    private const float NudgeRoom = 3f, NudgeThrottle = 0.6f;
+
+    // backing round, away from the edge
+    private bool _backingRound;
+
     public Vector2 Goal { get; private set; }
 
     public bool PushingOff => false;
@@ -23,33 +34,69 @@ internal sealed class FromInsidePlan : ICpuPlan
         var me = view.Me;
         if (view.Opponent is not { } opponent) return DriveInput.None; // nobody to push
         var here = Ground(me.Position);
-        var aim = Aim(here, Ground(opponent.Position), heading, aimOffset);
+        var there = Ground(opponent.Position);
+        Vector2 away;
+        // a rival at its edge needs only a nudge: it goes at it straight and steady, to push rather than to miss
+        float rivalEdge = view.Arena.EdgeDistance(there, out away);
+        bool nudge = rivalEdge < NudgeRoom;
+        // (and a nudge from beside it will do: no lining up behind it first)
+        var aim = nudge && Vector2.Dot(here - there, away) < 0f
+            ? there + away * 2.5f
+            : Aim(here, there, away, (me.Design.Length + opponent.Design.Length) * 0.5f + LineUpGap, heading, aimOffset);
 
         // keep off the edge
         float speed = me.ForwardSpeed;
         float edge = view.Arena.EdgeDistance(here, out var outward);
         float heads = Vector2.Dot(heading, outward);
         float closing = Math.Max(0f, speed * heads);
-        float stopping = closing * closing / (2f * 9f * view.Arena.DeckGrip) + 3f;
+        float stopping = StoppingDistance(me, view.Arena, closing) + closing * level.Reaction + 3f;
+        // pushing the rival off, it goes on nearly to the brink
+        bool pushing = PushingOff(view, heading);
+        if (pushing) stopping = Math.Min(stopping, me.Design.Length * 0.5f + PushSpare);
         bool nearEdge = heads > 0.2f && edge < stopping;
         if (nearEdge) aim = here - outward * 8f;
+        else if (pushing) aim = there + away * 2f;
+        // on the brink (the edge, or a block breaking away, under the car's end): away from it first, straight on
+        // when it lies behind, backing off when it lies ahead
+        if (edge < view.Me.Design.Length * 0.5f + Brink)
+        {
+            Goal = here - outward * 8f;
+            if (heads < -0.3f) return new DriveInput(1f, Math.Clamp(AngleTo(heading, -outward) * 2.2f, -1f, 1f));
+            return BackRound(AngleTo(heading, -outward));
+        }
+        // round a boost pad whose push would carry it past where it can stop
+        var me0 = view.Me;
+        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, me0.Handling.TyreGrip * view.Arena.DeckGrip * 9.81f));
+        aim = AroundPads(view.Arena, here, aim, me0.ForwardSpeed, stop, me0.Design.Length * 0.5f + 1.2f, me0.Design.Width * 0.5f);
         Goal = aim;
 
         float angle = AngleTo(heading, aim - here);
-        float throttle = MathF.Abs(angle) > 1.4f ? 0.55f : 1f;
+        float throttle = MathF.Abs(angle) > 1.4f ? 0.55f : nudge ? NudgeThrottle : 1f;
         if (nearEdge && speed > 2f) throttle = -1f;
+        // slow and facing out: back round, the nose swinging in, rather than turn over the edge; once begun, until
+        // the nose no longer points out or the edge is well behind
+        else if ((nearEdge && heads > FacingOut) || (_backingRound && heads > 0.2f && edge < BackRoundRoom))
+        {
+            _backingRound = true;
+            return BackRound(angle);
+        }
+        _backingRound = false;
         return new DriveInput(throttle, Math.Clamp(angle * 2.2f, -1f, 1f));
     }
 
-    /// <summary>Between the rival and the middle first; once there, through the rival outwards, a little off when far.</summary>
-    private static Vector2 Aim(Vector2 here, Vector2 there, Vector2 heading, float aimOffset)
+    /// <summary>
+    /// Between the rival and the middle first; once there, through the rival towards its nearest edge, a little off when
+    /// far; from beside it, back on to that line behind it first (a car pushed on its flank hardly moves).
+    /// </summary>
+    private static Vector2 Aim(Vector2 here, Vector2 there, Vector2 away, float lineUp, Vector2 heading, float aimOffset)
     {
         float fromCentre = here.Length();
         var toThem = there - here;
         float distance = toThem.Length();
-        var away = there.LengthSquared() > 0.01f ? Vector2.Normalize(there) : heading;
         if (fromCentre > there.Length() + 1.5f && distance > 4f)
             return there * 0.35f;
+        float along = Vector2.Dot(here - there, away), across = MathF.Abs(Vector2.Dot(here - there, Side(away)));
+        if (across > LinedUp + 0.2f * MathF.Abs(along)) return there - away * lineUp;
         var side = distance > 0.01f ? new Vector2(-toThem.Y, toThem.X) / distance : Vector2.Zero;
         return there + away * 2.5f + side * (aimOffset * 1.6f * (distance > 6f ? 1f : 0.3f));
     }

@@ -25,6 +25,10 @@ internal sealed class HillPlan : ICpuPlan
 
     private float _still, _backing, _backSteer;
     private const float StillPatience = 1.5f, BackSeconds = 1.1f;
+    /// <summary>Radians off the nose beyond which it backs round towards the zone, near it (within this many zone radii) and elsewhere.</summary>
+    private const float SideOn = 1.2f, Behind = 2f, NearZone = 2.5f;
+    /// <summary>Zone radii from its middle within which the rival counts as in the zone (the rules count a car whose centre is in it).</summary>
+    private const float RivalInside = 1.05f;
 
     public DriveInput Drive(in DriverView view, Vector2 heading, float dt, float aimOffset, CpuLevelRow level)
     {
@@ -34,18 +38,22 @@ internal sealed class HillPlan : ICpuPlan
         float fromZone = Vector2.Distance(here, zone);
         float speed = view.Me.ForwardSpeed;
         float edge = view.Arena.EdgeDistance(here, out var outward);
-        bool nearEdge = edge < 4f / Math.Clamp(MathF.Sqrt(view.Arena.DeckGrip), 0.5f, 1f) && Vector2.Dot(heading, outward) > 0.2f;
+        float heads = Vector2.Dot(heading, outward);
+        // near: a few metres (more on a slippery deck), or less than it takes to stop from the speed it heads out at
+        float near = Math.Max(4f / Math.Clamp(MathF.Sqrt(view.Arena.DeckGrip), 0.5f, 1f), StoppingDistance(view.Me, view.Arena, Math.Max(0f, speed * heads)) + 2f);
+        bool nearEdge = edge < near && heads > 0.2f;
 
         Vector2 aim;
         float throttle;
-        bool rivalIn = view.Opponent is { } o && o.Position.Y > -1f && Vector2.Distance(Ground(o.Position), zone) < r * 1.2f;
+        bool rivalIn = view.Opponent is { } o && o.Position.Y > -1f && Vector2.Distance(Ground(o.Position), zone) < r * RivalInside;
         if (rivalIn && fromZone < r * 3f)
         {
             // push it out of the zone, the way from the zone's middle through it
             var rival = Ground(view.Opponent!.Position);
             var away = rival - zone;
             aim = away.LengthSquared() > 0.25f ? rival + Vector2.Normalize(away) * 2f : rival;
-            throttle = 0.8f;
+            // (held back on a slippery deck, where a push carries both far)
+            throttle = 0.8f * MathF.Sqrt(Math.Clamp(view.Arena.DeckGrip, 0.2f, 1f));
         }
         else if (fromZone < r * 0.7f)
         {
@@ -84,8 +92,11 @@ internal sealed class HillPlan : ICpuPlan
             _backing = BackSeconds;
             _backSteer = angle > 0 ? -1f : 1f;
         }
-        // the goal well behind: back round towards it (not with the edge behind), rather than creep round in a circle
-        if (MathF.Abs(angle) > 2f && !edgeBehind && !nearEdge) return new DriveInput(-0.6f, angle > 0 ? -1f : 1f);
+        // the goal well behind: back round towards it (not with the edge behind), rather than creep round in a circle;
+        // near the zone already with it off to the side, too: the car turns no tighter than the zone is wide, so it
+        // would circle round it for ever
+        float backRoundFrom = fromZone < r * NearZone ? SideOn : Behind;
+        if (MathF.Abs(angle) > backRoundFrom && !edgeBehind && !nearEdge) return new DriveInput(-0.6f, angle > 0 ? -1f : 1f);
         if (MathF.Abs(angle) > 1.2f && throttle > 0.6f && !rivalIn) throttle = 0.6f;
         return new DriveInput(throttle, Math.Clamp(angle * 1.6f, -1f, 1f));
     }

@@ -17,6 +17,9 @@ internal static class LookAhead
 {
     private const float Gravity = 9.81f;
 
+    /// <summary>A hazard that would hit slower than this (an arm's slow inner part) is pushed through rather than kept clear of, m/s.</summary>
+    public const float HarmlessHit = 3.5f;
+
     /// <summary>The step an input is played through in, seconds.</summary>
     public const float Step = 0.1f;
 
@@ -141,6 +144,14 @@ internal static class LookAhead
         return Math.Min(least, left);
     }
 
+    /// <summary>The unit direction in which a hazard's clearance from a point grows fastest <paramref name="seconds"/> from now: away from it.</summary>
+    public static Vector2 Away(IArenaHazard hazard, Vector2 p, float seconds)
+    {
+        const float E = 0.1f;
+        return Safe(new Vector2(hazard.Clearance(p + new Vector2(E, 0f), seconds) - hazard.Clearance(p - new Vector2(E, 0f), seconds),
+            hazard.Clearance(p + new Vector2(0f, E), seconds) - hazard.Clearance(p - new Vector2(0f, E), seconds)));
+    }
+
     /// <summary>
     /// The least gap between the car's body (seen from above as a capsule along its heading) and any hazard that
     /// touches as <paramref name="touch"/>, less that hazard's reach, <paramref name="seconds"/> from now; very large
@@ -214,6 +225,109 @@ internal static class LookAhead
         outward = r > 1e-3f ? point / r : outward;
         return ring;
     }
+
+    /// <summary>
+    /// True when the car's centre runs onto a boost pad within the next moment and the push it would get there carries
+    /// it to a stop past the edge or into a hazard; <paramref name="pad"/> is that pad's centre.
+    /// </summary>
+    public static bool BoostAhead(ArenaWorld arena, Vector2 here, Vector2 velocity, Vector2 heading, float stop, float margin, out Vector2 pad)
+    {
+        const float Look = 0.8f, Step = 0.1f;
+        // none near enough to reach in that time: the common case, one query
+        if (arena.PadDistance(here, out pad) > velocity.Length() * Look + 1.5f) return false;
+        for (float t = 0f; t <= Look; t += Step)
+        {
+            var p = here + velocity * t + heading * (1.5f * t * t);
+            if (arena.PadDistance(p, out pad) > 0.15f) continue;
+            return BoostUnsafe(arena, p, velocity, heading, stop, margin, t);
+        }
+        return false;
+    }
+
+    /// <summary>True when a pad's push at that point, on top of that velocity, leaves the car stopping past the edge or in a hazard.</summary>
+    public static bool BoostUnsafe(ArenaWorld arena, Vector2 at, Vector2 velocity, Vector2 heading, float stop, float margin, float seconds)
+    {
+        var boosted = velocity + heading * ArenaProp.PadBoost;
+        float v = boosted.Length();
+        var rest = at + boosted * (v / (2f * stop));
+        return Edge(arena, rest, seconds + v / stop, out _) < margin || arena.HazardClearance(rest, 0.5f, HarmlessHit) < margin * 0.5f;
+    }
+
+    /// <summary>
+    /// A point to drive at instead of <paramref name="target"/> when the straight way there crosses a boost pad whose
+    /// push would carry the car too far: beside that pad, on the side the car is on.
+    /// </summary>
+    public static Vector2 AroundPads(ArenaWorld arena, Vector2 here, Vector2 target, float speed, float stop, float margin, float halfWidth)
+    {
+        var way = target - here;
+        float length = way.Length();
+        if (length < 0.5f || arena.PadDistance(here, out _) > length + halfWidth + 1f) return target;
+        var along = way / length;
+        float least = halfWidth + 0.3f;
+        for (float d = 1f; d < Math.Min(length, 12f); d += 1f)
+        {
+            var p = here + along * d;
+            if (arena.PadDistance(p, out var pad) > least) continue;
+            if (!BoostUnsafe(arena, p, along * Math.Max(4f, speed), along, stop, margin, 0f)) return target;
+            var side = Side(along);
+            float s = Vector2.Dot(here - pad, side);
+            // dead on the pad's line: pass it on the side nearer the middle of the deck
+            if (MathF.Abs(s) < 0.3f) s = Vector2.Dot(-pad, side);
+            return pad + side * ((s >= 0 ? 1f : -1f) * (ArenaProp.PadReach + halfWidth + 0.8f));
+        }
+        return target;
+    }
+
+    /// <summary>Metres from a point along a direction to the edge (stepping by the distance to the nearest edge), up to the deck's width.</summary>
+    public static float EdgeAlong(ArenaWorld arena, Vector2 from, Vector2 direction)
+    {
+        float t = 0f;
+        for (int i = 0; i < 24 && t < 40f; i++)
+        {
+            float e = Edge(arena, from + direction * t, 0f, out _);
+            if (e < 0.05f) return t;
+            t += Math.Max(e, 0.25f);
+        }
+        return t;
+    }
+
+    /// <summary>Metres the car needs to brake to a stop from <paramref name="speed"/> on this deck, as its tyres hold there.</summary>
+    public static float StoppingDistance(VehicleModel me, ArenaWorld arena, float speed)
+    {
+        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, me.Handling.TyreGrip * arena.DeckGrip * Gravity));
+        return speed * speed / (2f * stop);
+    }
+
+    /// <summary>
+    /// True when the car's nose is on the rival with the rival between it and the rival's nearest edge: the push that
+    /// wins a round, which may take the car nearer the edge than it would go otherwise.
+    /// </summary>
+    public static bool PushingOff(in DriverView view, Vector2 heading)
+    {
+        if (view.Opponent is not { } rival) return false;
+        var here = Ground(view.Me.Position);
+        var there = Ground(rival.Position);
+        var toThem = there - here;
+        float gap = toThem.Length() - (view.Me.Design.Length + rival.Design.Length) * 0.5f;
+        view.Arena.EdgeDistance(there, out var rivalOut);
+        var way = Safe(toThem);
+        return gap < 1.2f && Vector2.Dot(heading, way) > 0.7f && Vector2.Dot(way, rivalOut) > 0.3f;
+    }
+
+    /// <summary>Metres beyond half its length a car pushing the rival off keeps inside the edge.</summary>
+    public const float PushSpare = 1.2f;
+
+    /// <summary>Metres beyond half its length within which a car stands on the brink of the edge (or of a block breaking away).</summary>
+    public const float Brink = 0.5f;
+
+    /// <summary>How much of its heading points at the nearest edge when a car faces out: it then backs round rather than turning forwards.</summary>
+    public const float FacingOut = 0.5f;
+
+    /// <summary>Metres from the edge within which a car that began to back round goes on backing round while it faces out.</summary>
+    public const float BackRoundRoom = 8f;
+
+    /// <summary>Full reverse with the wheels turned so that the nose swings round by <paramref name="angle"/> (radians, positive to the right).</summary>
+    public static DriveInput BackRound(float angle) => new(-1f, angle >= 0f ? -1f : 1f);
 
     public static Vector2 Ground(in JVector v) => new(v.X, v.Z);
 

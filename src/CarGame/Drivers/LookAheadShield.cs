@@ -15,6 +15,9 @@ namespace TwinThrottle.CarGame.Drivers;
 /// </summary>
 internal sealed class LookAheadShield
 {
+    /// <summary>Metres within which a sweeping hazard counts for <see cref="Behind"/>, the seconds after the look it is judged at, and how much a metre of it is worth.</summary>
+    private const float SweepNear = 4f, SweepLater = 0.6f, SweepWorth = 0.5f;
+
     private readonly DriveInput[] _choices;
     private DriveInput _shielded;
     private float _hold;
@@ -43,7 +46,8 @@ internal sealed class LookAheadShield
         for (int i = 0; i < _choices.Length; i++)
         {
             var c = _choices[i];
-            float s = Value(Safety(view, c, heading, seconds, out var end, pushing), here, end, goal) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer));
+            float s = Value(Safety(view, c, heading, seconds, out var end, pushing), here, end, goal) - 0.1f * (MathF.Abs(c.Throttle - wanted.Throttle) + MathF.Abs(c.Steer - wanted.Steer))
+                      + (view.Arena.HasZone ? 0f : Behind(view.Arena, end, seconds));
             if (s > bestScore) (best, bestScore) = (c, s);
         }
         // (figure by figure: a record's own equality makes its comparer on first use)
@@ -53,6 +57,25 @@ internal sealed class LookAheadShield
             _hold = 0.25f;
         }
         return best;
+    }
+
+    /// <summary>
+    /// How much it is worth to end up behind a hazard that sweeps rather than in its way: the way its clearance from the
+    /// end point grows (behind it) or shrinks (in its way) a moment after the look, a little; nothing where none sweeps
+    /// (nor in King of the Hill, whose plan holds its zone whatever sweeps through it).
+    /// </summary>
+    private static float Behind(ArenaWorld arena, Vector2 end, float seconds)
+    {
+        float worth = 0f;
+        var hazards = arena.Hazards;
+        for (int i = 0; i < hazards.Count; i++)
+        {
+            if (hazards[i].Touch != HazardTouch.Sweep) continue;
+            float now = hazards[i].Clearance(end, seconds);
+            if (now > SweepNear) continue;
+            worth += Math.Clamp(hazards[i].Clearance(end, seconds + SweepLater) - now, -1f, 1f) * SweepWorth;
+        }
+        return worth;
     }
 
     /// <summary>What an input is worth: safe first (a little clearance counts, more does not), then the way it gets towards the plan's goal.</summary>

@@ -12,18 +12,26 @@ namespace TwinThrottle.CarGame.Drivers;
 /// looks at where it would stop and keeps that point off the edge and clear of the hazards; when it is shoved towards
 /// the edge or turned away it recovers first (backing round when that is quicker, and always near the edge when it
 /// faces it); and it plays its car: a heavier car pushes straight in, a lighter one goes for the rival's flank rather
-/// than its nose, and a quick one takes a run-up. It steers round a boost pad whose push would carry it too far, and
-/// breaks out when the rival holds it still against the edge or a bumper.
+/// than its nose, and a quick one takes a run-up. A rival that stands still it pushes where it rolls, along its length
+/// (no car can be shoved far on its flank, and on ice not at all), coming on to that line from behind. It steers round a
+/// boost pad whose push would carry it too far, and breaks out when the rival holds it still against the edge or a
+/// bumper.
 /// </summary>
 internal sealed class ReadArenaPlan : ICpuPlan
 {
     private const float Gravity = 9.81f;
-    /// <summary>A hazard that would hit slower than this (an arm's slow inner part) is pushed through rather than kept clear of, m/s.</summary>
-    private const float HarmlessHit = 3.5f;
     /// <summary>Metres from the edge within which it backs round rather than turning round forwards towards the edge.</summary>
     private const float TurnRoom = 8f;
     /// <summary>Metres within which the rival is at hand: it then turns as it must rather than backing round.</summary>
     private const float RivalAtHand = 8f;
+    /// <summary>A rival slower than this stands still, m/s; after this many seconds of it, it is pushed where it rolls.</summary>
+    private const float StillRival = 0.5f, IdleAfter = 1f;
+    /// <summary>Metres ahead of itself on the line of the push that the car steers for, and the most beyond the rival.</summary>
+    private const float Pursuit = 4f, Through = 4f;
+    /// <summary>How much more a metre of shoving a still rival sideways costs than a metre of rolling it.</summary>
+    private const float FlankCost = 3f;
+    /// <summary>Radians off the nose beyond which a point lies behind the car, and within which the car has turned round to it.</summary>
+    private const float BehindTheCar = 2.0f, TurnedRound = 1.0f;
 
     private readonly StuckCount _stuck;
     private readonly DriveInput[] _choices;
@@ -42,6 +50,10 @@ internal sealed class ReadArenaPlan : ICpuPlan
     private float _escapeTime, _escapeTurn;
     // backing round, away from the edge: for how much longer at most, and which way
     private float _backRound, _backSteer;
+    // how long the rival has stood still
+    private float _rivalStill;
+    // turning round towards a point behind the car: which way (0: none chosen)
+    private int _turnSide;
 
     /// <param name="stuck">The driver's count of being stuck, shared with its other levels.</param>
     /// <param name="choices">The inputs it weighs to break out (<see cref="LookAhead.Choices"/>).</param>
@@ -58,6 +70,7 @@ internal sealed class ReadArenaPlan : ICpuPlan
     {
         _level = level;
         _now = new Reading(view, heading, dt);
+        _rivalStill = view.Opponent is { } o && Ground(o.Velocity).LengthSquared() < StillRival * StillRival ? _rivalStill + dt : 0f;
         _goal = _now.Here;
         if (BackingOff(out var input)) return input;
         CountStuck();
@@ -374,6 +387,7 @@ internal sealed class ReadArenaPlan : ICpuPlan
         float closingSpeed = Math.Max(4f, Vector2.Dot(_now.Velocity, Safe(toRival)) + 2f);
         var lead = there + rivalVelocity * Math.Min(1.2f, distance / closingSpeed);
 
+        if (_rivalStill > IdleAfter) return AttackStill(rival, rivalHeading, distance);
         var pushLine = PushLine(rivalHeading, massRatio);
         var behind = LineUp(rival, lead, pushLine);
         float along = Vector2.Dot(here - there, pushLine); // negative: on the inside of the rival
@@ -388,6 +402,45 @@ internal sealed class ReadArenaPlan : ICpuPlan
         if (!lined && !_now.Pushing) target = SafeToDriveTo(target);
         target = AroundPads(_now.Arena, here, target, _now.Speed, _now.Stop, _now.Margin, _now.Me.Design.Width * 0.5f);
         return Toward(target, 1f, distance < 14f);
+    }
+
+    /// <summary>
+    /// A rival that stands still: along the line it is best pushed on (<see cref="StillPushLine"/>). From behind it on
+    /// that line the car steers for a point a few metres ahead of itself on the line, which brings it on to the line
+    /// and square to it wherever it starts from, and on through the rival; from anywhere else it goes round to behind
+    /// it first.
+    /// </summary>
+    private DriveInput AttackStill(VehicleModel rival, Vector2 rivalHeading, float distance)
+    {
+        var here = _now.Here;
+        var there = _now.There;
+        var line = StillPushLine(rivalHeading);
+        float along = Vector2.Dot(here - there, line);
+        Vector2 target;
+        if (along < -(_now.HalfLength + rival.Design.Length * 0.5f) * 0.6f)
+            target = there + line * Math.Min(along + Pursuit, Through);
+        else
+        {
+            var behind = there - line * (3.5f + rival.Design.Length * 0.5f + _now.HalfLength);
+            target = SafeToDriveTo(RoundToTheInside(behind, there - here, distance));
+        }
+        target = AroundPads(_now.Arena, here, target, _now.Speed, _now.Stop, _now.Margin, _now.Me.Design.Width * 0.5f);
+        return Toward(target, 1f, distance < 14f);
+    }
+
+    /// <summary>
+    /// The line of the push for a rival that stands still: it rolls freely only along its length, and its tyres hold it
+    /// against a push on its flank (on ice no car can shove another sideways), so along its length, nose or tail first,
+    /// towards the nearer edge that way, unless its nearest edge is so much nearer that a shove on its flank pays.
+    /// </summary>
+    private Vector2 StillPushLine(Vector2 rivalHeading)
+    {
+        var there = _now.There;
+        float ahead = EdgeAlong(_now.Arena, there, rivalHeading), behind = EdgeAlong(_now.Arena, there, -rivalHeading);
+        var rolls = ahead <= behind ? rivalHeading : -rivalHeading;
+        float roll = Math.Min(ahead, behind);
+        float flank = _now.RivalEdge * (1f + FlankCost * MathF.Abs(Vector2.Dot(_now.RivalOut, Side(rivalHeading))));
+        return flank < roll ? _now.RivalOut : rolls;
     }
 
     /// <summary>The line of the push: along the rival's way out; a lighter car pushes its flank rather than its nose.</summary>
@@ -466,6 +519,14 @@ internal sealed class ReadArenaPlan : ICpuPlan
         var heading = _now.Heading;
         var to = target - _now.Here;
         float angle = AngleTo(heading, to);
+        // a point behind the car is as far round either way: once it picks a way round it keeps to it until the nose
+        // is well round, so that it does not turn one way forwards and undo it backing
+        if (MathF.Abs(angle) < TurnedRound) _turnSide = 0;
+        else if (MathF.Abs(angle) > BehindTheCar)
+        {
+            if (_turnSide == 0) _turnSide = angle >= 0 ? 1 : -1;
+            angle = _turnSide * MathF.Abs(angle);
+        }
         if (mayReverse && MathF.Abs(angle) > 2.3f && to.Length() < 10f && _now.Speed < 4f)
             return new DriveInput(-1f, -MathF.Sign(angle));
         // facing the edge near it with the way to go well round and the rival not at hand: back round, nose swinging
@@ -487,58 +548,6 @@ internal sealed class ReadArenaPlan : ICpuPlan
     }
 
     // ------------------------------------------------------------------ reading pads and hazards
-
-    /// <summary>
-    /// True when the car's centre runs onto a boost pad within the next moment and the push it would get there carries
-    /// it to a stop past the edge or into a hazard; <paramref name="pad"/> is that pad's centre.
-    /// </summary>
-    private static bool BoostAhead(ArenaWorld arena, Vector2 here, Vector2 velocity, Vector2 heading, float stop, float margin, out Vector2 pad)
-    {
-        const float Look = 0.8f, Step = 0.1f;
-        // none near enough to reach in that time: the common case, one query
-        if (arena.PadDistance(here, out pad) > velocity.Length() * Look + 1.5f) return false;
-        for (float t = 0f; t <= Look; t += Step)
-        {
-            var p = here + velocity * t + heading * (1.5f * t * t);
-            if (arena.PadDistance(p, out pad) > 0.15f) continue;
-            return BoostUnsafe(arena, p, velocity, heading, stop, margin, t);
-        }
-        return false;
-    }
-
-    /// <summary>True when a pad's push at that point, on top of that velocity, leaves the car stopping past the edge or in a hazard.</summary>
-    private static bool BoostUnsafe(ArenaWorld arena, Vector2 at, Vector2 velocity, Vector2 heading, float stop, float margin, float seconds)
-    {
-        var boosted = velocity + heading * ArenaProp.PadBoost;
-        float v = boosted.Length();
-        var rest = at + boosted * (v / (2f * stop));
-        return Edge(arena, rest, seconds + v / stop, out _) < margin || arena.HazardClearance(rest, 0.5f, HarmlessHit) < margin * 0.5f;
-    }
-
-    /// <summary>
-    /// A point to drive at instead of <paramref name="target"/> when the straight way there crosses a boost pad whose
-    /// push would carry the car too far: beside that pad, on the side the car is on.
-    /// </summary>
-    private static Vector2 AroundPads(ArenaWorld arena, Vector2 here, Vector2 target, float speed, float stop, float margin, float halfWidth)
-    {
-        var way = target - here;
-        float length = way.Length();
-        if (length < 0.5f || arena.PadDistance(here, out _) > length + halfWidth + 1f) return target;
-        var along = way / length;
-        float least = halfWidth + 0.3f;
-        for (float d = 1f; d < Math.Min(length, 12f); d += 1f)
-        {
-            var p = here + along * d;
-            if (arena.PadDistance(p, out var pad) > least) continue;
-            if (!BoostUnsafe(arena, p, along * Math.Max(4f, speed), along, stop, margin, 0f)) return target;
-            var side = Side(along);
-            float s = Vector2.Dot(here - pad, side);
-            // dead on the pad's line: pass it on the side nearer the middle of the deck
-            if (MathF.Abs(s) < 0.3f) s = Vector2.Dot(-pad, side);
-            return pad + side * ((s >= 0 ? 1f : -1f) * (ArenaProp.PadReach + halfWidth + 0.8f));
-        }
-        return target;
-    }
 
     /// <summary>The direction, of eight, whose point two and a half metres on is clearest of every hazard and the edge.</summary>
     private static Vector2 AwayFromHazards(ArenaWorld arena, Vector2 here, Vector2 heading)

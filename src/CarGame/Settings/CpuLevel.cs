@@ -77,6 +77,9 @@ public sealed class CpuLevelRow
 
     /// <summary>Seconds it then backs out for.</summary>
     public float StuckReverse { get; init; }
+
+    /// <summary>Seconds it stands (nearly) still, whatever it meant to do, before it makes a fresh run and comes again.</summary>
+    public float StillPatience { get; init; }
 }
 
 /// <summary>The computer's levels, one row each, easiest first (the level button steps through them in this order).</summary>
@@ -87,18 +90,18 @@ public static class CpuLevels
         new(CpuLevel.Easy, "easy", CpuPlan.Charge)
         {
             Reaction = 0.35f, ReactionSpread = 0.2f,
-            StuckPatience = 1.4f, StuckReverse = 0.9f,
+            StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 2f,
         },
         new(CpuLevel.Normal, "normal", CpuPlan.FromInside)
         {
             Reaction = 0.12f,
-            StuckPatience = 1.4f, StuckReverse = 0.9f,
+            StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 1.6f,
         },
         new(CpuLevel.Hard, "hard", CpuPlan.ReadArena)
         {
             Reaction = 0.12f, LooksEveryStep = true,
             Shields = true, LookAheadSeconds = 1.0f,
-            StuckPatience = 1.2f, StuckReverse = 0.7f,
+            StuckPatience = 1.2f, StuckReverse = 0.7f, StillPatience = 1.2f,
         },
     ];
 
