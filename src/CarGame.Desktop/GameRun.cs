@@ -86,6 +86,14 @@ public static class GameRun
             return 2;
         }
 
+        // the settings' place is known before anything is read or written there: the run's files must be distinct
+        var store = SettingsFor(options, settings, engine.Log, out bool noHome);
+        if (RunFiles.FirstClash(options, script, store) is { } clash)
+        {
+            Error(stderr, clash);
+            return 2;
+        }
+
         // the command line is good and asks for a window: raylib loads, and the font's glyphs and the icon are made
         // on worker threads while the settings are read
         if (!options.Headless) Window.WindowHost.PrepareDrawing();
@@ -133,7 +141,8 @@ public static class GameRun
             return true;
         }
 
-        var store = OpenSettings(options, settings, engine.Log);
+        if (noHome) engine.Log.Warning("Settings are not saved: there is no home folder to keep them in (--config-dir DIR names one)");
+        store?.Load();
         StartupTrace.Mark("settings read");
         if (store != null) engine.AddService(store);
         // the command line's window wins for its run, and is not saved
@@ -163,13 +172,15 @@ public static class GameRun
                 j.WriteBoolean("ok", ok);
                 trace.End();
             };
-        if (options.HostPort is int port && !net.Host(port, options.Code))
+        // a headless host has no screen to show the code it made up: it goes to standard error, once, and never into the trace
+        if (options.Headless) net.CodeMadeUp = (madeUp, at) => stderr.WriteLine($"net: hosting on port {at}, join code {madeUp}");
+        if (options.HostPort is int port && !net.Host(port, options.Code, warn: false))
         {
             host.Dispose();
             Error(stderr, $"--host: {net.Notice}");
             return 2;
         }
-        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!))
+        if (options.Join is { } joinAt && !net.Join(joinAt, options.Code!, warn: false))
         {
             host.Dispose();
             Error(stderr, $"--join: {net.Notice}");
@@ -243,25 +254,20 @@ public static class GameRun
     }
 
     /// <summary>
-    /// The settings' file for this run, read into <paramref name="settings"/>: in --config-dir when given, else in the
-    /// platform's place for a window; a headless run without --config-dir reads and writes nothing (null).
+    /// The settings' store for this run, not read yet: in --config-dir when given, else in the platform's place for a
+    /// window; a headless run without --config-dir reads and writes nothing (null), and so does a window where the
+    /// platform names no home folder (<paramref name="noHome"/>, to be told once the log is written).
     /// </summary>
-    private static SettingsStore? OpenSettings(RunOptions options, GameSettings settings, Log log)
+    private static SettingsStore? SettingsFor(RunOptions options, GameSettings settings, Log log, out bool noHome)
     {
+        noHome = false;
         string? folder = options.ConfigDir;
         if (folder == null && !options.Headless)
         {
             folder = SettingsPlace.Folder();
-            if (folder == null)
-            {
-                log.Warning("Settings are not saved: there is no home folder to keep them in (--config-dir DIR names one)");
-                return null;
-            }
+            noHome = folder == null;
         }
-        if (folder == null) return null;
-        var store = new SettingsStore(Path.GetFullPath(folder), settings, log);
-        store.Load();
-        return store;
+        return folder == null ? null : new SettingsStore(Path.GetFullPath(folder), settings, log);
     }
 
     /// <summary>One --set, checked against the component types: its parts and the kind of field it sets.</summary>

@@ -209,6 +209,9 @@ public sealed class GameEngine
     /// <summary>Press a button the other machine pressed, in the next frame's input phase: it need not be this machine's to press, and is not heard of again as a press of this machine.</summary>
     public void QueueRemotePress(string name, Action<bool>? result = null) => _buttons.QueueRemotePress(name, result);
 
+    /// <summary>Forget the other machine's presses not yet made (the link to it ended): none of them is pressed.</summary>
+    public void DropRemotePresses() => _buttons.DropRemotePresses();
+
     /// <summary>A left click at window pixel (x, y) in the next frame's input phase; the result names the button hit.</summary>
     public void QueueClick(float x, float y, Action<ScreenButton?>? result = null) => _buttons.QueueClick(x, y, result);
 

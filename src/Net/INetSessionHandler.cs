@@ -23,4 +23,7 @@ public interface INetSessionHandler
 
     /// <summary>The other side is <paramref name="ready"/> (or still waiting) at scene switch <paramref name="switchNumber"/>.</summary>
     void OnSceneReady(ushort switchNumber, bool ready) { }
+
+    /// <summary>The other side heard this one again after a silence, and its match counts back in.</summary>
+    void OnBackIn() { }
 }

@@ -16,22 +16,31 @@ internal sealed class InputSequencer
     /// <summary>(Host) The newest input the game has applied (see <see cref="NetSession.AppliedInputSeq"/>).</summary>
     public uint Applied { get; set; }
 
-    /// <summary>(Client) Numbers <paramref name="input"/> and writes it, with the ones before it, into <paramref name="buffer"/>.</summary>
-    public uint Write(Span<byte> buffer, in DriveInput input, out int length)
+    /// <summary>(Host) The input delay the client last said it measured, seconds (NaN before it said one).</summary>
+    public double PeerDelaySeconds { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// (Client) Numbers <paramref name="input"/> and writes it, with the ones before it and the input delay measured here
+    /// (<paramref name="delaySeconds"/>, NaN: none yet), into <paramref name="buffer"/>.
+    /// </summary>
+    public uint Write(Span<byte> buffer, in DriveInput input, double delaySeconds, out int length)
     {
         Array.Copy(_recent, 0, _recent, 1, _recent.Length - 1);
         _recent[0] = input;
         _recentCount = Math.Min(_recentCount + 1, _recent.Length);
         uint seq = ++_sent;
-        length = NetCodec.WriteInput(buffer, seq, new ReadOnlySpan<DriveInput>(_recent, 0, _recentCount));
+        ushort delayMs = double.IsNaN(delaySeconds) ? NetCodec.NoDelay
+            : (ushort)Math.Clamp(Math.Round(delaySeconds * 1000.0), 0, NetCodec.NoDelay - 1);
+        length = NetCodec.WriteInput(buffer, seq, new ReadOnlySpan<DriveInput>(_recent, 0, _recentCount), delayMs);
         return seq;
     }
 
     /// <summary>(Host) Reads an input packet and hands the inputs not handed over yet to <paramref name="handler"/>, oldest first.</summary>
     public DecodeResult Read(ReadOnlySpan<byte> packet, INetSessionHandler handler)
     {
-        var r = NetCodec.ReadInput(packet, out uint newest, _received, out int count);
+        var r = NetCodec.ReadInput(packet, out uint newest, _received, out int count, out ushort delayMs);
         if (r != DecodeResult.Ok) return r;
+        if (newest > _handedOver && delayMs != NetCodec.NoDelay) PeerDelaySeconds = delayMs / 1000.0;
         for (int i = count - 1; i >= 0; i--)
         {
             uint seq = newest - (uint)i;
@@ -50,5 +59,6 @@ internal sealed class InputSequencer
         _recentCount = 0;
         _handedOver = 0;
         Applied = 0;
+        PeerDelaySeconds = double.NaN;
     }
 }

@@ -16,15 +16,15 @@ internal sealed class JoinDoor
 
     private readonly NetSessionOptions _options;
     private readonly PartingWords _words;
-    private readonly Log _log;
+    private readonly NetNotes _notes;
     private readonly Dictionary<IPEndPoint, PacketRateLimiter> _askers = new();
     private readonly byte[] _refusal = new byte[3];
 
-    public JoinDoor(NetSessionOptions options, PartingWords words, Log log)
+    public JoinDoor(NetSessionOptions options, PartingWords words, NetNotes notes)
     {
         _options = options;
         _words = words;
-        _log = log;
+        _notes = notes;
     }
 
     /// <summary>The code a friend must give, upper case; null while the door is shut.</summary>
@@ -63,7 +63,8 @@ internal sealed class JoinDoor
         else if (occupied) refuse = RefuseReason.Busy;
         if (refuse is not RefuseReason reason) return JoinAnswer.Accept;
 
-        _log.Warning($"net: refused a join from {from}: {_words.Refusal(reason, version)}");
+        // a flood of forged joins writes a line a second, each saying how many it stands for
+        if (_notes.Due(NetNote.JoinRefused)) _notes.Write(NetNote.JoinRefused, LogLevel.Warning, $"net: refused a join from {from}: {_words.Refusal(reason, version)}");
         _refusal[0] = (byte)reason;
         _refusal[1] = (byte)_options.ProtocolVersion;
         _refusal[2] = (byte)(_options.ProtocolVersion >> 8);

@@ -10,7 +10,7 @@ namespace TwinThrottle.Net;
 public static class NetCodec
 {
     public const int PressHeaderSize = 2;               // kind, name length
-    public const int InputHeaderSize = 6;               // kind, count, newest number
+    public const int InputHeaderSize = 8;               // kind, count, newest number, the sender's input delay (ms)
     public const int InputSize = 12;                    // throttle, brake, steer
     public const int SnapshotHeaderSize = 21;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count, flags, replay time
     public const int CarSize = 42;                      // car number, player, position, rotation, velocity
@@ -21,6 +21,7 @@ public static class NetCodec
     /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int BackInSize = 1;                    // kind
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -48,13 +49,20 @@ public static class NetCodec
         return index < 0 ? DecodeResult.UnknownName : DecodeResult.Ok;
     }
 
-    /// <summary>Writes the newest input (number <paramref name="newestSeq"/>) and the older ones after it, newest first.</summary>
-    public static int WriteInput(Span<byte> buffer, uint newestSeq, ReadOnlySpan<DriveInput> newestFirst)
+    /// <summary>An input packet's delay when the sender has measured none yet.</summary>
+    public const ushort NoDelay = ushort.MaxValue;
+
+    /// <summary>
+    /// Writes the newest input (number <paramref name="newestSeq"/>) and the older ones after it, newest first, with the
+    /// sender's measured input delay in milliseconds (<see cref="NoDelay"/>: none yet; longer ones are sent as the longest).
+    /// </summary>
+    public static int WriteInput(Span<byte> buffer, uint newestSeq, ReadOnlySpan<DriveInput> newestFirst, ushort delayMs = NoDelay)
     {
         int count = Math.Min(newestFirst.Length, 1 + NetProtocol.InputRedundancy);
         buffer[0] = (byte)MessageKind.Input;
         buffer[1] = (byte)count;
         BinaryPrimitives.WriteUInt32LittleEndian(buffer[2..], newestSeq);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[6..], delayMs);
         int at = InputHeaderSize;
         for (int i = 0; i < count; i++)
         {
@@ -67,10 +75,15 @@ public static class NetCodec
     }
 
     /// <summary>Reads an input packet into <paramref name="into"/> (newest first); input number of entry i is newestSeq - i.</summary>
-    public static DecodeResult ReadInput(ReadOnlySpan<byte> p, out uint newestSeq, Span<DriveInput> into, out int count)
+    public static DecodeResult ReadInput(ReadOnlySpan<byte> p, out uint newestSeq, Span<DriveInput> into, out int count) =>
+        ReadInput(p, out newestSeq, into, out count, out _);
+
+    /// <summary>The same, with the sender's measured input delay, milliseconds (<see cref="NoDelay"/>: none yet).</summary>
+    public static DecodeResult ReadInput(ReadOnlySpan<byte> p, out uint newestSeq, Span<DriveInput> into, out int count, out ushort delayMs)
     {
         newestSeq = 0;
         count = 0;
+        delayMs = NoDelay;
         if (p.Length < InputHeaderSize + InputSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.Input) return DecodeResult.UnknownKind;
         int n = p[1];
@@ -93,6 +106,7 @@ public static class NetCodec
         }
         newestSeq = seq;
         count = n;
+        delayMs = BinaryPrimitives.ReadUInt16LittleEndian(p[6..]);
         return DecodeResult.Ok;
     }
 
@@ -232,6 +246,20 @@ public static class NetCodec
         switchNumber = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
         ready = p[3] == 1;
         return DecodeResult.Ok;
+    }
+
+    /// <summary>"Heard you again: my match counts back in."</summary>
+    public static int WriteBackIn(Span<byte> buffer)
+    {
+        buffer[0] = (byte)MessageKind.BackIn;
+        return BackInSize;
+    }
+
+    public static DecodeResult ReadBackIn(ReadOnlySpan<byte> p)
+    {
+        if (p.Length < BackInSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
+        return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

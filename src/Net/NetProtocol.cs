@@ -4,7 +4,7 @@ namespace TwinThrottle.Net;
 public static class NetProtocol
 {
     /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 5;
 
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
@@ -42,12 +42,14 @@ public enum MessageKind : byte
 {
     /// <summary>A button pressed on the other machine, by name (reliable, ordered).</summary>
     Press = 1,
-    /// <summary>The client's driving inputs, newest first with a few older ones (unreliable).</summary>
+    /// <summary>The client's driving inputs, newest first with a few older ones, and its measured input delay (unreliable).</summary>
     Input = 2,
     /// <summary>The host's view of the match (unreliable, sequenced).</summary>
     Snapshot = 3,
     /// <summary>Where a side is in a scene switch: still waiting or ready (reliable, ordered).</summary>
     SceneReady = 4,
+    /// <summary>A side heard the other again after a silence and counts its match back in (reliable, ordered).</summary>
+    BackIn = 5,
 }
 
 /// <summary>Why a host turned a join away; travels as the one byte of the refusal.</summary>

@@ -39,6 +39,8 @@ public sealed class NetSession : ILinkListener, IDisposable
     private readonly InputSequencer _inputs = new();
     private readonly SnapshotChannel _snapshots;
     private readonly SessionStatus _status;
+    private readonly NetNotes _notes;
+    private bool _droppingFlooder;
     private INetTransport? _link;
     private string _target = "";
     private bool _connected;
@@ -57,10 +59,11 @@ public sealed class NetSession : ILinkListener, IDisposable
         _clock = clock;
         _log = log;
         _words = new PartingWords(options);
-        _door = new JoinDoor(options, _words, log);
-        _guard = new PacketGuard(options, log);
+        _notes = new NetNotes(log, clock);
+        _door = new JoinDoor(options, _words, _notes);
+        _guard = new PacketGuard(options, _notes);
         _snapshots = new SnapshotChannel(options);
-        _status = new SessionStatus(log);
+        _status = new SessionStatus(_notes);
     }
 
     public NetRole Role { get; private set; }
@@ -79,6 +82,15 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     /// <summary>Round trip to the other side, milliseconds (0 while not connected).</summary>
     public int RttMs => Connected ? _link!.RttMs : 0;
+
+    /// <summary>Seconds since anything arrived from the other side (0 while not connected).</summary>
+    public double SilentSeconds => Connected ? _link!.SilenceSeconds : 0;
+
+    /// <summary>The other side has been silent for <see cref="NetSessionOptions.TroubleAfterMs"/> or more: the game waits for it.</summary>
+    public bool InTrouble => Connected && _link!.SilenceSeconds * 1000.0 >= _options.TroubleAfterMs;
+
+    /// <summary>While in trouble, the seconds left before the other side counts as gone; 0 otherwise.</summary>
+    public double SecondsBeforeGivingUp => InTrouble ? Math.Max(0, _options.DisconnectTimeoutMs / 1000.0 - SilentSeconds) : 0;
 
     /// <summary>Packets dropped by this side: malformed, unexpected or over the rate limit.</summary>
     public long Dropped => Malformed + RateLimited;
@@ -107,6 +119,12 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>(Client) Time from sending an input to a snapshot showing the host applied it.</summary>
     public InputDelayMeter InputDelay => _snapshots.InputDelay;
 
+    /// <summary>
+    /// The joining player's input delay, seconds (NaN before one is known): on the joining machine its own smoothed
+    /// measure (<see cref="InputDelay"/>), on the host the one the joining machine last sent with its inputs.
+    /// </summary>
+    public double InputDelaySeconds => Role == NetRole.Host ? _inputs.PeerDelaySeconds : _snapshots.InputDelay.AverageSeconds;
+
     /// <summary>(Host) The newest client input the game has applied; goes out in every snapshot. Set by
     /// the session as inputs are handed over; the game may set it later if it applies inputs later.</summary>
     public uint AppliedInputSeq
@@ -120,7 +138,8 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     /// <summary>
     /// Starts hosting on <paramref name="port"/> (0: any free port) with <paramref name="code"/> as the join code
-    /// (null: a fresh random one, logged). False, with the reason in <see cref="Status"/> and the log, on failure.
+    /// (null: a fresh random one). False, with the reason in <see cref="Status"/>, on failure: the caller tells the player.
+    /// The code is never logged (a log may be shared): <see cref="Code"/> gives it.
     /// </summary>
     public bool Host(int port, string? code = null)
     {
@@ -138,15 +157,16 @@ public sealed class NetSession : ILinkListener, IDisposable
         _door.Open(code);
         Role = NetRole.Host;
         _snapshots.Start(_clock.Now);
-        if (_options.Simulation.IsActive) _log.Info("net: the simulated network applies on the joining side");
-        _status.Tell($"hosting on port {link.LocalPort}, join code {code}");
+        if (_options.Simulation.IsActive) _notes.Info(NetNote.Simulation, "net: the simulated network applies on the joining side");
+        _status.Tell(NetNote.Hosting, $"hosting on port {link.LocalPort}");
         return true;
     }
 
     /// <summary>
     /// Joins the host at <paramref name="hostAndPort"/> with its join code. Keeps trying for about ten seconds;
     /// the outcome arrives through the handler (<see cref="INetSessionHandler.OnConnected"/> or
-    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used.
+    /// <see cref="INetSessionHandler.OnDisconnected"/>). False at once when the address or code cannot be used, with the
+    /// reason in <see cref="Status"/>: the caller tells the player.
     /// </summary>
     public bool Join(string hostAndPort, string code)
     {
@@ -166,10 +186,10 @@ public sealed class NetSession : ILinkListener, IDisposable
         _target = endPoint.ToString();
         _snapshots.Start(_clock.Now);
         if (sim.IsActive)
-            _log.Info($"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
+            _notes.Info(NetNote.Simulation, $"net: simulating {sim.LatencyMs} ms latency, {sim.JitterMs} ms jitter, {sim.LossPercent}% loss");
         int n = NetCodec.WriteJoinRequest(_join, _options.ProtocolVersion, normalized);
         if (!link.Connect(endPoint, new ReadOnlySpan<byte>(_join, 0, n))) { Stop(); return Fail($"could not start joining {_target}"); }
-        _status.Tell($"joining {_target}");
+        _status.Tell(NetNote.Joining, $"joining {_target}");
         return true;
     }
 
@@ -202,7 +222,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     public uint SendInput(in DriveInput input)
     {
         if (!Connected || Role != NetRole.Client || !input.IsValid) return 0;
-        uint seq = _inputs.Write(_send, input, out int length);
+        uint seq = _inputs.Write(_send, input, _snapshots.InputDelay.AverageSeconds, out int length);
         Send(length, Delivery.Unreliable);
         _snapshots.OnInputSent(seq, _clock.Now);
         return seq;
@@ -221,6 +241,14 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         if (!Connected) return false;
         Send(NetCodec.WriteSceneReady(_send, switchNumber, ready), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>Tells the other side this one heard it again after a silence and its match counts back in.</summary>
+    public bool SendBackIn()
+    {
+        if (!Connected) return false;
+        Send(NetCodec.WriteBackIn(_send), Delivery.ReliableOrdered);
         return true;
     }
 
@@ -243,9 +271,10 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void Send(int length, Delivery delivery) => _link!.Send(new ReadOnlySpan<byte>(_send, 0, length), delivery);
 
+    /// <summary>Hosting or joining could not start: the reason is the status, and the caller's to tell (a warning, or the command line's one error).</summary>
     private bool Fail(string message)
     {
-        _status.Warn(message);
+        _status.Set(message);
         return false;
     }
 
@@ -261,6 +290,7 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void ResetConnection()
     {
+        _droppingFlooder = false;
         _inputs.Reset();
         _guard.Reset();
         _snapshots.Reset();
@@ -281,14 +311,14 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         _connected = true;
         ResetConnection();
-        _status.Tell(Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
+        _status.Tell(NetNote.Connected, Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
         _handler.OnConnected();
     }
 
     void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
     {
         string reason = Role == NetRole.Host ? _words.HostSide(why) : _words.ClientSide(why, data, _target);
-        _status.Warn(reason);
+        _status.Warn(NetNote.LinkEnded, reason);
         if (Role == NetRole.Host)
         {
             _connected = false;
@@ -304,7 +334,8 @@ public sealed class NetSession : ILinkListener, IDisposable
         var verdict = _guard.Admit(_clock.Now);
         if (verdict != RateVerdict.Pass)
         {
-            if (verdict == RateVerdict.Disconnect) DropFlooder();
+            // the rest of a flood that already had the sender dropped is only counted
+            if (verdict == RateVerdict.Disconnect && !_droppingFlooder) DropFlooder();
             return;
         }
         var result = Dispatch(p, delivery);
@@ -312,7 +343,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     }
 
     void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
-        _log.Warning($"net: network error {socketError} with {endPoint}");
+        _notes.Warning(NetNote.NetworkError, $"net: network error {socketError} with {endPoint}");
 
     /// <summary>Hands a message to the part whose job it is, if it came the way its kind travels and in the right direction.</summary>
     private DecodeResult Dispatch(ReadOnlySpan<byte> p, Delivery method)
@@ -340,6 +371,13 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
                 return r;
             }
+            case MessageKind.BackIn:
+            {
+                if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadBackIn(p);
+                if (r == DecodeResult.Ok) _handler.OnBackIn();
+                return r;
+            }
             default:
                 return DecodeResult.UnknownKind;
         }
@@ -347,7 +385,8 @@ public sealed class NetSession : ILinkListener, IDisposable
 
     private void DropFlooder()
     {
-        _log.Warning($"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
+        _droppingFlooder = true;
+        _notes.Warning(NetNote.Flooding, $"net: {(Role == NetRole.Host ? "the other player" : "the host")} sent too many packets and was disconnected");
         _link?.Disconnect([(byte)RefuseReason.Flooding]);
     }
 }

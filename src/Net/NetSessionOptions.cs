@@ -9,13 +9,19 @@ public sealed record NetSessionOptions
     public ushort ProtocolVersion { get; init; } = NetProtocol.Version;
 
     /// <summary>
-    /// Silence after which the other side counts as gone, milliseconds: the game's 4 s, so a friend who vanishes is
-    /// noticed within 5 s even with the transport's own checking and a frame's poll on top.
+    /// Silence after which the other side is in trouble, milliseconds: the game's 1 s, after which a match holds and
+    /// waits for it (with keep-alives four times a second, a second without a word is no ordinary gap).
     /// </summary>
-    public int DisconnectTimeoutMs { get; init; } = 4000;
+    public int TroubleAfterMs { get; init; } = 1000;
+
+    /// <summary>
+    /// Silence after which the other side counts as gone, milliseconds: the game's 61 s, the second before trouble
+    /// and a minute of waiting for the friend to come back (the transport keeps asking meanwhile).
+    /// </summary>
+    public int DisconnectTimeoutMs { get; init; } = 61_000;
 
     /// <summary>Interval of the transport's keep-alive and round-trip probes, milliseconds.</summary>
-    public int PingIntervalMs { get; init; } = 1000;
+    public int PingIntervalMs { get; init; } = 250;
 
     /// <summary>Pause between join attempts, milliseconds.</summary>
     public int JoinRetryDelayMs { get; init; } = 500;

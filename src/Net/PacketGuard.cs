@@ -5,19 +5,19 @@ namespace TwinThrottle.Net;
 /// <summary>
 /// Watches what the connected peer sends: how fast (a steady rate with bursts; a sender that keeps flooding is to be
 /// dropped) and what was wrong with each packet thrown away. Every drop is counted by its reason; the first of each
-/// reason in a connection is logged, escaped, the rest only counted.
+/// reason in a connection is logged (escaped, and at most one such line a second), the rest only counted.
 /// </summary>
 internal sealed class PacketGuard
 {
     private readonly PacketRateLimiter _limiter;
-    private readonly Log _log;
+    private readonly NetNotes _notes;
     private readonly long[] _dropCounts = new long[16];
     private readonly bool[] _warned = new bool[16];
 
-    public PacketGuard(NetSessionOptions options, Log log)
+    public PacketGuard(NetSessionOptions options, NetNotes notes)
     {
         _limiter = new PacketRateLimiter(options.MaxPacketsPerSecond, options.PacketBurst, options.DropsPerSecondBeforeDisconnect);
-        _log = log;
+        _notes = notes;
     }
 
     /// <summary>Packets dropped because their length, kind or a range was wrong.</summary>
@@ -45,12 +45,12 @@ internal sealed class PacketGuard
     {
         Malformed++;
         _dropCounts[(int)result]++;
-        if (_warned[(int)result]) return;
+        if (_warned[(int)result] || !_notes.Due(NetNote.BadPacket)) return;
         _warned[(int)result] = true;
         string what = result == DecodeResult.UnknownName && packet.Length > NetCodec.PressHeaderSize
             ? $" \"{LogText.Escape(packet[NetCodec.PressHeaderSize..])}\""
             : "";
-        _log.Warning($"net: dropped a bad packet from {peer} ({result}{what}); more are only counted");
+        _notes.Write(NetNote.BadPacket, LogLevel.Warning, $"net: dropped a bad packet from {peer} ({result}{what}); more are only counted");
     }
 
     /// <summary>A new connection: the rate starts afresh and each reason is logged once more.</summary>

@@ -24,8 +24,9 @@ public sealed class BusyPortTests
             var (code, stdout, stderr) = GameProcess.Run("dotnet", new[] { GameProcess.Dll, "--headless", "--host", port.ToString(), "--script", script });
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
-            var error = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error:"));
-            Assert.Equal($"error: --host: could not listen on port {port}: it may be in use", error);
+            // one line: the error, and no warning of the same before it
+            var error = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"error: --host: could not listen on port {port}: it may be in use", error.TrimEnd('\r'));
             Assert.DoesNotContain("   at ", stderr);
         }
         finally { dir.Delete(recursive: true); }

@@ -42,4 +42,18 @@ public sealed class CoveredDrawingTests
         Assert.Equal(2, DrawListRenderer.LastCover(list.Items, 640, 360));
         Assert.Equal(-1, DrawListRenderer.LastCover(list.Items, 641, 360));
     }
+
+    [Fact]
+    public void A_rectangle_over_the_whole_window_inside_a_clip_covers_nothing()
+    {
+        var list = new DrawList();
+        list.Text("under", 10, 10, 20, Rgba.White);
+        list.Clip(new PixelRect(100, 100, 200, 50));
+        list.Rect(new PixelRect(0, 0, 1280, 720), Opaque);
+        list.EndClip();
+        list.Text("over", 10, 10, 20, Rgba.White);
+        Assert.Equal(-1, DrawListRenderer.LastCover(list.Items, 1280, 720));
+        list.Rect(new PixelRect(0, 0, 1280, 720), Opaque); // outside the clip it covers again
+        Assert.Equal(list.ItemCount - 1, DrawListRenderer.LastCover(list.Items, 1280, 720));
+    }
 }

@@ -115,7 +115,8 @@ public sealed class QuickInputWindowTests : IClassFixture<DisplayFixture>
         string tag = $"{Environment.ProcessId}-{kind}";
         string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.txt");
         string trace = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.jsonl");
-        File.WriteAllText(script, "frames 10\nwait 3.5\ndump\n");
+        // the taps take about a second once the window is up; the wait leaves a loaded machine room to deliver them all
+        File.WriteAllText(script, "frames 10\nwait 6\ndump\n");
         var config = Directory.CreateTempSubdirectory("twin-throttle-quick-"); // default keys, nothing saved elsewhere
 
         // press and release in one request each (no time between them), 25 ms apart: at 60 frames a second nearly

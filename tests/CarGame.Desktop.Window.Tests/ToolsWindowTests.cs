@@ -123,12 +123,14 @@ public sealed class ToolsWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal((1280, 720), (full.Width, full.Height)); // the virtual display's size, not the window's 800x600
         Assert.False(GameSettings.Of(engine!).Fullscreen);
         Assert.Equal((800, 600), (engine.Layout.Width, engine.Layout.Height)); // and back to the window
-        // the garage's Quit button (clear of the inspector) is where the layout for the whole display puts it
+        // the garage's Quit button is where the layout for the whole display puts it
         var layout = new TwinThrottle.Engine.Ui.UiLayout();
         layout.Resize(1280, 720);
         var rect = layout.Resolve(GarageLayout.Quit);
-        Assert.True(full.Near((int)rect.X + 10, (int)rect.CenterY, new Color(150, 52, 52, 255), 16), $"left of Quit is {full[(int)rect.X + 10, (int)rect.CenterY]}");
-        Assert.True(full.Near((int)rect.X - 10, (int)rect.CenterY, GarageBackground, 10), $"left of Quit's edge is {full[(int)rect.X - 10, (int)rect.CenterY]}");
+        // (its right end: the bottom row is centred under the panels, so the inspector covers its left end)
+        int right = (int)(rect.X + rect.Width);
+        Assert.True(full.Near(right - 10, (int)rect.CenterY, new Color(150, 52, 52, 255), 16), $"inside Quit's right end is {full[right - 10, (int)rect.CenterY]}");
+        Assert.True(full.Near(right + 6, (int)rect.CenterY, GarageBackground, 10), $"right of Quit's edge is {full[right + 6, (int)rect.CenterY]}");
         var title = full.Find(8, 8, 600, 42, new Color(255, 196, 60, 255), 255, c => c.R > 150 && c.R > c.B + 80 && c.G > c.B + 40);
         Assert.True(title.Count > 150, "the inspector's title is not at its full-size place");
     }

@@ -56,7 +56,7 @@ public class MatchStepTests
 
     private sealed class RecordingRules(Recorder recorder) : IMatchRules
     {
-        public bool Paused { get; set; }
+        public bool HeldStill { get; set; }
         public bool Over => false;
         public bool DriversEnabled { get; set; } = true;
         public int StepsAtRules { get; private set; } = -1;
@@ -143,14 +143,14 @@ public class MatchStepTests
     {
         var (run, recorder, rules, world) = Fixture();
         run.Frames(2);
-        rules.Paused = true;
+        rules.HeldStill = true;
         recorder.Record.Clear();
         int steps = world.StepCount;
         run.Frames(30);
         Assert.Empty(recorder.Record);
         Assert.Equal(steps, world.StepCount);
         Assert.Equal(1f, world.DrawBlend);
-        rules.Paused = false;
+        rules.HeldStill = false;
         run.Frames(1);
         Assert.Equal(OneStep, recorder.Record);
     }

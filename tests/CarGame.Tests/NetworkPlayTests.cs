@@ -17,151 +17,9 @@ using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Tests;
 
-/// <summary>
-/// Two whole games in one test, each with its own session, meeting on a network in memory and run a frame each in
-/// turn, each on its own virtual clock: seconds of play (and of time-outs) take no waiting, and every run is the same.
-/// The process-wide car flags and match counter are each game's own: they are put in place around every frame of a
-/// game, as two processes would each have theirs.
-/// </summary>
-public sealed class NetworkPlayTests : IDisposable
+/// <summary>Two whole games in one test playing each other: meeting, choosing, matches, replays, scene switches, allocations.</summary>
+public sealed class NetworkPlayTests : TwoMachines
 {
-    private static readonly NetSessionOptions Loopback = new()
-    {
-        ListenIPv4 = IPAddress.Loopback,
-        ListenIPv6 = IPAddress.IPv6Loopback,
-        DisconnectTimeoutMs = 1000,
-        PingIntervalMs = 200,
-    };
-
-    /// <summary>One machine: a game as a run boots it, its clock, its log and its share of the process-wide state.</summary>
-    private sealed class Machine
-    {
-        private readonly bool[,] _flags = new bool[2, GameStatsSc.CarCount + 1];
-        private int _matchCount;
-        private bool _started;
-
-        public Machine(INetwork network)
-        {
-            _flags[0, 1] = _flags[1, 1] = true;
-            Boot = GameBoot.Create(Clock);
-            Engine.Log.AddSink(Log);
-            Net.Network = network;
-            Net.Options = Loopback;
-            Run(() => Engine.Start(GameScenes.Garage));
-            Frame();
-        }
-
-        public ManualClock Clock { get; } = new();
-        public GameBoot Boot { get; }
-        public GameEngine Engine => Boot.Engine;
-        public CapturingLogSink Log { get; } = new();
-        public NetPlay Net => NetPlay.Of(Engine)!;
-        public int MatchCount => _matchCount;
-        public string? Scene => Engine.ActiveScene?.Name;
-        public T? First<T>() where T : class => Engine.ActiveScene?.First<T>();
-
-        public void Frame() => Run(() =>
-        {
-            if (_started) Clock.AdvanceFrame();
-            _started = true;
-            Engine.RunFrame();
-        });
-
-        /// <summary>One frame, as <see cref="Frame"/>; the bytes the frame itself allocated on this thread.</summary>
-        public long MeasuredFrame()
-        {
-            long bytes = 0;
-            Run(() =>
-            {
-                Clock.AdvanceFrame();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                Engine.RunFrame();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            });
-            return bytes;
-        }
-
-        private void Run(Action action)
-        {
-            for (int r = 0; r < 2; r++)
-                for (int c = 1; c <= GameStatsSc.CarCount; c++) GameStatsSc.Set(r, c, _flags[r, c]);
-            MatchEndAds.reklamSayisi = _matchCount;
-            try { action(); }
-            finally
-            {
-                for (int r = 0; r < 2; r++)
-                    for (int c = 1; c <= GameStatsSc.CarCount; c++) _flags[r, c] = GameStatsSc.Get(r, c);
-                _matchCount = MatchEndAds.reklamSayisi;
-            }
-        }
-
-        public bool Flag(int row, int car) => _flags[row, car];
-        public IEnumerable<string> Warnings => Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
-    }
-
-    private readonly Machine _host, _client;
-
-    public NetworkPlayTests()
-    {
-        var network = new MemoryNetwork();
-        _host = new Machine(network);
-        _client = new Machine(network);
-        TestRig.ResetProcess();
-    }
-
-    public void Dispose()
-    {
-        _client.Net.Leave();
-        _host.Net.Leave();
-        TestRig.ResetProcess();
-    }
-
-    /// <summary>Frames on both machines in turn until the condition holds, at most <paramref name="maxFrames"/> (a sixtieth of a second of each clock a frame).</summary>
-    private void RunUntil(Func<bool> done, string what, int maxFrames = 6000, Action? eachFrame = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return;
-            _host.Frame();
-            _client.Frame();
-            eachFrame?.Invoke();
-        }
-        Assert.True(done(), $"still waiting for {what}");
-    }
-
-    /// <summary>Frames on both machines in turn for at most <paramref name="seconds"/> of their clocks until the condition holds.</summary>
-    private void RunFor(Func<bool> done, string what, double seconds, Action? eachFrame = null) =>
-        RunUntil(done, what, (int)Math.Ceiling(seconds * 60), eachFrame);
-
-    private static MatchDirector Director(Machine m) => m.First<MatchDirector>()!;
-
-    private static ArenaCar CarOf(Machine m, int player) => m.First<ArenaWorld>()!.Cars.First(c => c.Player == player);
-
-    /// <summary>Throws player <paramref name="player"/>'s car off the deck on the host: the round is lost by a fall.</summary>
-    private void ThrowOff(int player)
-    {
-        var body = CarOf(_host, player).Body!;
-        body.Position = new Jitter2.LinearMath.JVector(0, -6, 40);
-        body.Velocity = new Jitter2.LinearMath.JVector(0, -5, 0);
-    }
-
-    /// <summary>Where prop i stood when the round began (its centre), as the joining machine's match placed it.</summary>
-    private static Vector3 SpawnCentre(Machine m, int i) => m.First<ArenaWorld>()!.Props[i].SpawnCentre;
-
-    private void Frames(int n) => RunUntil(() => n-- <= 0, "frames", maxFrames: n + 1);
-
-    private void Meet()
-    {
-        Assert.True(_host.Net.Host(0, "ABCD"));
-        Assert.True(_client.Net.Join($"127.0.0.1:{_host.Net.Session!.Port}", "abcd"));
-        RunUntil(() => _host.Net.Connected && _client.Net.Connected, "the two machines to meet");
-        Frames(4); // both start the session in a fresh garage
-    }
-
-    private static void Press(Machine m, string name) => m.Engine.QueuePress(name);
-
-    private bool Pressable(Machine m, string name) => m.Engine.FindPressable(name) != null;
-
     [Fact]
     public void Two_games_meet_by_code_choose_cars_on_both_screens_and_play_the_same_matches()
     {
@@ -229,6 +87,69 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.False(Pressable(_host, ButtonNames.Restart));
         Assert.Empty(_host.Log.Entries.Where(e => e.Level == LogLevel.Error));
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
+    }
+
+    /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>
+    public enum Arrival { Refused, Pressed, NotThere }
+
+    /// <summary>The garage as a machine shows it: both cars and the arena.</summary>
+    private static (int, int, string) Garage(Machine m) =>
+        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene);
+
+    [Theory]
+    // a machine built to press what the real game never sends from it: the other player's car, the host's arena
+    [InlineData(false, ButtonNames.P1Next, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaNext, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ArenaPrev, Arrival.Refused)]
+    [InlineData(true, ButtonNames.P2Prev, Arrival.Refused)]
+    // what each may press: taken, and pressed where the button is there
+    [InlineData(false, ButtonNames.P2Prev, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.P1Next, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.ArenaNext, Arrival.Pressed)]
+    [InlineData(false, ButtonNames.Resume, Arrival.NotThere)]
+    [InlineData(true, ButtonNames.SkipReplay, Arrival.NotThere)]
+    public void Each_machine_takes_from_the_other_only_the_presses_that_are_the_others_to_make(bool fromHost, string button, Arrival arrival)
+    {
+        Meet();
+        var sender = fromHost ? _host : _client;
+        var receiver = fromHost ? _client : _host;
+        var heard = new List<(string Name, bool Ok)>();
+        receiver.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        var before = Garage(receiver);
+        // straight into the session, past the sending game's own rule of whose buttons are whose
+        for (int i = 0; i < 3; i++) Assert.True(sender.Net.Session!.SendPress(button));
+        Frames(10);
+        var refusals = receiver.Warnings.Where(w => w.Contains("refused a press")).ToList();
+        long refusedInDump = Dump(receiver).GetProperty("net").GetProperty("refused").GetInt64();
+        if (arrival == Arrival.Refused)
+        {
+            // not pressed, nothing changed, counted each time and said once
+            Assert.Empty(heard);
+            Assert.Equal(before, Garage(receiver));
+            Assert.Equal(3, receiver.Net.Refused);
+            Assert.Equal(3, refusedInDump);
+            Assert.Equal($"net: refused a press of {button} from the other machine: that button is this machine's to press; more are only counted", Assert.Single(refusals));
+            Assert.Equal(0, receiver.Net.Session!.Dropped);
+            Assert.True(receiver.Net.Connected);
+            return;
+        }
+        Assert.Equal(Enumerable.Repeat((button, arrival == Arrival.Pressed), 3), heard);
+        Assert.Equal(0, receiver.Net.Refused);
+        Assert.Equal(0, refusedInDump);
+        Assert.Empty(refusals);
+        if (arrival == Arrival.Pressed) Assert.NotEqual(before, Garage(receiver));
+    }
+
+    private static System.Text.Json.JsonElement Dump(Machine m)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, m.Engine);
+            j.WriteEndObject();
+        }
+        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
     }
 
     [Theory]
@@ -376,20 +297,56 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.NotEqual("", Director(_client).RoundReason);
     }
 
+    /// <summary>The host's car is thrown off in each round until player 2 has won the match; each replay is skipped.</summary>
+    private void PlayerTwoWinsTheMatch()
+    {
+        while (!Director(_host).Over)
+        {
+            RunFor(() => Director(_host).Phase == MatchPhase.Fight && Director(_client).Phase == MatchPhase.Fight, "the fight on both", seconds: 10);
+            ThrowOff(1);
+            RunFor(() => Director(_host).Replaying || Director(_host).Over, "the round's replay", seconds: 5);
+            if (Director(_host).Replaying) Press(_host, ButtonNames.SkipReplay);
+            RunFor(() => Director(_host).Phase != MatchPhase.RoundOver, "the next round or the end", seconds: 3);
+        }
+    }
+
+    private static List<string> Figures(Machine m) =>
+        m.Log.Entries.Select(e => e.Message).Where(e => e.StartsWith("net: this match sent")).ToList();
+
+    [Fact]
+    public void Both_machines_log_the_matchs_network_figures_as_it_ends_with_the_joining_players_measured_input_delay()
+    {
+        Meet();
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        PlayerTwoWinsTheMatch();
+        Assert.Empty(Figures(_host));
+        RunFor(() => Director(_client).Over, "the end on the client", seconds: 1);
+        // in the frame each machine's match ends, while both still show its end panel
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
+        Frames(120);
+        Assert.Equal(GameScenes.Arena, _host.Scene);
+        var delays = new[] { _host, _client }.Select(m =>
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(Assert.Single(Figures(m)), @"; input delay (\d+) ms; ");
+            Assert.True(match.Success, Figures(m)[0]);
+            return int.Parse(match.Groups[1].Value);
+        }).ToArray();
+        // the host's figure is the one the joining machine measured and sent with its inputs: about the two frames
+        // the host takes (input applied in its next step, the snapshot saying so sent the frame after)
+        Assert.InRange(delays[1], 10, 100);
+        Assert.InRange(delays[0], delays[1] - 10, delays[1] + 10);
+        // the match's scene going does not write them again
+        Press(_host, ButtonNames.Menu);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage");
+        Assert.Single(Figures(_host));
+        Assert.Single(Figures(_client));
+    }
+
     // ------------------------------------------------------------------ the replay on both machines
 
-    private static bool DumpSaysReplaying(Machine m)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, m.Engine);
-            j.WriteEndObject();
-        }
-        using var doc = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
-        return doc.RootElement.GetProperty("match").GetProperty("replaying").GetBoolean();
-    }
+    private static bool DumpSaysReplaying(Machine m) => Dump(m).GetProperty("match").GetProperty("replaying").GetBoolean();
 
     /// <summary>Both players drive into the round for a second, then the host's car is thrown off: on until the host's replay starts.</summary>
     private void UntilTheHostReplays()
@@ -556,9 +513,6 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 
-    private static string[] TextsDrawn(Machine m) =>
-        m.Engine.Draw.Items.ToArray().Where(i => i.Kind == TwinThrottle.Engine.Drawing.ItemKind.Text).Select(i => i.Text!).ToArray();
-
     [Fact]
     public void A_scene_switch_waits_for_the_machine_still_showing_its_ad_and_the_one_that_waits_says_so()
     {
@@ -594,21 +548,6 @@ public sealed class NetworkPlayTests : IDisposable
         Assert.DoesNotContain(NetPlay.WaitingText, TextsDrawn(_host));
         Assert.Equal((GameScenes.Arena, GameScenes.Arena), (_host.Scene, _client.Scene));
         Assert.Equal(_host.MatchCount, _client.MatchCount);
-    }
-
-    /// <summary>Types <paramref name="text"/> into the machine's input, one frame, as a keyboard would.</summary>
-    private static void Type(Machine m, string text)
-    {
-        foreach (char c in text) m.Engine.Input.Type(c);
-        m.Frame();
-    }
-
-    private static void Tap(Machine m, TwinThrottle.Engine.Input.Key key)
-    {
-        m.Engine.Input.SetKey(key, true);
-        m.Frame();
-        m.Engine.Input.SetKey(key, false);
-        m.Frame();
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public class MalformedPacketTests
         { "an input with a NaN throttle", false, Input(float.NaN), Delivery.Unreliable, DecodeResult.NotFinite },
         { "an input with infinite steering", false, Input(float.PositiveInfinity), Delivery.Unreliable, DecodeResult.NotFinite },
         { "an input beyond full throttle", false, Input(1.5f), Delivery.Unreliable, DecodeResult.OutOfRange },
-        { "an input claiming five entries", false, [(byte)MessageKind.Input, 5, 9, 0, 0, 0, .. new byte[60]], Delivery.Unreliable, DecodeResult.OutOfRange },
-        { "an input numbered below its count", false, [(byte)MessageKind.Input, 2, 1, 0, 0, 0, .. new byte[24]], Delivery.Unreliable, DecodeResult.OutOfRange },
+        { "an input claiming five entries", false, [(byte)MessageKind.Input, 5, 9, 0, 0, 0, 0xff, 0xff, .. new byte[60]], Delivery.Unreliable, DecodeResult.OutOfRange },
+        { "an input numbered below its count", false, [(byte)MessageKind.Input, 2, 1, 0, 0, 0, 0xff, 0xff, .. new byte[24]], Delivery.Unreliable, DecodeResult.OutOfRange },
         { "a snapshot from the client", false, Snapshot(_ => { }), Delivery.Sequenced, DecodeResult.Unexpected },
         { "an input from the host", true, Input(0.5f), Delivery.Unreliable, DecodeResult.Unexpected },
         { "a truncated snapshot", true, Snapshot(_ => { })[..30], Delivery.Sequenced, DecodeResult.TooShort },
@@ -73,6 +73,8 @@ public class MalformedPacketTests
         { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a back-in message with a byte after it", false, [(byte)MessageKind.BackIn, 0], Delivery.ReliableOrdered, DecodeResult.TooLong },
+        { "a back-in message on the unreliable channel", true, [(byte)MessageKind.BackIn], Delivery.Unreliable, DecodeResult.Unexpected },
     };
 
     [Theory]
@@ -91,6 +93,7 @@ public class MalformedPacketTests
         Assert.Empty(receiver.Handler.Inputs);
         Assert.Equal(0, receiver.Handler.Snapshots);
         Assert.Empty(receiver.Handler.SceneReady);
+        Assert.Equal(0, receiver.Handler.BackIns);
         // One warning for the first, with nothing unescaped from the packet; the rest only counted.
         var warnings = receiver.Warnings.Where(w => w.Contains("bad packet")).ToList();
         Assert.Single(warnings);

@@ -232,12 +232,15 @@ public class CodecTests
         Assert.Equal(1, index);
 
         DriveInput[] inputs = [new(1, 0, -1), new(0.5f, 0.25f, 0), new(0, 1, 0.75f), new(-1, 0, 0)];
-        n = NetCodec.WriteInput(b, 9, inputs);
-        Assert.Equal(6 + 4 * 12, n);
+        n = NetCodec.WriteInput(b, 9, inputs, delayMs: 187);
+        Assert.Equal(8 + 4 * 12, n);
         var back = new DriveInput[4];
-        Assert.Equal(DecodeResult.Ok, NetCodec.ReadInput(b.AsSpan(0, n), out uint seq, back, out int count));
-        Assert.Equal((9u, 4), (seq, count));
+        Assert.Equal(DecodeResult.Ok, NetCodec.ReadInput(b.AsSpan(0, n), out uint seq, back, out int count, out ushort delay));
+        Assert.Equal((9u, 4, (ushort)187), (seq, count, delay));
         Assert.Equal(inputs, back);
+        n = NetCodec.WriteInput(b, 9, inputs);
+        Assert.Equal(DecodeResult.Ok, NetCodec.ReadInput(b.AsSpan(0, n), out _, back, out _, out delay));
+        Assert.Equal(NetCodec.NoDelay, delay);
 
         var s = new MatchSnapshot { HostTimeMs = 123456, LastInputSeq = 77, Round = 3, Score1 = 2, Score2 = 1, Phase = 2, CarCount = 2 };
         s.Cars[0] = new CarState { CarNumber = 1, Player = 1, Position = new(1, 2, 3), Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), Velocity = new(4, 5, 6) };

@@ -18,7 +18,7 @@ public class InputSequencerTests
         var buffer = new byte[NetCodec.MaxPacketSize];
         for (int i = 1; i <= 8; i++)
         {
-            uint seq = client.Write(buffer, new DriveInput(i / 10f, 0, 0), out int length);
+            uint seq = client.Write(buffer, new DriveInput(i / 10f, 0, 0), i < 4 ? double.NaN : i / 100.0, out int length);
             Assert.Equal((uint)i, seq);
             packets.Add(buffer[..length]);
         }
@@ -27,6 +27,8 @@ public class InputSequencerTests
         Assert.Equal(Enumerable.Range(1, 8).Select(i => (uint)i), handler.Inputs.Select(i => i.Seq));
         Assert.Equal(Enumerable.Range(1, 8).Select(i => i / 10f), handler.Inputs.Select(i => i.Input.Throttle));
         Assert.Equal(8u, host.Applied);
+        // the delay the client measured comes with its inputs: the newest packet's (a late one's is older)
+        Assert.Equal(0.08, host.PeerDelaySeconds, 6);
 
         // more than the packet carries lost in a row: the ones between are gone, the rest go on in order
         host.Reset();
@@ -49,7 +51,7 @@ public class JoinDoorTests
     [Fact]
     public void a_shut_door_ignores_every_request_and_an_open_one_lets_in_the_right_code()
     {
-        var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), new Log());
+        var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), new NetNotes(new Log(), new ManualClock()));
         Assert.Equal(JoinAnswer.Ignore, door.Answer(From, Request("ABCD"), occupied: false, 0, out _, out bool limited));
         Assert.False(limited);
         door.Open("ABCD");
@@ -68,7 +70,7 @@ public class JoinDoorTests
         var sink = new CapturingLogSink();
         var log = new Log();
         log.AddSink(sink);
-        var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), log);
+        var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), new NetNotes(log, new ManualClock()));
         door.Open("ABCD");
         Assert.Equal(JoinAnswer.Refuse, door.Answer(From, Request(code, (ushort)version), occupied, 0, out var refusal, out _));
         Assert.Equal(new[] { (byte)why, (byte)NetProtocol.Version, (byte)(NetProtocol.Version >> 8) }, refusal.ToArray());
@@ -79,7 +81,7 @@ public class JoinDoorTests
     public void an_asker_who_asks_too_often_is_not_answered_and_another_port_still_is()
     {
         var options = new NetSessionOptions { MaxJoinRequestsPerSecond = 4 };
-        var door = new JoinDoor(options, new PartingWords(options), new Log());
+        var door = new JoinDoor(options, new PartingWords(options), new NetNotes(new Log(), new ManualClock()));
         door.Open("ABCD");
         var answers = new List<(JoinAnswer Answer, bool Limited)>();
         for (int i = 0; i < 6; i++)
@@ -92,6 +94,45 @@ public class JoinDoorTests
         Assert.Equal(JoinAnswer.Accept, door.Answer(new IPEndPoint(IPAddress.Loopback, 40002), Request("ABCD"), false, 0, out _, out _));
         // a second later the first may ask again
         Assert.Equal(JoinAnswer.Accept, door.Answer(From, Request("ABCD"), false, 1.0, out _, out _));
+    }
+}
+
+public class NetNotesTests
+{
+    [Fact]
+    public void each_kind_of_line_is_written_at_most_once_a_second_and_the_next_says_how_many_were_left_out()
+    {
+        var sink = new CapturingLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var clock = new ManualClock();
+        var notes = new NetNotes(log, clock);
+        // a flood: 1,204 lines of one kind in the first half second, two of another kind among them
+        for (int i = 0; i < 1204; i++)
+        {
+            notes.Warning(NetNote.JoinRefused, $"net: refused a join from 10.0.0.1:{1000 + i}: wrong join code");
+            if (i == 10 || i == 20) notes.Warning(NetNote.NetworkError, $"net: network error NetworkUnreachable ({i})");
+            if (i % 100 == 0) clock.AdvanceFrame();
+        }
+        Assert.Equal(["net: refused a join from 10.0.0.1:1000: wrong join code", "net: network error NetworkUnreachable (10)"],
+            sink.Messages(LogLevel.Warning));
+        Assert.Equal(1203, notes.LeftOut(NetNote.JoinRefused));
+        // until a second has passed since the kind's last line, nothing more of it
+        while (clock.Now < 58.5 / 60) clock.AdvanceFrame();
+        notes.Warning(NetNote.JoinRefused, "net: refused a join from 10.0.0.1:9: wrong join code");
+        Assert.Equal(2, sink.Entries.Count);
+        clock.AdvanceFrame();
+        notes.Warning(NetNote.JoinRefused, "net: refused a join from 10.0.0.1:9: wrong join code");
+        clock.AdvanceFrame();
+        notes.Warning(NetNote.NetworkError, "net: network error NetworkUnreachable (30)");
+        Assert.Equal(["net: refused a join from 10.0.0.1:9: wrong join code (and 1204 more)", "net: network error NetworkUnreachable (30) (and 1 more)"],
+            sink.Messages(LogLevel.Warning).Skip(2));
+        Assert.Equal(0, notes.LeftOut(NetNote.JoinRefused));
+        // the count is plain digits, no separators, as in every language the game runs in
+        for (int i = 0; i < 1001; i++) notes.Info(NetNote.Hosting, "net: hosting on port 9050");
+        for (int i = 0; i < 61; i++) clock.AdvanceFrame();
+        notes.Info(NetNote.Hosting, "net: hosting on port 9050");
+        Assert.Equal(["net: hosting on port 9050", "net: hosting on port 9050 (and 1000 more)"], sink.Messages(LogLevel.Info));
     }
 }
 

@@ -42,7 +42,7 @@ public class SessionTests
     }
 
     [Fact]
-    public void a_host_without_a_code_makes_up_a_random_valid_one()
+    public void a_host_without_a_code_makes_up_a_random_valid_one_and_logs_no_code()
     {
         var link = Link.InMemory();
         using var a = link.Side();
@@ -50,7 +50,9 @@ public class SessionTests
         Assert.True(a.Session.Host(0));
         Assert.True(b.Session.Host(0));
         Assert.True(JoinCode.IsValid(a.Session.Code));
-        Assert.Contains(a.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.Contains(a.Session.Code!));
+        // the log says it hosts, never with the code: a log or a trace may be shared, the code is the friends' own
+        Assert.Contains("net: hosting on port " + a.Session.Port, a.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info));
+        Assert.DoesNotContain(a.Sink.Entries, e => e.Message.Contains(a.Session.Code!));
     }
 
     [Theory]
@@ -194,28 +196,73 @@ public class SessionTests
     }
 
     [Fact]
-    public void with_the_games_own_settings_a_friend_who_vanishes_is_noticed_within_five_seconds()
+    public void with_the_games_own_settings_a_friend_who_vanishes_is_in_trouble_within_a_second_and_a_half_and_given_up_after_a_minute_more()
     {
         // one pair whose client vanishes, one whose host does, both at once
         var link = Link.InMemory();
         var (host, leaving) = link.Pair();
         var (gone, staying) = link.Pair();
         using var _h = host; using var _l = leaving; using var _s = staying; using var _g = gone;
+        // an idle link (no game messages, only the transport's keep-alives) is never in trouble
+        link.Pump(5000, host, leaving, gone, staying);
+        Assert.False(host.Session.InTrouble || leaving.Session.InTrouble || staying.Session.InTrouble);
         leaving.Session.Vanish();
         gone.Session.Vanish();
         double vanished = link.Clock.Now;
-        double hostNoticed = -1, clientNoticed = -1;
+        double hostTrouble = -1, clientTrouble = -1, hostGaveUp = -1, clientGaveUp = -1;
+        double hostLeft = 0;
         Assert.True(link.PumpUntil(() =>
         {
-            if (hostNoticed < 0 && host.Handler.Disconnects.Count > 0) hostNoticed = link.Clock.Now - vanished;
-            if (clientNoticed < 0 && staying.Handler.Disconnects.Count > 0) clientNoticed = link.Clock.Now - vanished;
-            return hostNoticed >= 0 && clientNoticed >= 0;
-        }, 6000, host, staying), $"noticed after {hostNoticed} s (host) and {clientNoticed} s (client)");
-        // within 5 s, and not at the first short silence either
-        Assert.InRange(hostNoticed, 2.0, 4.9);
-        Assert.InRange(clientNoticed, 2.0, 4.9);
-        Assert.Equal(["lost the other player: no answer for 4 s"], host.Handler.Disconnects);
-        Assert.Equal(["lost the host: no answer for 4 s"], staying.Handler.Disconnects);
+            double t = link.Clock.Now - vanished;
+            if (hostTrouble < 0 && host.Session.InTrouble) { hostTrouble = t; hostLeft = host.Session.SecondsBeforeGivingUp; }
+            if (clientTrouble < 0 && staying.Session.InTrouble) clientTrouble = t;
+            if (hostGaveUp < 0 && host.Handler.Disconnects.Count > 0) hostGaveUp = t;
+            if (clientGaveUp < 0 && staying.Handler.Disconnects.Count > 0) clientGaveUp = t;
+            return hostGaveUp >= 0 && clientGaveUp >= 0;
+        }, 70_000, host, staying), $"given up after {hostGaveUp} s (host) and {clientGaveUp} s (client)");
+        // trouble after a second of silence (a keep-alive at most a quarter of a second before the vanishing)
+        Assert.InRange(hostTrouble, 0.75, 1.5);
+        Assert.InRange(clientTrouble, 0.75, 1.5);
+        Assert.InRange(hostLeft, 59.9, 60.0);
+        // and the friend waited for a minute more: still connected until then
+        Assert.InRange(hostGaveUp, hostTrouble + 59.9, hostTrouble + 60.2);
+        Assert.InRange(clientGaveUp, clientTrouble + 59.9, clientTrouble + 60.2);
+        Assert.Equal(["lost the other player: no answer for 61 s"], host.Handler.Disconnects);
+        Assert.Equal(["lost the host: no answer for 61 s"], staying.Handler.Disconnects);
+    }
+
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_side_that_stops_answering_is_in_trouble_after_a_second_and_out_of_it_when_it_answers_again(string on)
+    {
+        var link = Link.Named(on);
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        link.Pump(600, host, client);
+        Assert.False(host.Session.InTrouble || client.Session.InTrouble);
+        // the client's process stands still: the host hears nothing, not even keep-alives
+        Assert.True(link.PumpUntil(() => host.Session.InTrouble, 3000, host));
+        Assert.InRange(host.Session.SilentSeconds, 1.0, 1.5);
+        Assert.True(host.Session.Connected);
+        Assert.InRange(host.Session.SecondsBeforeGivingUp, 59.5, 60.0);
+        // it goes on: what it says (the waiting keep-alives first) ends the trouble at once, and the link is as it was
+        Assert.True(link.PumpUntil(() => !host.Session.InTrouble && !client.Session.InTrouble, 1000, host, client));
+        Assert.True(client.Session.SendPress("Play"));
+        Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 1, 2000, host, client));
+        Assert.Empty(host.Handler.Disconnects);
+        Assert.Empty(client.Handler.Disconnects);
+    }
+
+    [Fact]
+    public void back_in_messages_travel_both_ways()
+    {
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        Assert.True(host.Session.SendBackIn());
+        Assert.True(client.Session.SendBackIn());
+        Assert.True(link.PumpUntil(() => host.Handler.BackIns == 1 && client.Handler.BackIns == 1, 1000, host, client));
     }
 
     [Fact]
@@ -304,6 +351,14 @@ public class SessionTests
         Assert.Equal(61, latest.Cars[0].CarNumber);
         Assert.Equal(2, latest.Round);
         Assert.InRange(client.Session.InputDelay.LastSeconds, 0, 1);
+
+        // the joining side's next inputs tell the host the delay it measured, to the millisecond
+        Assert.True(double.IsNaN(host.Session.InputDelaySeconds) || host.Session.InputDelaySeconds >= 0);
+        double measured = client.Session.InputDelaySeconds;
+        Assert.False(double.IsNaN(measured));
+        client.Session.SendInput(new DriveInput(0, 0, 0));
+        Assert.True(link.PumpUntil(() => host.Handler.Inputs.Count == 21, 2000, host, client));
+        Assert.Equal(Math.Round(measured * 1000), host.Session.InputDelaySeconds * 1000, 3);
     }
 
     [Fact]
@@ -331,7 +386,8 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => client.Handler.Disconnects.Count > 0, 2000, host, client));
         Assert.True(host.Session.RateLimited >= 200, $"rate limited {host.Session.RateLimited}");
         Assert.Contains("sending too much", client.Handler.Disconnects[0]);
-        Assert.Contains(host.Warnings, w => w.Contains("too many packets"));
+        // a flood of a thousand in one frame is one line, not one a packet
+        Assert.Single(host.Warnings, w => w.Contains("too many packets"));
         Assert.False(host.Session.Connected);
         Assert.Equal(NetRole.Host, host.Session.Role);
 
@@ -341,6 +397,42 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => host.Session.Connected && next.Session.Connected, 2000, host, next));
         Assert.True(next.Session.SendPress("Play"));
         Assert.True(link.PumpUntil(() => host.Handler.Presses.Count > 0 && host.Handler.Presses[^1] == 0, 2000, host, next));
+    }
+
+    [Fact]
+    public void forged_joins_from_many_ports_write_a_line_a_second_that_counts_the_rest_and_a_real_join_still_works()
+    {
+        var link = Link.InMemory();
+        using var host = link.Side();
+        Assert.True(host.Session.Host(9050, "ABCD"));
+        var forgers = new List<Side>();
+        try
+        {
+            // three hundred joins with a wrong code, each from a port of its own, within a frame
+            for (int i = 0; i < 300; i++)
+            {
+                var forger = link.Side();
+                forgers.Add(forger);
+                Assert.True(forger.Session.Join(Link.At(host), "WXYZ"));
+            }
+            Assert.True(link.PumpUntil(() => forgers.All(f => f.Session.Role == NetRole.None), 3000, [host, .. forgers]));
+            Assert.True(link.Clock.Now < 1, "refused within the second");
+            Assert.Single(host.Warnings);
+            Assert.StartsWith("net: refused a join from 127.0.0.1:", host.Warnings.Single());
+            Assert.EndsWith(": wrong join code", host.Warnings.Single());
+            // a second later the next refusal says how many were left out
+            link.Pump(1000, host);
+            using var late = link.Side();
+            Assert.True(late.Session.Join(Link.At(host), "WXYZ"));
+            Assert.True(link.PumpUntil(() => late.Session.Role == NetRole.None, 2000, host, late));
+            Assert.Equal(2, host.Warnings.Count());
+            Assert.EndsWith(": wrong join code (and 299 more)", host.Warnings.Last());
+        }
+        finally { forgers.ForEach(f => f.Dispose()); }
+        // the friend with the code joins at once
+        using var friend = link.Side();
+        Assert.True(friend.Session.Join(Link.At(host), "abcd"));
+        Assert.True(link.PumpUntil(() => host.Session.Connected && friend.Session.Connected, 2000, host, friend));
     }
 
     [Theory]

@@ -15,6 +15,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public readonly List<(uint Seq, DriveInput Input)> Inputs = new();
     public int Snapshots;
     public readonly List<(ushort Number, bool Ready)> SceneReady = new();
+    public int BackIns;
 
     public void OnConnected() => Connects++;
     public void OnDisconnected(string reason) => Disconnects.Add(reason);
@@ -22,6 +23,7 @@ public sealed class RecordingHandler : INetSessionHandler
     public void OnInput(uint seq, in DriveInput input) => Inputs.Add((seq, input));
     public void OnSnapshot(MatchSnapshot snapshot) => Snapshots++;
     public void OnSceneReady(ushort switchNumber, bool ready) => SceneReady.Add((switchNumber, ready));
+    public void OnBackIn() => BackIns++;
 }
 
 /// <summary>One in-process session with its log and handler, on a <see cref="Link"/>'s network and clock.</summary>

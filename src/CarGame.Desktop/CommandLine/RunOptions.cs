@@ -75,7 +75,7 @@ public static class CommandLineParser
     private static readonly Option<bool> s_version = new("--version") { Description = "Print the game's name and version, then exit." };
     private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
 
-    private static readonly Option<string?> s_host = new("--host") { Description = "Host a network game for a friend on PORT (1 to 65535); the join code is --code or a random one, logged and shown.", HelpName = "PORT" };
+    private static readonly Option<string?> s_host = new("--host") { Description = "Host a network game for a friend on PORT (1 to 65535); the join code is --code or a random one, shown on screen (a headless run prints it on standard error).", HelpName = "PORT" };
     private static readonly Option<string?> s_join = new("--join") { Description = "Join a friend's network game at HOST:PORT (with --code); tries for about ten seconds.", HelpName = "HOST:PORT" };
     private static readonly Option<string?> s_code = new("--code") { Description = "The join code: 4 to 8 letters or digits, any case (--host sets it, --join gives it).", HelpName = "CODE" };
     private static readonly Option<string?> s_netSim = new("--net-sim") { Description = "Simulate a bad network when joining: added round trip, its jitter and loss, e.g. 150,40,5.", HelpName = "LATENCY_MS,JITTER_MS,LOSS_PCT" };
@@ -137,8 +137,6 @@ public static class CommandLineParser
         if (script is { Length: 0 }) throw new UsageException("--script wants a file");
         var trace = result.GetValue(s_trace);
         if (trace is { Length: 0 }) throw new UsageException("--trace wants a file, or - for standard output");
-        if (script != null && trace is not (null or "-") && SameFile(script, trace))
-            throw new UsageException($"--trace names the script file {trace}: the trace would overwrite it");
         var configDir = result.GetValue(s_configDir);
         if (configDir is { Length: 0 }) throw new UsageException("--config-dir wants a folder");
         bool headless = result.GetValue(s_headless);
@@ -182,27 +180,6 @@ public static class CommandLineParser
             NoVsync = result.GetValue(s_noVsync),
             Monkey = monkey,
         };
-    }
-
-    /// <summary>Whether two paths name one file: the same full path once symbolic links are followed.</summary>
-    private static bool SameFile(string a, string b)
-    {
-        static string Real(string path)
-        {
-            try
-            {
-                var full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full);
-                if (dir != null && new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true) is { } realDir)
-                    full = Path.Combine(realDir.FullName, Path.GetFileName(full));
-                return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return path;
-            }
-        }
-        return string.Equals(Real(a), Real(b), OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     /// <summary>"1280x720" → 1280, 720 (each 320..7680).</summary>

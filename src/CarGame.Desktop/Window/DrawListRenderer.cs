@@ -49,6 +49,9 @@ internal sealed class DrawListRenderer
         var items = list.Items;
         int first = LastCover(items, width, height);
         ClearBackground(WindowHost.ToColor(first < 0 ? list.Background : items[first].Color));
+        // a clip begun before the cover (whose items are not drawn) still holds for the items after it
+        bool clipped = OpenClip(items, first, out var clip);
+        if (clipped) Scissor(clip);
         for (int i = first + 1; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -77,22 +80,63 @@ internal sealed class DrawListRenderer
                     {
                         ref readonly var view = ref list.Views[it.ViewIndex];
                         _shapes.DrawView(in view, list.Shapes.Slice(view.FirstShape, view.ShapeCount), width, height);
+                        if (clipped) Scissor(clip); // the view clipped itself to its viewport and let go of the clip
                     }
+                    break;
+                case ItemKind.ClipBegin:
+                    clipped = true;
+                    clip = it.Rect;
+                    Scissor(clip);
+                    break;
+                case ItemKind.ClipEnd:
+                    clipped = it.State == 1;
+                    clip = it.Rect;
+                    if (clipped) Scissor(clip);
+                    else EndScissorMode();
                     break;
             }
         }
+        if (clipped) EndScissorMode();
     }
 
-    /// <summary>The last item that hides everything before it (an opaque rectangle over the whole window), or -1.</summary>
+    /// <summary>Draw only inside the rectangle from here (whole pixels covering it).</summary>
+    private static void Scissor(PixelRect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)); // also sends what was drawn so far
+    }
+
+    /// <summary>The clip open after item <paramref name="upTo"/> (none before the first item), if any.</summary>
+    private static bool OpenClip(ReadOnlySpan<DrawItem> items, int upTo, out PixelRect clip)
+    {
+        clip = default;
+        bool open = false;
+        for (int i = 0; i <= upTo && i < items.Length; i++)
+        {
+            if (items[i].Kind == ItemKind.ClipBegin) { open = true; clip = items[i].Rect; }
+            else if (items[i].Kind == ItemKind.ClipEnd) { open = items[i].State == 1; clip = items[i].Rect; }
+        }
+        return open;
+    }
+
+    /// <summary>
+    /// The last item that hides everything before it (an opaque rectangle over the whole window, drawn where no clip
+    /// holds it in), or -1.
+    /// </summary>
     internal static int LastCover(ReadOnlySpan<DrawItem> items, int width, int height)
     {
-        for (int i = items.Length - 1; i >= 0; i--)
+        int last = -1;
+        bool clipped = false;
+        for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
-            if (it.Kind == ItemKind.Rect && it.Color.A == 255 && it.Rect.X <= 0 && it.Rect.Y <= 0
-                && it.Rect.X + it.Rect.Width >= width && it.Rect.Y + it.Rect.Height >= height) return i;
+            if (it.Kind == ItemKind.ClipBegin) clipped = true;
+            else if (it.Kind == ItemKind.ClipEnd) clipped = it.State == 1;
+            else if (!clipped && it.Kind == ItemKind.Rect && it.Color.A == 255 && it.Rect.X <= 0 && it.Rect.Y <= 0
+                && it.Rect.X + it.Rect.Width >= width && it.Rect.Y + it.Rect.Height >= height) last = i;
         }
-        return -1;
+        return last;
     }
 
     private static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

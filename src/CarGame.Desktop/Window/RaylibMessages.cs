@@ -20,6 +20,18 @@ internal static unsafe class RaylibMessages
     /// <summary>While set (the audio device opening), raylib's own audio warnings are not shown: the game reports the outcome itself.</summary>
     public static bool QuietAudio { get; set; }
 
+    private static int s_quietFont;
+
+    /// <summary>
+    /// While a font's glyphs are drawn (on any thread, more than one at a time), raylib's own font warnings are not
+    /// shown: the game checks the glyphs and reports the outcome itself.
+    /// </summary>
+    public static void QuietFont(bool on)
+    {
+        if (on) Interlocked.Increment(ref s_quietFont);
+        else Interlocked.Decrement(ref s_quietFont);
+    }
+
     public static void Install()
     {
         if (s_installed) return;
@@ -61,6 +73,7 @@ internal static unsafe class RaylibMessages
                 return;
             }
             if (QuietAudio && message.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
+            if (Volatile.Read(ref s_quietFont) > 0 && message.StartsWith("FONT:", StringComparison.Ordinal)) return;
             string tag = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => "warning",

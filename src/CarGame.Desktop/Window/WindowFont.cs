@@ -19,7 +19,7 @@ namespace TwinThrottle.Desktop.Window;
 /// ready, and for a big text with other letters, the usual glyphs are drawn larger.
 /// A text given a greatest width that it would pass is drawn smaller, centred on its line.
 /// </summary>
-internal sealed unsafe class WindowFont : IDisposable
+internal sealed unsafe class WindowFont : IDisposable, ITextMeasure
 {
     private const int BaseSize = 64;
     private const int GlyphPadding = 4;
@@ -126,12 +126,24 @@ internal sealed unsafe class WindowFont : IDisposable
         {
             if (data == null) return Unusable(name, "the program does not carry it");
             if (FontFileCheck.Problem(data) is { } problem) return Unusable(name, problem);
+            if (FontFileCheck.OutlineProblem(data, codepoints) is { } outline) return Unusable(name, outline);
             var missing = FontFileCheck.Missing(data, codepoints);
             var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
-            fixed (byte* file = data)
-            fixed (int* points = codepoints)
-                font.Glyphs = LoadFontData(file, data.Length, baseSize, points, codepoints.Length, FontType.Default);
+            // the native font code's own complaints stay off the terminal: the one warning below says what it means
+            RaylibMessages.QuietFont(true);
+            try
+            {
+                fixed (byte* file = data)
+                fixed (int* points = codepoints)
+                    font.Glyphs = LoadFontData(file, data.Length, baseSize, points, codepoints.Length, FontType.Default);
+            }
+            finally { RaylibMessages.QuietFont(false); }
             if (font.Glyphs == null) return Unusable(name, "its glyphs could not be drawn");
+            if (DrawnProblem(font.Glyphs, codepoints, baseSize) is { } drawn)
+            {
+                UnloadFontData(font.Glyphs, font.GlyphCount);
+                return Unusable(name, drawn);
+            }
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, GlyphPadding, 0);
             font.Recs = recs;
@@ -139,6 +151,39 @@ internal sealed unsafe class WindowFont : IDisposable
             string? warning = missing.Count == 0 ? null
                 : $"The font {name} has no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}: those characters are drawn blank";
             return new Glyphs(name, font, atlas, warning);
+        }
+
+        /// <summary>
+        /// Null when the glyphs came out as a font's glyphs do, else how they did not: one for each code point asked
+        /// for, none larger than twice the glyph size nor placed or advancing further, and the letters and digits
+        /// drawn, with ink on 15% to 75% of their boxes together (DejaVu Sans: 38%). Outlines that passed the file's
+        /// check can still be nonsense (every letter blank, or a solid block).
+        /// </summary>
+        internal static string? DrawnProblem(GlyphInfo* glyphs, int[] codepoints, int baseSize)
+        {
+            int most = baseSize * 2;
+            long ink = 0, area = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = glyphs[i];
+                var image = glyph.Image;
+                if (glyph.Value != codepoints[i]) return "its glyphs came out for other characters";
+                if (image.Width < 0 || image.Height < 0 || image.Width > most || image.Height > most
+                    || glyph.AdvanceX < 0 || glyph.AdvanceX > most
+                    || Math.Abs(glyph.OffsetX) > most || Math.Abs(glyph.OffsetY) > most)
+                    return $"its glyph for U+{codepoints[i]:X4} came out {image.Width}×{image.Height} pixels, for glyphs of {baseSize}";
+                // the letters and digits, which every text is mostly made of
+                if (codepoints[i] > 0x7F || !char.IsAsciiLetterOrDigit((char)codepoints[i])) continue;
+                if (image.Data == null || image.Width == 0 || image.Height == 0 || glyph.AdvanceX == 0)
+                    return $"its glyph for '{(char)codepoints[i]}' came out blank";
+                if (image.Format != PixelFormat.UncompressedGrayscale) continue;
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+                foreach (byte p in pixels) ink += p;
+                area += pixels.Length * 255L;
+            }
+            if (area > 0 && (ink < area * 15 / 100 || ink > area * 75 / 100))
+                return $"its letters came out as {(ink < area * 15 / 100 ? "faint marks" : "blocks")} ({100.0 * ink / area:F0}% ink)";
+            return null;
         }
 
         private static Glyphs Unusable(string name, string why)
@@ -188,6 +233,14 @@ internal sealed unsafe class WindowFont : IDisposable
         var bytes = Utf8(text);
         SetTextLineSpacing((int)(size * 0.25f));
         fixed (byte* p = bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>The width in pixels of a text drawn at this pixel size, as <see cref="Draw"/> draws it.</summary>
+    public float Width(string text, float size)
+    {
+        if (size <= 0.5f || text.Length == 0) return 0;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) return MeasureTextEx(FontFor(text, size), (sbyte*)p, size, Spacing(size)).X;
     }
 
     /// <summary>

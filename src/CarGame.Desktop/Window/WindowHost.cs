@@ -74,6 +74,7 @@ public sealed class WindowHost : IHost
         _font = new WindowFont(engine.Log.Warning);
         StartupTrace.Mark("font ready");
         _renderer = new DrawListRenderer(_font);
+        engine.Draw.Measure = _font; // the game measures its texts as this font draws them
         // the audio device opens once the first frame is shown (it can take a while to answer, and frame 0 plays nothing)
 
         _settings.UseFullscreenForRun(fullscreen);
@@ -307,6 +308,7 @@ public sealed class WindowHost : IHost
             if (_engine.Audio == _audio) _engine.Audio = new Engine.Audio.SilentAudio();
             _audio.Dispose();
         }
+        if (_engine.Draw.Measure == _font) _engine.Draw.Measure = null;
         _font.Dispose();
         _input.Dispose();
         CloseWindow();

@@ -40,7 +40,9 @@ public sealed class GameBoot
         tools.Add<HelpOverlay>();
 
         // network play: idle (listening nowhere) until the garage's Host or Join, or the command line, asks
-        var net = engine.Persistent.CreateObject("Network").Add<NetPlay>();
+        var network = engine.Persistent.CreateObject("Network");
+        var net = network.Add<NetPlay>();
+        network.Add<NetOverlay>();
         engine.Register(net);
         engine.AddService(net);
         engine.PressRelay = net;

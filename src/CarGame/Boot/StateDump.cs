@@ -127,6 +127,8 @@ public static class StateDump
             else j.WriteNull("peer");
             j.WriteNumber("rttMs", session.RttMs);
             j.WriteNumber("dropped", session.Dropped);
+            j.WriteNumber("refused", net.Refused);
+            j.WriteBoolean("trouble", net.Trouble);
             j.WriteEndObject();
         }
     }

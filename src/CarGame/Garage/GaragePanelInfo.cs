@@ -83,9 +83,9 @@ public sealed class GaragePanelInfo : Component
             if (_hintKeys[a] != key) { _hintKeys[a] = key; changed = true; }
         }
         if (changed || _hint.Length == 0)
-            _hint = "Drive " + KeyNames.Label(_hintKeys[(int)PlayerAction.Throttle]) + " / " + KeyNames.Label(_hintKeys[(int)PlayerAction.Brake])
-                    + " · steer " + KeyNames.Label(_hintKeys[(int)PlayerAction.Left]) + " / " + KeyNames.Label(_hintKeys[(int)PlayerAction.Right])
-                    + " · horn " + KeyNames.Label(_hintKeys[(int)PlayerAction.Horn]);
+            _hint = "Drive " + ControlLabels.KeyLabel(_hintKeys[(int)PlayerAction.Throttle]) + " / " + ControlLabels.KeyLabel(_hintKeys[(int)PlayerAction.Brake])
+                    + " · steer " + ControlLabels.KeyLabel(_hintKeys[(int)PlayerAction.Left]) + " / " + ControlLabels.KeyLabel(_hintKeys[(int)PlayerAction.Right])
+                    + " · horn " + ControlLabels.KeyLabel(_hintKeys[(int)PlayerAction.Horn]);
         return _hint;
     }
 

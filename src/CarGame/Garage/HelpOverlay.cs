@@ -61,7 +61,7 @@ public sealed class HelpOverlay : Component
         _rowsRevision = settings.Revision;
         for (int p = 1; p <= 2; p++)
         {
-            string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(p, a));
+            string K(PlayerAction a) => ControlLabels.KeyLabel(settings.KeyFor(p, a));
             string P(PlayerAction a) => PadNames.Label(settings.PadFor(p, a));
             var rows = _rows[p - 1];
             var pads = _padRows[p - 1];

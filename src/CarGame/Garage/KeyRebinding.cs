@@ -103,7 +103,21 @@ public sealed class KeyRebinding : Component
         ShowBindings();
     }
 
-    protected override void OnSetUp() => ShowBindings();
+    protected override void OnSetUp()
+    {
+        Message = Unbound();
+        ShowBindings();
+    }
+
+    /// <summary>What the line under the table says first when an action has no key (a settings file whose keys clashed left it so), else nothing.</summary>
+    private string Unbound()
+    {
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+                if (Settings.KeyFor(p, (PlayerAction)a) == Key.None)
+                    return $"{s_players[p - 1]} · {ActionName((PlayerAction)a)} has no key: press its button to choose one";
+        return "";
+    }
 
     protected override void OnFrame()
     {

@@ -37,6 +37,9 @@ public sealed class NetGaragePanel : Component
     private static string s_lastAddress = "";
     private readonly StringBuilder _address = new();
     private readonly StringBuilder _code = new();
+    // the fields' texts as drawn (with the caret when focused), made again only when they change
+    private string _addressShown = "", _codeShown = "";
+    private bool _shownStale = true;
     private int _field;
     private bool _entryOpen;
     private NetPlay? _net;
@@ -75,6 +78,7 @@ public sealed class NetGaragePanel : Component
         _field = 0;
         _address.Clear().Append(s_lastAddress);
         _code.Clear();
+        _shownStale = true;
     }
 
     /// <summary>Button action (Leave): stop hosting or joining.</summary>
@@ -99,10 +103,12 @@ public sealed class NetGaragePanel : Component
         input.KeysTaken = true;
         var field = _field == 0 ? _address : _code;
         int max = _field == 0 ? MaxAddressLength : JoinCode.MaxLength;
+        int length = field.Length, focused = _field;
         foreach (int c in input.Typed)
             if (c is > 0x20 and < 0x7f && field.Length < max) field.Append((char)c);
         if (input.RawPressed(Key.BACKSPACE) && field.Length > 0) field.Length--;
         if (input.RawPressed(Key.TAB)) _field = 1 - _field;
+        if (field.Length != length || _field != focused) _shownStale = true;
         if (input.RawPressed(Key.ESCAPE)) CloseEntry();
         else if (input.RawPressed(Key.ENTER))
         {
@@ -172,22 +178,52 @@ public sealed class NetGaragePanel : Component
         draw.Outline(box, GarageLayout.Gold, layout.Px(2));
         var (tx, ty) = GarageLayout.Point(layout, 0, -110);
         draw.Text("Join a friend's game", tx, ty, layout.Px(32), GarageLayout.Ink, TextAlign.Center);
-        Field(draw, "Address (HOST:PORT)", _address.ToString(), -50, _field == 0);
-        Field(draw, "Join code", _code.ToString(), 20, _field == 1);
+        if (_shownStale)
+        {
+            _shownStale = false;
+            _addressShown = _field == 0 ? _address + "_" : _address.ToString();
+            _codeShown = _field == 1 ? _code + "_" : _code.ToString();
+        }
+        Field(draw, "Address (HOST:PORT)", _addressShown, -50, _field == 0);
+        Field(draw, "Join code", _codeShown, 20, _field == 1);
         var (hx, hy) = GarageLayout.Point(layout, 0, 90);
         draw.Text("TAB: the other field   ENTER: join   ESCAPE: close", hx, hy, GarageLayout.SmallText(layout, 18), GarageLayout.Muted, TextAlign.Center);
     }
 
+    /// <summary>The room between a field's edge and its text, in layout units.</summary>
+    internal const float FieldPadding = 10;
+
+    /// <summary>A field's box, <paramref name="y"/> layout units below the window's centre.</summary>
+    internal static Engine.Ui.UiRect FieldBox(float y) => new(0.5f, 0.5f, -40, y, 320, 44);
+
+    /// <summary>The part of a field its text shows in: the box less its padding at either side.</summary>
+    internal static PixelRect TextRoom(Engine.Ui.UiLayout layout, PixelRect box)
+        => new(box.X + layout.Px(FieldPadding), box.Y, box.Width - 2 * layout.Px(FieldPadding), box.Height);
+
+    /// <summary>
+    /// A labelled field: its text (with the caret at its end when focused) drawn inside the box and clipped to it; a
+    /// text too long for the box shows its end while focused (where the caret is), its start otherwise.
+    /// </summary>
     private void Field(DrawList draw, string label, string text, float y, bool focused)
     {
         var layout = Engine.Layout;
         var (lx, ly) = GarageLayout.Point(layout, -280, y + 8);
         draw.Text(label, lx, ly, GarageLayout.SmallText(layout, 20), GarageLayout.Muted);
-        var r = layout.Resolve(new Engine.Ui.UiRect(0.5f, 0.5f, -40, y, 320, 44));
+        var r = layout.Resolve(FieldBox(y));
         draw.RoundedRect(r, FieldFill, 0.2f);
         if (focused) draw.Outline(r, GarageLayout.Gold, layout.Px(2));
-        var (fx, fy) = GarageLayout.Point(layout, -30, y + 8);
-        draw.Text(focused ? text + "_" : text, fx, fy, layout.Px(24), GarageLayout.Ink);
+        var room = TextRoom(layout, r);
+        float size = layout.Px(24);
+        float fx = room.X;
+        if (focused)
+        {
+            float width = draw.TextWidth(text, size);
+            if (width > room.Width) fx = room.X + room.Width - width;
+        }
+        var (_, fy) = GarageLayout.Point(layout, 0, y + 8);
+        draw.Clip(room);
+        draw.Text(text, fx, fy, size, GarageLayout.Ink);
+        draw.EndClip();
     }
 
     protected override void OnDestruction() => CloseEntry();

@@ -140,7 +140,8 @@ public sealed class ArenaHud : MatchPart
 
         // the middle of the screen
         float cy = l.Height * 0.4f;
-        int n = d.CountdownNumber;
+        // the count back in after the friend's machine was silent comes before the round's own
+        int n = d.BackInNumber > 0 ? d.BackInNumber : d.CountdownNumber;
         if (n > 0) BigText(draw, MatchTexts.Digit(n), cx, l.Height * 0.33f - 70 * u, u);
         else if (d.ShowGo) BigText(draw, Go, cx, l.Height * 0.33f - 70 * u, u);
         else if (d.Phase == MatchPhase.RoundOver)
@@ -156,7 +157,7 @@ public sealed class ArenaHud : MatchPart
         }
 
         if (d.ShowControls && !d.Paused) Controls(draw, d, l, u);
-        else if (!d.Over && !d.Paused)
+        else if (!d.Over && !d.HeldStill)
             draw.Text(PauseHint, 20 * u, l.Height - 34 * u, 18 * u, Dim);
     }
 

@@ -18,7 +18,8 @@ namespace TwinThrottle.CarGame.Match;
 /// the physics world, the rules, the replay, the effects, the players' figures, the step that runs them and the
 /// network link), the arena's ground and its twist as its design builds them, all 61 cars of each player (the chosen
 /// car display shows the two chosen ones), the prop spawner with its templates and the spawn points the design gives,
-/// the HUD with the slow-motion, pause and skip-replay buttons, and the end panel with the end buttons; then joins
+/// the HUD with the slow-motion, pause and skip-replay buttons (and in a network session the Leave button), and the end
+/// panel with the end buttons; then joins
 /// the match's parts into one match.
 /// </summary>
 public static class ArenaScene
@@ -72,6 +73,14 @@ public static class ArenaScene
 
         var pause = Button(scene, "PauseButton", null, ButtonNames.Pause, "Pause", new UiRect(0, 0, 20, 20, 150, 56), ButtonGrey);
         pause.Bind(director, nameof(MatchDirector.Pause));
+
+        // a match of a network session can be left from here (a match on one machine has no such button)
+        if (Network.NetPlay.Of(scene.Engine) is { InSession: true })
+        {
+            var leave = Button(scene, "LeaveButton", null, ButtonNames.Leave, "Leave", new UiRect(0, 0, 20, 84, 150, 56), ButtonGrey);
+            leave.Bind(link, nameof(NetMatchLink.Leave));
+            link.LeaveButton = leave.Object;
+        }
 
         var endPanel = scene.CreateObject("EndPanel");
         endPanel.Add<EndPanelView>();

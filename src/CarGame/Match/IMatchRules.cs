@@ -3,8 +3,8 @@ namespace TwinThrottle.CarGame.Match;
 /// <summary>What the match's step asks of the rules it runs (<see cref="MatchDirector"/> in the arena).</summary>
 internal interface IMatchRules
 {
-    /// <summary>True while the match is held still: no step runs at all.</summary>
-    bool Paused { get; }
+    /// <summary>True while the match is held still (paused, or waiting for the friend's machine): no step runs at all.</summary>
+    bool HeldStill { get; }
 
     /// <summary>True once the match is decided.</summary>
     bool Over { get; }

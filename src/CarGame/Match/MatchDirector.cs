@@ -99,14 +99,23 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     /// <summary>True while the match is paused.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>
+    /// True while the match waits for the friend's machine in network play (the link is silent, or it came back and the
+    /// match counts back in): held still as a pause holds it, with no panel, and <see cref="Paused"/> stays false.
+    /// </summary>
+    internal bool HeldForFriend { get; private set; }
+
+    /// <summary>Held still: paused, or waiting for the friend's machine.</summary>
+    public bool HeldStill => Paused || HeldForFriend;
+
     /// <summary>True while the deciding moment of a round plays again.</summary>
     public bool Replaying => Replay is { Playing: true };
 
     /// <summary>Who took the last decided round: 1 or 2, 0 for a draw.</summary>
     internal int RoundWinner { get; private set; }
 
-    /// <summary>True while drivers may drive: the round is on and the match is not paused.</summary>
-    public bool DriversEnabled => Phase == MatchPhase.Fight && !Paused;
+    /// <summary>True while drivers may drive: the round is on and the match is not held still.</summary>
+    public bool DriversEnabled => Phase == MatchPhase.Fight && !HeldStill;
 
     /// <summary>1 or 2 for the match's winner, 0 while it goes on.</summary>
     public int Winner { get; private set; }
@@ -166,6 +175,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     protected override void OnFrame()
     {
         if (!_begun) Begin();
+        if (_backIn > 0) CountBackIn(Engine.Time.RealDelta);
     }
 
     /// <summary>First frame, after every car and prop joined the world: find the two cars and start round 1.</summary>
@@ -513,6 +523,52 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (!Paused) return;
         Paused = false;
         Moment?.Invoke(MatchMoment.Resumed);
+    }
+
+    // ------------------------------------------------------------------ waiting for the friend's machine
+
+    /// <summary>Seconds of the count back in after the friend's machine is heard again.</summary>
+    internal const float BackInSeconds = 3f;
+
+    private float _backIn;
+
+    /// <summary>The number the count back in shows (3, 2, 1), or 0 when none.</summary>
+    internal int BackInNumber => _backIn > 0 ? Math.Clamp((int)MathF.Ceiling(_backIn), 1, 3) : 0;
+
+    /// <summary>The friend's machine went silent: hold the match still where it stands (a count back in under way stops).</summary>
+    internal void HoldForFriend()
+    {
+        _backIn = 0;
+        if (HeldForFriend) return;
+        HeldForFriend = true;
+        Moment?.Invoke(MatchMoment.Held);
+    }
+
+    /// <summary>
+    /// The friend's machine is heard again: a 3-2-1 on real time, then the match goes on where it stood (at once when a
+    /// player's pause or the match's end holds it anyway). Nothing when it is not held or already counts.
+    /// </summary>
+    internal void FriendBack()
+    {
+        if (!HeldForFriend || _backIn > 0) return;
+        if (Paused || Over) { Release(); return; }
+        _backIn = BackInSeconds;
+        Moment?.Invoke(MatchMoment.CountdownBeat);
+    }
+
+    private void CountBackIn(float dt)
+    {
+        int shown = BackInNumber;
+        _backIn -= dt;
+        if (_backIn <= 0) { Release(); return; }
+        if (BackInNumber != shown) Moment?.Invoke(MatchMoment.CountdownBeat);
+    }
+
+    private void Release()
+    {
+        _backIn = 0;
+        HeldForFriend = false;
+        Moment?.Invoke(MatchMoment.Released);
     }
 
     protected override void OnDestruction() => Moment?.Invoke(MatchMoment.Gone);

@@ -11,6 +11,10 @@ internal enum MatchMoment
     Paused,
     /// <summary>The match goes on where it was paused.</summary>
     Resumed,
+    /// <summary>The match holds still and waits for the friend's machine (network play), not paused by a player.</summary>
+    Held,
+    /// <summary>The friend's machine is heard again and the count back in is over: the match goes on where it stood.</summary>
+    Released,
     /// <summary>A player has won the match.</summary>
     Over,
     /// <summary>The match's scene is going.</summary>

@@ -195,7 +195,7 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
     protected override void OnFrame()
     {
         ShowSkip();
-        if (!Playing || Rules is { Paused: true }) return;
+        if (!Playing || Rules is { HeldStill: true }) return;
         var settings = GameSettings.Of(Engine);
         if (PlayerControls.AnyPressed(Engine.Input, settings, 1) || PlayerControls.AnyPressed(Engine.Input, settings, 2)) PressSkip();
     }
@@ -211,7 +211,7 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
     private void ShowSkip()
     {
         if (SkipButton is not { } button || button.IsDestroyed) return;
-        bool shown = Playing && Rules is not { Paused: true };
+        bool shown = Playing && Rules is not { HeldStill: true };
         if (button.ShownSelf != shown) button.SetActive(shown);
     }
 }

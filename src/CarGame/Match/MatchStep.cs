@@ -20,7 +20,7 @@ namespace TwinThrottle.CarGame.Match;
 /// </list>
 /// While a replay plays (<see cref="MatchReplay"/>) the drivers, the vehicles and the physics stand still: the
 /// replay moves on instead, the effects at its rate, and then the rules and the camera run as ever.
-/// While the rules say the match is paused, no step runs: the world, the drivers, the countdown and every
+/// While the rules hold the match still (paused, or waiting for the friend's machine in network play), no step runs: the world, the drivers, the countdown and every
 /// timer hold still, and the game-time scale is left alone. It also keeps the time since the last step, so
 /// the world's bodies are drawn between their last two poses. A world without rules (a test track) steps
 /// always and lets every driver drive.
@@ -59,11 +59,11 @@ public sealed class MatchStep : MatchPart, ICarMatch
         Camera = match.Camera;
     }
 
-    /// <summary>True while the match is held still.</summary>
-    internal bool Paused => Rules is { Paused: true };
+    /// <summary>True while the match is held still (paused, or waiting for the friend's machine).</summary>
+    internal bool Paused => Rules is { HeldStill: true };
 
-    /// <summary>True while the match goes on: neither paused nor over.</summary>
-    internal bool Running => Rules is null || (!Rules.Paused && !Rules.Over);
+    /// <summary>True while the match goes on: neither held still nor over.</summary>
+    internal bool Running => Rules is null || (!Rules.HeldStill && !Rules.Over);
 
     /// <summary>Player p's car in the world (the first that joined for that player), or null.</summary>
     internal ArenaCar? CarOf(int player)

@@ -64,7 +64,7 @@ internal sealed class MatchTexts
 
     private static string DrivingLine(GameSettings settings, int player)
     {
-        string K(PlayerAction a) => KeyNames.Label(settings.KeyFor(player, a));
+        string K(PlayerAction a) => ControlLabels.KeyLabel(settings.KeyFor(player, a));
         return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
                + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
     }

@@ -5,6 +5,7 @@ using TwinThrottle.CarGame.Network;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
+using TwinThrottle.Engine.Objects;
 using TwinThrottle.Net;
 
 namespace TwinThrottle.CarGame.Match;
@@ -20,8 +21,10 @@ namespace TwinThrottle.CarGame.Match;
 /// A round's replay plays on both machines: the host's snapshots say while it plays one, and the joining machine
 /// plays the same stretch of its own recording (which keeps both cars where the host's snapshots had them, its own
 /// included) from the moment the host starts until the host's ends or is skipped.
-/// At the match's end it logs what the network cost: bytes a second each way, the input delay, the time of the
-/// network step a frame.
+/// While the friend's machine is silent the match holds still, as a pause holds it but with no panel, and when it is
+/// heard again the match counts back in, 3-2-1, and goes on where it stood.
+/// As the match ends (or goes before its end) it logs what the network cost: bytes a second each way, the joining
+/// player's input delay (the host has it from the joining machine's inputs), the time of the network step a frame.
 /// </summary>
 public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
 {
@@ -42,7 +45,8 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     private EitherKeysDriver? _keys;
     private bool _synced;
     private long _sent0, _received0;
-    private double _t0, _started, _lastAt, _delay = double.NaN;
+    private double _started, _lastAt, _delay = double.NaN;
+    private bool _toReport;
     private long _sentNow, _receivedNow;
     private int _restingTurn;
     // the joining machine's props: where the host last had each, and whether it has said yet
@@ -55,6 +59,12 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     private Vector3 _ownAt;
     private Quaternion _ownRotation;
 
+    /// <summary>The match's Leave button, made only for a match of a session; shown while the session lasts.</summary>
+    internal SceneObject? LeaveButton { get; set; }
+
+    /// <summary>Button action (Leave): this machine leaves the session; both go back to the garage.</summary>
+    public void Leave() => _net?.Leave();
+
     /// <summary>True once the joining machine has the host's snapshots of this match.</summary>
     internal bool Synced => _synced;
 
@@ -66,7 +76,8 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         if (_net is not { Connected: true } net) return;
         _sent0 = net.Session!.BytesSent;
         _received0 = net.Session.BytesReceived;
-        _t0 = _started = Engine.Clock.Now;
+        _started = _lastAt = Engine.Clock.Now;
+        _toReport = true;
         net.TakeStepTime();
         net.CurrentLink = this;
         if (net.Role == NetRole.Client)
@@ -79,16 +90,28 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
 
     protected override void OnFrame()
     {
+        if (Exists(LeaveButton) && LeaveButton.ShownSelf != (_net?.InSession == true)) LeaveButton.SetActive(!LeaveButton.ShownSelf);
         if (_net is not { Connected: true } net) return;
         long t0 = Stopwatch.GetTimestamp();
         var session = net.Session!;
+        // the friend's machine silent: the match holds still where it stands; heard again: it counts back in
+        if (net.Trouble) Director?.HoldForFriend();
+        else if (net.BackInHeard && Director is { HeldForFriend: false } d)
+        {
+            // the other machine was the one waiting: this one counts back in with it
+            d.HoldForFriend();
+            d.FriendBack();
+        }
+        else Director?.FriendBack();
         if (net.Role == NetRole.Host) SendSnapshot(session);
         else Follow(session);
         // the figures as they stand, for the report when the match or the session ends
         _sentNow = session.BytesSent;
         _receivedNow = session.BytesReceived;
         _lastAt = Engine.Clock.Now;
-        if (!double.IsNaN(session.InputDelay.AverageSeconds)) _delay = session.InputDelay.AverageSeconds;
+        if (!double.IsNaN(session.InputDelaySeconds)) _delay = session.InputDelaySeconds;
+        // the figures are the match's: written as it ends, not when the scene or the program goes
+        if (Director is { Over: true }) Report();
         net.AddStepTicks(Stopwatch.GetTimestamp() - t0);
     }
 
@@ -283,11 +306,15 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         if (_net?.CurrentLink == this) _net.CurrentLink = null;
     }
 
-    /// <summary>Logs what the network cost in this match so far (once): bytes a second each way, the input delay, the network step's time.</summary>
+    /// <summary>
+    /// Logs what the network cost in this match so far (once: as the match ends, or as it or its session goes before
+    /// that): bytes a second each way, the joining player's input delay as the joining machine measures it, the network
+    /// step's time.
+    /// </summary>
     public void Report()
     {
-        if (_net == null || _t0 == 0) return;
-        _t0 = 0; // reported once
+        if (_net == null || !_toReport) return;
+        _toReport = false; // reported once
         double seconds = _lastAt - _started;
         if (seconds < 1) return;
         var (stepSeconds, frames) = _net.TakeStepTime();

@@ -41,9 +41,6 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// <summary>Shown while a scene switch waits for the other machine.</summary>
     public const string WaitingText = "waiting for the other player";
 
-    private static readonly Rgba Dim = new(8, 10, 14, 170);
-    private static readonly Rgba Ink = new(255, 214, 90);
-
     private NetSession? _session;
     private NetSessionOptions _options = new();
     private string _code = "";
@@ -94,11 +91,23 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// <summary>The friend is connected.</summary>
     public bool Connected => _session?.Connected == true;
 
+    /// <summary>In a session with a friend: the match's Leave button shows, and leaving sends both machines to the garage.</summary>
+    public bool InSession => Connected;
+
     /// <summary>The player at this machine: 1 when hosting, 2 when joined, 0 otherwise.</summary>
     public int LocalPlayer => Role switch { NetRole.Host => 1, NetRole.Client => 2, _ => 0 };
 
     /// <summary>True while a scene switch waits for the other machine.</summary>
     public bool Waiting { get; private set; }
+
+    /// <summary>
+    /// The friend's machine has been silent for a second or more: a match holds still and waits for it, and every
+    /// screen says so with the seconds left before the game gives up.
+    /// </summary>
+    public bool Trouble { get; private set; }
+
+    /// <summary>While in trouble, the whole seconds left before the game gives the friend up; 0 otherwise.</summary>
+    public int TroubleSecondsLeft => Trouble ? (int)Math.Ceiling(_session!.SecondsBeforeGivingUp) : 0;
 
     /// <summary>The last thing to tell the player about the network (joined, refused, lost...), or null.</summary>
     public string? Notice { get; private set; }
@@ -120,21 +129,34 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     internal void AddStepTicks(long ticks) => _stepTicks += ticks;
 
-    /// <summary>Start hosting on <paramref name="port"/> with <paramref name="code"/> (null: a random one). False with the reason in <see cref="Notice"/>.</summary>
-    public bool Host(int port, string? code = null)
+    /// <summary>
+    /// Start hosting on <paramref name="port"/> with <paramref name="code"/> (null: a random one, told to
+    /// <see cref="CodeMadeUp"/>). False with the reason in <see cref="Notice"/>, logged as a warning unless
+    /// <paramref name="warn"/> is false (the caller says it its own way).
+    /// </summary>
+    public bool Host(int port, string? code = null, bool warn = true)
     {
         bool ok = SessionNow().Host(port, code);
         if (ok) _code = _session!.Code!;
         Tell(_session!.Status, warning: !ok);
+        if (!ok && warn) Engine.Log.Warning("net: " + Notice);
+        if (ok && code == null) CodeMadeUp?.Invoke(_code, _session.Port);
         return ok;
     }
 
-    /// <summary>Join the host at <paramref name="hostAndPort"/> with its code; the outcome follows within about ten seconds.</summary>
-    public bool Join(string hostAndPort, string code)
+    /// <summary>Told of a join code this machine made up as it started hosting, and the port it hosts on (the code is in no log).</summary>
+    public Action<string, int>? CodeMadeUp { get; set; }
+
+    /// <summary>
+    /// Join the host at <paramref name="hostAndPort"/> with its code; the outcome follows within about ten seconds.
+    /// False at once with the reason in <see cref="Notice"/>, logged as a warning unless <paramref name="warn"/> is false.
+    /// </summary>
+    public bool Join(string hostAndPort, string code, bool warn = true)
     {
         bool ok = SessionNow().Join(hostAndPort, code);
         if (ok) _code = JoinCode.Normalize(code, out _)!;
         Tell(_session!.Status, warning: !ok);
+        if (!ok && warn) Engine.Log.Warning("net: " + Notice);
         return ok;
     }
 
@@ -193,12 +215,42 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     {
         if (_session == null) return;
         long t0 = Stopwatch.GetTimestamp();
+        _backInHeard = false;
         _session.Poll();
         GameSettings.Of(engine).PeopleOnly = Connected;
         if (!Connected) Waiting = false;
+        SeeTrouble(_session.InTrouble);
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         _stepFrames++;
     }
+
+    /// <summary>Trouble begins (the silent player's car keeps no last input) or ends, each said once in the log.</summary>
+    private void SeeTrouble(bool trouble)
+    {
+        if (trouble == Trouble) return;
+        Trouble = trouble;
+        if (trouble)
+        {
+            _remote.Input = default;
+            Engine.Log.Info($"net: nothing heard from {Friend} for {_options.TroubleAfterMs / 1000.0:0.#} s: waiting for it");
+        }
+        else if (Connected)
+        {
+            Engine.Log.Info($"net: {Friend} is heard again");
+            // the other machine may have heard no silence at all (it was the one stopped): its match counts back in with this one's
+            _session!.SendBackIn();
+        }
+    }
+
+    private bool _backInHeard;
+
+    /// <summary>True in the frame the other machine said it heard this one again after a silence and counts its match back in.</summary>
+    internal bool BackInHeard => _backInHeard;
+
+    void INetSessionHandler.OnBackIn() => _backInHeard = true;
+
+    /// <summary>The other machine, as the log names it.</summary>
+    private string Friend => Role == NetRole.Host ? "the other player" : "the host";
 
     /// <summary>At the end of every frame: what the frame sent leaves now, not at the next frame's poll.</summary>
     private void FlushFrame()
@@ -276,6 +328,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnConnected()
     {
+        Array.Clear(_refusedTold);
         _switches = 0;
         _peerReady = 0;
         _announced = false;
@@ -297,8 +350,27 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     void INetSessionHandler.OnPress(int buttonIndex)
     {
         string name = NetButtons.Table[buttonIndex];
+        if (!NetButtons.TakesFromOther(buttonIndex, Role))
+        {
+            Refuse(buttonIndex, name);
+            return;
+        }
         if (PressArrived is { } told) Engine.QueueRemotePress(name, ok => told(name, ok));
         else Engine.QueueRemotePress(name);
+    }
+
+    /// <summary>Presses from the other machine of a button that is not its to press (the other player's, the host's own): refused, changing nothing.</summary>
+    public long Refused { get; private set; }
+
+    private readonly bool[] _refusedTold = new bool[NetButtons.Travelling.Count];
+
+    /// <summary>A press this machine does not take from the other: counted, and said once per button a session.</summary>
+    private void Refuse(int buttonIndex, string name)
+    {
+        Refused++;
+        if (_refusedTold[buttonIndex]) return;
+        _refusedTold[buttonIndex] = true;
+        Engine.Log.Warning($"net: refused a press of {name} from the other machine: that button is this machine's to press; more are only counted");
     }
 
     /// <summary>Told of every press that arrives from the other machine, in the frame it is pressed here: its name, and whether a shown button of that name was there to press.</summary>
@@ -312,23 +384,20 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         if (ready) _peerReady = switchNumber;
     }
 
-    /// <summary>A session ended: the computer may drive again, nothing waits, and a match goes back to the garage.</summary>
+    /// <summary>
+    /// A session ended: the computer may drive again, nothing waits, the other machine's presses not yet made are not
+    /// made, and a machine in any other scene, or on its way to one, goes back to the garage.
+    /// </summary>
     private void AfterSession(bool inSession)
     {
         Waiting = false;
+        Trouble = false;
         _announced = false;
         _remote.Input = default;
         GameSettings.Of(Engine).PeopleOnly = false;
-        if (inSession && Engine.ActiveScene?.Name != GameScenes.Garage) Engine.LoadScene(GameScenes.Garage);
-    }
-
-    protected override void OnDraw(DrawList draw)
-    {
-        if (!Waiting) return;
-        var layout = Engine.Layout;
-        var band = new PixelRect(0, layout.Height * 0.5f - layout.Px(40), layout.Width, layout.Px(80));
-        draw.Rect(band, Dim);
-        draw.Text(WaitingText, layout.Width * 0.5f, layout.Height * 0.5f - layout.Px(16), layout.Px(32), Ink, TextAlign.Center);
+        if (!inSession) return;
+        Engine.DropRemotePresses();
+        if (Engine.ActiveScene?.Name != GameScenes.Garage || Engine.SwitchPending) Engine.LoadScene(GameScenes.Garage);
     }
 
     protected override void OnCreate() => Engine.FrameFinished += FlushFrame;

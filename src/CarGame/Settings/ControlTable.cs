@@ -71,7 +71,8 @@ public static class ControlTable
         // network play: no pad button, so a pad reaches them by no accident
         Button(ButtonNames.Host, ControlPlace.Garage, [Key.F9], []),
         Button(ButtonNames.Join, ControlPlace.Garage, [Key.F10], []),
-        Button(ButtonNames.Leave, ControlPlace.Garage, [Key.F12], []),
+        // Leave ends a session from the garage or from its match (the match has it only in a session)
+        Button(ButtonNames.Leave, ControlPlace.Garage | ControlPlace.Match, [Key.F12], []),
 
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
@@ -177,17 +178,31 @@ public static class ControlTable
     /// settings bind now: one of the game's bindings (named first), the other player's, or null when it is free.
     /// </summary>
     public static ControlBinding? KeyClash(GameSettings settings, int player, PlayerAction action, Key key)
+        => KeyClash(settings.BoundKeys, player, action, key);
+
+    /// <summary>
+    /// What <paramref name="key"/> would clash with as a player's key for <paramref name="action"/>, with the players' keys
+    /// <paramref name="bound"/> holds (player 1's actions, then player 2's, in <see cref="PlayerAction"/> order;
+    /// <see cref="Key.None"/> for an action with no key): one of the game's bindings (named first), the other player's,
+    /// or null when it is free. The settings panel asks it with the keys in force, the settings file's reading with the
+    /// bindings taken before this one.
+    /// </summary>
+    public static ControlBinding? KeyClash(ReadOnlySpan<Key> bound, int player, PlayerAction action, Key key)
     {
+        if (bound.Length != 2 * GameSettings.ActionCount) throw new ArgumentException("a key per player and action", nameof(bound));
+        if (key == Key.None) return null;
         var places = Player(player, action).Places;
         ControlBinding? players = null;
-        foreach (var row in s_rows)
+        for (int i = 0; i < s_rows.Length; i++)
         {
+            var row = s_rows[i];
             if (row.Player == player || (row.Places & places) == 0) continue;
             if (row.Player == 0)
             {
                 if (row.Has(key)) return row;
             }
-            else if (players == null && settings.KeyFor(row.Player, row.Action) == key) players = row;
+            // the players' rows come first, a row a slot
+            else if (players == null && bound[i] == key) players = row;
         }
         return players;
     }

@@ -214,10 +214,21 @@ public sealed class GameSettings
     /// <summary>The key that does <paramref name="action"/> for player 1 or 2.</summary>
     public Key KeyFor(int player, PlayerAction action) => _keys[Index(player, action)];
 
-    /// <summary>Bind a player's action to a key (a real key: <see cref="Key.None"/> is refused).</summary>
+    /// <summary>Every player's key, player 1's actions then player 2's in <see cref="PlayerAction"/> order (<see cref="Key.None"/> for an action with no key).</summary>
+    public ReadOnlySpan<Key> BoundKeys => _keys;
+
+    /// <summary>Bind a player's action to a key (a real key: <see cref="Key.None"/> is refused; <see cref="Unbind"/> leaves an action without one).</summary>
     public void SetKey(int player, PlayerAction action, Key key)
     {
         if (key is <= Key.None or >= Key.Count) throw new ArgumentOutOfRangeException(nameof(key), key, "not a key");
+        SetKeyOrNone(player, action, key);
+    }
+
+    /// <summary>Leave a player's action with no key (its pad button still does it), as a settings file whose keys all clash leaves it.</summary>
+    public void Unbind(int player, PlayerAction action) => SetKeyOrNone(player, action, Key.None);
+
+    private void SetKeyOrNone(int player, PlayerAction action, Key key)
+    {
         int i = Index(player, action);
         if (_keys[i] == key) return;
         _keys[i] = key;
@@ -240,6 +251,7 @@ public sealed class GameSettings
     /// <summary>The player (1 or 2) one of whose actions <paramref name="key"/> does, or 0 when no player's does.</summary>
     public int PlayerUsing(Key key)
     {
+        if (key == Key.None) return 0;
         for (int i = 0; i < _keys.Length; i++)
             if (_keys[i] == key) return i / ActionCount + 1;
         return 0;

@@ -65,7 +65,12 @@ public static class SettingsJson
             {
                 j.WriteStartObject(s_players[p - 1]);
                 for (int a = 0; a < GameSettings.ActionCount; a++)
-                    j.WriteString(s_actions[a], KeyNames.Name(s.KeyFor(p, (PlayerAction)a)));
+                {
+                    // an action left with no key is written as null, and read back so
+                    var key = s.KeyFor(p, (PlayerAction)a);
+                    if (key == Key.None) j.WriteNull(s_actions[a]);
+                    else j.WriteString(s_actions[a], KeyNames.Name(key));
+                }
                 j.WriteEndObject();
             }
             j.WriteEndObject();
@@ -177,7 +182,8 @@ public static class SettingsJson
                         for (int a = 0; a < GameSettings.ActionCount; a++)
                         {
                             if (!player.TryGetProperty(s_actions[a], out var keyElement)) continue;
-                            if (keyElement.ValueKind == JsonValueKind.String && KeyNames.TryParse(keyElement.GetString(), out var key))
+                            if (keyElement.ValueKind == JsonValueKind.Null) keys.Add((p, (PlayerAction)a, Key.None));
+                            else if (keyElement.ValueKind == JsonValueKind.String && KeyNames.TryParse(keyElement.GetString(), out var key))
                                 keys.Add((p, (PlayerAction)a, key));
                             else problems.Add($"{where}.{s_actions[a]}: {Describe(keyElement)} is not a key name (key names are like W, UP, RIGHT_SHIFT)");
                         }
@@ -214,11 +220,85 @@ public static class SettingsJson
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (shake is { } sh) into.CameraShake = sh;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
-            foreach (var (player, action, key) in keys) into.SetKey(player, action, key);
-            foreach (var (player, action, button) in pads) into.SetPad(player, action, button);
+            TakeKeys(keys, into, problems);
+            TakePads(pads, into, problems);
             return problems.Count == 0 ? SettingsReadOutcome.Read : SettingsReadOutcome.SomeBadValues;
         }
     }
+
+    /// <summary>
+    /// The file's keys, taken as the settings panel would take them, one binding after another in order (player 1's
+    /// garage, throttle, brake, left, right, horn, then player 2's): a key the panel would refuse (the game's own where
+    /// the action is live, or the other player's by a binding taken before) gives the action its default key instead,
+    /// and when that clashes too the action is left with no key; either is told, naming the action.
+    /// </summary>
+    private static void TakeKeys(List<(int Player, PlayerAction Action, Key Key)> fromFile, GameSettings into, List<string> problems)
+    {
+        var wanted = new Key[2 * GameSettings.ActionCount];
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+                wanted[Slot(p, (PlayerAction)a)] = into.KeyFor(p, (PlayerAction)a);
+        foreach (var (player, action, key) in fromFile) wanted[Slot(player, action)] = key;
+
+        // the bindings taken so far: none at first
+        var taken = new Key[wanted.Length];
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+            {
+                var action = (PlayerAction)a;
+                int slot = Slot(p, action);
+                var key = wanted[slot];
+                if (ControlTable.KeyClash(taken, p, action, key) is { } clash)
+                {
+                    var fallback = GameSettings.DefaultKey(p, action);
+                    string where = $"keys.{s_players[p - 1]}.{s_actions[a]}";
+                    string why = $"{KeyNames.Name(key)} is {Owner(clash)}";
+                    if (fallback != key && ControlTable.KeyClash(taken, p, action, fallback) is null)
+                    {
+                        problems.Add($"{where}: {why}, so player {p}'s {s_actions[a]} is back to its default {KeyNames.Name(fallback)}");
+                        key = fallback;
+                    }
+                    else
+                    {
+                        var other = ControlTable.KeyClash(taken, p, action, fallback)!;
+                        string also = fallback == key ? "" : $" and its default {KeyNames.Name(fallback)} is {Owner(other)}";
+                        problems.Add($"{where}: {why}{also}, so player {p}'s {s_actions[a]} has no key (choose one in the settings panel)");
+                        key = Key.None;
+                    }
+                }
+                taken[slot] = key;
+            }
+
+        for (int p = 1; p <= 2; p++)
+            for (int a = 0; a < GameSettings.ActionCount; a++)
+            {
+                var key = taken[Slot(p, (PlayerAction)a)];
+                if (key == Key.None) into.Unbind(p, (PlayerAction)a);
+                else into.SetKey(p, (PlayerAction)a, key);
+            }
+    }
+
+    /// <summary>The file's pad buttons, as the settings panel would take them: one the game uses where the action is live gives the action its default.</summary>
+    private static void TakePads(List<(int Player, PlayerAction Action, PadButton Button)> fromFile, GameSettings into, List<string> problems)
+    {
+        foreach (var (player, action, button) in fromFile)
+        {
+            if (ControlTable.PadClash(player, action, button) is { } clash)
+            {
+                var fallback = GameSettings.DefaultPad(player, action);
+                problems.Add($"pads.{s_players[player - 1]}.{s_actions[(int)action]}: {PadNames.Name(button)} is the game's own pad button for {clash.Name}, "
+                             + $"so player {player}'s {s_actions[(int)action]} is back to its default {PadNames.Name(fallback)}");
+                into.SetPad(player, action, fallback);
+            }
+            else into.SetPad(player, action, button);
+        }
+    }
+
+    /// <summary>Whose a clashing key is, as a warning says it.</summary>
+    private static string Owner(ControlBinding clash)
+        => clash.Player == 0 ? $"the game's own key for {clash.Name}" : $"player {clash.Player}'s {s_actions[(int)clash.Action]} key";
+
+    private static int Slot(int player, PlayerAction action) => (player - 1) * GameSettings.ActionCount + (int)action;
 
     private static bool? Flag(JsonElement root, string name, List<string> problems)
     {

@@ -49,7 +49,7 @@ public struct View3D
 
 public enum TextAlign { Left, Center, Right }
 
-public enum ItemKind { Rect, RoundedRect, RectOutline, Text, Button, View3D, Circle }
+public enum ItemKind { Rect, RoundedRect, RectOutline, Text, Button, View3D, Circle, ClipBegin, ClipEnd }
 
 /// <summary>One drawing command, in order.</summary>
 public struct DrawItem
@@ -62,7 +62,7 @@ public struct DrawItem
     public float Size;
     public TextAlign Align;
     public int ViewIndex;
-    /// <summary>Buttons: 0 normal, 1 hovered, 2 held.</summary>
+    /// <summary>Buttons: 0 normal, 1 hovered, 2 held. The end of a clip: 1 when it goes back to an outer clip (its rectangle), 0 when to none.</summary>
     public int State;
     public string? Badge;
 }
@@ -70,6 +70,8 @@ public struct DrawItem
 /// <summary>
 /// The plain description of what the active scene shows this frame: ordered 2D items and 3D views.
 /// Rebuilt every frame into the same arrays, so steady frames allocate nothing.
+/// Items between <see cref="Clip"/> and <see cref="EndClip"/> show only inside the clip's rectangle (3D views only
+/// inside their own viewports), and <see cref="TextWidth"/> tells how wide a text will be drawn.
 /// </summary>
 public sealed class DrawList
 {
@@ -83,6 +85,15 @@ public sealed class DrawList
     private Shape3D[] _shapes = new Shape3D[ShapeRoom];
     private View3D[] _views = new View3D[8];
     private int _openView = -1;
+    private const int ClipNesting = 8;
+    private readonly PixelRect[] _clips = new PixelRect[ClipNesting];
+    private int _clipDepth;
+
+    /// <summary>Width of a character, in text heights, where no font says (the window's font averages a little less).</summary>
+    public const float EstimatedAdvance = 0.6f;
+
+    /// <summary>How wide texts are drawn: the window sets its font; without one, widths are estimated.</summary>
+    public ITextMeasure? Measure { get; set; }
 
     public int ItemCount { get; private set; }
     public int ShapeCount { get; private set; }
@@ -98,6 +109,51 @@ public sealed class DrawList
     {
         ItemCount = ShapeCount = ViewCount = 0;
         _openView = -1;
+        _clipDepth = 0;
+    }
+
+    /// <summary>
+    /// The width in pixels of <paramref name="text"/> drawn <paramref name="size"/> pixels high: as the window's font
+    /// draws it, or, with no font to ask (headless), <see cref="EstimatedAdvance"/> of the size a character.
+    /// </summary>
+    public float TextWidth(string text, float size)
+        => Measure is { } measure ? measure.Width(text, size) : text.Length * size * EstimatedAdvance;
+
+    /// <summary>
+    /// From here until <see cref="EndClip"/>, what is drawn shows only inside <paramref name="r"/> (and inside the
+    /// clip already open, if any: clips nest, up to eight deep).
+    /// </summary>
+    public void Clip(PixelRect r)
+    {
+        if (_clipDepth > 0) r = Intersect(r, _clips[Math.Min(_clipDepth, ClipNesting) - 1]);
+        if (_clipDepth < ClipNesting) _clips[_clipDepth] = r;
+        _clipDepth++;
+        ref var it = ref Next();
+        it.Kind = ItemKind.ClipBegin; it.Rect = r;
+    }
+
+    /// <summary>End the clip <see cref="Clip"/> began: what follows shows inside the outer clip again, or everywhere.</summary>
+    public void EndClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        ref var it = ref Next();
+        it.Kind = ItemKind.ClipEnd;
+        if (_clipDepth > 0)
+        {
+            it.Rect = _clips[Math.Min(_clipDepth, ClipNesting) - 1];
+            it.State = 1;
+        }
+    }
+
+    /// <summary>True while a clip is open.</summary>
+    public bool Clipping => _clipDepth > 0;
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private ref DrawItem Next()

@@ -33,6 +33,16 @@ internal sealed class ButtonRouter
 
     public void QueueClick(float x, float y, Action<ScreenButton?>? result) => _clicks.Enqueue((x, y, result));
 
+    public void DropRemotePresses()
+    {
+        int n = _presses.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var press = _presses.Dequeue();
+            if (!press.Remote) _presses.Enqueue(press);
+        }
+    }
+
     /// <summary>True when no overlay is up, or the object belongs to the overlay.</summary>
     public bool IsUncovered(SceneObject o)
     {

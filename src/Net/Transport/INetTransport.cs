@@ -31,6 +31,10 @@ public interface INetTransport : IDisposable
     /// <summary>Round trip to the peer, milliseconds (0 when unknown).</summary>
     int RttMs { get; }
 
+    /// <summary>Seconds since anything (a message, or the transport's own keep-alive) last arrived from the peer, by the
+    /// end's clock; 0 without a connected peer.</summary>
+    double SilenceSeconds { get; }
+
     /// <summary>Bytes this end sent since it opened.</summary>
     long BytesSent { get; }
 

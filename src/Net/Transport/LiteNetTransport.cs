@@ -66,6 +66,9 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public int RttMs => PeerConnected ? _peer!.RoundTripTime : 0;
 
+    // the library counts the time since the last packet by the steps it is given (the game's clock, a long frame at most LongestStep)
+    public double SilenceSeconds => PeerConnected ? _peer!.TimeSinceLastPacket / 1000.0 : 0;
+
     public long BytesSent => _manager?.Statistics.BytesSent ?? 0;
 
     public long BytesReceived => _manager?.Statistics.BytesReceived ?? 0;
@@ -260,7 +263,9 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
                     _peer = request.Accept();
                     break;
                 case JoinAnswer.Refuse:
-                    request.Reject(refusal);
+                    // the refusal goes once, and nothing is kept of the asker: a flood of forged joins costs no memory (a
+                    // real player whose refusal was lost asks again within half a second and hears it then)
+                    request.RejectForce(refusal);
                     break;
                 default:
                     request.RejectForce();

@@ -22,6 +22,9 @@ public sealed class MemoryNetwork : INetwork
 
     public INetTransport Open(ILinkListener listener, NetSessionOptions options, IRealClock clock) => new MemoryTransport(this, listener, options, clock);
 
+    /// <summary>While true nothing travels between any two ends, as with a cable out: what is sent meanwhile is lost.</summary>
+    public bool Cut { get; set; }
+
     /// <summary>Takes <paramref name="port"/> (0: the next free one); 0 when it is taken.</summary>
     internal int Take(int port)
     {

@@ -9,8 +9,8 @@ namespace TwinThrottle.Net.Transport;
 /// a join is asked again every join retry delay until accepted, refused or out of attempts; a listener hears of its
 /// accepted player at its next step; each end sends a keep-alive every ping interval and times its peer out after the
 /// disconnect time-out of silence; closing tells the peer, vanishing does not; messages arrive whole, once and in
-/// order at the other end's next step after the flush that sends them. Time is its clock's; its queues grow to the
-/// busiest moment and are reused.
+/// order at the other end's next step after the flush that sends them; while the network is cut, reliable ones wait
+/// for it to come back and the rest are lost. Time is its clock's; its queues grow to the busiest moment and are reused.
 /// </summary>
 public sealed class MemoryTransport : INetTransport
 {
@@ -22,7 +22,7 @@ public sealed class MemoryTransport : INetTransport
     private readonly ILinkListener _listener;
     private readonly NetSessionOptions _options;
     private readonly IRealClock _clock;
-    private readonly Items _inbox = new(), _outbox = new();
+    private readonly Items _inbox = new(), _outbox = new(), _cutOff = new();
     private IPEndPoint? _endPoint;
     private IPAddress? _listenV4, _listenV6;
     private bool _listening, _closed, _stepping;
@@ -59,6 +59,8 @@ public sealed class MemoryTransport : INetTransport
     public bool PeerConnected => _state == State.Connected && !_closed;
 
     public int RttMs => PeerConnected ? (int)Math.Round(_rttMs) : 0;
+
+    public double SilenceSeconds => PeerConnected ? Math.Max(0, _clock.Now - _lastHeard) : 0;
 
     public long BytesSent { get; private set; }
 
@@ -126,6 +128,7 @@ public sealed class MemoryTransport : INetTransport
         try
         {
             TellHeld();
+            if (!_network.Cut) TakeCutOff();
             for (int i = 0; i < _inbox.Count && !_closed; i++) Take(i, now);
             _inbox.Clear();
             if (!_closed) RunTimers(now);
@@ -179,13 +182,29 @@ public sealed class MemoryTransport : INetTransport
         _state = State.Idle;
         _inbox.Clear();
         _outbox.Clear();
+        _cutOff.Clear();
     }
 
     /// <summary>Something from another end: kept until this end's next step.</summary>
     internal void Receive(ItemKind kind, MemoryTransport from, Delivery delivery, double time, ReadOnlySpan<byte> bytes)
     {
         if (_closed) return;
+        if (_network.Cut)
+        {
+            // a cable out: what would be sent again until it arrives comes once the cable is back, the rest is lost
+            if (kind is not (ItemKind.Ping or ItemKind.Pong) && delivery is not (Delivery.Unreliable or Delivery.Sequenced))
+                _cutOff.Add(kind, from, delivery, time, bytes);
+            return;
+        }
+        TakeCutOff();
         _inbox.Add(kind, from, delivery, time, bytes);
+    }
+
+    /// <summary>What waited for the cable to come back, in the order sent, before anything sent since.</summary>
+    private void TakeCutOff()
+    {
+        for (int i = 0; i < _cutOff.Count; i++) _inbox.Add(_cutOff.KindAt(i), _cutOff.FromAt(i), _cutOff.DeliveryAt(i), _cutOff.TimeAt(i), _cutOff.BytesAt(i));
+        _cutOff.Clear();
     }
 
     private void Ask()

@@ -81,6 +81,7 @@ internal sealed class SimulatedLink : INetTransport, ILinkListener
     public int LocalPort => _inner.LocalPort;
     public IPEndPoint? Peer => _inner.Peer;
     public bool PeerConnected => _inner.PeerConnected;
+    public double SilenceSeconds => _inner.SilenceSeconds;
     public int RttMs => _inner.PeerConnected ? _inner.RttMs + (double.IsNaN(_addedRttMs) ? 0 : (int)Math.Round(_addedRttMs)) : 0;
     public long BytesSent => _inner.BytesSent;
     public long BytesReceived => _inner.BytesReceived;

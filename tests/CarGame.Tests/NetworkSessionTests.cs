@@ -1,0 +1,218 @@
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Settings;
+using TwinThrottle.Engine.Input;
+using TwinThrottle.Net;
+
+namespace TwinThrottle.Tests;
+
+/// <summary>
+/// Two whole games in a session that ends or goes through trouble: leaving it from any scene, on either machine; a
+/// link gone silent (a cable out, a machine stopped) holding both matches still and counting them back in.
+/// </summary>
+public sealed class NetworkSessionTests : TwoMachines
+{
+    /// <summary>Both in the garage (<c>garage</c>), both in a match (<c>match</c>), or the host on its way to the match and waiting for the friend's machine (<c>waiting</c>).</summary>
+    private void Into(string where)
+    {
+        Meet();
+        if (where == "garage") return;
+        Press(_host, ButtonNames.Play);
+        if (where == "waiting")
+        {
+            // the host's machine alone runs its frames: the friend's has not heard of Play yet
+            for (int i = 0; i < 30; i++) _host.Frame();
+            Assert.True(_host.Net.Waiting, "the host waits for the friend's machine");
+            return;
+        }
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena, "both machines in the match");
+        Frames(5);
+    }
+
+    [Theory]
+    [InlineData(true, "garage", false)]
+    [InlineData(false, "garage", false)]
+    [InlineData(true, "match", false)]
+    [InlineData(false, "match", false)]
+    [InlineData(false, "match", true)]
+    [InlineData(true, "waiting", false)]
+    [InlineData(false, "waiting", true)]
+    public void Leave_on_either_machine_in_any_scene_sends_both_to_the_garage_and_each_says_who_left(bool hostLeaves, string where, bool byKey)
+    {
+        Into(where);
+        var leaver = hostLeaves ? _host : _client;
+        var other = hostLeaves ? _client : _host;
+        Assert.True(Pressable(leaver, ButtonNames.Leave), "Leave is there to press");
+        if (byKey) Tap(leaver, Key.F12);
+        else
+        {
+            Press(leaver, ButtonNames.Leave);
+            leaver.Frame();
+        }
+        Assert.Equal(NetRole.None, leaver.Net.Role);
+        RunUntil(() => !other.Net.Connected, "the other machine to hear", maxFrames: 60);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage && !_host.Engine.SwitchPending && !_client.Engine.SwitchPending,
+            "both machines in the garage", maxFrames: 120);
+        Frames(60);
+        // nobody went on to the match afterwards, and nobody waits
+        Assert.Equal((GameScenes.Garage, GameScenes.Garage), (_host.Scene, _client.Scene));
+        Assert.False(_host.Net.Waiting || _client.Net.Waiting);
+        Assert.Equal("left the network game", leaver.Net.Notice);
+        Assert.False(leaver.Net.NoticeIsWarning);
+        Assert.Equal(hostLeaves ? "the host ended the session" : "the other player left", other.Net.Notice);
+        Assert.True(other.Net.NoticeIsWarning);
+        // a host whose friend left keeps hosting; one that left stops
+        Assert.Equal(hostLeaves ? NetRole.None : NetRole.Host, _host.Net.Role);
+        Assert.Equal(NetRole.None, _client.Net.Role);
+        Assert.True(Pressable(_client, ButtonNames.Join));
+        Assert.Equal(hostLeaves, Pressable(_host, ButtonNames.Host));
+    }
+
+    [Fact]
+    public void A_match_has_its_Leave_button_only_in_a_session_and_it_answers_F12()
+    {
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena, "a match alone");
+        Frames(2);
+        Assert.DoesNotContain(ButtonNames.Leave, _host.Engine.AllButtons().Select(b => b.ButtonName));
+        Assert.Equal(ControlTable.MatchButtons.Order(), _host.Engine.ActiveScene!.All<TwinThrottle.Engine.Ui.ScreenButton>().Select(b => b.ButtonName).Order());
+        _host.Engine.LoadScene(GameScenes.Garage);
+        Frames(2);
+
+        Into("match");
+        foreach (var m in new[] { _host, _client })
+        {
+            var leave = m.Engine.AllButtons().Single(b => b.ButtonName == ButtonNames.Leave);
+            Assert.Equal([Key.F12], leave.Keys);
+            Assert.True(leave.Pressable);
+            Assert.True(Dump(m).GetProperty("buttons").GetProperty(ButtonNames.Leave).GetBoolean());
+        }
+    }
+
+    // ------------------------------------------------------------------ trouble: the link goes silent and comes back
+
+    /// <summary>Both in the fight of round 1, on the game's own timing.</summary>
+    private void IntoTheFight()
+    {
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming;
+        Into("match");
+        RunUntil(() => Director(_host).Phase == MatchPhase.Fight && Director(_client).Phase == MatchPhase.Fight, "the fight on both");
+        // both drive, so a car left to its last input would move on
+        _host.Engine.Input.SetKey(Key.W, true);
+        _client.Engine.Input.SetKey(Key.UP, true);
+        Frames(30);
+    }
+
+    /// <summary>
+    /// Nothing travels for <paramref name="seconds"/>: the cable is out (both machines run on), or one machine is stopped
+    /// (it runs no frame, and then its clock has jumped on, as a stopped process finds when it goes on). Each frame of
+    /// a running machine is watched.
+    /// </summary>
+    private void Silence(string how, double seconds, Action<Machine> watch)
+    {
+        var stopped = how == "client stopped" ? _client : how == "host stopped" ? _host : null;
+        if (stopped == null) _network.Cut = true;
+        int frames = (int)Math.Round(seconds * 60);
+        for (int i = 0; i < frames; i++)
+            foreach (var m in new[] { _host, _client })
+            {
+                if (m == stopped) continue;
+                m.Frame();
+                watch(m);
+            }
+        if (stopped != null) stopped.Clock.Advance(frames / 60.0);
+        _network.Cut = false;
+    }
+
+    private static bool Visible(Machine m, string objectName) => m.Engine.ActiveScene!.Find(objectName) is { IsVisible: true };
+
+    [Theory]
+    [InlineData("cable out")]
+    [InlineData("client stopped")]
+    [InlineData("host stopped")]
+    public void A_silent_link_holds_both_matches_still_as_a_pause_would_and_they_count_back_in_together(string how)
+    {
+        IntoTheFight();
+        int round = Director(_host).Round;
+        var held = new Dictionary<Machine, (float Time, System.Numerics.Vector3 Car)>();
+        int troubledFrames = 0;
+        Silence(how, 3, m =>
+        {
+            if (!m.Net.Trouble)
+            {
+                Assert.False(Director(m).HeldForFriend);
+                return;
+            }
+            troubledFrames++;
+            var d = Director(m);
+            var dump = Dump(m);
+            // held still as a pause holds it: no step, no driver, no timer; yet not paused, no panel, the time scale untouched
+            Assert.True(d.HeldForFriend);
+            Assert.True(dump.GetProperty("net").GetProperty("trouble").GetBoolean());
+            Assert.False(dump.GetProperty("match").GetProperty("paused").GetBoolean());
+            Assert.Equal(1.0, dump.GetProperty("timeScale").GetDouble());
+            Assert.False(Visible(m, "EndPanel"));
+            Assert.False(Pressable(m, ButtonNames.Pause) || Pressable(m, ButtonNames.Resume));
+            Assert.True(Pressable(m, ButtonNames.Leave));
+            var car = CarOf(m, m.Net.LocalPlayer).Position;
+            if (held.TryGetValue(m, out var first))
+            {
+                Assert.Equal(first.Time, d.MatchTime);
+                Assert.True(System.Numerics.Vector3.Distance(first.Car, car) < 1e-4f, $"the car moved from {first.Car} to {car} while held");
+            }
+            else held[m] = (d.MatchTime, car);
+            // the screen says so, with the seconds left before the game gives up: 60 when it begins
+            var texts = TextsDrawn(m);
+            Assert.Contains(TwinThrottle.CarGame.Network.NetOverlay.TroubleText, texts);
+            Assert.Contains(TwinThrottle.CarGame.Network.NetOverlay.SecondsLeftText(m.Net.TroubleSecondsLeft), texts);
+            Assert.InRange(m.Net.TroubleSecondsLeft, 58, 60);
+        });
+        // every machine that ran saw the trouble after a second of silence, for the two seconds after it
+        int running = how == "cable out" ? 2 : 1;
+        Assert.InRange(troubledFrames, running * (2 * 60 - 12), running * (2 * 60 + 6));
+        Assert.Equal(running, held.Count);
+        Assert.All(held.Keys, m => Assert.Contains(m.Log.Entries, e => e.Message.StartsWith("net: nothing heard from the")));
+
+        // the link is back: both machines count 3-2-1 together, then go on where they stood
+        var seen = new Dictionary<Machine, HashSet<int>> { [_host] = [], [_client] = [] };
+        int apart = 0;
+        RunFor(() =>
+        {
+            foreach (var m in new[] { _host, _client }) seen[m].Add(Director(m).BackInNumber);
+            if (Director(_host).HeldForFriend != Director(_client).HeldForFriend) apart++;
+            return !Director(_host).HeldForFriend && !Director(_client).HeldForFriend && seen[_client].Contains(1);
+        }, "both matches to go on", seconds: 5);
+        Assert.All(seen.Values, s => Assert.Superset(new HashSet<int> { 3, 2, 1 }, s));
+        Assert.True(apart <= 6, $"one machine was held {apart} frames longer than the other");
+        Assert.False(_host.Net.Trouble || _client.Net.Trouble);
+        Assert.True(_host.Net.Connected && _client.Net.Connected);
+        float before = Director(_client).MatchTime;
+        Frames(60);
+        Assert.True(Director(_client).MatchTime > before + 0.9f, "the match goes on");
+        Assert.Equal((round, round), (Director(_host).Round, Director(_client).Round));
+        Assert.True(Pressable(_host, ButtonNames.Pause) && Pressable(_client, ButtonNames.Pause));
+        // the joining player's car is where the host has it: neither ran on alone
+        Assert.True(System.Numerics.Vector3.Distance(CarOf(_host, 2).Position, CarOf(_client, 2).Position) < 1.5f,
+            $"the joining player's car is at {CarOf(_client, 2).Position} there and {CarOf(_host, 2).Position} on the host");
+        Assert.Equal((GameScenes.Arena, GameScenes.Arena), (_host.Scene, _client.Scene));
+    }
+
+    [Fact]
+    public void A_paused_match_stays_paused_through_trouble_and_its_panel_comes_back_without_a_count()
+    {
+        IntoTheFight();
+        Press(_host, ButtonNames.Pause);
+        RunUntil(() => Director(_client).Paused, "both paused");
+        Silence("cable out", 2, m => Assert.False(Pressable(m, ButtonNames.Resume) && m.Net.Trouble));
+        RunFor(() => !_host.Net.Trouble && !_client.Net.Trouble, "the link back", seconds: 1);
+        Frames(2);
+        foreach (var m in new[] { _host, _client })
+        {
+            Assert.True(Director(m).Paused);
+            Assert.False(Director(m).HeldForFriend);
+            Assert.True(Pressable(m, ButtonNames.Resume));
+            Assert.True(Visible(m, "EndPanel"));
+        }
+    }
+}
