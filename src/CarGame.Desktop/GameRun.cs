@@ -145,6 +145,8 @@ public static class GameRun
         store?.Load();
         StartupTrace.Mark("settings read");
         if (store != null) engine.AddService(store);
+        // a first start in a window (no settings yet) opens "How to play" over the garage; a headless run never does
+        if (!options.Headless && store != null && !settings.HowToPlaySeen) engine.Persistent.First<HowToPlay>()!.Open = true;
         // the command line's window wins for its run, and is not saved
         if (options.WindowGiven) settings.UseWindowSizeForRun(options.Width, options.Height);
         if (options.Fullscreen) settings.UseFullscreenForRun(true);

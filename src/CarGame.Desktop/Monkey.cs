@@ -349,9 +349,23 @@ public sealed class Monkey : ILogSink
         body.SetActivationState(true);
         Note($"shove player {1 + roll % 2}");
         _shoves++;
+        if (match.King is { } king && match.CarOf(2 - roll % 2)?.Body is { } other)
+        {
+            // King of the Hill is decided by points, not by a fall: the match goes to its late rule (the one ahead
+            // wins) and the other car is carried into the zone until it scores, so its end and replay come too
+            match.LateMatchAfter = 0f;
+            for (int i = 0; i < 120 && _violation == null && match.Phase == MatchPhase.Fight && Engine.ActiveScene == scene; i++)
+            {
+                other.Position = new Jitter2.LinearMath.JVector(king.Zone.X, 0.6f, king.Zone.Y);
+                other.Velocity = Jitter2.LinearMath.JVector.Zero;
+                Frame();
+            }
+        }
         // the round is decided a moment later, and its replay starts a second after that; now and then the replay is skipped by its button
-        for (int i = 0; i < 150 && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
-        if (match.Replaying && Engine.ActiveScene == scene && roll % 3 == 0)
+        int replayWait = match.King != null ? 210 : 150;
+        for (int i = 0; i < replayWait && _violation == null && !match.Replaying && Engine.ActiveScene == scene && match.Phase is not MatchPhase.Over; i++) Frame();
+        // (a match of King of the Hill has one replay only, at its end: it is always skipped)
+        if (match.Replaying && Engine.ActiveScene == scene && (roll % 3 == 0 || match.King != null))
         {
             string name = ButtonNames.SkipReplay;
             Note("press " + name);

@@ -19,6 +19,12 @@ public static class ButtonNames
     public const string Settings = "Settings";
     public const string ArenaNext = "ArenaNext";
     public const string ArenaPrev = "ArenaPrev";
+    /// <summary>The way to play, stepped round: push-off, King of the Hill, Ball.</summary>
+    public const string ModePrev = "ModePrev";
+    public const string ModeNext = "ModeNext";
+    /// <summary>The match's length in rounds or goals, stepped round: 1, 3, 5, 7 (hidden where the mode fixes its target).</summary>
+    public const string RoundsPrev = "RoundsPrev";
+    public const string RoundsNext = "RoundsNext";
     /// <summary>Ends the run (exit 0). Its key (ESCAPE) asks first.</summary>
     public const string Quit = "Quit";
     /// <summary>The answer to the question ESCAPE asks in the garage: quit (ends the run, exit 0).</summary>

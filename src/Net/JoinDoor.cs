@@ -40,9 +40,20 @@ internal sealed class JoinDoor
 
     /// <summary>
     /// The answer to <paramref name="request"/> from <paramref name="from"/> at <paramref name="now"/>;
-    /// <paramref name="limited"/> when the asker asked too often (it hears nothing).
+    /// <paramref name="limited"/> when the asker asked too often (it hears nothing). While the door's player is
+    /// connected (<paramref name="occupied"/>) anyone else is turned away, but while it has gone silent
+    /// (<paramref name="silentFriend"/>, its address) a join with the code from the same address is the same player
+    /// come back (a restarted program): it takes the silent one's place.
     /// </summary>
-    public JoinAnswer Answer(IPEndPoint from, ReadOnlySpan<byte> request, bool occupied, double now, out ReadOnlySpan<byte> refusal, out bool limited)
+    /// <summary>The same machine's address, an IPv4 one seen as IPv6 too.</summary>
+    private static bool SameAddress(IPAddress a, IPAddress b)
+    {
+        if (a.IsIPv4MappedToIPv6) a = a.MapToIPv4();
+        if (b.IsIPv4MappedToIPv6) b = b.MapToIPv4();
+        return a.Equals(b);
+    }
+
+    public JoinAnswer Answer(IPEndPoint from, ReadOnlySpan<byte> request, bool occupied, IPAddress? silentFriend, double now, out ReadOnlySpan<byte> refusal, out bool limited)
     {
         refusal = default;
         limited = false;
@@ -60,6 +71,7 @@ internal sealed class JoinDoor
         if (result != DecodeResult.Ok || !JoinCode.HasCodeShape(code)) refuse = RefuseReason.BadRequest;
         else if (version != _options.ProtocolVersion) refuse = RefuseReason.WrongVersion;
         else if (!JoinCode.Matches(code, Code)) refuse = RefuseReason.WrongCode;
+        else if (occupied && silentFriend != null && SameAddress(from.Address, silentFriend)) return JoinAnswer.AcceptInstead;
         else if (occupied) refuse = RefuseReason.Busy;
         if (refuse is not RefuseReason reason) return JoinAnswer.Accept;
 

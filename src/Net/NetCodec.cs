@@ -21,7 +21,10 @@ public static class NetCodec
     /// <summary>The snapshot's flag bits: the host plays a replay.</summary>
     private const byte ReplayingFlag = 1;
     public const int SceneReadySize = 4;                // kind, switch number, ready
+    public const int MatchCountSize = 5;                // kind, count
     public const int BackInSize = 1;                    // kind
+    public const int ProbeSize = 7;                     // kind, number, the sender's time stamp (ms)
+    public const int RejoinSize = 9;                    // kind, scene's build index, switch number, car 1, car 2, round, mode, length
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
@@ -248,6 +251,25 @@ public static class NetCodec
         return DecodeResult.Ok;
     }
 
+    public static int WriteMatchCount(Span<byte> buffer, int count)
+    {
+        buffer[0] = (byte)MessageKind.MatchCount;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer[1..], Math.Max(0, count));
+        return MatchCountSize;
+    }
+
+    public static DecodeResult ReadMatchCount(ReadOnlySpan<byte> p, out int count)
+    {
+        count = 0;
+        if (p.Length < MatchCountSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.MatchCount) return DecodeResult.UnknownKind;
+        if (p.Length > MatchCountSize) return DecodeResult.TooLong;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(p[1..]);
+        if (n < 0) return DecodeResult.OutOfRange;
+        count = n;
+        return DecodeResult.Ok;
+    }
+
     /// <summary>"Heard you again: my match counts back in."</summary>
     public static int WriteBackIn(Span<byte> buffer)
     {
@@ -260,6 +282,53 @@ public static class NetCodec
         if (p.Length < BackInSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.BackIn) return DecodeResult.UnknownKind;
         return p.Length > BackInSize ? DecodeResult.TooLong : DecodeResult.Ok;
+    }
+
+    /// <summary>A probe of the link (<see cref="MessageKind.Probe"/>) or its echo (<see cref="MessageKind.ProbeEcho"/>): number and time stamp.</summary>
+    public static int WriteProbe(Span<byte> buffer, MessageKind kind, ushort seq, uint stampMs)
+    {
+        buffer[0] = (byte)kind;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[1..], seq);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[3..], stampMs);
+        return ProbeSize;
+    }
+
+    public static DecodeResult ReadProbe(ReadOnlySpan<byte> p, out ushort seq, out uint stampMs)
+    {
+        seq = 0;
+        stampMs = 0;
+        if (p.Length < ProbeSize) return DecodeResult.TooShort;
+        if (p[0] is not ((byte)MessageKind.Probe or (byte)MessageKind.ProbeEcho)) return DecodeResult.UnknownKind;
+        if (p.Length > ProbeSize) return DecodeResult.TooLong;
+        seq = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
+        stampMs = BinaryPrimitives.ReadUInt32LittleEndian(p[3..]);
+        return DecodeResult.Ok;
+    }
+
+    /// <summary>Where the host's session stands for a player who came back: the match's scene, its switch, the two cars, the round, the mode and length.</summary>
+    public static int WriteRejoin(Span<byte> buffer, in RejoinPoint at)
+    {
+        buffer[0] = (byte)MessageKind.Rejoin;
+        buffer[1] = at.SceneIndex;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[2..], at.Switch);
+        buffer[4] = at.Car1;
+        buffer[5] = at.Car2;
+        buffer[6] = at.Round;
+        buffer[7] = at.Mode;
+        buffer[8] = at.Length;
+        return RejoinSize;
+    }
+
+    /// <summary>Reads a rejoin point; the cars must be car numbers and the round at least 1 (the scene, mode and length are the game's to check).</summary>
+    public static DecodeResult ReadRejoin(ReadOnlySpan<byte> p, out RejoinPoint at)
+    {
+        at = default;
+        if (p.Length < RejoinSize) return DecodeResult.TooShort;
+        if (p[0] != (byte)MessageKind.Rejoin) return DecodeResult.UnknownKind;
+        if (p.Length > RejoinSize) return DecodeResult.TooLong;
+        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber || p[6] == 0) return DecodeResult.OutOfRange;
+        at = new RejoinPoint(p[1], BinaryPrimitives.ReadUInt16LittleEndian(p[2..]), p[4], p[5], p[6], p[7], p[8]);
+        return DecodeResult.Ok;
     }
 
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>

@@ -4,7 +4,7 @@ namespace TwinThrottle.Net;
 public static class NetProtocol
 {
     /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
-    public const ushort Version = 5;
+    public const ushort Version = 7;
 
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
@@ -50,6 +50,14 @@ public enum MessageKind : byte
     SceneReady = 4,
     /// <summary>A side heard the other again after a silence and counts its match back in (reliable, ordered).</summary>
     BackIn = 5,
+    /// <summary>The host's count of matches, for the joining machine to take as a friend joins (reliable, ordered).</summary>
+    MatchCount = 6,
+    /// <summary>A probe of the link, numbered and stamped with the sender's time, echoed at once (unreliable).</summary>
+    Probe = 7,
+    /// <summary>A probe's echo: its number and stamp sent back (unreliable).</summary>
+    ProbeEcho = 8,
+    /// <summary>(Host) The match a player who came back goes into: its scene, its switch, the two cars, the round (reliable, ordered).</summary>
+    Rejoin = 9,
 }
 
 /// <summary>Why a host turned a join away; travels as the one byte of the refusal.</summary>

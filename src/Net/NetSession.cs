@@ -39,11 +39,13 @@ public sealed class NetSession : ILinkListener, IDisposable
     private readonly InputSequencer _inputs = new();
     private readonly SnapshotChannel _snapshots;
     private readonly SessionStatus _status;
+    private readonly LinkQuality _quality = new();
     private readonly NetNotes _notes;
     private bool _droppingFlooder;
     private INetTransport? _link;
     private string _target = "";
     private bool _connected;
+    private bool _rejoining;
 
     /// <summary>
     /// A session that tells <paramref name="handler"/> what arrives, presses by index into <paramref name="buttons"/>,
@@ -80,8 +82,17 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>The other side's address and port as text, or null.</summary>
     public string? Peer => Role == NetRole.Client ? _target : _link?.Peer?.ToString();
 
-    /// <summary>Round trip to the other side, milliseconds (0 while not connected).</summary>
-    public int RttMs => Connected ? _link!.RttMs : 0;
+    /// <summary>
+    /// Round trip to the other side, milliseconds (0 while not connected): the median of the session's recent probes,
+    /// so one lost or late message does not move it (the transport's own figure until the first probe's echo).
+    /// </summary>
+    public int RttMs => !Connected ? 0 : _quality.RttMs >= 0 ? _quality.RttMs : _link!.RttMs;
+
+    /// <summary>The share of the recent probes that never came back (either way), percent; 0 while not connected.</summary>
+    public double LossPct => Connected ? _quality.LossPct : 0;
+
+    /// <summary>How good the link is now: by its round trip and loss, and poor while in trouble.</summary>
+    public LinkLevel Level => InTrouble ? LinkLevel.Poor : LinkQuality.LevelOf(RttMs, LossPct);
 
     /// <summary>Seconds since anything arrived from the other side (0 while not connected).</summary>
     public double SilentSeconds => Connected ? _link!.SilenceSeconds : 0;
@@ -202,7 +213,14 @@ public sealed class NetSession : ILinkListener, IDisposable
     }
 
     /// <summary>Once a frame, on the main thread: takes in what arrived, hands it to the handler and runs the link's timers by the session's clock.</summary>
-    public void Poll() => _link?.Step();
+    public void Poll()
+    {
+        _link?.Step();
+        // a silent link is trouble, told as such: its unanswered probes are no loss, and none is sent into the silence
+        if (InTrouble) _quality.Silent();
+        else if (Connected && _quality.TakeProbe(_clock.Now, out ushort seq, out uint stamp))
+            Send(NetCodec.WriteProbe(_send, MessageKind.Probe, seq, stamp), Delivery.Unreliable);
+    }
 
     /// <summary>Once a frame, after the frame's sends: sends them (otherwise they leave at the next <see cref="Poll"/>).</summary>
     public void Flush() => _link?.Flush();
@@ -241,6 +259,22 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         if (!Connected) return false;
         Send(NetCodec.WriteSceneReady(_send, switchNumber, ready), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>(Host) Tells the joining machine the count of matches it is to take.</summary>
+    /// <summary>(Host) Tells a player who came back where the session stands (<see cref="INetSessionHandler.OnRejoin"/>).</summary>
+    public bool SendRejoin(in RejoinPoint at)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteRejoin(_send, at), Delivery.ReliableOrdered);
+        return true;
+    }
+
+    public bool SendMatchCount(int count)
+    {
+        if (!Connected || Role != NetRole.Host) return false;
+        Send(NetCodec.WriteMatchCount(_send, count), Delivery.ReliableOrdered);
         return true;
     }
 
@@ -294,6 +328,7 @@ public sealed class NetSession : ILinkListener, IDisposable
         _inputs.Reset();
         _guard.Reset();
         _snapshots.Reset();
+        _quality.Reset(_clock.Now);
     }
 
     // ---- what the link hears ----
@@ -302,17 +337,22 @@ public sealed class NetSession : ILinkListener, IDisposable
     {
         refusal = default;
         if (Role != NetRole.Host) return JoinAnswer.Ignore;
-        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, _clock.Now, out refusal, out bool limited);
+        var silent = InTrouble ? _link!.Peer?.Address : null;
+        var answer = _door.Answer(from, request, occupied: _link?.Peer != null, silent, _clock.Now, out refusal, out bool limited);
         if (limited) _guard.CountLimitedJoin();
+        if (answer == JoinAnswer.AcceptInstead) _rejoining = true;
         return answer;
     }
 
     void ILinkListener.OnConnected()
     {
+        bool rejoined = _rejoining && Role == NetRole.Host;
+        _rejoining = false;
         _connected = true;
         ResetConnection();
-        _status.Tell(NetNote.Connected, Role == NetRole.Host ? $"{_link!.Peer} joined" : $"joined {_target}");
-        _handler.OnConnected();
+        _status.Tell(NetNote.Connected, Role != NetRole.Host ? $"joined {_target}" : rejoined ? $"{_link!.Peer} joined again" : $"{_link!.Peer} joined");
+        if (rejoined) _handler.OnRejoined();
+        else _handler.OnConnected();
     }
 
     void ILinkListener.OnDisconnected(LinkEnd why, ReadOnlySpan<byte> data)
@@ -369,6 +409,30 @@ public sealed class NetSession : ILinkListener, IDisposable
                 if (method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
                 var r = NetCodec.ReadSceneReady(p, out ushort number, out bool ready);
                 if (r == DecodeResult.Ok) _handler.OnSceneReady(number, ready);
+                return r;
+            }
+            case MessageKind.Probe:
+            case MessageKind.ProbeEcho:
+            {
+                if (method != Delivery.Unreliable) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadProbe(p, out ushort seq, out uint stamp);
+                if (r != DecodeResult.Ok) return r;
+                if (p[0] == (byte)MessageKind.Probe) Send(NetCodec.WriteProbe(_send, MessageKind.ProbeEcho, seq, stamp), Delivery.Unreliable);
+                else _quality.Echoed(seq, stamp, _clock.Now);
+                return r;
+            }
+            case MessageKind.Rejoin:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadRejoin(p, out var at);
+                if (r == DecodeResult.Ok) _handler.OnRejoin(at);
+                return r;
+            }
+            case MessageKind.MatchCount:
+            {
+                if (Role != NetRole.Client || method != Delivery.ReliableOrdered) return DecodeResult.Unexpected;
+                var r = NetCodec.ReadMatchCount(p, out int count);
+                if (r == DecodeResult.Ok) _handler.OnMatchCount(count);
                 return r;
             }
             case MessageKind.BackIn:

@@ -8,56 +8,53 @@ namespace TwinThrottle.Tests;
 /// Two headless runs of the built game on one machine, one hosting and one joining over the loopback address, playing
 /// through the garage, a short match and back, each with its own script and trace. Their scripts meet at
 /// <c>wait-net connected</c> and then keep to the wall clock; every state compared is one that holds for seconds on
-/// both (a garage after the choices, a paused match, the garage after Menu), so a loaded machine's lag changes nothing.
+/// both (a garage after the choices, a paused match, the garage after Menu), read two seconds or more from any change,
+/// and the host hosts before the friend starts joining, so a loaded machine's lag changes nothing.
 /// </summary>
 public sealed class TwoProcessNetworkTests
 {
-    private const int RunTimeoutMs = 40_000;
+    private const int RunTimeoutMs = 120_000;
 
+    // Every state one run reads of the other's (a choice made, a press arrived, a scene changed) comes two seconds or
+    // more after the other made it and two or more before the other changes it again: a run left behind by a busy
+    // machine, or the second one meeting a few frames after the first, reads the same states.
     private const string HostScript = """
-        wait-net connected 15
+        wait-net connected 30
         frames 20
         press P1Next
         press P1Next
         press P1Next
-        wait 1.5
+        wait 3.7
         dump
         press Play
-        wait 3.8
+        wait 6
         press SlowMotion
-        wait 1
+        wait 2
         key W down
-        wait 1
+        wait 2
         key W up
         press Pause
-        wait 1.5
+        wait 4
         dump
         press Menu
-        wait 1.5
+        wait 2
         dump
-        wait-net alone 15
+        wait-net alone 60
         """;
 
     private const string ClientScript = """
-        wait-net connected 15
+        wait-net connected 30
         frames 20
         press P2Prev
-        wait 1
+        wait 1.7
         dump
-        wait 5
+        wait 10
         press NormalSpeed
-        wait 2.5
+        wait 4
         dump
-        wait 3.3
+        wait 6
         dump
         """;
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     private static List<JsonElement> Read(string path) =>
         File.Exists(path)
@@ -81,15 +78,12 @@ public sealed class TwoProcessNetworkTests
             string F(string name) => Path.Combine(dir.FullName, name);
             File.WriteAllText(F("host.txt"), HostScript);
             File.WriteAllText(F("client.txt"), ClientScript);
-            int port = FreeUdpPort();
-            var host = Task.Run(() => GameProcess.Run("dotnet",
-                [GameProcess.Dll, "--headless", "--host", port.ToString(), "--code", "K7QH2M", "--script", F("host.txt"), "--trace", F("host.jsonl")],
-                timeoutMs: RunTimeoutMs));
-            var client = Task.Run(() => GameProcess.Run("dotnet",
-                [GameProcess.Dll, "--headless", "--join", $"127.0.0.1:{port}", "--code", "k7qh2m", "--script", F("client.txt"), "--trace", F("client.jsonl")],
-                timeoutMs: RunTimeoutMs));
-            var (hostCode, _, hostErr) = host.GetAwaiter().GetResult();
-            var (clientCode, _, clientErr) = client.GetAwaiter().GetResult();
+            // the host first, hosting before the friend starts joining
+            var (host, port) = RunningGame.HostOnFreePort(F("host.jsonl"), "K7QH2M", F("host.txt"));
+            using var _h = host;
+            using var client = RunningGame.Start(F("client.jsonl"), "--join", $"127.0.0.1:{port}", "--code", "k7qh2m", "--script", F("client.txt"));
+            var (clientCode, clientErr) = client.Finish(RunTimeoutMs);
+            var (hostCode, hostErr) = host.Finish(RunTimeoutMs);
             Assert.True(hostCode == 0, $"host exit {hostCode}: {hostErr}");
             Assert.True(clientCode == 0, $"client exit {clientCode}: {clientErr}");
             var h = Read(F("host.jsonl"));

@@ -136,6 +136,7 @@ public sealed class QuickInputWindowTests : IClassFixture<DisplayFixture>
         }
         var sender = Task.Run(() => GameProcess.Run(xdotool, send, new Dictionary<string, string> { ["DISPLAY"] = _display.Display.Name }, timeoutMs: 20_000));
         WindowedRun run;
+        WindowedRun.PlayedBefore(config.FullName);
         try { run = WindowedRun.Execute("--script", script, "--trace", trace, "--config-dir", config.FullName); }
         finally
         {

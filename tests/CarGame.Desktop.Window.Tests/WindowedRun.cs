@@ -6,7 +6,7 @@ namespace TwinThrottle.Tests;
 /// <summary>
 /// A run of the program with its real window, in-process, through the command line. Its settings live in a folder
 /// of its own, made for the run and removed after it (unless the arguments name one with --config-dir), so a
-/// player's own settings never reach a test.
+/// player's own settings never reach a test; it starts as a game played before would (the first start's cards seen).
 /// </summary>
 internal sealed class WindowedRun
 {
@@ -30,7 +30,12 @@ internal sealed class WindowedRun
         var stderr = new StringWriter();
         HeadlessRun.ResetProcessState();
         DirectoryInfo? settings = args.Contains("--config-dir") ? null : Directory.CreateTempSubdirectory("tt-settings-");
-        if (settings != null) args = args.Concat(new[] { "--config-dir", settings.FullName }).ToArray();
+        if (settings != null)
+        {
+            // the settings of a game played before, so the first start's "How to play" does not cover the garage the test looks at
+            PlayedBefore(settings.FullName);
+            args = args.Concat(new[] { "--config-dir", settings.FullName }).ToArray();
+        }
         int code;
         try { code = GameRun.Execute(args, new StringWriter(), stderr); }
         finally
@@ -40,4 +45,7 @@ internal sealed class WindowedRun
         }
         return new WindowedRun { ExitCode = code, Stderr = stderr.ToString(), Engine = engine };
     }
+
+    /// <summary>Give a settings folder the file of a game played before: every setting at its default, "How to play" seen.</summary>
+    public static void PlayedBefore(string folder) => File.WriteAllText(Path.Combine(folder, "settings.json"), """{"version": 1, "howToPlaySeen": true}""");
 }

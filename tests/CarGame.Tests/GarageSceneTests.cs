@@ -223,7 +223,7 @@ public class GarageSceneTests
     public void The_settings_panel_takes_over_the_controls_until_it_is_closed()
     {
         var run = Started();
-        var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "Host", "Join", "P1Next", "P2Prev", "Play", "Quit", "Settings" };
+        var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "Host", "Join", "ModeNext", "ModePrev", "P1Next", "P2Prev", "Play", "Quit", "RoundsNext", "RoundsPrev", "Settings" };
         var panelButtons = new[] { "Fullscreen", "MusicMute", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "SettingsShake", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(garageButtons, Pressable(run));

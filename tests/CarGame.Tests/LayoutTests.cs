@@ -102,7 +102,7 @@ public class LayoutTests
         var card = items[first - 2].Rect;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the card {card} leaves the {width}x{height} window");
         var texts = items.Skip(first).Where(i => i.Kind == ItemKind.Text).ToList();
-        Assert.Contains(texts, t => t.Text == "Slow motion on and off (match)");
+        Assert.Contains(texts, t => t.Text == "Slow motion on and off");
         foreach (var t in texts)
             Assert.True(t.Rect.Y >= card.Y && t.Rect.Y + t.Size <= card.Y + card.Height, $"'{t.Text}' leaves the card");
         float body = texts.Single(t => t.Text == "This help").Size;

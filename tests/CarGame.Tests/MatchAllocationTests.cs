@@ -52,9 +52,18 @@ public class MatchAllocationTests
     public void A_whole_match_against_the_hard_computer_in_every_arena_allocates_nothing(string scene)
         => WholeMatchAllocatesNothing(scene, 12, CpuLevel.Hard);
 
-    private static void WholeMatchAllocatesNothing(string scene, int seed, CpuLevel level = CpuLevel.Normal)
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void A_whole_match_of_king_of_the_hill_in_every_arena_allocates_nothing(string scene)
+        => WholeMatchAllocatesNothing(scene, 13, CpuLevel.Hard, MatchMode.King);
+
+    private static void WholeMatchAllocatesNothing(string scene, int seed, CpuLevel level = CpuLevel.Normal, MatchMode mode = MatchMode.PushOff)
     {
-        var run = MatchRun.Arena(props: true, computer: true, seed: seed, scene: scene, before: r => GameSettings.Of(r.Engine).CpuLevel = level);
+        var run = MatchRun.Arena(props: true, computer: true, seed: seed, scene: scene, before: r =>
+        {
+            GameSettings.Of(r.Engine).CpuLevel = level;
+            GameSettings.Of(r.Engine).Mode = mode;
+        });
         var world = run.First<ArenaWorld>();
         // from the first step on, while the cars wait for the start and the props settle and go to sleep; the frames
         // in which the ad service answers (the next ad is made and asked for) are loading, not play

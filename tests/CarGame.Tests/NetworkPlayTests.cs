@@ -89,23 +89,55 @@ public sealed class NetworkPlayTests : TwoMachines
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
+    [Fact]
+    public void The_hosts_way_to_play_and_length_are_the_sessions_and_only_the_host_steps_them()
+    {
+        // the host chose Ball to five before hosting, the friend push-off to seven on their own machine
+        var hostSettings = GameSettings.Of(_host.Engine);
+        var clientSettings = GameSettings.Of(_client.Engine);
+        hostSettings.Mode = MatchMode.Ball;
+        hostSettings.Length = 5;
+        clientSettings.Length = 7;
+        Frames(2);
+        Meet();
+        RunUntil(() => _client.First<ModeChooser>()?.Mode == MatchMode.Ball && clientSettings.Length == 5, "the host's mode and length on the client");
+        Frames(10);
+        Assert.Equal((MatchMode.Ball, 5), (clientSettings.Mode, clientSettings.Length));
+        Assert.Equal((MatchMode.Ball, 5), (hostSettings.Mode, hostSettings.Length));
+        foreach (var name in new[] { ButtonNames.ModeNext, ButtonNames.ModePrev, ButtonNames.RoundsNext, ButtonNames.RoundsPrev })
+        {
+            Assert.False(Pressable(_client, name));
+            Assert.True(Pressable(_host, name));
+        }
+
+        // a step on the host is a step on both
+        Press(_host, ButtonNames.ModeNext);
+        Press(_host, ButtonNames.RoundsPrev);
+        RunUntil(() => clientSettings.Mode == MatchMode.PushOff && clientSettings.Length == 3, "the host's step on the client");
+        Assert.Equal((MatchMode.PushOff, 3), (hostSettings.Mode, hostSettings.Length));
+    }
+
     /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>
     public enum Arrival { Refused, Pressed, NotThere }
 
-    /// <summary>The garage as a machine shows it: both cars and the arena.</summary>
-    private static (int, int, string) Garage(Machine m) =>
-        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene);
+    /// <summary>The garage as a machine shows it: both cars, the arena, the way to play and the length.</summary>
+    private static (int, int, string, MatchMode, int) Garage(Machine m) =>
+        (m.First<MenuMAnager>()!.P1Number, m.First<MenuMAnager>()!.P2Number, m.First<ArenaChooser>()!.Current.Scene,
+            m.First<ModeChooser>()!.Mode, GameSettings.Of(m.Engine).Length);
 
     [Theory]
     // a machine built to press what the real game never sends from it: the other player's car, the host's arena
     [InlineData(false, ButtonNames.P1Next, Arrival.Refused)]
     [InlineData(false, ButtonNames.ArenaNext, Arrival.Refused)]
     [InlineData(false, ButtonNames.ArenaPrev, Arrival.Refused)]
+    [InlineData(false, ButtonNames.ModeNext, Arrival.Refused)]
+    [InlineData(false, ButtonNames.RoundsPrev, Arrival.Refused)]
     [InlineData(true, ButtonNames.P2Prev, Arrival.Refused)]
     // what each may press: taken, and pressed where the button is there
     [InlineData(false, ButtonNames.P2Prev, Arrival.Pressed)]
     [InlineData(true, ButtonNames.P1Next, Arrival.Pressed)]
     [InlineData(true, ButtonNames.ArenaNext, Arrival.Pressed)]
+    [InlineData(true, ButtonNames.RoundsNext, Arrival.Pressed)]
     [InlineData(false, ButtonNames.Resume, Arrival.NotThere)]
     [InlineData(true, ButtonNames.SkipReplay, Arrival.NotThere)]
     public void Each_machine_takes_from_the_other_only_the_presses_that_are_the_others_to_make(bool fromHost, string button, Arrival arrival)
@@ -152,9 +184,54 @@ public sealed class NetworkPlayTests : TwoMachines
         return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
     }
 
+    [Fact]
+    public void A_friend_who_joins_takes_the_hosts_match_count_so_both_show_the_same_end_buttons_and_the_ad_together()
+    {
+        // the host plays a match alone first (its end showed the plain pair), the friend's machine has played none
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && Pressable(_host, ButtonNames.Pause), "the host's match alone");
+        Press(_host, ButtonNames.Pause);
+        Frames(2);
+        Press(_host, ButtonNames.Menu);
+        RunUntil(() => _host.Scene == GameScenes.Garage, "the host back in the garage");
+        Assert.Equal((1, 0), (_host.MatchCount, _client.MatchCount));
+
+        // as the friend joins, in the garage, the joining machine takes the host's count
+        Meet();
+        RunUntil(() => _client.MatchCount == 1, "the host's count on the joining machine", maxFrames: 30);
+        Assert.Equal(1, Dump(_client).GetProperty("matchCount").GetInt32());
+        Assert.Equal(GameScenes.Garage, _client.Scene);
+
+        // the next match is the second on both: both show the ad pair, and go through the ad together
+        Press(_client, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && Pressable(_host, ButtonNames.Pause) && Pressable(_client, ButtonNames.Pause), "both in the match");
+        Assert.Equal((2, 2), (_host.MatchCount, _client.MatchCount));
+        Frames(240); // the ad loads on both
+        Press(_host, ButtonNames.Pause);
+        RunUntil(() => Pressable(_client, ButtonNames.RestartAd) && Pressable(_host, ButtonNames.RestartAd), "the ad's end buttons on both");
+        Assert.False(Pressable(_client, ButtonNames.Restart) || Pressable(_host, ButtonNames.Restart));
+        var heard = new List<(string Name, bool Ok)>();
+        _client.Net.PressArrived = (name, ok) => heard.Add((name, ok));
+        Press(_host, ButtonNames.MenuAd);
+        RunUntil(() => Pressable(_host, ButtonNames.AdClose) && Pressable(_client, ButtonNames.AdClose), "the ad on both");
+        Assert.Equal([(ButtonNames.MenuAd, true)], heard);
+        Assert.Equal((0, 0), (_host.MatchCount, _client.MatchCount));
+        Press(_host, ButtonNames.AdClose);
+        Press(_client, ButtonNames.AdClose);
+        RunUntil(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage");
+        Assert.True(_host.Net.Connected && _client.Net.Connected);
+
+        // after the session each goes on from the count it has
+        _client.Net.Leave();
+        RunUntil(() => !_host.Net.Connected, "the session's end");
+        Press(_client, ButtonNames.Play);
+        RunUntil(() => _client.Scene == GameScenes.Arena, "the friend's match alone");
+        Assert.Equal((0, 1), (_host.MatchCount, _client.MatchCount));
+    }
+
     [Theory]
     [InlineData("WXYZ", 0, "wrong join code")]
-    [InlineData("ABCD", 7, "protocol version")]
+    [InlineData("ABCD", 999, "protocol version")]
     public void A_join_with_a_wrong_code_or_version_is_refused_on_both_sides(string code, int version, string why)
     {
         if (version != 0) _client.Net.Options = Loopback with { ProtocolVersion = (ushort)version };

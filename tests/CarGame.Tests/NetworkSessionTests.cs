@@ -3,6 +3,7 @@ using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Net;
+using TwinThrottle.Net.Transport;
 
 namespace TwinThrottle.Tests;
 
@@ -214,5 +215,174 @@ public sealed class NetworkSessionTests : TwoMachines
             Assert.True(Pressable(m, ButtonNames.Resume));
             Assert.True(Visible(m, "EndPanel"));
         }
+    }
+
+    // ------------------------------------------------------------------ how good the link is, on screen
+
+    [Fact]
+    public void In_a_session_both_screens_show_the_links_round_trip_and_level_in_the_garage_and_the_match_and_the_dump_says_them()
+    {
+        Frames(10);
+        Assert.DoesNotContain(TwinThrottle.CarGame.Network.NetOverlay.LevelName(LinkLevel.Good), TextsDrawn(_host));
+        Assert.False(Dump(_host).TryGetProperty("net", out _));
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming with { Simulation = new NetSimSettings(150, 0, 0), SimulationSeed = 1 };
+        Meet();
+        Frames(10 * 60);
+        foreach (var scene in new[] { GameScenes.Garage, GameScenes.Arena })
+        {
+            if (scene == GameScenes.Arena)
+            {
+                Press(_host, ButtonNames.Play);
+                RunUntil(() => _host.Scene == scene && _client.Scene == scene, "both in the match");
+                Frames(30);
+            }
+            foreach (var m in new[] { _host, _client })
+            {
+                var net = Dump(m).GetProperty("net");
+                int rtt = net.GetProperty("rttMs").GetInt32();
+                Assert.InRange(rtt, 150, 190);
+                Assert.Equal(0, net.GetProperty("lossPct").GetDouble());
+                Assert.Equal("fair", net.GetProperty("quality").GetString());
+                var texts = TextsDrawn(m);
+                Assert.Contains(TwinThrottle.CarGame.Network.NetOverlay.MsText(rtt), texts);
+                Assert.Contains("fair", texts);
+            }
+        }
+        // the link goes silent: poor at once, whatever the last round trip
+        _network.Cut = true;
+        RunFor(() => _host.Net.Trouble && _client.Net.Trouble, "trouble on both", seconds: 2);
+        Assert.All(new[] { _host, _client }, m => Assert.Equal("poor", Dump(m).GetProperty("net").GetProperty("quality").GetString()));
+    }
+
+    // ------------------------------------------------------------------ a drop: the host waits, the friend comes back
+
+    private static int[] Shown(System.Text.Json.JsonElement dump, string field) =>
+        dump.GetProperty("match").GetProperty(field).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+
+    [Theory]
+    [InlineData(false)] // from the command line, with the same address and code
+    [InlineData(true)]  // from the garage's Join panel, which offers the last ones
+    public void A_restarted_joining_machine_comes_back_into_the_hosts_match_with_its_arena_cars_score_and_round(bool fromPanel)
+    {
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming;
+        Press(_host, ButtonNames.ArenaNext);
+        Press(_host, ButtonNames.RoundsNext);
+        Frames(2);
+        var arena = _host.First<TwinThrottle.CarGame.Garage.ArenaChooser>()!.Current.Scene;
+        int length = GameSettings.Of(_host.Engine).Length;
+        Assert.NotEqual(GameSettings.Of(_client.Engine).Length, length);
+        Meet();
+        for (int i = 0; i < 3; i++) Press(_host, ButtonNames.P1Next);
+        Press(_client, ButtonNames.P2Prev);
+        RunUntil(() => _client.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P1Number == 4 && _host.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number == 61, "both choices on both");
+        Frames(2);
+        Press(_client, ButtonNames.Play);
+        RunUntil(() => _host.Scene == arena && _client.Scene == arena, "both in the match");
+        RunUntil(() => Director(_host).Phase == MatchPhase.Fight && Director(_client).Phase == MatchPhase.Fight, "the fight");
+        ThrowOff(2);
+        RunUntil(() => Director(_host).Round == 2 && Director(_client).Phase == MatchPhase.Fight && Director(_client).Round == 2, "round 2 fought on both");
+        Frames(60);
+        int count = _host.MatchCount;
+        Assert.Equal(count, _client.MatchCount);
+
+        // the joining program is killed: the host holds its match and waits
+        _client.Net.Session!.Vanish();
+        var host = new[] { _host };
+        RunOn(host, () => _host.Net.Trouble, "the host in trouble", maxFrames: 90);
+        Assert.True(Director(_host).HeldForFriend);
+        string address = $"127.0.0.1:{_host.Net.Session!.Port}";
+
+        // another player (another machine, the code right) is turned away while the host waits
+        var stranger = new Machine(_network.From(System.Net.IPAddress.Parse("10.0.0.7")));
+        stranger.Net.Options = GameTiming;
+        Assert.True(stranger.Net.Join(address, "abcd"));
+        RunOn([_host, stranger], () => !stranger.Net.Active, "the stranger turned away", maxFrames: 120);
+        Assert.Contains("another player is already connected", stranger.Net.Notice);
+        Assert.True(_host.Net.Trouble);
+
+        // the program starts again (with the settings it saved: the last join, and its own length of a match) and joins
+        // with the same address and code: into the same match
+        var saved = new GameSettings();
+        saved.SetLastJoin(GameSettings.Of(_client.Engine).LastJoinAddress, GameSettings.Of(_client.Engine).LastJoinCode);
+        var back = new Machine(_network, saved);
+        try
+        {
+            back.Net.Options = GameTiming;
+            if (fromPanel)
+            {
+                Press(back, ButtonNames.Join);
+                back.Frame();
+                Assert.True(back.First<TwinThrottle.CarGame.Garage.NetGaragePanel>()!.EntryOpen);
+                Tap(back, Key.ENTER);
+                Assert.Equal(NetRole.Client, back.Net.Role);
+            }
+            else Assert.True(back.Net.Join(address, "ABCD"));
+            var both = new[] { _host, back };
+            RunOn(both, () => back.Scene == arena && back.First<MatchDirector>() is { Round: 2 }, "the friend back in the host's match", maxFrames: 240);
+            Assert.Contains(_host.Log.Entries, e => e.Message.StartsWith("net: 127.0.0.1:") && e.Message.EndsWith(" joined again"));
+            // the round in play starts again from its countdown, on both, with the score as it stood
+            RunOn(both, () => Director(_host).Phase == MatchPhase.Countdown && !Director(_host).HeldForFriend, "the host's round from its countdown", maxFrames: 60);
+            RunOn(both, () => Director(_host).Phase == MatchPhase.Fight && Director(back).Phase == MatchPhase.Fight, "the round fought again on both", maxFrames: 300);
+            foreach (var m in new[] { _host, back })
+            {
+                var dump = Dump(m);
+                Assert.Equal(arena, dump.GetProperty("scene").GetString());
+                Assert.Equal([4], Shown(dump, "p1Shown"));
+                Assert.Equal([61], Shown(dump, "p2Shown"));
+                Assert.Equal(2, dump.GetProperty("match").GetProperty("round").GetInt32());
+                Assert.Equal([1, 0], dump.GetProperty("match").GetProperty("score").EnumerateArray().Select(e => e.GetInt32()).ToArray());
+                Assert.Equal(count, dump.GetProperty("matchCount").GetInt32());
+                Assert.False(dump.GetProperty("net").GetProperty("trouble").GetBoolean());
+            }
+            Assert.True(_host.Net.Connected && back.Net.Connected);
+            Assert.Equal(_host.Net.Switches, back.Net.Switches);
+            Assert.Equal((length, length), (Director(_host).Target, Director(back).Target));
+            // the match goes on to its end and both go on together: the next switch is one both make
+            Press(back, ButtonNames.Pause);
+            RunOn(both, () => Director(_host).Paused, "the host paused by the friend", maxFrames: 30);
+            Press(_host, ButtonNames.Menu);
+            RunOn(both, () => _host.Scene == GameScenes.Garage && back.Scene == GameScenes.Garage, "both in the garage", maxFrames: 300);
+        }
+        finally { back.Net.Leave(); }
+    }
+
+    [Fact]
+    public void A_joining_machine_that_never_comes_back_is_given_up_after_a_minute_and_both_go_to_the_garage_with_a_warning()
+    {
+        IntoTheFight();
+        _network.Cut = true;
+        double cut = _host.Clock.Now;
+        RunFor(() => _host.Scene == GameScenes.Garage && _client.Scene == GameScenes.Garage, "both in the garage", seconds: 65);
+        double waited = _host.Clock.Now - cut;
+        Assert.InRange(waited, 60.9, 61.5);
+        Assert.Contains("net: lost the other player: no answer for 61 s", _host.Warnings);
+        Assert.Contains("net: lost the host: no answer for 61 s", _client.Warnings);
+        Assert.Equal(NetRole.Host, _host.Net.Role);
+        Assert.Equal(NetRole.None, _client.Net.Role);
+    }
+
+    [Fact]
+    public void A_restarted_joining_machine_that_comes_back_while_the_host_is_in_the_garage_starts_a_fresh_garage_with_it()
+    {
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming;
+        Meet();
+        _client.Net.Session!.Vanish();
+        RunOn([_host], () => _host.Net.Trouble, "the host in trouble", maxFrames: 90);
+        var back = new Machine(_network);
+        try
+        {
+            back.Net.Options = GameTiming;
+            Assert.True(back.Net.Join($"127.0.0.1:{_host.Net.Session!.Port}", "ABCD"));
+            RunOn([_host, back], () => back.Net.Connected && !_host.Net.Trouble, "the friend back", maxFrames: 120);
+            RunOn([_host, back], () => back.Scene == GameScenes.Garage && _host.Scene == GameScenes.Garage && !back.Engine.SwitchPending && !_host.Engine.SwitchPending, "both in a garage", maxFrames: 10);
+            for (int i = 0; i < 5; i++) { _host.Frame(); back.Frame(); }
+            Press(back, ButtonNames.P2Prev);
+            RunOn([_host, back], () => _host.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number == 61, "the friend's choice on the host", maxFrames: 30);
+            Assert.Equal(_host.MatchCount, back.MatchCount);
+        }
+        finally { back.Net.Leave(); }
     }
 }

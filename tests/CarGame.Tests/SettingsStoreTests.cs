@@ -52,11 +52,15 @@ public class SettingsStoreTests
         settings.CpuDriver = true;
         settings.CameraShake = false;
         settings.Arena = "ice";
+        settings.Mode = MatchMode.Ball;
+        settings.Length = 7;
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
+        settings.SetLastJoin("192.168.1.20:9050", "k7qh2m");
         store.Close();
 
         var (again, _) = rig.Open();
+        Assert.Equal(("192.168.1.20:9050", "K7QH2M"), (again.LastJoinAddress, again.LastJoinCode));
         Assert.Equal(0.3f, again.Volume);
         Assert.True(again.Muted);
         Assert.True(again.Fullscreen);
@@ -64,6 +68,7 @@ public class SettingsStoreTests
         Assert.True(again.CpuDriver);
         Assert.False(again.CameraShake);
         Assert.Equal("ice", again.Arena);
+        Assert.Equal((MatchMode.Ball, 7), (again.Mode, again.Length));
         Assert.Equal(Key.I, again.KeyFor(1, PlayerAction.Throttle));
         Assert.Equal(Key.ENTER, again.KeyFor(2, PlayerAction.Horn));
         Assert.Equal(Key.S, again.KeyFor(1, PlayerAction.Brake));
@@ -81,11 +86,12 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "howToPlaySeen", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
         Assert.True(root.GetProperty("shake").GetBoolean());
+        Assert.False(root.GetProperty("howToPlaySeen").GetBoolean()); // a first start that never showed it
         Assert.Equal(new[] { 1280, 720 }, root.GetProperty("window").EnumerateArray().Select(e => e.GetInt32()));
         var keys = root.GetProperty("keys");
         Assert.Equal(new[] { "p1", "p2" }, keys.EnumerateObject().Select(p => p.Name));
@@ -374,6 +380,21 @@ public class SettingsStoreTests
             s => Assert.True(s.CpuDriver)
         },
         {
+            "{\"mode\": \"sumo\", \"rounds\": 5}",
+            new[] { "mode" },
+            s => Assert.Equal(5, s.Length)
+        },
+        {
+            "{\"mode\": \"ball\", \"rounds\": 4}",
+            new[] { "rounds" },
+            s => Assert.Equal(MatchMode.Ball, s.Mode)
+        },
+        {
+            "{\"rounds\": \"7\", \"mode\": 1}",
+            new[] { "rounds", "mode" },
+            s => { }
+        },
+        {
             "{\"keys\": \"WASD\", \"muted\": true}",
             new[] { "keys" },
             s => Assert.True(s.Muted)
@@ -387,6 +408,16 @@ public class SettingsStoreTests
             "{\"arena\": 3, \"muted\": true}",
             new[] { "arena" },
             s => Assert.True(s.Muted)
+        },
+        {
+            "{\"lastJoin\": {\"address\": \"10.0.0.2:9050\", \"code\": \"AB\"}, \"muted\": true}",
+            new[] { "lastJoin" },
+            s => Assert.True(s.Muted)
+        },
+        {
+            "{\"lastJoin\": {\"address\": \"a b:1\", \"code\": \"ABCD\"}, \"cpu\": true}",
+            new[] { "lastJoin" },
+            s => Assert.True(s.CpuDriver)
         },
         {
             "{\"pads\": {\"p1\": {\"horn\": \"Z\", \"throttle\": \"RB\"}, \"p2\": {\"brake\": 3, \"left\": \"X\"}}}",
@@ -420,6 +451,9 @@ public class SettingsStoreTests
                 case "cpu": Assert.Equal(defaults.CpuDriver, settings.CpuDriver); break;
                 case "shake": Assert.Equal(defaults.CameraShake, settings.CameraShake); break;
                 case "arena": Assert.Equal(defaults.Arena, settings.Arena); break;
+                case "mode": Assert.Equal(defaults.Mode, settings.Mode); break;
+                case "rounds": Assert.Equal(defaults.Length, settings.Length); break;
+                case "lastJoin": Assert.Equal(("", ""), (settings.LastJoinAddress, settings.LastJoinCode)); break;
                 case "window": Assert.Equal((defaults.WindowWidth, defaults.WindowHeight), (settings.WindowWidth, settings.WindowHeight)); break;
                 case "version": break;
                 default:

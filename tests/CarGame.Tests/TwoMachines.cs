@@ -40,10 +40,11 @@ public abstract class TwoMachines : IDisposable
         private int _matchCount;
         private bool _started;
 
-        public Machine(INetwork network)
+        /// <param name="settings">the player's settings (a game started again reads those it saved); new defaults when null</param>
+        public Machine(INetwork network, GameSettings? settings = null)
         {
             _flags[0, 1] = _flags[1, 1] = true;
-            Boot = GameBoot.Create(Clock);
+            Boot = GameBoot.Create(Clock, settings: settings);
             Engine.Log.AddSink(Log);
             Net.Network = network;
             Net.Options = Loopback;
@@ -131,6 +132,14 @@ public abstract class TwoMachines : IDisposable
             _client.Frame();
             eachFrame?.Invoke();
         }
+        Assert.True(done(), $"still waiting for {what}");
+    }
+
+    /// <summary>Frames on the given machines in turn until the condition holds, at most <paramref name="maxFrames"/>.</summary>
+    protected static void RunOn(Machine[] machines, Func<bool> done, string what, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+            foreach (var m in machines) m.Frame();
         Assert.True(done(), $"still waiting for {what}");
     }
 

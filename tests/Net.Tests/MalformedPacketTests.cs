@@ -73,6 +73,15 @@ public class MalformedPacketTests
         { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a match count below zero", true, [(byte)MessageKind.MatchCount, 0xff, 0xff, 0xff, 0xff], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a match count one byte short", true, [(byte)MessageKind.MatchCount, 1, 0, 0], Delivery.ReliableOrdered, DecodeResult.TooShort },
+        { "a match count from the joining side", false, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
+        { "a match count sent unreliably", true, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.Unreliable, DecodeResult.Unexpected },
+        { "a rejoin point with car 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 0, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a rejoin point in round 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a rejoin point from the joining machine", false, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.Unexpected },
+        { "a short probe", false, [(byte)MessageKind.Probe, 1, 0], Delivery.Unreliable, DecodeResult.TooShort },
+        { "a probe's echo sent reliably", true, [(byte)MessageKind.ProbeEcho, 1, 0, 0, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a back-in message with a byte after it", false, [(byte)MessageKind.BackIn, 0], Delivery.ReliableOrdered, DecodeResult.TooLong },
         { "a back-in message on the unreliable channel", true, [(byte)MessageKind.BackIn], Delivery.Unreliable, DecodeResult.Unexpected },
     };
@@ -93,7 +102,9 @@ public class MalformedPacketTests
         Assert.Empty(receiver.Handler.Inputs);
         Assert.Equal(0, receiver.Handler.Snapshots);
         Assert.Empty(receiver.Handler.SceneReady);
+        Assert.Empty(receiver.Handler.MatchCounts);
         Assert.Equal(0, receiver.Handler.BackIns);
+        Assert.Empty(receiver.Handler.RejoinPoints);
         // One warning for the first, with nothing unescaped from the packet; the rest only counted.
         var warnings = receiver.Warnings.Where(w => w.Contains("bad packet")).ToList();
         Assert.Single(warnings);

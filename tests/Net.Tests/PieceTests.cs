@@ -283,6 +283,11 @@ public class CodecTests
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSceneReady(b.AsSpan(0, n), out ushort number, out bool ready));
         Assert.Equal((513, true), (number, ready));
 
+        n = NetCodec.WriteMatchCount(b, 70000);
+        Assert.Equal(5, n);
+        Assert.Equal(DecodeResult.Ok, NetCodec.ReadMatchCount(b.AsSpan(0, n), out int matches));
+        Assert.Equal(70000, matches);
+
         n = NetCodec.WriteJoinRequest(b, NetProtocol.Version, "ABCDEF");
         Assert.Equal(11, n);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadJoinRequest(b.AsSpan(0, n), out ushort version, out var code));

@@ -52,13 +52,13 @@ public class JoinDoorTests
     public void a_shut_door_ignores_every_request_and_an_open_one_lets_in_the_right_code()
     {
         var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), new NetNotes(new Log(), new ManualClock()));
-        Assert.Equal(JoinAnswer.Ignore, door.Answer(From, Request("ABCD"), occupied: false, 0, out _, out bool limited));
+        Assert.Equal(JoinAnswer.Ignore, door.Answer(From, Request("ABCD"), occupied: false, null, 0, out _, out bool limited));
         Assert.False(limited);
         door.Open("ABCD");
-        Assert.Equal(JoinAnswer.Accept, door.Answer(From, Request("abcd"), occupied: false, 0, out _, out _));
+        Assert.Equal(JoinAnswer.Accept, door.Answer(From, Request("abcd"), occupied: false, null, 0, out _, out _));
         door.Shut();
         Assert.Null(door.Code);
-        Assert.Equal(JoinAnswer.Ignore, door.Answer(From, Request("ABCD"), occupied: false, 1, out _, out _));
+        Assert.Equal(JoinAnswer.Ignore, door.Answer(From, Request("ABCD"), occupied: false, null, 1, out _, out _));
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class JoinDoorTests
         log.AddSink(sink);
         var door = new JoinDoor(new NetSessionOptions(), new PartingWords(new NetSessionOptions()), new NetNotes(log, new ManualClock()));
         door.Open("ABCD");
-        Assert.Equal(JoinAnswer.Refuse, door.Answer(From, Request(code, (ushort)version), occupied, 0, out var refusal, out _));
+        Assert.Equal(JoinAnswer.Refuse, door.Answer(From, Request(code, (ushort)version), occupied, null, 0, out var refusal, out _));
         Assert.Equal(new[] { (byte)why, (byte)NetProtocol.Version, (byte)(NetProtocol.Version >> 8) }, refusal.ToArray());
         Assert.Single(sink.Messages(LogLevel.Warning), w => w.StartsWith($"net: refused a join from {From}: "));
     }
@@ -86,14 +86,14 @@ public class JoinDoorTests
         var answers = new List<(JoinAnswer Answer, bool Limited)>();
         for (int i = 0; i < 6; i++)
         {
-            var answer = door.Answer(From, Request("WXYZ"), false, 0, out _, out bool limited);
+            var answer = door.Answer(From, Request("WXYZ"), false, null, 0, out _, out bool limited);
             answers.Add((answer, limited));
         }
         Assert.Equal(4, answers.Count(a => a.Answer == JoinAnswer.Refuse));
         Assert.Equal(2, answers.Count(a => a.Answer == JoinAnswer.Ignore && a.Limited));
-        Assert.Equal(JoinAnswer.Accept, door.Answer(new IPEndPoint(IPAddress.Loopback, 40002), Request("ABCD"), false, 0, out _, out _));
+        Assert.Equal(JoinAnswer.Accept, door.Answer(new IPEndPoint(IPAddress.Loopback, 40002), Request("ABCD"), false, null, 0, out _, out _));
         // a second later the first may ask again
-        Assert.Equal(JoinAnswer.Accept, door.Answer(From, Request("ABCD"), false, 1.0, out _, out _));
+        Assert.Equal(JoinAnswer.Accept, door.Answer(From, Request("ABCD"), false, null, 1.0, out _, out _));
     }
 }
 

@@ -254,6 +254,39 @@ public class SessionTests
         Assert.Empty(client.Handler.Disconnects);
     }
 
+    [Theory]
+    [InlineData(Link.Memory)]
+    [InlineData(Link.Sockets)]
+    public void a_player_who_went_silent_and_joins_again_from_the_same_address_takes_its_own_place(string on)
+    {
+        var link = Link.Named(on);
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        // while the player is heard, the same address is another player: turned away
+        using var early = link.Side();
+        Assert.True(early.Session.Join(Link.At(host), "ABCD"));
+        Assert.True(link.PumpUntil(() => early.Handler.Disconnects.Count > 0, 3000, host, client, early));
+        Assert.Contains("another player is already connected", early.Handler.Disconnects[0]);
+        // the player's program is killed; once it has been silent for a second, the same address is the player come back
+        client.Session.Vanish();
+        Assert.True(link.PumpUntil(() => host.Session.InTrouble, 3000, host));
+        using var back = link.Side();
+        Assert.True(back.Session.Join(Link.At(host), "abcd"));
+        Assert.True(link.PumpUntil(() => back.Session.Connected && host.Handler.Rejoins == 1 && !host.Session.InTrouble, 3000, host, back));
+        Assert.Equal(1, host.Handler.Rejoins);
+        Assert.Equal(1, host.Handler.Connects);
+        Assert.Empty(host.Handler.Disconnects);
+        Assert.Contains(host.Sink.Messages(TwinThrottle.Engine.Logging.LogLevel.Info), m => m.EndsWith(" joined again"));
+        // the session goes on with the new one: a rejoin point and presses travel, and the silent one is heard no more
+        var at = new RejoinPoint(3, 7, 4, 61, 2, 1, 5);
+        Assert.True(host.Session.SendRejoin(at));
+        Assert.True(back.Session.SendPress("Play"));
+        Assert.True(link.PumpUntil(() => back.Handler.RejoinPoints.Count == 1 && host.Handler.Presses.Count == 1, 3000, host, back));
+        Assert.Equal(at, back.Handler.RejoinPoints[0]);
+        link.Pump(500, host, back);
+        Assert.True(host.Session.Connected && back.Session.Connected);
+    }
+
     [Fact]
     public void back_in_messages_travel_both_ways()
     {
@@ -362,6 +395,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void the_hosts_match_count_travels_to_the_joining_side_only()
+    {
+        var link = Link.InMemory();
+        var (host, client) = link.Pair();
+        using var _h = host; using var _c = client;
+        Assert.False(client.Session.SendMatchCount(3));
+        Assert.True(host.Session.SendMatchCount(123456));
+        Assert.True(link.PumpUntil(() => client.Handler.MatchCounts.Count == 1, 2000, host, client));
+        Assert.Equal([123456], client.Handler.MatchCounts);
+        Assert.Empty(host.Handler.MatchCounts);
+    }
+
+    [Fact]
     public void scene_ready_messages_travel()
     {
         var link = Link.InMemory();
@@ -449,6 +495,28 @@ public class SessionTests
         Assert.True(link.PumpUntil(() => host.Handler.Presses.Count == 30, 4000, host, client), $"got {host.Handler.Presses.Count}");
         Assert.Equal(Enumerable.Repeat(names, 5).SelectMany(x => x), host.Handler.Presses.Select(i => Side.Buttons[i]));
         Assert.True(link.PumpUntil(() => client.Session.RttMs >= 50, 3000, host, client), $"rtt {client.Session.RttMs}");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 40, 0, 1, LinkLevel.Good)]
+    [InlineData(150, 0, 0, 150, 190, 0, 1, LinkLevel.Fair)]
+    [InlineData(150, 40, 5, 140, 210, 2, 8, LinkLevel.Fair)]
+    [InlineData(80, 0, 25, 80, 120, 15, 35, LinkLevel.Poor)]
+    [InlineData(300, 0, 0, 300, 340, 0, 1, LinkLevel.Poor)]
+    public void both_sides_measure_the_round_trip_and_the_loss_each_way_of_the_link_and_rate_it(int latency, int jitter, int loss,
+        int rttLow, int rttHigh, double lossLow, double lossHigh, LinkLevel level)
+    {
+        var link = Link.InMemory();
+        var sim = new NetSessionOptions { Simulation = new NetSimSettings(latency, jitter, loss), SimulationSeed = 3 };
+        var (host, client) = link.Pair(clientOptions: sim);
+        using var _h = host; using var _c = client;
+        link.Pump(20_000, host, client);
+        foreach (var side in new[] { host, client })
+        {
+            Assert.InRange(side.Session.RttMs, rttLow, rttHigh);
+            Assert.InRange(side.Session.LossPct, lossLow, lossHigh);
+            Assert.Equal(level, side.Session.Level);
+        }
     }
 
     private static int FreeUdpPort()

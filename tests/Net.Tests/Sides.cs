@@ -15,7 +15,10 @@ public sealed class RecordingHandler : INetSessionHandler
     public readonly List<(uint Seq, DriveInput Input)> Inputs = new();
     public int Snapshots;
     public readonly List<(ushort Number, bool Ready)> SceneReady = new();
+    public readonly List<int> MatchCounts = new();
     public int BackIns;
+    public int Rejoins;
+    public readonly List<RejoinPoint> RejoinPoints = new();
 
     public void OnConnected() => Connects++;
     public void OnDisconnected(string reason) => Disconnects.Add(reason);
@@ -23,7 +26,10 @@ public sealed class RecordingHandler : INetSessionHandler
     public void OnInput(uint seq, in DriveInput input) => Inputs.Add((seq, input));
     public void OnSnapshot(MatchSnapshot snapshot) => Snapshots++;
     public void OnSceneReady(ushort switchNumber, bool ready) => SceneReady.Add((switchNumber, ready));
+    public void OnMatchCount(int count) => MatchCounts.Add(count);
     public void OnBackIn() => BackIns++;
+    public void OnRejoined() => Rejoins++;
+    public void OnRejoin(in RejoinPoint at) => RejoinPoints.Add(at);
 }
 
 /// <summary>One in-process session with its log and handler, on a <see cref="Link"/>'s network and clock.</summary>

@@ -24,17 +24,37 @@ internal static class RaylibLibrary
         StartupTrace.Mark("raylib loading");
         try
         {
-            NativeLibrary.Load(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null);
+            if (CarriedLibrary.OfProgram() is { } carried) LoadCarried(carried);
+            else NativeLibrary.Load(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException)
         {
             return $"the graphics library {FileName} could not be loaded: {Reason(ex.Message, File.Exists)}";
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the graphics library {FileName} could not be written out from the program: {ex.Message}";
+        }
         finally
         {
             StartupTrace.Mark("raylib loaded");
         }
+    }
+
+    /// <summary>
+    /// A single-file release's library: written out (or found sound) in the cache folder, loaded from there, and given
+    /// to the binding's calls, which then never look for the library themselves.
+    /// </summary>
+    private static void LoadCarried(CarriedLibrary carried)
+    {
+        string path = carried.Place(CarriedLibrary.CacheFolder(), () => Directory.CreateTempSubdirectory("twin-throttle-").FullName, out bool isPrivate);
+        nint handle;
+        try { handle = NativeLibrary.Load(path); }
+        finally { if (isPrivate) CarriedLibrary.Forget(path); }
+        NativeLibrary.SetDllImportResolver(typeof(Raylib_cs.Raylib).Assembly,
+            (name, _, _) => name == Raylib_cs.Raylib.NativeLibName ? handle : 0);
+        CarriedLibrary.RemoveHostCopies(CarriedLibrary.HostFolders());
     }
 
     /// <summary>

@@ -37,6 +37,7 @@ public sealed class GameBoot
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();
         tools.Add<SceneBrowser>().Listen();
+        tools.Add<HowToPlay>();
         tools.Add<HelpOverlay>();
 
         // network play: idle (listening nowhere) until the garage's Host or Join, or the command line, asks

@@ -41,6 +41,11 @@ public static class StateDump
             WriteShown(j, "p1Shown", car => menu.Preview(0, car));
             WriteShown(j, "p2Shown", car => menu.Preview(1, car));
             if (scene.First<ArenaChooser>() is { } chooser) j.WriteString("arena", chooser.Current.Scene);
+            if (scene.First<ModeChooser>() is { } modes)
+            {
+                j.WriteString("mode", MatchModes.Name(modes.Mode));
+                j.WriteNumber("target", modes.Target);
+            }
             j.WriteEndObject();
         }
 
@@ -72,6 +77,20 @@ public static class StateDump
             j.WriteNumberValue(report?.ScoreP1 ?? 0);
             j.WriteNumberValue(report?.ScoreP2 ?? 0);
             j.WriteEndArray();
+            if (report is IZoneReport { HasZone: true } zone)
+            {
+                j.WriteStartArray("points");
+                j.WriteNumberValue(zone.PointsP1);
+                j.WriteNumberValue(zone.PointsP2);
+                j.WriteEndArray();
+                j.WriteStartObject("zone");
+                Trace.WriteFloat(j, "x", zone.ZoneX);
+                Trace.WriteFloat(j, "z", zone.ZoneZ);
+                Trace.WriteFloat(j, "radius", zone.ZoneRadius);
+                if (zone.ZoneHolder is 1 or 2) j.WriteNumber("holder", zone.ZoneHolder);
+                else j.WriteNull("holder");
+                j.WriteEndObject();
+            }
             j.WriteBoolean("over", report?.Over ?? false);
             if (report is { Over: true, Winner: 1 or 2 }) j.WriteNumber("winner", report.Winner);
             else j.WriteNull("winner");
@@ -129,6 +148,8 @@ public static class StateDump
             j.WriteNumber("dropped", session.Dropped);
             j.WriteNumber("refused", net.Refused);
             j.WriteBoolean("trouble", net.Trouble);
+            j.WriteNumber("lossPct", Math.Round(session.LossPct, 1));
+            j.WriteString("quality", NetOverlay.LevelName(session.Level));
             j.WriteEndObject();
         }
     }

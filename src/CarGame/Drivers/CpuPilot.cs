@@ -25,6 +25,7 @@ internal sealed class CpuPilot : IDriver
     private readonly FromInsidePlan _fromInside = new();
     private readonly ReadArenaPlan _readArena;
     private readonly LookAheadShield _shield;
+    private readonly HillPlan _hill = new();
     private CpuLevelRow _level;
     private float _retarget;
     private float _aimOffset;
@@ -79,8 +80,13 @@ internal sealed class CpuPilot : IDriver
         heading = Vector2.Normalize(heading);
 
         var plan = PlanOf(level.Plan);
+        if (view.Arena.HasZone)
+        {
+            _hill.Inner = plan;
+            plan = _hill;
+        }
         var input = plan.Drive(view, heading, dt, _aimOffset, level);
-        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, level.LookAheadSeconds);
+        if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
         if (!plan.WatchesForStuck) WatchForStuck(input, me.ForwardSpeed, dt, level);
         return _held = input;
     }

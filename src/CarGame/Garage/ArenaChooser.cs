@@ -6,6 +6,7 @@ using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Audio;
 using TwinThrottle.Engine.Config;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Input;
 using TwinThrottle.Engine.Objects;
 
 namespace TwinThrottle.CarGame.Garage;
@@ -49,8 +50,23 @@ public sealed class ArenaChooser : Component
         // presses of ArenaNext bring it to the host's
         if (NetPlay.Of(Engine) is { } net && net.TakeFreshGarage())
         {
-            if (net.Role == TwinThrottle.Net.NetRole.Client) { _index = 0; if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene); }
-            else net.SendPresses(ButtonNames.ArenaNext, _index);
+            // and so do the way to play and the length: the joining machine starts on push-off to the length out
+            // of the box, and the host steps it on from there (no press at all for those)
+            if (net.Role == TwinThrottle.Net.NetRole.Client)
+            {
+                _index = 0;
+                if (Exists(Loader)) Configuration.Set(Loader, "gidilecekLevel", Current.Scene);
+                Settings.Mode = MatchMode.PushOff;
+                Settings.Length = MatchModes.DefaultLength;
+            }
+            else
+            {
+                int lengths = MatchModes.Lengths.Count;
+                net.SendPresses(ButtonNames.ArenaNext, _index);
+                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode - (int)MatchMode.PushOff);
+                net.SendPresses(ButtonNames.RoundsNext,
+                    (MatchModes.IndexOfLength(Settings.Length) - MatchModes.IndexOfLength(MatchModes.DefaultLength) + lengths) % lengths);
+            }
         }
     }
 
@@ -98,7 +114,8 @@ public sealed class ArenaChooser : Component
         draw.Text(KeysHint, kx, ky, GarageLayout.SmallText(layout, GarageLayout.ArenaBlurbSize), GarageLayout.Muted, TextAlign.Center, fit);
     }
 
-    private const string KeysHint = "keys  ,  and  .";
+    /// <summary>What the arena's keys do, under its buttons: "COMMA previous · PERIOD next".</summary>
+    internal static readonly string KeysHint = $"{ControlLabels.KeysInWords(ControlTable.Of(ButtonNames.ArenaPrev))} previous  ·  {ControlLabels.KeysInWords(ControlTable.Of(ButtonNames.ArenaNext))} next";
 
     private static string[] MakeCounts()
     {

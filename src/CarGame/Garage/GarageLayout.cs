@@ -63,6 +63,14 @@ internal static class GarageLayout
     public static readonly UiRect ArenaPrev = new(0.5f, 0.5f, -110, 44, 106, 48);
     public static readonly UiRect ArenaNext = new(0.5f, 0.5f, 4, 44, 106, 48);
 
+    // the way to play and the match's length, under the arena in its strip: each a line over its two buttons, which
+    // stand either side of a word saying what they step
+    public static readonly UiRect ModePrev = new(0.5f, 0.5f, -110, 158, 44, 34);
+    public static readonly UiRect ModeNext = new(0.5f, 0.5f, 66, 158, 44, 34);
+    public static readonly UiRect RoundsPrev = new(0.5f, 0.5f, -110, 221, 44, 34);
+    public static readonly UiRect RoundsNext = new(0.5f, 0.5f, 66, 221, 44, 34);
+    public const float ModeNameY = 133, ModeNameSize = 20, ModeWordY = 164, LengthY = 196, LengthWordY = 227, ModeWordSize = 18;
+
     // the row of buttons under the panels, centred under them: Play, the CPU driver, Settings, Quit, then Host and
     // Join for network play (Leave in their place)
     private const float RowY = 282, RowHeight = 52, ButtonGap = 16, NetGap = 10;

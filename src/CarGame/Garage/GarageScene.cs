@@ -82,6 +82,20 @@ public static class GarageScene
         Button(scene, "ArenaNextButton", controls, ButtonNames.ArenaNext, "Next", GarageLayout.ArenaNext, Neutral, Rgba.White)
             .Bind(chooser, nameof(ArenaChooser.Next));
 
+        // how to play and for how long, under the arena
+        var modes = scene.CreateObject("ModeChooser").Add<ModeChooser>();
+        modes.Click = click;
+        Button(scene, "ModePrevButton", controls, ButtonNames.ModePrev, "<", GarageLayout.ModePrev, Neutral, Rgba.White)
+            .Bind(modes, nameof(ModeChooser.PreviousMode));
+        Button(scene, "ModeNextButton", controls, ButtonNames.ModeNext, ">", GarageLayout.ModeNext, Neutral, Rgba.White)
+            .Bind(modes, nameof(ModeChooser.NextMode));
+        var lengthButtons = scene.CreateObject("LengthButtons", controls);
+        Button(scene, "RoundsPrevButton", lengthButtons, ButtonNames.RoundsPrev, "-", GarageLayout.RoundsPrev, Neutral, Rgba.White)
+            .Bind(modes, nameof(ModeChooser.Shorter));
+        Button(scene, "RoundsNextButton", lengthButtons, ButtonNames.RoundsNext, "+", GarageLayout.RoundsNext, Neutral, Rgba.White)
+            .Bind(modes, nameof(ModeChooser.Longer));
+        modes.LengthButtons = lengthButtons;
+
         var cpu = Button(scene, "CpuToggleButton", controls, ButtonNames.CpuToggle, ControlTable.CpuDriverSwitch.LabelFor(settings), GarageLayout.CpuToggle, Neutral, Rgba.White);
         var cpuToggle = cpu.Object.Add<CpuDriverToggle>();
         Configuration.SetValue(cpuToggle, "clickSounds", click);

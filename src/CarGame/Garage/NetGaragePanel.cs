@@ -16,7 +16,7 @@ namespace TwinThrottle.CarGame.Garage;
 /// </summary>
 public sealed class NetGaragePanel : Component
 {
-    internal const int MaxAddressLength = 64;
+    internal const int MaxAddressLength = Settings.GameSettings.MaxJoinAddressLength;
 
     private static readonly Rgba Dim = new(8, 10, 14, 190);
     private static readonly Rgba Warn = new(255, 120, 100);
@@ -34,7 +34,6 @@ public sealed class NetGaragePanel : Component
     /// <summary>Played when a network button is pressed, when set.</summary>
     internal SoundSource? ClickSounds { get; set; }
 
-    private static string s_lastAddress = "";
     private readonly StringBuilder _address = new();
     private readonly StringBuilder _code = new();
     // the fields' texts as drawn (with the caret when focused), made again only when they change
@@ -76,8 +75,11 @@ public sealed class NetGaragePanel : Component
         Click();
         _entryOpen = true;
         _field = 0;
-        _address.Clear().Append(s_lastAddress);
-        _code.Clear();
+        // the last join's address and code, kept in the settings: a friend whose game went comes back with them
+        var settings = Settings.GameSettings.Of(Engine);
+        _address.Clear().Append(settings.LastJoinAddress);
+        _code.Clear().Append(settings.LastJoinCode);
+        _field = _address.Length > 0 && _code.Length > 0 ? 1 : 0;
         _shownStale = true;
     }
 
@@ -113,9 +115,9 @@ public sealed class NetGaragePanel : Component
         else if (input.RawPressed(Key.ENTER))
         {
             if (_field == 0) { _field = 1; return; }
-            s_lastAddress = _address.ToString();
+            string address = _address.ToString();
             CloseEntry();
-            _net?.Join(s_lastAddress, _code.ToString());
+            _net?.Join(address, _code.ToString());
         }
     }
 

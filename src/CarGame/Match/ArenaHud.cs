@@ -37,7 +37,18 @@ public sealed class ArenaHud : MatchPart
     private const string ControlsTitle = "How to drive";
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
-    private const string Goal = "Push the other car off the platform. First to 3 rounds wins!";
+    private static readonly string[] s_goals = MakeGoals();
+    private const string HillGoal = "Stand in the zone alone: a point a second. First to 30 wins! A fall costs 5.";
+
+    /// <summary>"Push the other car off the platform. First to 3 rounds wins!", for each length a match may have.</summary>
+    internal static string GoalOf(int target) => target is >= 1 and <= MatchModes.LongestLength ? s_goals[target] : s_goals[MatchDirector.WinningScore];
+
+    private static string[] MakeGoals()
+    {
+        var goals = new string[MatchModes.LongestLength + 1];
+        for (int n = 1; n < goals.Length; n++) goals[n] = "Push the other car off the platform. First to " + n + (n == 1 ? " round" : " rounds") + " wins!";
+        return goals;
+    }
     private const string ReplayTitle = "REPLAY";
     private const string SkipHint = "Any driving key skips";
     private static readonly string[] s_tags = { "P1", "P2" };
@@ -204,6 +215,15 @@ public sealed class ArenaHud : MatchPart
         float carSide = bar.Width / 2 - 20 * u - 60 * u;
         if (car1 != null) draw.Text(car1.Name, bar.X + 20 * u, bar.Y + 44 * u, 18 * u, Dim, TextAlign.Left, carSide);
         if (car2 != null) draw.Text(car2.Name, bar.X + bar.Width - 20 * u, bar.Y + 44 * u, 18 * u, Dim, TextAlign.Right, carSide);
+        if (d.King is { } king)
+        {
+            // King of the Hill: the points, wider apart for two figures, and the one holding the zone lit
+            draw.Text(NumberTexts.Of(king.PointsOf(1)), cx - 46 * u, bar.Y + 2 * u, 48 * u, king.Holder == 1 ? Gold : c1, TextAlign.Center);
+            draw.Text(Dash, cx, bar.Y + 2 * u, 48 * u, Dim, TextAlign.Center);
+            draw.Text(NumberTexts.Of(king.PointsOf(2)), cx + 46 * u, bar.Y + 2 * u, 48 * u, king.Holder == 2 ? Gold : c2, TextAlign.Center);
+            draw.Text(MatchTexts.HillLabel, cx, bar.Y + 58 * u, 20 * u, Gold, TextAlign.Center);
+            return;
+        }
         draw.Text(MatchTexts.Digit(d.ScoreP1), cx - 34 * u, bar.Y + 2 * u, 48 * u, c1, TextAlign.Center);
         draw.Text(Dash, cx, bar.Y + 2 * u, 48 * u, Dim, TextAlign.Center);
         draw.Text(MatchTexts.Digit(d.ScoreP2), cx + 34 * u, bar.Y + 2 * u, 48 * u, c2, TextAlign.Center);
@@ -325,7 +345,7 @@ public sealed class ArenaHud : MatchPart
         draw.Text(ControlsTitle, cx, box.Y + 8 * u, 22 * u, Gold, TextAlign.Center);
         draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * u, 19 * u, GarageLayout.PlayerColour(0), TextAlign.Center, fit);
         draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * u, 19 * u, GarageLayout.PlayerColour(1), TextAlign.Center, fit);
-        draw.Text(Goal, cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
+        draw.Text(d.King != null ? HillGoal : GoalOf(d.Target), cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
     }
 
     /// <summary>While a replay plays: bars top and bottom, its title, how far it is, the round's result and the skip hint.</summary>

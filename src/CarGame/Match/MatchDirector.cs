@@ -11,7 +11,7 @@ namespace TwinThrottle.CarGame.Match;
 /// The rules of a match. Each round starts with a 3-2-1 countdown on game time, from varied marks (player 2 on the
 /// mirror image of player 1 through the centre, <see cref="RoundStarts"/>); a car that falls off the
 /// platform, or lies flipped for 3 seconds of game time, loses the round; a moment later the round's deciding seconds play again (<see cref="MatchReplay"/>) before the
-/// next round starts; the first player to win 3 rounds wins the match, and the end panel names the winner (the words
+/// next round starts; the first player to win the match's length in rounds (chosen in the garage, 3 out of the box) wins the match, and the end panel names the winner (the words
 /// come from <see cref="MatchTexts"/>) with each player's figures. A round that drags
 /// on goes to sudden death after <see cref="SuddenDeathAfter"/> seconds of fighting (at once once the match has run
 /// <see cref="LateMatchAfter"/>): a ring closes in from the arena's edge to its centre over <see cref="ClosingSeconds"/>,
@@ -21,9 +21,10 @@ namespace TwinThrottle.CarGame.Match;
 /// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
 /// every timer hold still, and the game-time scale is left alone.
 /// </summary>
-public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
+public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatchRules
 {
-    internal const int WinningScore = 3;
+    /// <summary>Rounds to win a match out of the box.</summary>
+    internal const int WinningScore = MatchModes.DefaultLength;
     internal const float CountdownSeconds = 3f;
     internal const float FlippedSeconds = 3f;
     internal const float FallDepth = -2f;
@@ -62,8 +63,19 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     internal float StartNearest => Parts?.Arena.StartNearest ?? 6f;
     internal float StartFarthest => Parts?.Arena.StartFarthest ?? 9f;
 
-    /// <summary>Game seconds of a match after which every round goes to sudden death at once.</summary>
+    /// <summary>Game seconds of a match after which every round goes to sudden death at once (in King of the Hill: the one ahead wins).</summary>
     internal float LateMatchAfter { get; set; } = LateMatchSeconds;
+
+    /// <summary>Rounds to win this match: the length chosen in the garage, read when the match begins.</summary>
+    internal int Target { get; private set; } = WinningScore;
+
+    /// <summary>The way this match is played, read from the settings when it begins.</summary>
+    internal MatchMode Mode { get; private set; } = MatchMode.PushOff;
+
+    /// <summary>King of the Hill's zone and points, in a match of that mode; null otherwise.</summary>
+    internal KingOfTheHill? King => _king;
+    private KingOfTheHill? _king;
+    private Action<int>? _putBack;
 
     /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
     internal RoundStarts? Starts { get; private set; }
@@ -154,7 +166,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
     {
         get
         {
-            if (Phase != MatchPhase.Fight || SuddenDeath) return null;
+            if (Phase != MatchPhase.Fight || SuddenDeath || _king != null) return null;
             int left = (int)MathF.Ceiling(_roundSuddenDeath - _fightTime);
             return MatchTexts.UntilSuddenDeath(left);
         }
@@ -197,6 +209,18 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         if (cpu1 || cpu2)
             _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
         _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
+        Mode = settings.Mode;
+        Target = settings.Length;
+        if (Mode == MatchMode.King)
+        {
+            // one long round, decided by the points in the zone
+            _king = new KingOfTheHill(Engine.Random.SeedFor(SeedPurpose.Zone), StartNearest);
+            _putBack = PutBack;
+            Target = 1;
+            World?.SetZone(_king.Zone, _king.Radius);
+        }
+        // a longer match goes to sudden death in every round sooner, so it too ends within 10 minutes
+        else if (Target > WinningScore && LateMatchAfter == LateMatchSeconds) LateMatchAfter = LateMatchSeconds * WinningScore / Target;
         Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
         StartRound();
@@ -212,7 +236,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         Replay?.Clear();
         _fightTime = 0;
         // late in a long match every round is fought in sudden death from the start
-        _roundSuddenDeath = _gameTime >= LateMatchAfter ? 0f : SuddenDeathAfter;
+        _roundSuddenDeath = _king != null ? float.PositiveInfinity : _gameTime >= LateMatchAfter ? 0f : SuddenDeathAfter;
         float startAngle = 0;
         if (World is { } world)
         {
@@ -363,6 +387,11 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
             case MatchPhase.Fight:
                 _goTime -= dt;
                 _fightTime += dt;
+                if (_king != null)
+                {
+                    JudgeHill(dt, _king);
+                    break;
+                }
                 if (_gameTime >= LateMatchAfter && _roundSuddenDeath > _fightTime) _roundSuddenDeath = _fightTime;
                 JudgeRound(dt);
                 break;
@@ -376,7 +405,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
                 }
                 if (_timer <= 0)
                 {
-                    if (_score[0] >= WinningScore || _score[1] >= WinningScore) Finish();
+                    if (_score[0] >= Target || _score[1] >= Target) Finish();
                     else
                     {
                         Round++;
@@ -454,6 +483,64 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         _timer = RoundOverSeconds;
     }
 
+    /// <summary>
+    /// King of the Hill: a car that falls loses points and is put back a moment later, one lying on its roof is put
+    /// back; the zone's rules count the points and say when the match is decided.
+    /// </summary>
+    private void JudgeHill(float dt, KingOfTheHill king)
+    {
+        for (int p = 0; p < 2; p++)
+        {
+            var car = _cars[p];
+            if (car == null || king.IsDown(p + 1)) continue;
+            if (car.Position.Y < FallDepth)
+            {
+                king.Fell(p + 1);
+                _flipped[p] = 0;
+                continue;
+            }
+            if (car.Uprightness < UprightLimit)
+            {
+                _flipped[p] += dt;
+                if (_flipped[p] >= FlippedSeconds)
+                {
+                    _flipped[p] = 0;
+                    car.PlaceAtStart();
+                }
+            }
+            else _flipped[p] = 0;
+        }
+        int winner = king.Step(dt, OnDeck(0), OnDeck(1), _gameTime, LateMatchAfter, _coin!, _putBack!, out bool moved);
+        World?.SetZone(king.Zone, king.Radius);
+        // the deck is whole again for each new zone
+        if (moved) Twist?.StartRound(0f);
+        if (winner == 0) return;
+        int w = winner - 1;
+        _score[w] = 1;
+        RoundWinner = winner;
+        RoundHeadline = _texts.TakesTheHill(w);
+        RoundReason = king.PointsOf(winner) >= KingOfTheHill.PointsToWin ? MatchTexts.HillReason
+            : king.PointsOf(1) == king.PointsOf(2) ? MatchTexts.HillTossReason : MatchTexts.HillTimeReason;
+        LastRoundEnd = RoundEnd.None;
+        Phase = MatchPhase.RoundOver;
+        _timer = RoundOverSeconds;
+    }
+
+    /// <summary>Where player p's car stands on the deck, or null when it has none or has fallen below it.</summary>
+    private System.Numerics.Vector2? OnDeck(int p)
+    {
+        var car = _cars[p];
+        if (car == null) return null;
+        var at = car.Position;
+        return at.Y < FallDepth ? null : new System.Numerics.Vector2(at.X, at.Z);
+    }
+
+    /// <summary>A fallen car back at its mark.</summary>
+    private void PutBack(int player)
+    {
+        if (_cars[player - 1] is { } car) car.PlaceAtStart();
+    }
+
     /// <summary>Sudden death: a car whose centre is outside the closing ring (or that has fallen) is out.</summary>
     private void JudgeClosingRing()
     {
@@ -491,21 +578,23 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
             if (!broken) continue;
             car.PlaceAtStart();
             int player = car.Player - 1;
-            if (Phase == MatchPhase.Fight && player is 0 or 1 && _cars[player] == car) Lose(player, _texts.LeftArena(player), RoundEnd.LeftArena);
+            if (Phase != MatchPhase.Fight || player is not (0 or 1) || _cars[player] != car) continue;
+            if (_king != null) _king.Fell(player + 1);
+            else Lose(player, _texts.LeftArena(player), RoundEnd.LeftArena);
         }
     }
 
     private void Finish()
     {
         Phase = MatchPhase.Over;
-        Winner = _score[0] >= WinningScore ? 1 : 2;
+        Winner = _score[0] >= Target ? 1 : 2;
         PanelTitle = _texts.Wins(Winner - 1);
-        PanelSubtitle = MatchTexts.Score(_score[0], _score[1]);
+        PanelSubtitle = _king is { } king ? MatchTexts.Points(king.PointsOf(1), king.PointsOf(2)) : MatchTexts.Score(_score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Over);
     }
 
     /// <summary>One step of the arena's twist, after the rules of the step.</summary>
-    private void StepTwist(float dt) => Twist?.Step(dt, _fightTime, Phase == MatchPhase.Fight);
+    private void StepTwist(float dt) => Twist?.Step(dt, _king?.SinceMove ?? _fightTime, Phase == MatchPhase.Fight);
 
     /// <summary>Hold the match still and show the pause panel (Resume, Restart, Menu).</summary>
     public void Pause()
@@ -556,6 +645,34 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
         Moment?.Invoke(MatchMoment.CountdownBeat);
     }
 
+    /// <summary>Held for the friend: go on at once, with no count (the round's own countdown follows).</summary>
+    internal void ReleaseNow()
+    {
+        if (HeldForFriend) Release();
+    }
+
+    /// <summary>
+    /// The friend came back from a restarted program: the round in play starts again from its countdown, the score as it
+    /// stands (a round already decided gives way to the next, or to the match's end), and a pause is over.
+    /// </summary>
+    internal void RestartRound()
+    {
+        if (!_begun) Begin();
+        if (Over) return;
+        if (Paused) Resume();
+        if (Phase == MatchPhase.RoundOver)
+        {
+            if (_score[0] >= WinningScore || _score[1] >= WinningScore)
+            {
+                Replay?.End();
+                Finish();
+                return;
+            }
+            Round++;
+        }
+        StartRound();
+    }
+
     private void CountBackIn(float dt)
     {
         int shown = BackInNumber;
@@ -587,6 +704,14 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IMatchRules
             return list;
         }
     }
+
+    bool IZoneReport.HasZone => _king != null;
+    int IZoneReport.PointsP1 => _king?.PointsOf(1) ?? 0;
+    int IZoneReport.PointsP2 => _king?.PointsOf(2) ?? 0;
+    float IZoneReport.ZoneX => _king?.Zone.X ?? 0;
+    float IZoneReport.ZoneZ => _king?.Zone.Y ?? 0;
+    float IZoneReport.ZoneRadius => _king?.Radius ?? 0;
+    int IZoneReport.ZoneHolder => _king?.Holder ?? 0;
 
     /// <summary>What the spawner placed when the match was created.</summary>
     public IEnumerable<SpawnReport> Spawned => Spawner?.Spawned ?? (IEnumerable<SpawnReport>)Array.Empty<SpawnReport>();

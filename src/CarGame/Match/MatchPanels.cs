@@ -43,7 +43,7 @@ internal sealed class MatchPanels
                 break;
             case MatchMoment.Resumed:
                 _endPanel.SetActive(false);
-                _pauseButton.SetActive(true);
+                if (_rules is not { HeldForFriend: true }) _pauseButton.SetActive(true);
                 break;
             // waiting for the friend's machine: neither Pause nor Resume, and the panel as it was
             case MatchMoment.Held:

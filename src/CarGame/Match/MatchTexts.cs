@@ -17,11 +17,16 @@ internal sealed class MatchTexts
 
     private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     private static readonly string[] s_rounds = BuildRoundLabels(60);
-    private static readonly string[] s_scores = BuildScores(MatchDirector.WinningScore);
+    private static readonly string[] s_scores = BuildScores(MatchModes.LongestLength);
     private static readonly string[] s_untilSuddenDeath = BuildUntilSuddenDeath((int)MatchDirector.SuddenDeathAfter);
 
     private readonly string[] _names;
-    private readonly string[] _roundWon, _fellOff, _upsideDown, _leftArena, _wins, _caught;
+    private readonly string[] _roundWon, _fellOff, _upsideDown, _leftArena, _wins, _caught, _hill;
+    internal const string HillReason = "30 points in the zone";
+    internal const string HillTimeReason = "Most points when time ran out";
+    internal const string HillTossReason = "Dead level when time ran out: the coin decided";
+    internal const string HillLabel = "First to 30 in the zone";
+    private static readonly string[] s_points = BuildScores(KingOfTheHill.PointsToWin);
 
     public MatchTexts(string player1, string player2)
     {
@@ -32,6 +37,7 @@ internal sealed class MatchTexts
         _leftArena = new string[2];
         _wins = new string[2];
         _caught = new string[2];
+        _hill = new string[2];
         for (int p = 0; p < 2; p++)
         {
             string n = _names[p];
@@ -41,6 +47,7 @@ internal sealed class MatchTexts
             _leftArena[p] = n + " left the arena";
             _wins[p] = n + " wins!";
             _caught[p] = n + " was caught outside the closing ring";
+            _hill[p] = n + " takes the hill!";
         }
     }
 
@@ -67,6 +74,16 @@ internal sealed class MatchTexts
         string K(PlayerAction a) => ControlLabels.KeyLabel(settings.KeyFor(player, a));
         return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
                + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
+    }
+
+    /// <summary>The headline of a King of the Hill match's deciding moment for its winner (player index 0 or 1).</summary>
+    public string TakesTheHill(int index) => _hill[index];
+
+    /// <summary>"30 : 12": King of the Hill's points at its end, made ahead like the scores.</summary>
+    public static string Points(int a, int b)
+    {
+        const int most = KingOfTheHill.PointsToWin;
+        return a is >= 0 and <= most && b is >= 0 and <= most ? s_points[a * (most + 1) + b] : a + " : " + b;
     }
 
     /// <summary>Player p's name (1 or 2).</summary>
@@ -96,8 +113,8 @@ internal sealed class MatchTexts
     /// <summary>"2 : 3": made ahead for every score a match can end on, so the end of a match allocates nothing.</summary>
     public static string Score(int a, int b)
     {
-        int side = MatchDirector.WinningScore + 1;
-        return a is >= 0 and <= MatchDirector.WinningScore && b is >= 0 and <= MatchDirector.WinningScore ? s_scores[a * side + b] : a + " : " + b;
+        const int most = MatchModes.LongestLength;
+        return a is >= 0 and <= most && b is >= 0 and <= most ? s_scores[a * (most + 1) + b] : a + " : " + b;
     }
 
     /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>

@@ -44,6 +44,10 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     private NetPlay? _net;
     private EitherKeysDriver? _keys;
     private bool _synced;
+    // the joining machine come back into the host's match: the round it follows from (0: a match from its start)
+    private int _syncRound;
+    // the host: the friend came back and its match is not in yet
+    private bool _awaitingFriend;
     private long _sent0, _received0;
     private double _started, _lastAt, _delay = double.NaN;
     private bool _toReport;
@@ -85,7 +89,26 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
             if (Director != null) Director.FollowsHost = true;
             net.Session.Snapshots.Clear();
             _keys = new EitherKeysDriver(GameSettings.Of(Engine));
+            // come back into the host's match: it follows from the round the host plays again, and the host hears it is in
+            _syncRound = net.TakeRejoinRound();
+            if (_syncRound > 0) net.Session.SendBackIn();
         }
+    }
+
+    /// <summary>
+    /// (Host) The friend came back from a restarted program: the round in play starts again from its countdown and the
+    /// match holds until the friend's match is in; where the match stands, for the friend's machine to go into it.
+    /// </summary>
+    RejoinPoint? ILinkReport.FriendRejoined(ushort switchNumber)
+    {
+        if (Director is not { } d || Step == null || Engine.ActiveScene is not { } scene) return null;
+        d.RestartRound();
+        d.HoldForFriend();
+        _awaitingFriend = true;
+        byte Car(int player) => (byte)Math.Clamp(Step.CarOf(player)?.CarNumber ?? 1, 1, NetProtocol.MaxCarNumber);
+        var settings = GameSettings.Of(Engine);
+        return new RejoinPoint((byte)scene.BuildIndex, switchNumber, Car(1), Car(2), (byte)Math.Clamp(d.Round, 1, 255),
+            (byte)settings.Mode, (byte)Math.Clamp(settings.Length, 0, 255));
     }
 
     protected override void OnFrame()
@@ -94,8 +117,18 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         if (_net is not { Connected: true } net) return;
         long t0 = Stopwatch.GetTimestamp();
         var session = net.Session!;
-        // the friend's machine silent: the match holds still where it stands; heard again: it counts back in
-        if (net.Trouble) Director?.HoldForFriend();
+        // the friend's machine silent: the match holds still where it stands; heard again: it counts back in (come
+        // back from a restarted program, its match is in: the round starts again with its own countdown)
+        if (_awaitingFriend)
+        {
+            if (net.Trouble) Director?.HoldForFriend();
+            else if (net.BackInHeard)
+            {
+                _awaitingFriend = false;
+                Director?.ReleaseNow();
+            }
+        }
+        else if (net.Trouble) Director?.HoldForFriend();
         else if (net.BackInHeard && Director is { HeldForFriend: false } d)
         {
             // the other machine was the one waiting: this one counts back in with it
@@ -180,7 +213,7 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         }
         if (session.Snapshots.Latest is not { } latest || Director == null) return;
         // snapshots of the match before this one may still be under way: this match starts at round 1's countdown
-        if (!_synced && latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown) _synced = true;
+        if (!_synced && (_syncRound > 0 ? latest.Round == _syncRound : latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown)) _synced = true;
         if (!_synced) return;
         // the host's clock of the phase as it stood then, brought forward by the time since (the snapshot's age and the way here)
         double age = Math.Max(0, Engine.Clock.Now + session.Snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;

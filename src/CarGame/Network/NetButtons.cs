@@ -32,6 +32,11 @@ internal static class NetButtons
         (ButtonNames.RestartAd, Presser.Either),
         (ButtonNames.MenuAd, Presser.Either),
         (ButtonNames.SkipReplay, Presser.Either),
+        // the way to play and the length are the host's, like the arena
+        (ButtonNames.ModeNext, Presser.Host),
+        (ButtonNames.ModePrev, Presser.Host),
+        (ButtonNames.RoundsNext, Presser.Host),
+        (ButtonNames.RoundsPrev, Presser.Host),
     ];
 
     /// <summary>The names that travel, in the order both machines number them.</summary>

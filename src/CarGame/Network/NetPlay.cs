@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Drivers;
+using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
+using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
@@ -155,6 +158,8 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     {
         bool ok = SessionNow().Join(hostAndPort, code);
         if (ok) _code = JoinCode.Normalize(code, out _)!;
+        // kept for the Join panel: a game started again offers them, to come back to a host that waits
+        if (ok) GameSettings.Of(Engine).SetLastJoin(hostAndPort.Trim(), _code);
         Tell(_session!.Status, warning: !ok);
         if (!ok && warn) Engine.Log.Warning("net: " + Notice);
         return ok;
@@ -267,7 +272,24 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// </summary>
     internal bool MayStartNextScene()
     {
-        if (_ungated) { _ungated = false; return true; }
+        if (_ungated)
+        {
+            _ungated = false;
+            // a player who came back goes into the host's match: its cars, and its props as the host's were placed at that
+            // match's switch (set now: the garage it leaves writes its own choices until it goes)
+            if (_rejoinAt is { } at)
+            {
+                Engine.Random.Seed(SeedFor(_code, at.Switch));
+                Span<bool> row = stackalloc bool[GameStatsSc.CarCount];
+                row[at.Car1 - 1] = true;
+                GameStatsSc.SetFlagRow(0, row);
+                row.Clear();
+                row[at.Car2 - 1] = true;
+                GameStatsSc.SetFlagRow(1, row);
+            }
+            _rejoinAt = null;
+            return true;
+        }
         if (!Connected) { Waiting = false; return true; }
         ushort next = unchecked((ushort)(_switches + 1));
         if (!_announced) { _session!.SendSceneReady(next, true); _announced = true; }
@@ -334,10 +356,68 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         _announced = false;
         _remote.Input = default;
         Tell(_session!.Status, warning: false);
+        // both machines count the matches alike while in a session, so both show the same pair of end buttons: the
+        // joining machine takes the host's count (sent before any scene switch of the session, so it comes first)
+        if (Role == NetRole.Host) _session.SendMatchCount(MatchEndAds.reklamSayisi);
         // both machines start the session in a fresh garage, so both show the same two cars (and the host's arena)
         _freshGarage = true;
         _ungated = true;
         Engine.LoadScene(GameScenes.Garage);
+    }
+
+    /// <summary>
+    /// (Host) The friend who had gone silent came back from a restarted program. In a match, it goes into the same
+    /// match: this machine tells it where the match stands (its scene, switch, cars and round, and the match count
+    /// less the one its set-up adds), and the round in play starts again from its countdown once the friend's match is
+    /// in. Anywhere else, both start again in a fresh garage, as when a friend joins.
+    /// </summary>
+    void INetSessionHandler.OnRejoined()
+    {
+        _remote.Input = default;
+        if (CurrentLink is { } link && !Engine.SwitchPending && link.FriendRejoined(_switches) is { } at)
+        {
+            Tell(_session!.Status, warning: false);
+            _announced = false;
+            _peerReady = _switches;
+            _session.SendMatchCount(MatchEndAds.reklamSayisi - 1);
+            _session.SendRejoin(at);
+            return;
+        }
+        ((INetSessionHandler)this).OnConnected();
+    }
+
+    /// <summary>(Client) The host's match to go into, come back from a restarted program: the same scene, cars and round.</summary>
+    void INetSessionHandler.OnRejoin(in RejoinPoint at)
+    {
+        var scene = Engine.Scenes.Find(at.SceneIndex);
+        if (scene == null || !ArenaList.IsArena(scene.Name) || !Enum.IsDefined((MatchMode)at.Mode) || !MatchModes.IsLength(at.Length))
+        {
+            Engine.Log.Warning($"net: the host's match (scene {at.SceneIndex}, mode {at.Mode}, length {at.Length}) is none this game can play");
+            return;
+        }
+        // the way to play and the length are the host's, as the garage's session start makes them
+        var settings = GameSettings.Of(Engine);
+        settings.Mode = (MatchMode)at.Mode;
+        settings.Length = at.Length;
+        _switches = at.Switch;
+        _peerReady = at.Switch;
+        _announced = false;
+        _freshGarage = false;
+        _rejoinAt = at;
+        _rejoinRound = at.Round;
+        _ungated = true;
+        Engine.LoadScene(scene.Name);
+    }
+
+    private RejoinPoint? _rejoinAt;
+    private int _rejoinRound;
+
+    /// <summary>(Client) Once, for the match this machine goes into having come back: the host's round in play; 0 otherwise.</summary>
+    internal int TakeRejoinRound()
+    {
+        int round = _rejoinRound;
+        _rejoinRound = 0;
+        return round;
     }
 
     void INetSessionHandler.OnDisconnected(string reason)
@@ -378,6 +458,8 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnInput(uint seq, in Net.DriveInput input) =>
         _remote.Input = new Vehicles.DriveInput(input.Throttle, input.Steer);
+
+    void INetSessionHandler.OnMatchCount(int count) => MatchEndAds.TakeCount(count);
 
     void INetSessionHandler.OnSceneReady(ushort switchNumber, bool ready)
     {

@@ -102,6 +102,14 @@ public sealed class ArenaWorld : Component
     /// <summary>The rules tell where the closing ring is, every step.</summary>
     internal void SetClosingRing(float radius, float speed) => (ClosingRadius, ClosingSpeed) = (radius, speed);
 
+    /// <summary>True in King of the Hill: a zone on the deck that the computer drives to (<see cref="Zone"/>, <see cref="ZoneRadius"/>).</summary>
+    internal bool HasZone { get; private set; }
+    internal System.Numerics.Vector2 Zone { get; private set; }
+    internal float ZoneRadius { get; private set; }
+
+    /// <summary>Where the rules' zone is now.</summary>
+    internal void SetZone(System.Numerics.Vector2 centre, float radius) => (HasZone, Zone, ZoneRadius) = (true, centre, radius);
+
     /// <summary>Metres from a ground point to the closing ring as it will be <paramref name="seconds"/> from now (very large while there is none).</summary>
     internal float RingDistance(Vector2 point, float seconds)
         => float.IsPositiveInfinity(ClosingRadius) ? float.MaxValue : ClosingRadius - ClosingSpeed * seconds - point.Length();

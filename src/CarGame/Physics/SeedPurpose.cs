@@ -11,4 +11,5 @@ internal static class SeedPurpose
     public const int Coin = 2;
     public const int Crumbling = 3;
     public const int Hazards = 4;
+    public const int Zone = 5;
 }

@@ -7,7 +7,8 @@ namespace TwinThrottle.CarGame.Scenes;
 
 /// <summary>
 /// The way out of a match: restart (reload this scene by its build index) or menu (load "m").
-/// Matches are counted for the whole process in <see cref="reklamSayisi"/>; every
+/// Matches are counted for the whole process in <see cref="reklamSayisi"/> (in network play the joining machine takes
+/// the host's count as the friend joins, <see cref="TakeCount"/>); every
 /// <c>kacincidaReklam</c>-th match ends with an interstitial ad, and the component shows the plain pair or the
 /// ad pair of end buttons to match. After the press (and the ad, when one is due) the scene change waits for
 /// the end of the frame and <c>afterAdDelayRealtime</c> seconds of real time, then loads in the background.
@@ -48,6 +49,12 @@ public sealed class MatchEndAds : Component
 
     private bool _clicked;
     private bool _showAdThisTime;
+
+    /// <summary>
+    /// In network play, the joining machine takes the host's count of matches as the friend joins, so both show the
+    /// same pair of end buttons and go through the ad together; the count goes on as ever from there.
+    /// </summary>
+    internal static void TakeCount(int count) => reklamSayisi = Math.Max(0, count);
 
     /// <summary>Put the match counter back to its launch value.</summary>
     internal static void ResetForTests() => reklamSayisi = 0;

@@ -14,6 +14,12 @@ public static class ControlLabels
     /// <summary>A key as the screen names it: <c>RIGHT SHIFT</c>; <see cref="NoKey"/> for <see cref="Key.None"/> (an action left with no key).</summary>
     public static string KeyLabel(Key key) => key == Key.None ? NoKey : KeyNames.Label(key);
 
+    /// <summary>A key as a sentence names it: its label, but a key whose label is a mark too small to read in a sentence (<c>,</c> <c>.</c>) by its name (<c>COMMA</c>).</summary>
+    public static string KeyInWords(Key key) => KeyLabel(key) is { Length: 1 } mark && !char.IsLetterOrDigit(mark[0]) ? KeyNames.Name(key) : KeyLabel(key);
+
+    /// <summary>The keys of a button of the game as a sentence names them: <c>SPACE / ENTER</c>.</summary>
+    public static string KeysInWords(ControlBinding row) => string.Join(" / ", row.Keys.ToArray().Select(KeyInWords));
+
     /// <summary>A badge naming a key and a pad button: <c>ENTER · START</c>.</summary>
     public static string Badge(Key key, PadButton pad) => KeyLabel(key) + Separator + PadNames.Label(pad);
 

@@ -74,6 +74,12 @@ public static class ControlTable
         // Leave ends a session from the garage or from its match (the match has it only in a session)
         Button(ButtonNames.Leave, ControlPlace.Garage | ControlPlace.Match, [Key.F12], []),
 
+        // the way to play and the match's length, beside the arena
+        Button(ButtonNames.ModePrev, ControlPlace.Garage, [Key.SEMICOLON], []),
+        Button(ButtonNames.ModeNext, ControlPlace.Garage, [Key.APOSTROPHE], []),
+        Button(ButtonNames.RoundsPrev, ControlPlace.Garage, [Key.MINUS], []),
+        Button(ButtonNames.RoundsNext, ControlPlace.Garage, [Key.EQUAL], []),
+
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
         Button(ButtonNames.NormalSpeed, ControlPlace.Match, [Key.T], [PadButton.Select]),

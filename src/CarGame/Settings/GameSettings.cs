@@ -6,7 +6,7 @@ namespace TwinThrottle.CarGame.Settings;
 
 /// <summary>
 /// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver, the arena
-/// chosen in the garage, the camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// chosen in the garage, the way to play and the match's length, the camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
 /// by comparing one number.
@@ -141,6 +141,17 @@ public sealed class GameSettings
         _runLevel[player - 1] = level;
     }
 
+    /// <summary>
+    /// "How to play" was seen: shown over the garage on a first start in a window until closed once (new settings
+    /// have not seen it; a settings file that does not say has, as it was written by a game played before).
+    /// </summary>
+    public bool HowToPlaySeen
+    {
+        get => _howToPlaySeen;
+        set { if (value == _howToPlaySeen) return; _howToPlaySeen = value; Revision++; }
+    }
+    private bool _howToPlaySeen;
+
     /// <summary>The match's camera shakes a little on strong hits (on out of the box).</summary>
     public bool CameraShake
     {
@@ -160,6 +171,75 @@ public sealed class GameSettings
         }
     }
     private string _arena = GameScenes.Arena;
+
+    /// <summary>The way the garage's matches are played (push-off out of the box).</summary>
+    public MatchMode Mode
+    {
+        get => _mode;
+        set
+        {
+            if (!Enum.IsDefined(value) || value == _mode) return;
+            _mode = value;
+            Revision++;
+        }
+    }
+    private MatchMode _mode = MatchMode.PushOff;
+
+    /// <summary>Rounds (push-off) or goals (ball) to win a match: one of <see cref="MatchModes.Lengths"/>, others are not kept.</summary>
+    public int Length
+    {
+        get => _length;
+        set
+        {
+            if (!MatchModes.IsLength(value) || value == _length) return;
+            _length = value;
+            Revision++;
+        }
+    }
+    private int _length = MatchModes.DefaultLength;
+
+    /// <summary>The score that wins a match in the chosen mode: the chosen length, or the mode's own (points in the zone).</summary>
+    public int Target => MatchModes.Target(_mode, _length);
+
+    /// <summary>The longest host address kept for the garage's Join panel (what the panel takes).</summary>
+    public const int MaxJoinAddressLength = 64;
+
+    /// <summary>The host's address (HOST:PORT) of the last join, which the garage's Join panel offers; empty before any.</summary>
+    public string LastJoinAddress { get; private set; } = "";
+
+    /// <summary>The join code of the last join, upper case, which the garage's Join panel offers; empty before any.</summary>
+    public string LastJoinCode { get; private set; } = "";
+
+    /// <summary>
+    /// Keeps the address and code of a join, so a game started again offers them (a friend who lost the game comes back
+    /// with them); an address the panel could not hold (too long, spaces or control characters) or a code that is no
+    /// join code (4 to 8 letters or digits) is not kept.
+    /// </summary>
+    public void SetLastJoin(string address, string code)
+    {
+        if (!IsJoinAddress(address) || !IsJoinCode(code)) return;
+        code = code.ToUpperInvariant();
+        if (address == LastJoinAddress && code == LastJoinCode) return;
+        LastJoinAddress = address;
+        LastJoinCode = code;
+        Revision++;
+    }
+
+    /// <summary>An address the Join panel takes: 1 to 64 printable characters, no space.</summary>
+    public static bool IsJoinAddress(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || address.Length > MaxJoinAddressLength) return false;
+        foreach (char c in address) if (c is <= ' ' or > '~') return false;
+        return true;
+    }
+
+    /// <summary>A join code: 4 to 8 letters or digits (either case).</summary>
+    public static bool IsJoinCode(string? code)
+    {
+        if (code is null || code.Length is < 4 or > 8) return false;
+        foreach (char c in code) if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return true;
+    }
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>
     public bool Fullscreen

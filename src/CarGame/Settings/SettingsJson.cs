@@ -21,7 +21,8 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}}}</c>,
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
+/// "lastJoin": {"address": "192.168.1.20:9050", "code": "K7QH2M"}}</c> (the last only once the game joined a friend's),
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
 public static class SettingsJson
@@ -60,6 +61,9 @@ public static class SettingsJson
             j.WriteString("arena", s.Arena);
             j.WriteString("cpuLevel", CpuLevels.Name(s.CpuLevel));
             j.WriteBoolean("shake", s.CameraShake);
+            j.WriteString("mode", MatchModes.Name(s.Mode));
+            j.WriteNumber("rounds", s.Length);
+            j.WriteBoolean("howToPlaySeen", s.HowToPlaySeen);
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -83,6 +87,14 @@ public static class SettingsJson
                 j.WriteEndObject();
             }
             j.WriteEndObject();
+            // the last join, once there was one: the Join panel offers it when the game starts again
+            if (s.LastJoinAddress.Length > 0)
+            {
+                j.WriteStartObject("lastJoin");
+                j.WriteString("address", s.LastJoinAddress);
+                j.WriteString("code", s.LastJoinCode);
+                j.WriteEndObject();
+            }
             j.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -148,6 +160,15 @@ public static class SettingsJson
                 if (arenaElement.ValueKind == JsonValueKind.String && ArenaList.IsArena(arenaElement.GetString())) arena = arenaElement.GetString();
                 else problems.Add($"arena: {Describe(arenaElement)} is not an arena ({string.Join(", ", ArenaList.All.Select(a => a.Scene))})");
             }
+            (string Address, string Code)? lastJoin = null;
+            if (root.TryGetProperty("lastJoin", out var joinElement))
+            {
+                if (joinElement.ValueKind == JsonValueKind.Object
+                    && joinElement.TryGetProperty("address", out var joinAddress) && joinAddress.ValueKind == JsonValueKind.String && GameSettings.IsJoinAddress(joinAddress.GetString())
+                    && joinElement.TryGetProperty("code", out var joinCode) && joinCode.ValueKind == JsonValueKind.String && GameSettings.IsJoinCode(joinCode.GetString()))
+                    lastJoin = (joinAddress.GetString()!, joinCode.GetString()!);
+                else problems.Add($"lastJoin: {Describe(joinElement)} is not a host's address (HOST:PORT) and a join code (4 to 8 letters or digits)");
+            }
             CpuLevel? cpuLevel = null;
             if (root.TryGetProperty("cpuLevel", out var levelElement))
             {
@@ -155,6 +176,20 @@ public static class SettingsJson
                 else problems.Add($"cpuLevel: {Describe(levelElement)} is not one of {string.Join(", ", CpuLevels.Names)}");
             }
             bool? shake = Flag(root, "shake", problems);
+            MatchMode? mode = null;
+            if (root.TryGetProperty("mode", out var modeElement))
+            {
+                if (modeElement.ValueKind == JsonValueKind.String && MatchModes.TryParse(modeElement.GetString(), out var parsedMode)) mode = parsedMode;
+                else problems.Add($"mode: {Describe(modeElement)} is not one of {string.Join(", ", MatchModes.Names)}");
+            }
+            int? length = null;
+            if (root.TryGetProperty("rounds", out var lengthElement))
+            {
+                if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
+                else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
+            }
+            // a file from before "How to play" was a game played already
+            bool howToPlaySeen = Flag(root, "howToPlaySeen", problems) ?? true;
 
             (int W, int H)? window = null;
             if (root.TryGetProperty("window", out var win))
@@ -217,8 +252,12 @@ public static class SettingsJson
             if (fullscreen is { } f) into.Fullscreen = f;
             if (cpu is { } c) into.CpuDriver = c;
             if (arena != null) into.Arena = arena;
+            if (lastJoin is { } join) into.SetLastJoin(join.Address, join.Code);
             if (cpuLevel is { } cl) into.CpuLevel = cl;
             if (shake is { } sh) into.CameraShake = sh;
+            if (mode is { } chosenMode) into.Mode = chosenMode;
+            if (length is { } len) into.Length = len;
+            into.HowToPlaySeen = howToPlaySeen;
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             TakeKeys(keys, into, problems);
             TakePads(pads, into, problems);

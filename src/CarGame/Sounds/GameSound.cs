@@ -57,7 +57,7 @@ public sealed class GameSound : IFrameService
         int s1 = director.ScoreP1, s2 = director.ScoreP2;
         if (s1 > _score1 || s2 > _score2)
         {
-            bool decided = s1 >= MatchDirector.WinningScore || s2 >= MatchDirector.WinningScore;
+            bool decided = s1 >= director.Target || s2 >= director.Target;
             audio.Play(decided ? MatchWon : RoundWon);
         }
         _score1 = s1;

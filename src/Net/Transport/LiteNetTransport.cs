@@ -262,6 +262,11 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
                 case JoinAnswer.Accept:
                     _peer = request.Accept();
                     break;
+                case JoinAnswer.AcceptInstead:
+                    // the silent peer is dropped without a word (what the library says of it is for another peer, and not handed over)
+                    if (_peer != null && _manager != null) _manager.DisconnectPeerForce(_peer);
+                    _peer = request.Accept();
+                    break;
                 case JoinAnswer.Refuse:
                     // the refusal goes once, and nothing is kept of the asker: a flood of forged joins costs no memory (a
                     // real player whose refusal was lost asks again within half a second and hears it then)

@@ -20,7 +20,15 @@ public sealed class MemoryNetwork : INetwork
     private readonly HashSet<int> _taken = new();
     private int _nextPort = FirstPort;
 
-    public INetTransport Open(ILinkListener listener, NetSessionOptions options, IRealClock clock) => new MemoryTransport(this, listener, options, clock);
+    public INetTransport Open(ILinkListener listener, NetSessionOptions options, IRealClock clock) => new MemoryTransport(this, listener, options, clock, null);
+
+    /// <summary>This network as another machine on it sees it: its ends join from <paramref name="address"/> (the loopback address otherwise).</summary>
+    public INetwork From(IPAddress address) => new OtherMachine(this, address);
+
+    private sealed class OtherMachine(MemoryNetwork network, IPAddress address) : INetwork
+    {
+        public INetTransport Open(ILinkListener listener, NetSessionOptions options, IRealClock clock) => new MemoryTransport(network, listener, options, clock, address);
+    }
 
     /// <summary>While true nothing travels between any two ends, as with a cable out: what is sent meanwhile is lost.</summary>
     public bool Cut { get; set; }

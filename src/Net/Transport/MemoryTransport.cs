@@ -19,6 +19,7 @@ public sealed class MemoryTransport : INetTransport
     internal enum ItemKind : byte { JoinRequest, Accept, Refuse, Close, Ping, Pong, Message }
 
     private readonly MemoryNetwork _network;
+    private readonly IPAddress? _from;
     private readonly ILinkListener _listener;
     private readonly NetSessionOptions _options;
     private readonly IRealClock _clock;
@@ -44,9 +45,10 @@ public sealed class MemoryTransport : INetTransport
     // what this end caused from inside a call, told at the next step
     private bool _toldConnected, _toldDropped;
 
-    internal MemoryTransport(MemoryNetwork network, ILinkListener listener, NetSessionOptions options, IRealClock clock)
+    internal MemoryTransport(MemoryNetwork network, ILinkListener listener, NetSessionOptions options, IRealClock clock, IPAddress? from)
     {
         _network = network;
+        _from = from;
         _listener = listener;
         _options = options;
         _clock = clock;
@@ -94,7 +96,7 @@ public sealed class MemoryTransport : INetTransport
     public bool Connect(IPEndPoint host, ReadOnlySpan<byte> request)
     {
         if (_endPoint == null || _closed || _state != State.Idle) return false;
-        _endPoint = new IPEndPoint(MemoryNetwork.LoopbackFor(host.AddressFamily), _endPoint.Port);
+        _endPoint = new IPEndPoint(_from ?? MemoryNetwork.LoopbackFor(host.AddressFamily), _endPoint.Port);
         _target = host;
         _peerEndPoint = host;
         _request = request.ToArray();
@@ -285,6 +287,8 @@ public sealed class MemoryTransport : INetTransport
         switch (answer)
         {
             case JoinAnswer.Accept:
+            case JoinAnswer.AcceptInstead:
+                // (in place of a peer that went silent: it is forgotten without a word)
                 _peer = from;
                 _peerEndPoint = from._endPoint;
                 _state = State.Connected;
