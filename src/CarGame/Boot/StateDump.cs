@@ -96,8 +96,8 @@ public static class StateDump
             else j.WriteNull("winner");
             j.WriteBoolean("paused", report?.Paused ?? false);
             j.WriteBoolean("replaying", report?.Replaying ?? false);
-            // in network play both machines say where the round stands with sudden death (the joining machine's from the host's snapshots)
-            if (report != null && NetPlay.Of(engine) is { Active: true })
+            // where the round stands with sudden death; in network play the joining machine's from the host's snapshots
+            if (report != null)
             {
                 j.WriteStartObject("suddenDeath");
                 j.WriteBoolean("active", report.SuddenDeathActive);
