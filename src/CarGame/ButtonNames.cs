@@ -19,7 +19,7 @@ public static class ButtonNames
     public const string Settings = "Settings";
     public const string ArenaNext = "ArenaNext";
     public const string ArenaPrev = "ArenaPrev";
-    /// <summary>The way to play, stepped round: push-off, King of the Hill, Ball.</summary>
+    /// <summary>The way to play, stepped round: push-off, King of the Hill.</summary>
     public const string ModePrev = "ModePrev";
     public const string ModeNext = "ModeNext";
     /// <summary>The match's length in rounds or goals, stepped round: 1, 3, 5, 7 (hidden where the mode fixes its target).</summary>

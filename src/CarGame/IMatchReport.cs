@@ -20,5 +20,11 @@ public interface IMatchReport
     bool Paused { get; }
     /// <summary>True while a round's deciding moment plays again.</summary>
     bool Replaying { get; }
+    /// <summary>True while the round is in sudden death (the closing ring).</summary>
+    bool SuddenDeathActive { get; }
+    /// <summary>Seconds of fighting left before the round goes to sudden death (0 once it has).</summary>
+    float SuddenDeathSecondsLeft { get; }
+    /// <summary>The closing ring's radius in metres while the round is in sudden death, else null.</summary>
+    float? RingRadius { get; }
     IEnumerable<SpawnReport> Spawned { get; }
 }

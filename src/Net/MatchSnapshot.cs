@@ -31,6 +31,22 @@ public sealed class MatchSnapshot
     /// <summary>While <see cref="Replaying"/>: milliseconds of game time the host's replay has played.</summary>
     public ushort ReplayMs;
 
+    /// <summary>Milliseconds of game time the round has been fought (its fight clock; 0 in the countdown).</summary>
+    public uint FightMs;
+
+    /// <summary>The fight clock's milliseconds at which this round goes to sudden death (0: from the start).</summary>
+    public uint SuddenDeathMs;
+
+    /// <summary>
+    /// While <see cref="Replaying"/>: the moments of the round the host's replay plays, as host times (milliseconds on
+    /// <see cref="HostTimeMs"/>'s time line, the times of the snapshots that told of them): from its first frame to
+    /// its last, and the one it shows now.
+    /// </summary>
+    public uint ReplayFromMs, ReplayToMs, ReplayAtMs;
+
+    /// <summary>While <see cref="Replaying"/>: how far through its replay the host is, 0 to 65535 for 0 to 1.</summary>
+    public ushort ReplayProgress;
+
     /// <summary>How many of <see cref="Cars"/> are in use (0..<see cref="NetProtocol.MaxCars"/>).</summary>
     public int CarCount;
 
@@ -54,6 +70,12 @@ public sealed class MatchSnapshot
         PhaseTimeMs = other.PhaseTimeMs;
         Replaying = other.Replaying;
         ReplayMs = other.ReplayMs;
+        FightMs = other.FightMs;
+        SuddenDeathMs = other.SuddenDeathMs;
+        ReplayFromMs = other.ReplayFromMs;
+        ReplayToMs = other.ReplayToMs;
+        ReplayAtMs = other.ReplayAtMs;
+        ReplayProgress = other.ReplayProgress;
         CarCount = other.CarCount;
         Array.Copy(other.Cars, Cars, NetProtocol.MaxCars);
         PropCount = other.PropCount;

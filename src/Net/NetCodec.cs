@@ -12,7 +12,7 @@ public static class NetCodec
     public const int PressHeaderSize = 2;               // kind, name length
     public const int InputHeaderSize = 8;               // kind, count, newest number, the sender's input delay (ms)
     public const int InputSize = 12;                    // throttle, brake, steer
-    public const int SnapshotHeaderSize = 21;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count, flags, replay time
+    public const int SnapshotHeaderSize = 43;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count, flags, replay time, fight clock, sudden death at, the replay's moments (from, to, now), its progress
     public const int CarSize = 42;                      // car number, player, position, rotation, velocity
     public const int PropSize = 27;                     // index, position, rotation (4 x int16), velocity (3 x int16, cm/s)
 
@@ -130,6 +130,12 @@ public static class NetCodec
         buffer[17] = (byte)props;
         buffer[18] = s.Replaying ? ReplayingFlag : (byte)0;
         BinaryPrimitives.WriteUInt16LittleEndian(buffer[19..], s.ReplayMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[21..], s.FightMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[25..], s.SuddenDeathMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[29..], s.ReplayFromMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[33..], s.ReplayToMs);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[37..], s.ReplayAtMs);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[41..], s.ReplayProgress);
         int at = SnapshotHeaderSize;
         for (int i = 0; i < cars; i++)
         {
@@ -186,6 +192,15 @@ public static class NetCodec
         into.PhaseTimeMs = BinaryPrimitives.ReadUInt16LittleEndian(p[15..]);
         into.Replaying = (p[18] & ReplayingFlag) != 0;
         into.ReplayMs = BinaryPrimitives.ReadUInt16LittleEndian(p[19..]);
+        into.FightMs = BinaryPrimitives.ReadUInt32LittleEndian(p[21..]);
+        into.SuddenDeathMs = BinaryPrimitives.ReadUInt32LittleEndian(p[25..]);
+        into.ReplayFromMs = BinaryPrimitives.ReadUInt32LittleEndian(p[29..]);
+        into.ReplayToMs = BinaryPrimitives.ReadUInt32LittleEndian(p[33..]);
+        into.ReplayAtMs = BinaryPrimitives.ReadUInt32LittleEndian(p[37..]);
+        into.ReplayProgress = BinaryPrimitives.ReadUInt16LittleEndian(p[41..]);
+        // a replay plays moments of the past, in order: from its first to its last, the one shown between them
+        if (into.Replaying && !(into.ReplayFromMs <= into.ReplayAtMs && into.ReplayAtMs <= into.ReplayToMs && into.ReplayToMs <= into.HostTimeMs))
+            return DecodeResult.OutOfRange;
         into.CarCount = cars;
         into.PropCount = 0;
         int at = SnapshotHeaderSize;

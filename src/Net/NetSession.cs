@@ -133,6 +133,12 @@ public sealed class NetSession : ILinkListener, IDisposable
     public InputDelayMeter InputDelay => _snapshots.InputDelay;
 
     /// <summary>
+    /// The host's time line now, seconds, on which snapshots are stamped: on the host its own time since hosting
+    /// began, on the joining side its estimate of that from the snapshots (<see cref="SnapshotBuffer.ClockOffset"/>).
+    /// </summary>
+    public double HostSeconds => Role == NetRole.Host ? _snapshots.HostSeconds(_clock.Now) : _clock.Now + _snapshots.Snapshots.ClockOffset;
+
+    /// <summary>
     /// The joining player's input delay, seconds (NaN before one is known): on the joining machine its own smoothed
     /// measure (<see cref="InputDelay"/>), on the host the one the joining machine last sent with its inputs.
     /// </summary>

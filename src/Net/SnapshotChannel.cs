@@ -26,10 +26,13 @@ internal sealed class SnapshotChannel
     /// <summary>Hosting or joining began at <paramref name="now"/>: the host's snapshot times count from here.</summary>
     public void Start(double now) => _startedAt = now;
 
+    /// <summary>(Host) The time line its snapshots are stamped on, seconds, at <paramref name="now"/>.</summary>
+    public double HostSeconds(double now) => Math.Max(0, now - _startedAt);
+
     /// <summary>(Host) Stamps <paramref name="snapshot"/> and writes it into <paramref name="buffer"/>; its length.</summary>
     public int Write(Span<byte> buffer, MatchSnapshot snapshot, uint appliedInput, double now)
     {
-        snapshot.HostTimeMs = (uint)Math.Max(0, (now - _startedAt) * 1000.0);
+        snapshot.HostTimeMs = (uint)(HostSeconds(now) * 1000.0);
         snapshot.LastInputSeq = appliedInput;
         return NetCodec.WriteSnapshot(buffer, snapshot);
     }

@@ -92,18 +92,18 @@ public sealed class NetworkPlayTests : TwoMachines
     [Fact]
     public void The_hosts_way_to_play_and_length_are_the_sessions_and_only_the_host_steps_them()
     {
-        // the host chose Ball to five before hosting, the friend push-off to seven on their own machine
+        // the host chose push-off to five before hosting, the friend King of the Hill and seven on their own machine
         var hostSettings = GameSettings.Of(_host.Engine);
         var clientSettings = GameSettings.Of(_client.Engine);
-        hostSettings.Mode = MatchMode.Ball;
         hostSettings.Length = 5;
+        clientSettings.Mode = MatchMode.King;
         clientSettings.Length = 7;
         Frames(2);
         Meet();
-        RunUntil(() => _client.First<ModeChooser>()?.Mode == MatchMode.Ball && clientSettings.Length == 5, "the host's mode and length on the client");
+        RunUntil(() => _client.First<ModeChooser>()?.Mode == MatchMode.PushOff && clientSettings.Length == 5, "the host's mode and length on the client");
         Frames(10);
-        Assert.Equal((MatchMode.Ball, 5), (clientSettings.Mode, clientSettings.Length));
-        Assert.Equal((MatchMode.Ball, 5), (hostSettings.Mode, hostSettings.Length));
+        Assert.Equal((MatchMode.PushOff, 5), (clientSettings.Mode, clientSettings.Length));
+        Assert.Equal((MatchMode.PushOff, 5), (hostSettings.Mode, hostSettings.Length));
         foreach (var name in new[] { ButtonNames.ModeNext, ButtonNames.ModePrev, ButtonNames.RoundsNext, ButtonNames.RoundsPrev })
         {
             Assert.False(Pressable(_client, name));
@@ -111,10 +111,10 @@ public sealed class NetworkPlayTests : TwoMachines
         }
 
         // a step on the host is a step on both
-        Press(_host, ButtonNames.ModeNext);
         Press(_host, ButtonNames.RoundsPrev);
-        RunUntil(() => clientSettings.Mode == MatchMode.PushOff && clientSettings.Length == 3, "the host's step on the client");
-        Assert.Equal((MatchMode.PushOff, 3), (hostSettings.Mode, hostSettings.Length));
+        Press(_host, ButtonNames.ModeNext);
+        RunUntil(() => clientSettings.Mode == MatchMode.King && clientSettings.Length == 3, "the host's step on the client");
+        Assert.Equal((MatchMode.King, 3), (hostSettings.Mode, hostSettings.Length));
     }
 
     /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>

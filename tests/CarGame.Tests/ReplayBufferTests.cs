@@ -72,6 +72,30 @@ public class ReplayBufferTests
     }
 
     [Fact]
+    public void A_frame_is_found_by_its_moment_between_the_two_that_enclose_it_after_the_ring_wraps()
+    {
+        var buffer = new ReplayBuffer(1, 10);
+        Assert.True(double.IsNaN(buffer.FrameAt(1.0)));
+        // 14 frames into a ring of 10: frames 0..9 are the ones recorded 4..13; the first two kept have no moment yet,
+        // and two frames share one (a long frame's steps)
+        for (int n = 0; n < 14; n++)
+        {
+            buffer.BeginFrame();
+            if (n >= 6) buffer.SetMoment(buffer.Count - 1, n == 9 ? 0.8 : n * 0.1);
+        }
+        Assert.True(double.IsNaN(buffer.MomentOf(0)));
+        Assert.Equal(0.6, buffer.MomentOf(2), 9);
+        Assert.Equal(2, buffer.FrameAt(0.1));              // before them all: the first with a moment
+        Assert.Equal(9, buffer.FrameAt(5.0));              // after them all: the last
+        Assert.Equal(2.5, buffer.FrameAt(0.65), 6);        // half way from frame 2 (0.6) to frame 3 (0.7)
+        Assert.Equal(5, buffer.FrameAt(0.8), 6);           // frames 4 and 5 share 0.8: the last of them
+        Assert.Equal(5.5, buffer.FrameAt(0.9), 6);         // then on to frame 6 (1.0)
+        Assert.True(double.IsNaN(buffer.FrameAt(double.NaN)));
+        buffer.Clear();
+        Assert.True(double.IsNaN(buffer.FrameAt(0.5)));
+    }
+
+    [Fact]
     public void Recording_and_playing_back_allocate_nothing()
     {
         var buffer = new ReplayBuffer(12, 240);

@@ -52,7 +52,7 @@ public class SettingsStoreTests
         settings.CpuDriver = true;
         settings.CameraShake = false;
         settings.Arena = "ice";
-        settings.Mode = MatchMode.Ball;
+        settings.Mode = MatchMode.King;
         settings.Length = 7;
         settings.SetKey(1, PlayerAction.Throttle, Key.I);
         settings.SetKey(2, PlayerAction.Horn, Key.ENTER);
@@ -68,7 +68,7 @@ public class SettingsStoreTests
         Assert.True(again.CpuDriver);
         Assert.False(again.CameraShake);
         Assert.Equal("ice", again.Arena);
-        Assert.Equal((MatchMode.Ball, 7), (again.Mode, again.Length));
+        Assert.Equal((MatchMode.King, 7), (again.Mode, again.Length));
         Assert.Equal(Key.I, again.KeyFor(1, PlayerAction.Throttle));
         Assert.Equal(Key.ENTER, again.KeyFor(2, PlayerAction.Horn));
         Assert.Equal(Key.S, again.KeyFor(1, PlayerAction.Brake));
@@ -385,9 +385,9 @@ public class SettingsStoreTests
             s => Assert.Equal(5, s.Length)
         },
         {
-            "{\"mode\": \"ball\", \"rounds\": 4}",
+            "{\"mode\": \"king\", \"rounds\": 4}",
             new[] { "rounds" },
-            s => Assert.Equal(MatchMode.Ball, s.Mode)
+            s => Assert.Equal(MatchMode.King, s.Mode)
         },
         {
             "{\"rounds\": \"7\", \"mode\": 1}",

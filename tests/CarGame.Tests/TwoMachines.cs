@@ -68,6 +68,14 @@ public abstract class TwoMachines : IDisposable
             Engine.RunFrame();
         });
 
+        /// <summary>One frame <paramref name="seconds"/> of this machine's clock after the last (a window's frames come as they come).</summary>
+        public void Frame(double seconds) => Run(() =>
+        {
+            if (_started) Clock.Advance(seconds);
+            _started = true;
+            Engine.RunFrame();
+        });
+
         /// <summary>One frame, as <see cref="Frame"/>; the bytes the frame itself allocated on this thread.</summary>
         public long MeasuredFrame()
         {

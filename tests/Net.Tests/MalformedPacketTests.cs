@@ -30,6 +30,16 @@ public class MalformedPacketTests
 
     private static void PutFloat(byte[] b, int at, float v) => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), v);
 
+    /// <summary>The snapshot (host time 500 ms) says a replay plays these moments.</summary>
+    private static void Replaying(byte[] b, uint from, uint at, uint to)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(1), 500);
+        b[18] = 1;
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(29), from);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(33), to);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(37), at);
+    }
+
     private const int Car0 = NetCodec.SnapshotHeaderSize;
     private const int Prop0 = NetCodec.SnapshotHeaderSize + 2 * NetCodec.CarSize;
     private const int Prop1 = Prop0 + NetCodec.PropSize;
@@ -65,6 +75,9 @@ public class MalformedPacketTests
         { "a snapshot far outside any arena", true, Snapshot(b => PutFloat(b, Car0 + 2, 1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with an unknown way a round ends", true, Snapshot(b => b[14] = 200), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with an unknown flag", true, Snapshot(b => b[18] = 2), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a replay that shows a moment past its last", true, Snapshot(b => Replaying(b, from: 100, at: 300, to: 200)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a replay of moments still to come", true, Snapshot(b => Replaying(b, from: 100, at: 200, to: 900_000)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a replay whose last moment comes before its first", true, Snapshot(b => Replaying(b, from: 300, at: 300, to: 200)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot claiming more props than it holds", true, Snapshot(b => b[17] = 3), Delivery.Sequenced, DecodeResult.TooShort },
         { "a snapshot with more props than any carries", true, Snapshot(b => b[17] = NetProtocol.MaxProps + 1), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with prop index 64", true, Snapshot(b => b[Prop1] = 64), Delivery.Sequenced, DecodeResult.OutOfRange },

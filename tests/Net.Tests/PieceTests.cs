@@ -270,7 +270,7 @@ public class CodecTests
         s.Cars[0] = new CarState { CarNumber = 1, Player = 1, Position = new(1, 2, 3), Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), Velocity = new(4, 5, 6) };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Position = new(-1, 0, 9), Rotation = Quaternion.Identity, Velocity = default };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(21 + 2 * 42, n);
+        Assert.Equal(43 + 2 * 42, n);
         var r = new MatchSnapshot();
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((s.HostTimeMs, s.LastInputSeq, s.Round, s.Score1, s.Score2, s.Phase, s.CarCount), (r.HostTimeMs, r.LastInputSeq, r.Round, r.Score1, r.Score2, r.Phase, r.CarCount));
@@ -284,14 +284,20 @@ public class CodecTests
         s.PhaseTimeMs = 2345;
         s.Replaying = true;
         s.ReplayMs = 6543;
+        s.FightMs = 71_250;
+        s.SuddenDeathMs = 60_000;
+        (s.ReplayFromMs, s.ReplayAtMs, s.ReplayToMs, s.ReplayProgress) = (118_000, 119_500, 121_300, 30_000);
         s.PropCount = NetProtocol.MaxProps;
         for (int i = 0; i < s.PropCount; i++)
             s.Props[i] = new PropState { Index = (byte)(63 - i), Position = new(i, 0.5f, -i), Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.2f, -0.1f), Velocity = new(i * 0.37f, -2.5f, 400f) };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(21 + 2 * 42 + NetProtocol.MaxProps * 27, n);
+        Assert.Equal(43 + 2 * 42 + NetProtocol.MaxProps * 27, n);
         Assert.Equal(NetCodec.MaxPacketSize, n);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((3, 2345, NetProtocol.MaxProps, true, 6543), (r.RoundEnd, r.PhaseTimeMs, r.PropCount, r.Replaying, r.ReplayMs));
+        // the fight clock, when sudden death comes and which moments the replay plays
+        Assert.Equal((71_250u, 60_000u), (r.FightMs, r.SuddenDeathMs));
+        Assert.Equal((118_000u, 119_500u, 121_300u, (ushort)30_000), (r.ReplayFromMs, r.ReplayAtMs, r.ReplayToMs, r.ReplayProgress));
         for (int i = 0; i < s.PropCount; i++)
         {
             Assert.Equal(s.Props[i].Index, r.Props[i].Index);

@@ -96,6 +96,16 @@ public static class StateDump
             else j.WriteNull("winner");
             j.WriteBoolean("paused", report?.Paused ?? false);
             j.WriteBoolean("replaying", report?.Replaying ?? false);
+            // in network play both machines say where the round stands with sudden death (the joining machine's from the host's snapshots)
+            if (report != null && NetPlay.Of(engine) is { Active: true })
+            {
+                j.WriteStartObject("suddenDeath");
+                j.WriteBoolean("active", report.SuddenDeathActive);
+                Trace.WriteFloat(j, "secondsLeft", report.SuddenDeathSecondsLeft);
+                if (report.RingRadius is float radius) Trace.WriteFloat(j, "ringRadius", radius);
+                else j.WriteNull("ringRadius");
+                j.WriteEndObject();
+            }
             j.WriteStartArray("spawned");
             if (report != null)
                 foreach (var s in report.Spawned)

@@ -6,7 +6,7 @@ using TwinThrottle.Engine.Objects;
 namespace TwinThrottle.CarGame.Garage;
 
 /// <summary>
-/// The garage's choice of how to play, under the arena in its strip: the mode (push-off, King of the Hill, Ball) and
+/// The garage's choice of how to play, under the arena in its strip: the mode (push-off, King of the Hill) and
 /// the match's length (first to 1, 3, 5 or 7 rounds or goals), each with a button to step on and one to step back,
 /// both wrapping round. The choice is the game's settings' (saved), which the arena's match reads when it starts. The
 /// length's buttons show only for a mode the length decides; King of the Hill is always played to its own points.

@@ -50,6 +50,7 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
     private (Vector3 Focus, float Distance) _lastFraming, _framing;
     private readonly Vector3[] _points = new Vector3[MostPoints];
     private readonly Vector3[] _cars = new Vector3[2];
+    private readonly Vector3[] _firstCars = new Vector3[2];
     private int _replayNumber;
     private float _replayYaw;
     private Vector3 _replayFocus;
@@ -271,9 +272,17 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
         bool cut = _replayNumber != replay.Started;
         if (cut)
         {
-            // a new replay: look from the centre's side towards the car nearest the edge
+            // a new replay: look from the centre's side towards the car nearest the edge (the edge of the replay's first
+            // frame, on a machine that follows another's replay and may have joined it late)
             _replayNumber = replay.Started;
-            var towards = count > 0 ? EdgeWard(_cars.AsSpan(0, count), radius) : new Vector3(0, 0, -1);
+            var cars = _cars;
+            int seen = count;
+            if (replay.FollowsHost)
+            {
+                cars = _firstCars;
+                seen = FirstFrameCars(replay);
+            }
+            var towards = seen > 0 ? EdgeWard(cars.AsSpan(0, seen), radius) : new Vector3(0, 0, -1);
             _replayYaw = MathF.Atan2(-towards.X, -towards.Z) + 0.55f;
         }
         int n = count == 0 ? FramePoints(ReadOnlySpan<Vector3>.Empty, radius, _points) : 0;
@@ -298,6 +307,19 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
         float k = ArenaMath.Smoothing(3f, dt);
         _replayFocus = Vector3.Lerp(_replayFocus, focus, k);
         _replayDistance += (distance - _replayDistance) * ArenaMath.Smoothing(distance > _replayDistance ? 6f : 1.5f, dt);
+    }
+
+    /// <summary>The cars in play where the replay's first frame has them (not below the world), into <see cref="_firstCars"/>; how many.</summary>
+    private int FirstFrameCars(MatchReplay replay)
+    {
+        int n = 0;
+        for (int p = 1; p <= 2; p++)
+        {
+            if (Step?.CarOf(p) is not { InPlay: true } car || !replay.FirstPoseOf(((IReplayBody)car).ReplaySlot, out var pose)) continue;
+            if (pose.Position.Y < -5f) continue;
+            _firstCars[n++] = pose.Position;
+        }
+        return n;
     }
 
     /// <summary>The way out from the centre to the car nearest the edge.</summary>

@@ -158,6 +158,15 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
     internal float SuddenDeathStart => _roundSuddenDeath;
     private float _roundSuddenDeath = SuddenDeathAfter;
 
+    /// <summary>Whether the round is in sudden death now (the state dump's <c>suddenDeath.active</c>).</summary>
+    public bool SuddenDeathActive => SuddenDeath;
+
+    /// <summary>Seconds of fighting left before this round goes to sudden death; 0 once it has.</summary>
+    public float SuddenDeathSecondsLeft => SuddenDeath ? 0f : Math.Max(0f, _roundSuddenDeath - _fightTime);
+
+    /// <summary>The closing ring's radius, metres, while the round is in sudden death; null before.</summary>
+    public float? RingRadius => SuddenDeath ? SafeRadius : null;
+
     /// <summary>Radius of the closing ring, metres: the arena's extent until sudden death, then down to 0.</summary>
     internal float SafeRadius => SuddenDeath ? Extent * Math.Max(0f, 1f - (_fightTime - _roundSuddenDeath) / ClosingSeconds) : Extent;
 
@@ -270,7 +279,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
     /// seconds left (<paramref name="phaseSecondsLeft"/>, already brought forward to now; negative: unknown) set this
     /// machine's, so both show the same 3-2-1.
     /// </summary>
-    internal void Follow(int round, int score1, int score2, MatchPhase phase, RoundEnd roundEnd = RoundEnd.None, float phaseSecondsLeft = -1f)
+    internal void Follow(int round, int score1, int score2, MatchPhase phase, RoundEnd roundEnd = RoundEnd.None, float phaseSecondsLeft = -1f,
+        float fightSeconds = -1f, float suddenDeathStart = -1f)
     {
         if (!_begun) Begin();
         if (Over || !Enum.IsDefined(phase)) return;
@@ -308,6 +318,14 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
                 }
         }
         if (Phase == MatchPhase.Countdown && phaseSecondsLeft >= 0f) _timer = Math.Clamp(phaseSecondsLeft, 0.001f, CountdownSeconds);
+        // the round's fight clock and when it goes to sudden death are the host's, so this machine shows the same
+        // "Sudden death in" seconds, banner and closing ring, and the start signal for as long
+        if (suddenDeathStart >= 0f) _roundSuddenDeath = suddenDeathStart;
+        if (fightSeconds >= 0f && Phase is MatchPhase.Fight or MatchPhase.RoundOver)
+        {
+            _fightTime = fightSeconds;
+            if (Phase == MatchPhase.Fight) _goTime = GoSeconds - fightSeconds;
+        }
     }
 
     /// <summary>The round's end as the host judged it: its headline for the winner (player index, -1 none) and its reason.</summary>
@@ -318,9 +336,11 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         {
             RoundHeadline = MatchTexts.DrawHeadline;
             RoundReason = MatchTexts.DrawReason;
+            RoundWinner = 0;
             return;
         }
         RoundHeadline = _texts.RoundWon(winner);
+        RoundWinner = winner + 1;
         RoundReason = LastRoundEnd switch
         {
             RoundEnd.FellOff => _texts.FellOff(loser),
@@ -332,7 +352,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         };
     }
 
-    /// <summary>The clocks the joining machine runs itself: the countdown's numbers and beeps, the start signal.</summary>
+    /// <summary>The clocks the joining machine runs itself between the host's snapshots: the countdown's numbers and beeps, the start signal, the fight clock.</summary>
     private void FollowStep(float dt)
     {
         if (Phase == MatchPhase.Countdown)
@@ -345,7 +365,12 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
                 Moment?.Invoke(MatchMoment.CountdownBeat);
             }
         }
-        else if (Phase == MatchPhase.Fight) _goTime -= dt;
+        else if (Phase == MatchPhase.Fight)
+        {
+            // the fight clock runs on between the host's snapshots, which set it again
+            _goTime -= dt;
+            _fightTime += dt;
+        }
         else if (Phase == MatchPhase.RoundOver) _timer -= dt;
     }
 
@@ -458,6 +483,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             int winner = 1 - loser;
             _score[winner]++;
             RoundHeadline = _texts.RoundWon(winner);
+            RoundWinner = winner + 1;
             RoundReason = toss ? MatchTexts.DeadLevelReason : _lossReason[loser]!;
             LastRoundEnd = toss ? RoundEnd.DeadLevel : _lossKind[loser];
         }

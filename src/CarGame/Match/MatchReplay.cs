@@ -62,7 +62,9 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
     internal float Played => Playing ? (_cursor - _start) / (StepsPerSecond * Rate) : 0f;
 
     /// <summary>0 at a replay's first frame, 1 at its last.</summary>
-    internal float Progress => Playing && _end > _start ? Math.Clamp((_cursor - _start) / (_end - _start), 0f, 1f) : 0f;
+    internal float Progress => !Playing ? 0f
+        : !float.IsNaN(_pacedProgress) ? _pacedProgress
+        : _end > _start ? Math.Clamp((_cursor - _start) / (_end - _start), 0f, 1f) : 0f;
 
     /// <summary>A moving part of the arena that is no body of the world's own (a hazard), to be recorded too; taken in before the first step.</summary>
     internal void AddMoving(IReplayBody body)
@@ -121,10 +123,21 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
         if (_buffer is not { } buffer) return false;
         int end = buffer.Count - 1 - Math.Clamp(leaveOut, 0, buffer.Count);
         int start = Math.Max(0, end + 1 - (int)(ReplaySeconds * StepsPerSecond));
+        return Begin(start, end);
+    }
+
+    /// <summary>Play recorded frames <paramref name="start"/> to <paramref name="end"/> again; false (and nothing plays) when they are too few.</summary>
+    internal bool Begin(int start, int end)
+    {
+        if (Playing) return true;
+        if (_buffer is not { } buffer) return false;
+        start = Math.Max(0, start);
+        end = Math.Min(buffer.Count - 1, end);
         if (end - start + 1 < FewestFrames) return false;
         _start = start;
         _end = end;
         _cursor = _lastCursor = _start;
+        _pacedProgress = float.NaN;
         _hitsUpTo = (int)_start;
         Playing = true;
         Started++;
@@ -132,12 +145,23 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
         return true;
     }
 
-    /// <summary>One fixed step of the replay: on at its own rate; it ends after its last frame.</summary>
+    /// <summary>
+    /// On the joining machine of a network game: the recorded frame the host's replay shows now (with the fraction to
+    /// the next) and how far through it is, which its replay keeps to instead of going on at its own rate (its
+    /// recording may have a frame for a moment the host's lost to a long frame, or lack one); not known while it cannot tell.
+    /// </summary>
+    internal Func<float, (bool Known, float Frame, float Progress)>? Pace { get; set; }
+
+    private float _pacedProgress = float.NaN;
+
+    /// <summary>One fixed step of the replay: on at its own rate (or the host's, <see cref="Pace"/>); it ends after its last frame.</summary>
     internal void Advance(float dt)
     {
         if (!Playing) return;
         _lastCursor = _cursor;
-        _cursor = MathF.Min(_end, _cursor + dt * StepsPerSecond * Rate);
+        var paced = FollowsHost && Pace != null ? Pace(dt) : default;
+        _cursor = paced.Known ? Math.Clamp(paced.Frame, _start, _end) : MathF.Min(_end, _cursor + dt * StepsPerSecond * Rate);
+        _pacedProgress = paced.Known ? Math.Clamp(paced.Progress, 0f, 1f) : float.NaN;
         // the hits passed in this step show their sparks again
         int upTo = (int)_cursor;
         for (int f = _hitsUpTo + 1; f <= upTo; f++)
@@ -146,7 +170,28 @@ public sealed class MatchReplay : MatchPart, IReplayPoses
             if (hit.Strength > 0) Effects?.Sparks(hit.At, hit.Strength);
         }
         _hitsUpTo = Math.Max(_hitsUpTo, upTo);
-        if (_lastCursor >= _end) End();
+        if (_lastCursor >= _end && !FollowsHost) End();
+    }
+
+    /// <summary>
+    /// True on the joining machine of a network game, whose replay is the host's: it stays on its last frame until the
+    /// host's ends, and the second camera takes its first look from its first frame (where the host's started, however
+    /// late this one began).
+    /// </summary>
+    internal bool FollowsHost { get; set; }
+
+    /// <summary>The recorded frame the replay shows now (with the fraction to the next), its first and its last.</summary>
+    internal float Cursor => _cursor;
+    internal int FirstFrame => (int)_start;
+    internal int LastFrame => (int)_end;
+
+    /// <summary>Where the playing replay's first frame has a body, as the second camera takes its first look; false while none plays.</summary>
+    internal bool FirstPoseOf(int slot, out ReplayPose pose)
+    {
+        pose = default;
+        if (!Playing || _buffer is not { } buffer || (uint)slot >= (uint)buffer.Bodies || buffer.Count == 0) return false;
+        pose = buffer.Pose(Math.Clamp((int)_start, 0, buffer.Count - 1), slot);
+        return true;
     }
 
     /// <summary>Go on to <paramref name="played"/> seconds of game time into the playing replay (the hits passed on the way throw no sparks).</summary>

@@ -5,6 +5,7 @@ using TwinThrottle.CarGame.Network;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
+using TwinThrottle.Engine;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Net;
 
@@ -62,6 +63,20 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     private bool _ownKnown;
     private Vector3 _ownAt;
     private Quaternion _ownRotation;
+    // the joining machine's steps each sample the host's match at a time of their own within the frame, and the host's
+    // moment each showed; the host's recorded steps not yet given their moment, and the moment last given
+    private double _frameStart = double.NaN, _frameNow = double.NaN, _lastSampleAt = double.NaN, _sampledMoment = double.NaN;
+    private int _unstamped;
+    private double _lastStampAt = double.NaN;
+    // the joining machine's steps that sampled the host's match past its newest snapshot (its frames stalled): from the
+    // first of them (by the recording's count), put right once the snapshots that tell of them come
+    private bool _sampledBeyond;
+    private long _beyondSince = -1;
+    private readonly MatchSnapshot _resample = new();
+    // the joining machine's replay keeps to the host's: the moment its last snapshot said (brought forward), when, at what pace
+    private uint _paceHostMs;
+    private double _paceShown = double.NaN, _paceMoment = double.NaN, _paceLocal, _paceSpeed = MatchReplay.Rate, _paceTo;
+    private double _paceThrough, _paceProgress, _progressSpeed;
 
     /// <summary>The match's Leave button, made only for a match of a session; shown while the session lasts.</summary>
     internal SceneObject? LeaveButton { get; set; }
@@ -87,6 +102,11 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         if (net.Role == NetRole.Client)
         {
             if (Director != null) Director.FollowsHost = true;
+            if (Replay != null)
+            {
+                Replay.FollowsHost = true;
+                Replay.Pace = PaceReplay;
+            }
             net.Session.Snapshots.Clear();
             _keys = new EitherKeysDriver(GameSettings.Of(Engine));
             // come back into the host's match: it follows from the round the host plays again, and the host hears it is in
@@ -136,8 +156,17 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
             d.FriendBack();
         }
         else Director?.FriendBack();
-        if (net.Role == NetRole.Host) SendSnapshot(session);
-        else Follow(session);
+        if (net.Role == NetRole.Host)
+        {
+            StampRecorded(session);
+            SendSnapshot(session);
+        }
+        else
+        {
+            _frameStart = double.IsNaN(_frameNow) ? Engine.Clock.Now : _frameNow;
+            _frameNow = Engine.Clock.Now;
+            Follow(session);
+        }
         // the figures as they stand, for the report when the match or the session ends
         _sentNow = session.BytesSent;
         _receivedNow = session.BytesReceived;
@@ -160,6 +189,9 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         _out.PhaseTimeMs = (ushort)Math.Clamp((int)(Director.PhaseSecondsLeft * 1000f), 0, ushort.MaxValue);
         _out.Replaying = Director.Replaying;
         _out.ReplayMs = (ushort)Math.Clamp((int)((Replay?.Played ?? 0f) * 1000f), 0, ushort.MaxValue);
+        _out.FightMs = (uint)Math.Clamp(Director.FightTime * 1000.0, 0, uint.MaxValue);
+        _out.SuddenDeathMs = (uint)Math.Clamp(Director.SuddenDeathStart * 1000.0, 0, uint.MaxValue);
+        TellReplay(session);
         _out.CarCount = 0;
         for (int p = 1; p <= 2; p++)
         {
@@ -174,6 +206,44 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         TellProps();
         session.SendSnapshot(_out);
     }
+
+    /// <summary>
+    /// (Host) The steps recorded since the last frame get their moments on the snapshots' time line: the snapshot sent
+    /// now tells of the last of them, so it has this frame's time, and the ones before it are spread back over the frame
+    /// (a long frame's steps, however few the engine ran, cover the whole of it).
+    /// </summary>
+    private void StampRecorded(NetSession session)
+    {
+        double now = session.HostSeconds;
+        if (_unstamped > 0 && Replay?.Buffer is { Count: > 0 } buffer)
+        {
+            int k = Math.Min(_unstamped, buffer.Count);
+            double from = double.IsNaN(_lastStampAt) || _lastStampAt > now ? now - k * GameEngine.FixedStep / Math.Max(Engine.TimeScale, 0.01) : _lastStampAt;
+            for (int i = 0; i < k; i++) buffer.SetMoment(buffer.Count - k + i, from + (now - from) * (i + 1) / k);
+        }
+        _unstamped = 0;
+        _lastStampAt = now;
+    }
+
+    /// <summary>(Host) While a replay plays: the moments of its first and last frames and of the one it shows, so the joining machine plays the same stretch.</summary>
+    private void TellReplay(NetSession session)
+    {
+        _out.ReplayFromMs = _out.ReplayToMs = _out.ReplayAtMs = 0;
+        _out.ReplayProgress = 0;
+        if (Replay is not { Playing: true } replay || replay.Buffer is not { } buffer) return;
+        _out.ReplayProgress = (ushort)Math.Round(Math.Clamp(replay.Progress, 0f, 1f) * ushort.MaxValue);
+        double first = buffer.MomentOf(replay.FirstFrame), last = buffer.MomentOf(replay.LastFrame);
+        int a = Math.Clamp((int)replay.Cursor, 0, buffer.Count - 1), b = Math.Min(a + 1, buffer.Count - 1);
+        double ma = buffer.MomentOf(a), mb = buffer.MomentOf(b);
+        double shown = ma + (mb - ma) * (replay.Cursor - a);
+        if (double.IsNaN(first) || double.IsNaN(last) || double.IsNaN(shown)) return; // recorded before the session: the joining machine works it out
+        double now = session.HostSeconds;
+        _out.ReplayFromMs = Ms(first, now);
+        _out.ReplayToMs = Math.Max(_out.ReplayFromMs, Ms(last, now));
+        _out.ReplayAtMs = Math.Clamp(Ms(shown, now), _out.ReplayFromMs, _out.ReplayToMs);
+    }
+
+    private static uint Ms(double seconds, double notAfter) => (uint)Math.Floor(Math.Clamp(seconds, 0, notAfter) * 1000.0);
 
     /// <summary>Every moving prop, then a few at rest in turn (so one that stopped is told of where it stopped), up to the snapshot's room.</summary>
     private void TellProps()
@@ -212,53 +282,128 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
             session.SendInput(new Net.DriveInput(Math.Clamp(input.Throttle, -1f, 1f), 0f, Math.Clamp(input.Steer, -1f, 1f)));
         }
         if (session.Snapshots.Latest is not { } latest || Director == null) return;
+        if (_beyondSince >= 0) PutRightSampledBeyond(session, latest);
         // snapshots of the match before this one may still be under way: this match starts at round 1's countdown
         if (!_synced && (_syncRound > 0 ? latest.Round == _syncRound : latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown)) _synced = true;
         if (!_synced) return;
         // the host's clock of the phase as it stood then, brought forward by the time since (the snapshot's age and the way here)
         double age = Math.Max(0, Engine.Clock.Now + session.Snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
         float left = latest.Phase == (byte)MatchPhase.Countdown ? latest.PhaseTimeMs / 1000f - (float)age * Engine.TimeScale : -1f;
-        Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase, (RoundEnd)latest.RoundEnd, left);
-        FollowReplay(session, latest);
+        // the fight clock too, while it runs (not in a held match, not in a replay: the host's stands still then)
+        bool running = latest.Phase == (byte)MatchPhase.Fight && !Director.HeldStill && !latest.Replaying;
+        float fight = latest.FightMs / 1000f + (running ? (float)age * Engine.TimeScale : 0f);
+        Director.Follow(latest.Round, latest.Score1, latest.Score2, (MatchPhase)latest.Phase, (RoundEnd)latest.RoundEnd, left,
+            fight, latest.SuddenDeathMs / 1000f);
+        FollowReplay(session, latest, age);
     }
 
     /// <summary>
     /// The host's replay starts and ends this machine's: it starts once as the host's does, and ends when the host's
     /// ends or is skipped (a skip pressed on the host also arrives as a press of the skip button, which finds the
-    /// replay still playing only when it comes before the snapshot that says the host's ended).
+    /// replay still playing only when it comes before the snapshot that says the host's ended). It plays the same
+    /// moments of the round as the host's: the host's snapshots say which (on their time line, which this machine's
+    /// recording is stamped on too), so a long frame on either machine, whose lost steps leave their recordings
+    /// unlike, changes nothing; and it keeps to the moment the host's shows.
     /// </summary>
-    private void FollowReplay(NetSession session, MatchSnapshot latest)
+    private void FollowReplay(NetSession session, MatchSnapshot latest, double age)
     {
         bool replaying = latest.Replaying && latest.Round == Director!.Round;
-        if (replaying == _hostReplaying) return;
-        _hostReplaying = replaying;
-        if (Replay == null) return;
-        if (!replaying)
+        if (replaying != _hostReplaying)
         {
-            Replay.End();
-            return;
+            _hostReplaying = replaying;
+            if (Replay == null) return;
+            if (!replaying)
+            {
+                Replay.End();
+                return;
+            }
+            _paceHostMs = 0;
+            _paceShown = _paceMoment = double.NaN;
+            _paceSpeed = MatchReplay.Rate;
+            _paceThrough = _paceProgress = _progressSpeed = 0;
+            if (!BeginAsHost(latest) && !BeginByCount(session, latest, age)) return;
         }
-        // the host's replay ends a second after the deciding moment: the host left out its newest steps of the live
-        // result. This machine's newest recorded step shows the host's match at another moment (the snapshots are
-        // drawn in the past, and the word took its time to come), so it leaves out more or fewer, and it goes on at
-        // once to where the host's replay is by now
+        if (!replaying || latest.ReplayToMs <= latest.ReplayFromMs || latest.HostTimeMs == _paceHostMs) return;
+        // where the host's replay is by now: the moment its snapshot says, moved on since at the pace its last two
+        // snapshots show (its replay's rate of the moments it recorded), unless the match is held
+        double at = latest.ReplayAtMs / 1000.0, through = latest.ReplayProgress / (double)ushort.MaxValue;
+        if (_paceHostMs != 0 && latest.HostTimeMs > _paceHostMs && !double.IsNaN(_paceShown))
+        {
+            double since = (latest.HostTimeMs - _paceHostMs) / 1000.0;
+            _paceSpeed = Math.Clamp((at - _paceShown) / since, 0, 1);
+            _progressSpeed = Math.Clamp((through - _paceThrough) / since, 0, 1);
+        }
+        _paceHostMs = latest.HostTimeMs;
+        _paceShown = at;
+        _paceThrough = through;
+        // (the host's screen is a step on from its snapshot: the snapshot goes before the frame's steps)
+        double ahead = Director.HeldStill ? 0 : age + GameEngine.FixedStep;
+        _paceMoment = at + ahead * _paceSpeed;
+        _paceProgress = through + ahead * _progressSpeed;
+        _paceLocal = Engine.Clock.Now;
+        _paceTo = latest.ReplayToMs / 1000.0;
+    }
+
+    /// <summary>(Joining machine) The recorded frame whose moment the host's replay shows now: its replay keeps to it.</summary>
+    private (bool, float, float) PaceReplay(float dt)
+    {
+        if (!_hostReplaying || double.IsNaN(_paceMoment) || Replay?.Buffer is not { } buffer) return (false, 0f, 0f);
+        double since = Director is { HeldStill: true } ? 0 : Engine.Clock.Now - _paceLocal;
+        double frame = buffer.FrameAt(Math.Min(_paceMoment + since * _paceSpeed, _paceTo));
+        return double.IsNaN(frame) ? (false, 0f, 0f) : (true, (float)frame, (float)Math.Min(1, _paceProgress + since * _progressSpeed));
+    }
+
+    /// <summary>The frames of this machine's recording that show the moments the host's replay plays; false when its recording has no such moments.</summary>
+    private bool BeginAsHost(MatchSnapshot latest)
+    {
+        if (Replay?.Buffer is not { } buffer || latest.ReplayToMs <= latest.ReplayFromMs) return false;
+        double first = buffer.FrameAt(latest.ReplayFromMs / 1000.0), last = buffer.FrameAt(latest.ReplayToMs / 1000.0);
+        if (double.IsNaN(first) || double.IsNaN(last)) return false;
+        return Replay.Begin((int)Math.Round(first), (int)Math.Round(last));
+    }
+
+    /// <summary>
+    /// Without the host's moments: the host's replay ends a second after the deciding moment, leaving out its newest
+    /// steps of the live result; this machine's newest recorded step shows the host's match at another moment (the
+    /// snapshots are drawn in the past, and the word took its time to come), so it leaves out more or fewer, and goes
+    /// on at once to where the host's replay is by now.
+    /// </summary>
+    private bool BeginByCount(NetSession session, MatchSnapshot latest, double age)
+    {
         var snapshots = session.Snapshots;
         double scale = Engine.TimeScale;
         double played = latest.ReplayMs / 1000.0;
         double hostStart = latest.HostTimeMs / 1000.0 - played / Math.Max(scale, 0.01);
         double drawn = Engine.Clock.Now + snapshots.ClockOffset - snapshots.DelaySeconds;
-        double age = Math.Max(0, Engine.Clock.Now + snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
         double ahead = Math.Clamp(drawn - hostStart, -MatchDirector.RoundOverSeconds, 2 * MatchDirector.RoundOverSeconds);
-        if (!Replay.Begin(Math.Max(0, MatchDirector.ReplayLeftOutSteps + (int)Math.Round(ahead * 60 * scale)))) return;
+        if (!Replay!.Begin(Math.Max(0, MatchDirector.ReplayLeftOutSteps + (int)Math.Round(ahead * 60 * scale)))) return false;
         Replay.Seek((float)(played + age * scale));
+        return true;
     }
 
     void IMatchLink.BeforePhysics(ArenaWorld world, float dt)
     {
         _ownKnown = false;
-        if (!_synced || !Client || Step == null) return;
+        _sampledMoment = double.NaN;
+        if (!_synced || !Client || Step == null || Director == null) return;
         var session = _net!.Session!;
-        if (!session.Snapshots.Sample(Engine.Clock.Now, _sample)) return;
+        // each step samples the host's match at a time of its own: a frame's steps one step's time apart, within the frame
+        double now = Engine.Clock.Now;
+        double at = double.IsNaN(_lastSampleAt) ? now : _lastSampleAt + dt / Math.Max(Engine.TimeScale, 0.01);
+        at = Math.Max(Math.Min(at, now), double.IsNaN(_frameStart) ? now : _frameStart);
+        _lastSampleAt = at;
+        if (!session.Snapshots.Sample(at, _sample)) return;
+        // what this step records is the sample moved on by the step (the host's car by the physics, the own car as the
+        // host had it after it): the host's match a step after the sampled moment
+        _sampledMoment = at + session.Snapshots.ClockOffset - session.Snapshots.DelaySeconds + dt / Math.Max(Engine.TimeScale, 0.01);
+        _sampledBeyond = session.Snapshots.Latest is { } newest && _sampledMoment > newest.HostTimeMs / 1000.0;
+        // the last round's snapshots, still drawn in the past as a new round starts here, place nothing: the cars stand
+        // on this round's marks until the host's snapshots of it come
+        if (_sample.Round != Director.Round)
+        {
+            FollowProps(world);
+            return;
+        }
         // the host's state drawn now is this old compared to the own car driven here
         float lead = (float)(session.Snapshots.DelaySeconds + session.RttMs / 1000.0);
         for (int i = 0; i < _sample.CarCount; i++)
@@ -302,12 +447,66 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
     /// </summary>
     void IMatchLink.AfterRecord(ArenaWorld world)
     {
-        if (!_ownKnown || !Client || Replay?.Buffer is not { Count: > 0 } buffer) return;
+        if (_net is not { Connected: true } net || Replay?.Buffer is not { Count: > 0 } buffer) return;
+        // the host gives its steps their moments at its next frame (when the snapshot that tells of them goes)
+        if (net.Role == NetRole.Host)
+        {
+            _unstamped++;
+            return;
+        }
+        // the joining machine's step shows the host's match at the moment it sampled
+        buffer.SetMoment(buffer.Count - 1, _sampledMoment);
+        if (_sampledBeyond && _beyondSince < 0) _beyondSince = buffer.Recorded - 1;
+        if (!_ownKnown) return;
         if (Step?.CarOf(_net!.LocalPlayer) is not IReplayBody car || (uint)car.ReplaySlot >= (uint)buffer.Bodies) return;
         var pose = buffer.Pose(buffer.Count - 1, car.ReplaySlot);
         pose.Position = _ownAt;
         pose.Rotation = _ownRotation;
         buffer.Set(car.ReplaySlot, pose);
+    }
+
+    /// <summary>
+    /// (Joining machine) Steps that sampled the host's match past the newest snapshot (the host's frames stalled, and the
+    /// cars went on along their speed) are recorded again from the snapshots that have come since, so the recording (and
+    /// a replay of it) has the cars and props where the host had them, as the host's own recording does.
+    /// </summary>
+    private void PutRightSampledBeyond(NetSession session, MatchSnapshot latest)
+    {
+        if (Replay?.Buffer is not { Count: > 0 } buffer || Step?.World is not { } world || Director == null) { _beyondSince = -1; return; }
+        double newest = latest.HostTimeMs / 1000.0;
+        long newestNumber = buffer.Recorded - 1;
+        for (int i = Math.Max(0, buffer.Count - 1 - (int)Math.Min(newestNumber - _beyondSince, buffer.Count)); i < buffer.Count; i++)
+        {
+            double moment = buffer.MomentOf(i);
+            if (double.IsNaN(moment)) continue;
+            if (moment > newest)
+            {
+                _beyondSince = newestNumber - (buffer.Count - 1 - i);
+                return;
+            }
+            if (!session.Snapshots.SampleAtHostTime(moment, _resample) || _resample.Round != Director.Round) continue;
+            for (int c = 0; c < _resample.CarCount; c++)
+            {
+                ref readonly var car = ref _resample.Cars[c];
+                if (Step.CarOf(car.Player) is IReplayBody body) Resample(buffer, i, body.ReplaySlot, car.Position, car.Rotation);
+            }
+            var props = world.Props;
+            for (int p = 0; p < _resample.PropCount; p++)
+            {
+                ref readonly var prop = ref _resample.Props[p];
+                if (prop.Index < props.Count && props[prop.Index] is IReplayBody body) Resample(buffer, i, body.ReplaySlot, prop.Position, prop.Rotation);
+            }
+        }
+        _beyondSince = -1;
+    }
+
+    private static void Resample(ReplayBuffer buffer, int frame, int slot, Vector3 position, Quaternion rotation)
+    {
+        if ((uint)slot >= (uint)buffer.Bodies || MathF.Abs(rotation.LengthSquared() - 1f) > 0.1f) return;
+        var pose = buffer.Pose(frame, slot);
+        pose.Position = position;
+        pose.Rotation = Quaternion.Normalize(rotation);
+        buffer.SetPose(frame, slot, pose);
     }
 
     /// <summary>The props stand where the host's snapshots (of this round) have them; one not told of yet stays at its spawn.</summary>

@@ -12,6 +12,7 @@ internal sealed class ReplayBuffer
 {
     private readonly ReplayPose[] _poses;
     private readonly ReplayHit[] _hits;
+    private readonly double[] _moments;
     private int _newest = -1;
 
     /// <param name="bodies">how many bodies each frame holds</param>
@@ -24,6 +25,7 @@ internal sealed class ReplayBuffer
         Capacity = capacity;
         _poses = new ReplayPose[Math.Max(1, bodies) * capacity];
         _hits = new ReplayHit[capacity];
+        _moments = new double[capacity];
     }
 
     public int Bodies { get; }
@@ -51,7 +53,51 @@ internal sealed class ReplayBuffer
         if (Count < Capacity) Count++;
         Recorded++;
         _hits[_newest] = default;
+        _moments[_newest] = double.NaN;
         Array.Clear(_poses, _newest * Bodies, Bodies);
+    }
+
+    /// <summary>
+    /// When a frame happened on a time line of the caller's (network play: the host's), seconds; NaN until given. The
+    /// frames' moments are given in order, so they never go back.
+    /// </summary>
+    public double MomentOf(int frame)
+    {
+        if ((uint)frame >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(frame), frame, "no such frame");
+        return _moments[Slot(frame)];
+    }
+
+    /// <summary>Gives a frame (0 the oldest kept) its moment.</summary>
+    public void SetMoment(int frame, double moment)
+    {
+        if ((uint)frame >= (uint)Count) return;
+        _moments[Slot(frame)] = moment;
+    }
+
+    /// <summary>
+    /// The frame, with the fraction to the next, that happened at <paramref name="moment"/> (between the two frames
+    /// whose moments enclose it); the first or last frame with a moment for a moment before or after them all; NaN
+    /// when no frame has one.
+    /// </summary>
+    public double FrameAt(double moment)
+    {
+        int first = 0, last = Count - 1;
+        while (first <= last && double.IsNaN(_moments[Slot(first)])) first++;
+        while (last >= first && double.IsNaN(_moments[Slot(last)])) last--;
+        if (first > last || double.IsNaN(moment)) return double.NaN;
+        if (moment <= _moments[Slot(first)]) return first;
+        if (moment >= _moments[Slot(last)]) return last;
+        // the last frame at or before the moment (frames without a moment between count as at the one before)
+        int lo = first, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            double m = _moments[Slot(mid)];
+            if (!double.IsNaN(m) && m > moment) hi = mid;
+            else lo = mid;
+        }
+        double a = _moments[Slot(lo)], b = _moments[Slot(hi)];
+        return double.IsNaN(a) || double.IsNaN(b) || b <= a ? lo : lo + (moment - a) / (b - a);
     }
 
     /// <summary>The pose of one body in the newest frame.</summary>
@@ -59,6 +105,13 @@ internal sealed class ReplayBuffer
     {
         if (_newest < 0 || (uint)body >= (uint)Bodies) return;
         _poses[_newest * Bodies + body] = pose;
+    }
+
+    /// <summary>The pose of one body in a frame already recorded (0 the oldest kept): a recording put right afterwards.</summary>
+    public void SetPose(int frame, int body, in ReplayPose pose)
+    {
+        if ((uint)frame >= (uint)Count || (uint)body >= (uint)Bodies) return;
+        _poses[Slot(frame) * Bodies + body] = pose;
     }
 
     /// <summary>A hit in the newest frame; the strongest of a frame is kept.</summary>

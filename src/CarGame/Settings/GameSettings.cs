@@ -185,7 +185,7 @@ public sealed class GameSettings
     }
     private MatchMode _mode = MatchMode.PushOff;
 
-    /// <summary>Rounds (push-off) or goals (ball) to win a match: one of <see cref="MatchModes.Lengths"/>, others are not kept.</summary>
+    /// <summary>Rounds to win a match: one of <see cref="MatchModes.Lengths"/>, others are not kept.</summary>
     public int Length
     {
         get => _length;
