@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Drivers;
 using TwinThrottle.CarGame.Game;
-using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.CarGame.Settings;
