@@ -17,6 +17,7 @@ public sealed class FrameSamples
     private int _gcStart;
     private long _bytes;
     private int _collections;
+    private TimeSpan _cpuFrom, _cpuTo;
 
     public FrameSamples(int warmUp, int steady)
     {
@@ -43,6 +44,8 @@ public sealed class FrameSamples
     /// <summary>Call as a frame begins.</summary>
     public void Begin()
     {
+        // the process's processor time (every thread: the renderer's too) over the steady frames, read outside them
+        if (_seen == _warmUp) _cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _gcStart = Collections();
         _frameStart = Stopwatch.GetTimestamp();
@@ -58,7 +61,14 @@ public sealed class FrameSamples
         _seen++;
         LastKept = _seen > _warmUp && !Full;
         if (LastKept) Keep(LastMs, LastBytes, LastCollections);
+        if (LastKept && Full) _cpuTo = Process.GetCurrentProcess().TotalProcessorTime;
     }
+
+    /// <summary>
+    /// The process's processor time per steady frame, milliseconds (all its threads; NaN for frames kept with
+    /// <see cref="Add"/>): what a frame costs the machine, which other programs' load sways less than its wall time.
+    /// </summary>
+    public double CpuMsPerFrame => _cpuTo > _cpuFrom && Count > 0 ? (_cpuTo - _cpuFrom).TotalMilliseconds / Count : double.NaN;
 
     /// <summary>Keep a frame measured elsewhere (no warm-up: every one is kept while there is room).</summary>
     public void Add(double ms, long bytes, int collections)
@@ -113,6 +123,7 @@ public sealed class FrameSamples
         output.Write(prefix + ".bytesTotal", BytesTotal);
         output.Write(prefix + ".gc", GcCount);
         output.Write(prefix + ".workingSetMiB", Memory.WorkingSetMiB());
+        if (double.IsFinite(CpuMsPerFrame)) output.Write(prefix + ".cpuMs", CpuMsPerFrame);
         double game = Percentile(_gameMs, 0.5), draw = Percentile(_drawMs, 0.5);
         if (double.IsFinite(game)) output.Write(prefix + ".gameMedian", game);
         if (double.IsFinite(draw)) output.Write(prefix + ".drawMedian", draw);

@@ -151,7 +151,8 @@ public static class Harness
             double ad = N(game, "ad.median"), match = N(game, under + ".median");
             Line("ad overlay median frame", Ms(ad), $"over the paused match in {ArenaList.Scenes[^1]}; "
                 + $"game {Ms(N(game, "ad.gameMedian"))}, drawing calls {Ms(N(game, "ad.drawMedian"))}, showing {Ms(N(game, "ad.showMedian"))}");
-            Line("ad overlay / match frame", Ratio(ad / match), Goal(ad / match <= 1.2, $"the match in {ArenaList.Scenes[^1]}: {Ms(match)}", "at most 1.2x"));
+            Line("ad overlay / match frame", Ratio(ad / match), Goal(ad / match <= 1.2, $"the match in {ArenaList.Scenes[^1]}: {Ms(match)}; "
+                + $"processor time {Ratio(N(game, "ad.cpuMs") / N(game, under + ".cpuMs"))} the match's", "at most 1.2x"));
             Line("ad overlay / bare median", Ratio(ad / bareMedian), Goal(ad / bareMedian <= 1.0, "", "at most 1.0x"));
             Line("ad overlay bytes per steady frame", Bytes(game, "ad"), Goal(N(game, "ad.bytesTotal") == 0, "", "0"));
         }
@@ -226,15 +227,15 @@ public static class Harness
         keys.Add(("ad overlay", "ad"));
         foreach (var (size, bare, game) in sizes)
         {
-            double bareMedian = N(bare, "frames.median");
-            Line($"at {size}: bare loop median frame", Ms(bareMedian));
+            double bareMedian = N(bare, "frames.median"), bareCpu = N(bare, "frames.cpuMs");
+            Line($"at {size}: bare loop median frame", Ms(bareMedian), $"processor time {Ms(bareCpu)} a frame");
             foreach (var (name, key) in keys)
             {
                 double median = N(game, key + ".median");
                 if (!double.IsFinite(median)) { Line($"at {size}: {name} / bare median", "not measured"); continue; }
                 Line($"at {size}: {name} / bare median", Ratio(median / bareMedian),
                     Goal(median / bareMedian <= 1.0, $"{Ms(median)}; game {Ms(N(game, key + ".gameMedian"))}, drawing calls {Ms(N(game, key + ".drawMedian"))}, "
-                        + $"showing {Ms(N(game, key + ".showMedian"))}", "at most 1.0x"));
+                        + $"showing {Ms(N(game, key + ".showMedian"))}; processor time {Ratio(N(game, key + ".cpuMs") / bareCpu)} the bare loop's", "at most 1.0x"));
             }
         }
     }

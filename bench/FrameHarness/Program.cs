@@ -41,7 +41,7 @@ namespace TwinThrottle.FrameHarness
         public ProbeMode Probe { get; private set; } = ProbeMode.Frames;
 
         /// <summary>The window sizes the steady frames are measured at, each beside the bare loop drawn at that size.</summary>
-        public List<(int Width, int Height)> Sizes { get; private set; } = new() { (640, 360), (1280, 720), (1920, 1080), (3840, 2160) };
+        public List<(int Width, int Height)> Sizes { get; private set; } = new() { (640, 360), (720, 720), (1280, 720), (1920, 1080), (3840, 2160) };
 
         /// <summary>A game child's window size (<c>--window WxH</c>), or null for the game's own.</summary>
         public string? Window { get; private set; }

@@ -4,9 +4,29 @@ using System.Net.Sockets;
 
 namespace TwinThrottle.Net;
 
-/// <summary>Reads the <c>HOST:PORT</c> a joining player types.</summary>
+/// <summary>Reads the <c>HOST:PORT</c> a joining player types, and tells the addresses only a local network reaches.</summary>
 public static class NetAddress
 {
+    /// <summary>
+    /// True for an address the wider internet cannot reach this machine at: the private IPv4 ranges (10/8, 172.16/12,
+    /// 192.168/16), the shared range of carriers (100.64/10), link-local (169.254/16, fe80::/10), loopback and unique
+    /// local IPv6 (fc00::/7). A friend outside the network reaches a machine with only such addresses through its
+    /// router, if the router forwards the port.
+    /// </summary>
+    public static bool IsPrivate(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (IPAddress.IsLoopback(address)) return true;
+        if (address.AddressFamily == AddressFamily.InterNetworkV6)
+            return address.IsIPv6LinkLocal || address.IsIPv6SiteLocal || address.IsIPv6UniqueLocal;
+        var b = address.GetAddressBytes();
+        return b[0] == 10
+            || (b[0] == 172 && b[1] is >= 16 and <= 31)
+            || (b[0] == 192 && b[1] == 168)
+            || (b[0] == 100 && b[1] is >= 64 and <= 127)
+            || (b[0] == 169 && b[1] == 254);
+    }
+
     /// <summary>
     /// Parses <c>1.2.3.4:PORT</c>, <c>[::1]:PORT</c> or <c>name:PORT</c> (a name is looked up once).
     /// Returns false with one clear message when the text is not an address with a port 1..65535.

@@ -346,6 +346,69 @@ public static class NetCodec
         return DecodeResult.Ok;
     }
 
+    /// <summary>Bytes of a request for games on the local network: "TT?" and the protocol version.</summary>
+    public const int FindRequestSize = 5;
+
+    /// <summary>Bytes of an answer's head: "TT!", the protocol version, the port hosted on, the name's length.</summary>
+    public const int FindAnswerHeaderSize = 8;
+
+    /// <summary>The longest host name an answer carries.</summary>
+    public const int MaxHostNameLength = 32;
+
+    public static int WriteFindRequest(Span<byte> buffer, ushort version)
+    {
+        buffer[0] = NetProtocol.Magic0;
+        buffer[1] = NetProtocol.Magic1;
+        buffer[2] = (byte)'?';
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[3..], version);
+        return FindRequestSize;
+    }
+
+    public static DecodeResult ReadFindRequest(ReadOnlySpan<byte> p, out ushort version)
+    {
+        version = 0;
+        if (p.Length < FindRequestSize) return DecodeResult.TooShort;
+        if (p[0] != NetProtocol.Magic0 || p[1] != NetProtocol.Magic1 || p[2] != (byte)'?') return DecodeResult.UnknownKind;
+        if (p.Length > FindRequestSize) return DecodeResult.TooLong;
+        version = BinaryPrimitives.ReadUInt16LittleEndian(p[3..]);
+        return DecodeResult.Ok;
+    }
+
+    /// <summary>A host's answer: "TT!", its protocol version, the port it hosts on and its name (printable ASCII, the rest as '?', cut at <see cref="MaxHostNameLength"/>).</summary>
+    public static int WriteFindAnswer(Span<byte> buffer, ushort version, int port, string name)
+    {
+        buffer[0] = NetProtocol.Magic0;
+        buffer[1] = NetProtocol.Magic1;
+        buffer[2] = (byte)'!';
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[3..], version);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[5..], (ushort)port);
+        int n = Math.Min(name.Length, MaxHostNameLength);
+        buffer[7] = (byte)n;
+        for (int i = 0; i < n; i++) buffer[FindAnswerHeaderSize + i] = name[i] is >= ' ' and <= '~' ? (byte)name[i] : (byte)'?';
+        return FindAnswerHeaderSize + n;
+    }
+
+    /// <summary>Reads a host's answer; the name must be 1 to <see cref="MaxHostNameLength"/> printable ASCII characters and the port not 0.</summary>
+    public static DecodeResult ReadFindAnswer(ReadOnlySpan<byte> p, out ushort version, out int port, out string name)
+    {
+        version = 0;
+        port = 0;
+        name = "";
+        if (p.Length < FindAnswerHeaderSize) return DecodeResult.TooShort;
+        if (p[0] != NetProtocol.Magic0 || p[1] != NetProtocol.Magic1 || p[2] != (byte)'!') return DecodeResult.UnknownKind;
+        int n = p[7];
+        if (p.Length < FindAnswerHeaderSize + n) return DecodeResult.TooShort;
+        if (p.Length > FindAnswerHeaderSize + n) return DecodeResult.TooLong;
+        if (n is 0 or > MaxHostNameLength) return DecodeResult.OutOfRange;
+        var text = p.Slice(FindAnswerHeaderSize, n);
+        foreach (byte b in text) if (b is < 0x20 or > 0x7e) return DecodeResult.OutOfRange;
+        port = BinaryPrimitives.ReadUInt16LittleEndian(p[5..]);
+        if (port == 0) return DecodeResult.OutOfRange;
+        version = BinaryPrimitives.ReadUInt16LittleEndian(p[3..]);
+        name = System.Text.Encoding.ASCII.GetString(text);
+        return DecodeResult.Ok;
+    }
+
     /// <summary>The join request: "TT", protocol version, code length, code (ASCII).</summary>
     public static int WriteJoinRequest(Span<byte> buffer, ushort version, string code)
     {

@@ -9,6 +9,9 @@ public static class NetProtocol
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
 
+    /// <summary>The port games on the local network are asked for on (the game's usual one): a host on another port is not found.</summary>
+    public const int DiscoveryPort = 9050;
+
     /// <summary>The longest button name that travels.</summary>
     public const int MaxButtonNameLength = 32;
 

@@ -40,6 +40,7 @@ public sealed class NetSession : ILinkListener, IDisposable
     private readonly SnapshotChannel _snapshots;
     private readonly SessionStatus _status;
     private readonly LinkQuality _quality = new();
+    private readonly PacketRateLimiter _findAnswers;
     private readonly NetNotes _notes;
     private bool _droppingFlooder;
     private INetTransport? _link;
@@ -66,6 +67,7 @@ public sealed class NetSession : ILinkListener, IDisposable
         _guard = new PacketGuard(options, _notes);
         _snapshots = new SnapshotChannel(options);
         _status = new SessionStatus(_notes);
+        _findAnswers = new PacketRateLimiter(options.MaxFindAnswersPerSecond, options.MaxFindAnswersPerSecond, 0);
     }
 
     public NetRole Role { get; private set; }
@@ -387,6 +389,21 @@ public sealed class NetSession : ILinkListener, IDisposable
         var result = Dispatch(p, delivery);
         if (result != DecodeResult.Ok) _guard.Drop(result, p, Peer);
     }
+
+    /// <summary>
+    /// (Host) The local network asks for games: a host waiting for a friend answers with its name and port, a few times a
+    /// second at most; a host whose friend is in does not.
+    /// </summary>
+    void ILinkListener.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> message)
+    {
+        if (Role != NetRole.Host || _link == null || _link.Peer != null || _door.Code == null) return;
+        if (NetCodec.ReadFindRequest(message, out ushort version) != DecodeResult.Ok || version != _options.ProtocolVersion) return;
+        if (_findAnswers.Admit(_clock.Now) != RateVerdict.Pass) return;
+        int n = NetCodec.WriteFindAnswer(_find, _options.ProtocolVersion, _link.LocalPort, _options.HostName);
+        _link.SendUnconnected(from, new ReadOnlySpan<byte>(_find, 0, n));
+    }
+
+    private readonly byte[] _find = new byte[NetCodec.FindAnswerHeaderSize + NetCodec.MaxHostNameLength];
 
     void ILinkListener.OnError(IPEndPoint endPoint, SocketError socketError) =>
         _notes.Warning(NetNote.NetworkError, $"net: network error {socketError} with {endPoint}");

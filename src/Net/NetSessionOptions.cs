@@ -53,6 +53,12 @@ public sealed record NetSessionOptions
     /// <summary>Where a host listens (IPv6); tests use loopback.</summary>
     public IPAddress ListenIPv6 { get; init; } = IPAddress.IPv6Any;
 
+    /// <summary>The name a host gives when the local network asks for games (printable ASCII, at most 32 characters are told).</summary>
+    public string HostName { get; init; } = Environment.MachineName;
+
+    /// <summary>Answers a host gives a second to the local network's questions for games, at most.</summary>
+    public int MaxFindAnswersPerSecond { get; init; } = 8;
+
     /// <summary>Simulated latency and loss, applied on the joining side.</summary>
     public NetSimSettings Simulation { get; init; } = NetSimSettings.None;
 

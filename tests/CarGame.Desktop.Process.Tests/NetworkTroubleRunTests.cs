@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Xunit.Abstractions;
 using static TwinThrottle.Tests.RunningGame;
 
 namespace TwinThrottle.Tests;
@@ -9,7 +10,7 @@ namespace TwinThrottle.Tests;
 /// seconds (SIGSTOP, SIGCONT), or killed and started again with the same address and code. Each run dumps its state
 /// twice a second, and the checks read states that hold for seconds, so a busy machine's lag changes nothing.
 /// </summary>
-public sealed class NetworkTroubleRunTests
+public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
 {
     private const string Code = "K7QH2M";
     private const int RunTimeoutMs = 120_000;
@@ -76,7 +77,7 @@ public sealed class NetworkTroubleRunTests
     [Fact]
     public void A_joining_run_stopped_for_seconds_holds_the_hosts_match_still_and_both_go_on_when_it_goes_on()
     {
-        if (Skip(out var why)) { Console.WriteLine("not run: " + why); return; }
+        if (Skip(out var why)) { output.WriteLine("not run: " + why); return; }
         var dir = Directory.CreateTempSubdirectory("tt-stop-");
         try
         {
@@ -140,7 +141,7 @@ public sealed class NetworkTroubleRunTests
     [Fact]
     public void A_joining_run_killed_and_started_again_with_the_same_address_and_code_comes_back_into_the_hosts_match()
     {
-        if (Skip(out var why)) { Console.WriteLine("not run: " + why); return; }
+        if (Skip(out var why)) { output.WriteLine("not run: " + why); return; }
         var dir = Directory.CreateTempSubdirectory("tt-kill-");
         try
         {

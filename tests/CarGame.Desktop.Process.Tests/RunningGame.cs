@@ -18,10 +18,12 @@ internal sealed class RunningGame : IDisposable
 
     public string TracePath { get; }
 
-    private RunningGame(IEnumerable<string> args, string tracePath)
+    private RunningGame(IEnumerable<string> args, string tracePath, string? netns = null)
     {
         TracePath = tracePath;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // in a network namespace of its own: started through ip netns exec, which becomes the program
+        var psi = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (netns != null) foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(GameProcess.Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--trace");
@@ -33,6 +35,9 @@ internal sealed class RunningGame : IDisposable
 
     /// <summary>A headless run with these arguments, tracing to <paramref name="tracePath"/>.</summary>
     public static RunningGame Start(string tracePath, params string[] args) => new(["--headless", .. args], tracePath);
+
+    /// <summary>A headless run in the network namespace <paramref name="netns"/> (a machine of a made-up network).</summary>
+    public static RunningGame StartIn(string netns, string tracePath, params string[] args) => new(["--headless", .. args], tracePath, netns);
 
     /// <summary>
     /// A headless host with <paramref name="code"/> and its script, on a port free a moment before (another one when

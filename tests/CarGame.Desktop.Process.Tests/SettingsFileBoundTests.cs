@@ -38,7 +38,7 @@ public sealed class SettingsFileBoundTests
                     using (var file = File.Create(settings)) file.SetLength(1_900_000_000);
                     break;
                 default:
-                    if (!SpecialFiles.TryMakePipe(settings))
+                    if (!OddFiles.TryMakePipe(settings))
                     {
                         Assert.False(GameProcess.Required, "mkfifo is missing");
                         return;

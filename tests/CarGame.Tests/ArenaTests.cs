@@ -1,3 +1,5 @@
+using System.Text.Json;
+using TwinThrottle.CarGame.Boot;
 using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame;
@@ -387,7 +389,41 @@ public class ArenaTests
         Assert.True(run.Director.SuddenDeath, "the next round starts in sudden death");
         Assert.True(run.Director.SafeRadius < run.Director.Extent);
     }
+
+    [Fact]
+    public void A_machine_alone_dumps_the_seconds_to_sudden_death_then_the_closing_rings_radius()
+    {
+        var run = MatchRun.Arena();
+        Drive(run, () => new SteadyDriver(DriveInput.None));
+        run.UntilFight();
+        run.Frames(60);
+        var before = SuddenDeathDump(run);
+        Assert.False(before.GetProperty("active").GetBoolean());
+        Assert.InRange(before.GetProperty("secondsLeft").GetSingle(), MatchDirector.SuddenDeathAfter - 1.2f, MatchDirector.SuddenDeathAfter - 0.8f);
+        Assert.Equal(JsonValueKind.Null, before.GetProperty("ringRadius").ValueKind);
+
+        run.Director.LateMatchAfter = run.Director.MatchTime + 0.5f;
+        run.Frames(60);
+        var during = SuddenDeathDump(run);
+        Assert.True(during.GetProperty("active").GetBoolean());
+        Assert.Equal(0f, during.GetProperty("secondsLeft").GetSingle());
+        Assert.InRange(during.GetProperty("ringRadius").GetSingle(), 0.1f, run.Director.Extent);
+    }
+
+    private static JsonElement SuddenDeathDump(MatchRun run)
+    {
+        var buffer = new MemoryStream();
+        using (var j = new Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            StateDump.Write(j, run.Engine);
+            j.WriteEndObject();
+        }
+        using var doc = JsonDocument.Parse(buffer.ToArray());
+        return doc.RootElement.GetProperty("match").GetProperty("suddenDeath").Clone();
+    }
 }
+
 
 /// <summary>The garage's arena choice and what Play loads.</summary>
 public class ArenaChoiceTests

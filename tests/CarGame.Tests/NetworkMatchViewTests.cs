@@ -27,6 +27,15 @@ public sealed class NetworkMatchViewTests : TwoMachines
         IntoTheFight();
         var host = Director(_host);
         var client = Director(_client);
+        // the start signal shows as long on both
+        int goHost = 0, goClient = 0;
+        RunUntil(() =>
+        {
+            if (host.ShowGo) goHost++;
+            if (client.ShowGo) goClient++;
+            return host.FightTime > 2f;
+        }, "two seconds of the fight");
+        Assert.True(goHost > 40 && Math.Abs(goHost - goClient) <= 2, $"GO! showed {goHost} frames on the host, {goClient} on the joining machine");
         // the cars stand on their marks: the round drags on into sudden death
         int frames = 0, textsApart = 0;
         float worstClock = 0;

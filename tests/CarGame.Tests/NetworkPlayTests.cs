@@ -631,6 +631,8 @@ public sealed class NetworkPlayTests : TwoMachines
     public void The_garages_Host_Join_and_Leave_buttons_meet_two_machines_and_part_them()
     {
         _host.Net.GaragePort = 0;
+        // a machine on a home network with an address the internet reaches too
+        _host.Net.Addresses = () => [IPAddress.Parse("192.168.1.20"), IPAddress.Parse("2001:db8::20")];
         var hostPanel = _host.First<NetGaragePanel>()!;
         Assert.False(Pressable(_host, ButtonNames.Leave));
         Press(_host, ButtonNames.Host);
@@ -639,7 +641,7 @@ public sealed class NetworkPlayTests : TwoMachines
         var code = _host.Net.Session!.Code!;
         Assert.Matches("^[A-Z0-9]{6}$", code);
         int port = _host.Net.Session.Port;
-        Assert.Matches($"^Hosting: give your friend \\S+:{port}( or \\S+:{port})* and the code {code}$", hostPanel.Line);
+        Assert.Equal($"Hosting: give your friend 192.168.1.20:{port} or [2001:db8::20]:{port} and the code {code}", hostPanel.Line);
         Assert.True(Pressable(_host, ButtonNames.Leave));
         Assert.False(Pressable(_host, ButtonNames.Host) || Pressable(_host, ButtonNames.Join));
 

@@ -385,4 +385,70 @@ public sealed class NetworkSessionTests : TwoMachines
         }
         finally { back.Net.Leave(); }
     }
+
+    // ------------------------------------------------------------------ a friend's game found on the local network
+
+    [Fact]
+    public void The_Join_panel_lists_a_game_hosted_on_the_local_network_and_choosing_it_fills_in_the_address_and_the_code_is_typed()
+    {
+        _host.Net.Options = GameTiming with { HostName = "den-pc" };
+        Assert.True(_host.Net.Host(TwinThrottle.Net.NetProtocol.DiscoveryPort, "K7QH2M"));
+        Assert.False(Dump(_client).TryGetProperty("net", out _));
+        Press(_client, ButtonNames.Join);
+        Frames(1);
+        var panel = _client.First<TwinThrottle.CarGame.Garage.NetGaragePanel>()!;
+        Assert.True(panel.EntryOpen);
+        Assert.Contains(TwinThrottle.CarGame.Garage.NetGaragePanel.LookingText, TextsDrawn(_client));
+        RunFor(() => panel.Listed.Count > 0, "the host's game listed", seconds: 2);
+        Assert.Equal(["den-pc   127.0.0.1:9050"], panel.Listed);
+        Frames(2);
+        Assert.Contains(TwinThrottle.CarGame.Garage.NetGaragePanel.FoundText, TextsDrawn(_client));
+        var found = Dump(_client).GetProperty("net");
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, found.GetProperty("role").ValueKind);
+        Assert.Equal("""[{"name":"den-pc","address":"127.0.0.1","port":9050}]""", found.GetProperty("found").GetRawText());
+
+        // DOWN chooses it: the address is filled in and the code is next; the player types it
+        Tap(_client, Key.DOWN);
+        Type(_client, "k7qh2m");
+        Tap(_client, Key.ENTER);
+        RunUntil(() => _host.Net.Connected && _client.Net.Connected, "the two machines to meet");
+        Assert.Equal("127.0.0.1:9050", GameSettings.Of(_client.Engine).LastJoinAddress);
+    }
+
+    [Fact]
+    public void With_no_game_on_the_local_network_the_Join_panel_says_so_and_how_to_join_one_on_another_port()
+    {
+        Assert.True(_host.Net.Host(TwinThrottle.Net.NetProtocol.DiscoveryPort + 1, "K7QH2M"));
+        Press(_client, ButtonNames.Join);
+        Frames(1);
+        var panel = _client.First<TwinThrottle.CarGame.Garage.NetGaragePanel>()!;
+        RunFor(() => !_client.Net.Finding, "the look to end", seconds: 4);
+        Frames(1);
+        Assert.Empty(panel.Listed);
+        Assert.Contains(TwinThrottle.CarGame.Garage.NetGaragePanel.NoneFoundText, TextsDrawn(_client));
+        Assert.Contains(_client.Log.Entries, e => e.Message == "net: found no game on the local network (hosts on port 9050 are asked)");
+        // while the panel stays open it looks again now and then
+        RunFor(() => _client.Net.Finding, "another look", seconds: 6);
+    }
+
+    // ------------------------------------------------------------------ a host behind a router
+
+    [Theory]
+    [InlineData("192.168.1.20", true)]
+    [InlineData("10.0.0.5 172.20.1.1", true)]
+    [InlineData("10.0.0.5 fd12:3456::1", true)]
+    [InlineData("192.168.1.20 203.0.113.7", false)]
+    [InlineData("2001:db8::20", false)]
+    public void A_host_with_only_private_addresses_says_a_friend_outside_needs_the_port_forwarded(string addresses, bool behindRouter)
+    {
+        _host.Net.Addresses = () => addresses.Split(' ').Select(System.Net.IPAddress.Parse).ToArray();
+        _host.Net.GaragePort = 9050;
+        Press(_host, ButtonNames.Host);
+        Frames(2);
+        var line = _host.First<TwinThrottle.CarGame.Garage.NetGaragePanel>()!.Line;
+        Assert.StartsWith("Hosting: give your friend ", line);
+        const string forwarded = ". A friend outside this network needs UDP port 9050 forwarded to this computer";
+        if (behindRouter) Assert.EndsWith(forwarded, line);
+        else Assert.DoesNotContain("forwarded", line);
+    }
 }

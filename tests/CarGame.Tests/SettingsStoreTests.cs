@@ -230,15 +230,15 @@ public class SettingsStoreTests
                 break;
             case "a named pipe":
                 pipe = rig.FilePath;
-                if (!SpecialFiles.TryMakePipe(pipe)) return;
+                if (!OddFiles.TryMakePipe(pipe)) return;
                 break;
             case "a link to a named pipe":
-                if (!SpecialFiles.TryMakePipe(pipe)) return;
+                if (!OddFiles.TryMakePipe(pipe)) return;
                 File.CreateSymbolicLink(rig.FilePath, pipe);
                 break;
             case "a socket":
                 if (OperatingSystem.IsWindows()) return;
-                SpecialFiles.MakeSocket(rig.FilePath);
+                OddFiles.MakeSocket(rig.FilePath);
                 break;
             default:
                 if (!File.Exists("/dev/null")) return;
@@ -252,7 +252,7 @@ public class SettingsStoreTests
         // a start that opened the pipe would wait for a writer for ever: the wait here is bounded, and let go if it came to that
         var loading = Task.Run(store.Load);
         bool loaded = loading.Wait(TimeSpan.FromSeconds(30));
-        if (!loaded) SpecialFiles.ReleaseReaders(pipe);
+        if (!loaded) OddFiles.ReleaseReaders(pipe);
         Assert.True(loaded, "the start waited on the pipe");
 
         Assert.Equal(SettingsReadOutcome.Unreadable, loading.Result);

@@ -79,8 +79,8 @@ public sealed class FileIdentityTests : IDisposable
             _ => Path.Combine(_dir.FullName, name),
         };
         if (name == "a link to /dev/zero") File.CreateSymbolicLink(path, "/dev/zero");
-        if (name == "a named pipe" && !SpecialFiles.TryMakePipe(path)) return;
-        if (name == "a socket") SpecialFiles.MakeSocket(path);
+        if (name == "a named pipe" && !OddFiles.TryMakePipe(path)) return;
+        if (name == "a socket") OddFiles.MakeSocket(path);
 
         var facts = FileFacts.Of(path);
         Assert.Equal(kind, facts.Kind);

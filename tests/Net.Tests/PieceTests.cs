@@ -65,6 +65,30 @@ public class NetSimSettingsTests
     }
 }
 
+public class PrivateAddressTests
+{
+    [Theory]
+    [InlineData("10.1.2.3", true)]
+    [InlineData("172.16.0.1", true)]
+    [InlineData("172.31.255.255", true)]
+    [InlineData("172.32.0.1", false)]
+    [InlineData("192.168.0.10", true)]
+    [InlineData("192.169.0.10", false)]
+    [InlineData("100.64.0.1", true)]
+    [InlineData("100.128.0.1", false)]
+    [InlineData("169.254.3.4", true)]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("203.0.113.7", false)]
+    [InlineData("8.8.8.8", false)]
+    [InlineData("fe80::1", true)]
+    [InlineData("fd00::1", true)]
+    [InlineData("::1", true)]
+    [InlineData("2001:db8::1", false)]
+    [InlineData("::ffff:192.168.1.2", true)]
+    public void an_address_the_internet_cannot_reach_is_private(string address, bool expected) =>
+        Assert.Equal(expected, NetAddress.IsPrivate(System.Net.IPAddress.Parse(address)));
+}
+
 public class NetAddressTests
 {
     [Theory]

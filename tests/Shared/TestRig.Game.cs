@@ -14,12 +14,21 @@ internal sealed partial class TestRig
     /// </summary>
     public static void ResetProcess() => ProcessState.ResetForTests();
 
-    /// <summary>The whole game, headless, as a run boots it (scenes, tools, the offline ad service), on a fresh process state.</summary>
+    /// <summary>
+    /// The whole game, headless, as a run boots it (scenes, tools, the offline ad service), on a fresh process state; its
+    /// network play on a network in memory, so that no check reaches the machine's network (a Join panel that looks for
+    /// games on the local network asks only the memory).
+    /// </summary>
     public static TestRig Game(int? seed = null, AdMode ads = AdMode.Fill)
     {
         ResetProcess();
         GameBoot? boot = null;
-        var rig = new TestRig(clock => (boot = GameBoot.Create(clock, seed, ads)).Engine);
+        var rig = new TestRig(clock =>
+        {
+            boot = GameBoot.Create(clock, seed, ads);
+            CarGame.Network.NetPlay.Of(boot.Engine)!.Network = new Net.Transport.MemoryNetwork();
+            return boot.Engine;
+        });
         rig.Boot = boot;
         return rig;
     }

@@ -76,7 +76,7 @@ public static class CommandLineParser
     private static readonly Option<string?> s_monkey = new("--monkey") { Description = "Headless stress run: play EVENTS seeded random inputs and check the game's invariants after every frame.", HelpName = "EVENTS" };
 
     private static readonly Option<string?> s_host = new("--host") { Description = "Host a network game for a friend on PORT (1 to 65535); the join code is --code or a random one, shown on screen (a headless run prints it on standard error).", HelpName = "PORT" };
-    private static readonly Option<string?> s_join = new("--join") { Description = "Join a friend's network game at HOST:PORT (with --code); tries for about ten seconds.", HelpName = "HOST:PORT" };
+    private static readonly Option<string?> s_join = new("--join") { Description = "Join a friend's network game at HOST:PORT (with --code); tries for about ten seconds. A game that went, started again with the same address and code, goes back into the match its host waits with.", HelpName = "HOST:PORT" };
     private static readonly Option<string?> s_code = new("--code") { Description = "The join code: 4 to 8 letters or digits, any case (--host sets it, --join gives it).", HelpName = "CODE" };
     private static readonly Option<string?> s_netSim = new("--net-sim") { Description = "Simulate a bad network when joining: added round trip, its jitter and loss, e.g. 150,40,5.", HelpName = "LATENCY_MS,JITTER_MS,LOSS_PCT" };
 

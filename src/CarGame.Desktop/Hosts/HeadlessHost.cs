@@ -8,7 +8,8 @@ public sealed class HeadlessHost : IHost
 {
     private readonly GameEngine _engine;
     private readonly ManualClock _clock;
-    private readonly System.Diagnostics.Stopwatch? _wall;
+    private System.Diagnostics.Stopwatch? _wall;
+    private readonly bool _alwaysWall;
     private long _frames;
     private bool _first = true;
 
@@ -19,7 +20,18 @@ public sealed class HeadlessHost : IHost
         _engine = engine;
         _clock = clock;
         engine.Layout.Resize(width, height);
+        _alwaysWall = keepToWallClock;
         if (keepToWallClock) _wall = System.Diagnostics.Stopwatch.StartNew();
+    }
+
+    public void KeepToWallClock(bool keep)
+    {
+        if (_alwaysWall) return;
+        if (!keep) { _wall = null; return; }
+        if (_wall != null) return;
+        // the frames from now on keep to the wall clock from now
+        _wall = System.Diagnostics.Stopwatch.StartNew();
+        _frames = 0;
     }
 
     public bool Windowed => false;

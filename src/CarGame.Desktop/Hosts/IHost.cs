@@ -21,6 +21,12 @@ public interface IHost : IDisposable
     /// <summary>Resize the window (or the headless layout).</summary>
     void Resize(int width, int height);
 
+    /// <summary>
+    /// While <paramref name="keep"/>, each frame waits for its time on the wall clock (a headless run looking for games
+    /// on the network, as one in a session always does); a window keeps to it anyway.
+    /// </summary>
+    void KeepToWallClock(bool keep) { }
+
     /// <summary>Save what the window shows as a PNG; false with a reason when it cannot.</summary>
     bool Screenshot(string path, out string? error);
 }

@@ -7,7 +7,7 @@ using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Desktop.Scripting;
 
-public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu, WaitNet }
+public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu, WaitNet, Find }
 
 /// <summary>One script command, with its line number.</summary>
 public sealed record ScriptCommand(CommandKind Kind, int Line)
@@ -149,6 +149,13 @@ public static class ScriptParser
                 if (!double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var most) || !double.IsFinite(most) || most < 0 || most > 86400)
                     throw new ScriptException($"wait-net wants seconds from 0 to 86400, not '{parts[2]}'");
                 return new ScriptCommand(CommandKind.WaitNet, n) { Down = parts[1] == "connected", Seconds = most };
+            }
+            case "find":
+            {
+                Args(1, "the most seconds to look for games on the local network (find S)");
+                if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var most) || !double.IsFinite(most) || most <= 0 || most > 600)
+                    throw new ScriptException($"find wants seconds more than 0 and at most 600, not '{parts[1]}'");
+                return new ScriptCommand(CommandKind.Find, n) { Seconds = most };
             }
             case "press":
                 Args(1, "a button name (press NAME)");

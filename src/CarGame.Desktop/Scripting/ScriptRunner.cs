@@ -118,6 +118,24 @@ public sealed class ScriptRunner
                     Engine.Log.Warning($"wait-net {(c.Down ? "connected" : "alone")}: still {(c.Down ? "alone" : "connected")} after {c.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
                 break;
             }
+            case CommandKind.Find:
+            {
+                // frames until the look for games on the local network is over (at most S seconds of real time: headless
+                // frames keep to the wall clock meanwhile, as in a session)
+                var net = NetPlay.Of(Engine);
+                if (net == null || !net.Find(c.Seconds))
+                {
+                    Engine.Log.Warning("find: cannot look for games on the local network (no network socket could be opened)");
+                    break;
+                }
+                _host.KeepToWallClock(true);
+                try
+                {
+                    while (!Ended && net.Finding) Frame();
+                }
+                finally { _host.KeepToWallClock(false); }
+                break;
+            }
             case CommandKind.Press:
                 Engine.QueuePress(c.Text, ok => PressRecord.Write(_trace, c.Text, ok));
                 Frame();

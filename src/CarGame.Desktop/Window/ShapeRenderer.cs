@@ -91,9 +91,22 @@ internal sealed class ShapeRenderer
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
         Rlgl.TexCoord2f(0.5f, 0.5f);
+        // opaque shapes are drawn without blending (a CPU renderer would read every covered pixel back to blend it
+        // with nothing); a see-through one turns it on again, in the shapes' own order
+        bool blending = true;
         for (int i = 0; i < shapes.Length; i++)
         {
             ref readonly var s = ref shapes[i];
+            if ((s.Color.A == 255) == blending)
+            {
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                blending = !blending;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+                Rlgl.Begin(RlQuads);
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+            }
             switch (s.Kind)
             {
                 case ShapeKind.Box: Box(in s); break;
@@ -105,6 +118,7 @@ internal sealed class ShapeRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (!blending) Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);

@@ -96,8 +96,8 @@ public static class StateDump
             else j.WriteNull("winner");
             j.WriteBoolean("paused", report?.Paused ?? false);
             j.WriteBoolean("replaying", report?.Replaying ?? false);
-            // in network play both machines say where the round stands with sudden death (the joining machine's from the host's snapshots)
-            if (report != null && NetPlay.Of(engine) is { Active: true })
+            // where the round stands with sudden death; in network play the joining machine's from the host's snapshots
+            if (report != null)
             {
                 j.WriteStartObject("suddenDeath");
                 j.WriteBoolean("active", report.SuddenDeathActive);
@@ -147,19 +147,33 @@ public static class StateDump
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
         j.WriteEndArray();
 
-        if (NetPlay.Of(engine) is { Active: true, Session: { } session } net)
+        // while hosting or joined, and once the machine looked for games on the local network
+        if (NetPlay.Of(engine) is { } net && (net.Active || net.Looked))
         {
+            var session = net.Active ? net.Session : null;
             j.WriteStartObject("net");
-            j.WriteString("role", net.Role == TwinThrottle.Net.NetRole.Host ? "host" : "client");
+            if (session == null) j.WriteNull("role");
+            else j.WriteString("role", net.Role == TwinThrottle.Net.NetRole.Host ? "host" : "client");
             j.WriteBoolean("connected", net.Connected);
-            if (net.Connected && session.Peer is { } peer) j.WriteString("peer", peer);
+            if (net.Connected && session?.Peer is { } peer) j.WriteString("peer", peer);
             else j.WriteNull("peer");
-            j.WriteNumber("rttMs", session.RttMs);
-            j.WriteNumber("dropped", session.Dropped);
+            j.WriteNumber("rttMs", session?.RttMs ?? 0);
+            j.WriteNumber("dropped", session?.Dropped ?? 0);
             j.WriteNumber("refused", net.Refused);
             j.WriteBoolean("trouble", net.Trouble);
-            j.WriteNumber("lossPct", Math.Round(session.LossPct, 1));
-            j.WriteString("quality", NetOverlay.LevelName(session.Level));
+            j.WriteNumber("lossPct", Math.Round(session?.LossPct ?? 0, 1));
+            if (session == null) j.WriteNull("quality");
+            else j.WriteString("quality", NetOverlay.LevelName(session.Level));
+            j.WriteStartArray("found");
+            foreach (var game in net.Found)
+            {
+                j.WriteStartObject();
+                j.WriteString("name", game.Name);
+                j.WriteString("address", game.Address);
+                j.WriteNumber("port", game.Port);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
             j.WriteEndObject();
         }
     }

@@ -91,7 +91,8 @@ internal static class GarageLayout
     public static readonly UiRect Leave = new(0.5f, 0.5f, HostLeft, RowY, 2 * NetWidth + NetGap, RowHeight);
 
     // network play: the entry for joining
-    public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 0, 640, 280);
+    // the entry for joining: its title and fields, and under them the games found on the local network
+    public static readonly UiRect JoinEntry = UiRect.Centered(0.5f, 0.5f, 0, 55, 640, 400);
 
     // the settings panel: the general settings on the left, each player's keys on the right, each a column of rows
     // stacked from the top (GarageSettings.Build), Close at the bottom in the middle

@@ -11,8 +11,10 @@ namespace TwinThrottle.CarGame.Garage;
 /// <summary>
 /// The garage's network play: Host starts hosting and the line under the buttons shows the addresses and port to give
 /// a friend and the join code; Join opens a small entry for the host's address:port and the code (TAB goes from one to
-/// the other, ENTER joins, ESCAPE closes it); Leave ends hosting or joining. The line also says what became of it
-/// (joined, refused, the friend lost). While the entry is open the typed keys press nothing else.
+/// the other, ENTER joins, ESCAPE closes it) and looks for games hosted on the local network meanwhile: UP and DOWN
+/// choose one of those found, which fills in its address (the code is still typed); Leave ends hosting or joining. The
+/// line also says what became of it (joined, refused, the friend lost). While the entry is open the typed keys press
+/// nothing else.
 /// </summary>
 public sealed class NetGaragePanel : Component
 {
@@ -33,6 +35,26 @@ public sealed class NetGaragePanel : Component
 
     /// <summary>Played when a network button is pressed, when set.</summary>
     internal SoundSource? ClickSounds { get; set; }
+
+    /// <summary>Seconds each look for games on the local network lasts at most, and between two while the entry is open.</summary>
+    internal const double LookSeconds = 3, LookAgainAfter = 4;
+
+    /// <summary>Games of the list the entry shows at most.</summary>
+    internal const int ListedGames = 4;
+
+    internal const string LookingText = "Looking for games on this network...";
+    internal const string FoundText = "Games on this network (UP / DOWN to choose one):";
+    internal static readonly string NoneFoundText =
+        $"No game found on this network: type the host's address (a host on another port than {NetProtocol.DiscoveryPort} is not found)";
+
+    // the games found as the entry lists them, made again only when the list changes
+    private readonly List<string> _listed = new();
+    private int _listedRevision = -1;
+    private int _chosen = -1;
+    private double _nextLook;
+
+    /// <summary>The games the entry lists, as it shows them (name and address).</summary>
+    internal IReadOnlyList<string> Listed => _listed;
 
     private readonly StringBuilder _address = new();
     private readonly StringBuilder _code = new();
@@ -81,6 +103,16 @@ public sealed class NetGaragePanel : Component
         _code.Clear().Append(settings.LastJoinCode);
         _field = _address.Length > 0 && _code.Length > 0 ? 1 : 0;
         _shownStale = true;
+        _chosen = -1;
+        Look();
+    }
+
+    /// <summary>Looks for games on the local network (again, while the entry stays open).</summary>
+    private void Look()
+    {
+        if (_net == null) return;
+        _net.Find(LookSeconds);
+        _nextLook = Engine.Clock.Now + LookSeconds + LookAgainAfter;
     }
 
     /// <summary>Button action (Leave): stop hosting or joining.</summary>
@@ -94,7 +126,12 @@ public sealed class NetGaragePanel : Component
 
     protected override void OnFrame()
     {
-        if (_entryOpen) Type();
+        if (_entryOpen)
+        {
+            if (_net is { Finding: false } && Engine.Clock.Now >= _nextLook) Look();
+            ListFound();
+            Type();
+        }
         ShowButtons();
         _line = LineNow();
     }
@@ -110,6 +147,16 @@ public sealed class NetGaragePanel : Component
             if (c is > 0x20 and < 0x7f && field.Length < max) field.Append((char)c);
         if (input.RawPressed(Key.BACKSPACE) && field.Length > 0) field.Length--;
         if (input.RawPressed(Key.TAB)) _field = 1 - _field;
+        // a game found on the network fills in its address; the code is for the player to type
+        int step = input.RawPressed(Key.DOWN) ? 1 : input.RawPressed(Key.UP) ? -1 : 0;
+        var found = _net?.Found;
+        if (step != 0 && found is { Count: > 0 })
+        {
+            _chosen = _chosen < 0 ? (step > 0 ? 0 : found.Count - 1) : (_chosen + step + found.Count) % found.Count;
+            _address.Clear().Append(found[_chosen].HostAndPort);
+            _field = 1;
+            _shownStale = true;
+        }
         if (field.Length != length || _field != focused) _shownStale = true;
         if (input.RawPressed(Key.ESCAPE)) CloseEntry();
         else if (input.RawPressed(Key.ENTER))
@@ -119,6 +166,17 @@ public sealed class NetGaragePanel : Component
             CloseEntry();
             _net?.Join(address, _code.ToString());
         }
+    }
+
+    /// <summary>The found games' lines, made when the list changes (a new look forgets the chosen one).</summary>
+    private void ListFound()
+    {
+        if (_net == null || _net.FoundRevision == _listedRevision) return;
+        _listedRevision = _net.FoundRevision;
+        _listed.Clear();
+        var found = _net.Found;
+        for (int i = 0; i < found.Count && i < ListedGames; i++) _listed.Add($"{found[i].Name}   {found[i].HostAndPort}");
+        if (_chosen >= found.Count) _chosen = -1;
     }
 
     private void CloseEntry()
@@ -154,7 +212,10 @@ public sealed class NetGaragePanel : Component
         {
             if (_net.Connected) return $"Player 2 joined from {session.Peer}: you are player 1";
             string lost = _net.NoticeIsWarning && _net.Notice != null ? _net.Notice + ". " : "";
-            return $"{lost}Hosting: give your friend {Where(session.Port)} and the code {session.Code}";
+            var addresses = _net.Addresses();
+            // behind a router, a friend elsewhere reaches this machine only through a port the router forwards
+            string outside = addresses.All(NetAddress.IsPrivate) ? string.Format(OutsideText, session.Port) : "";
+            return $"{lost}Hosting: give your friend {Where(addresses, session.Port)} and the code {session.Code}{outside}";
         }
         if (_net.Role == NetRole.Client)
             return _net.Connected ? $"Joined {session?.Peer}: you are player 2" : $"Joining {session?.Peer}...";
@@ -162,7 +223,11 @@ public sealed class NetGaragePanel : Component
     }
 
     /// <summary>This machine's addresses with the port, as a friend types them.</summary>
-    private static string Where(int port) => string.Join(" or ", NetPlay.LocalAddresses().Select(a => $"{a}:{port}"));
+    private static string Where(IReadOnlyList<System.Net.IPAddress> addresses, int port) =>
+        string.Join(" or ", NetPlay.AddressTexts(addresses).Select(a => $"{a}:{port}"));
+
+    /// <summary>Added to the hosting line when every address this machine has is a private one; {0} the port.</summary>
+    internal const string OutsideText = ". A friend outside this network needs UDP port {0} forwarded to this computer";
 
     protected override void OnDraw(DrawList draw)
     {
@@ -190,6 +255,24 @@ public sealed class NetGaragePanel : Component
         Field(draw, "Join code", _codeShown, 20, _field == 1);
         var (hx, hy) = GarageLayout.Point(layout, 0, 90);
         draw.Text("TAB: the other field   ENTER: join   ESCAPE: close", hx, hy, GarageLayout.SmallText(layout, 18), GarageLayout.Muted, TextAlign.Center);
+        FoundList(draw);
+    }
+
+    /// <summary>Under the fields: the games found on the local network, the chosen one marked, or what the look is doing.</summary>
+    private void FoundList(DrawList draw)
+    {
+        var layout = Engine.Layout;
+        var (x, y) = GarageLayout.Point(layout, -280, 126);
+        float size = GarageLayout.SmallText(layout, 18);
+        string head = _listed.Count > 0 ? FoundText : _net is { Finding: true } ? LookingText : NoneFoundText;
+        draw.Text(head, x, y, size, GarageLayout.Muted, TextAlign.Left, layout.Px(560));
+        for (int i = 0; i < _listed.Count; i++)
+        {
+            var (_, ly) = GarageLayout.Point(layout, 0, 154 + 26 * i);
+            bool chosen = i == _chosen;
+            if (chosen) draw.Text(">", x, ly, size, GarageLayout.Gold);
+            draw.Text(_listed[i], x + layout.Px(20), ly, size, chosen ? GarageLayout.Gold : GarageLayout.Ink, TextAlign.Left, layout.Px(540));
+        }
     }
 
     /// <summary>The room between a field's edge and its text, in layout units.</summary>

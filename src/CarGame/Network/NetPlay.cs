@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using TwinThrottle.CarGame.Arenas;
 using TwinThrottle.CarGame.Drivers;
 using TwinThrottle.CarGame.Game;
-using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Scenes;
 using TwinThrottle.CarGame.Settings;
@@ -68,6 +68,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         {
             _options = value with { PhaseCount = Enum.GetValues<MatchPhase>().Length, RoundEndCount = Enum.GetValues<RoundEnd>().Length };
             if (_session is { Role: NetRole.None }) { _session = null; }
+            if (_finder is { Searching: false }) _finder = null;
         }
     }
 
@@ -79,6 +80,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         {
             _network = value;
             if (_session is { Role: NetRole.None }) { _session = null; }
+            if (_finder is { Searching: false }) _finder = null;
         }
     }
     private INetwork _network = UdpNetwork.Instance;
@@ -176,26 +178,71 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         AfterSession(inSession);
     }
 
+    /// <summary>Looks for games on the local network for up to <paramref name="seconds"/> (what it finds is in <see cref="Found"/>); false when it cannot look.</summary>
+    public bool Find(double seconds)
+    {
+        _finder ??= new LanFinder(_options, Engine.Clock, _network);
+        return _finder.Start(seconds);
+    }
+
+    /// <summary>True while a look for games on the local network goes on.</summary>
+    public bool Finding => _finder?.Searching == true;
+
+    /// <summary>True once this machine looked for games on the local network.</summary>
+    public bool Looked => _finder?.Searched == true;
+
+    /// <summary>The games the last look found on the local network.</summary>
+    public IReadOnlyList<FoundGame> Found => _finder?.Found ?? [];
+
+    /// <summary>A new number whenever <see cref="Found"/> changes.</summary>
+    public int FoundRevision => _finder?.Revision ?? 0;
+
+    private LanFinder? _finder;
+
+    /// <summary>A look for games is over: one line says what it found.</summary>
+    private void TellFound(IReadOnlyList<FoundGame> found)
+    {
+        if (found.Count == 0)
+        {
+            Engine.Log.Info($"net: found no game on the local network (hosts on port {TwinThrottle.Net.NetProtocol.DiscoveryPort} are asked)");
+            return;
+        }
+        var games = string.Join(", ", found.Select(g => $"{LogText.Escape(g.Name)} at {g.HostAndPort}"));
+        Engine.Log.Info($"net: found {(found.Count == 1 ? "a game" : found.Count + " games")} on the local network: {games}");
+    }
+
     /// <summary>The addresses a friend can reach this machine on (not the loopback), as text; the port is added by the caller.</summary>
-    public static IReadOnlyList<string> LocalAddresses()
+    public static IReadOnlyList<string> LocalAddresses() => AddressTexts(MachineAddresses());
+
+    /// <summary>The addresses as a friend types them (IPv6 in brackets); the loopback address when there are none.</summary>
+    internal static IReadOnlyList<string> AddressTexts(IReadOnlyList<IPAddress> addresses)
     {
         var list = new List<string>();
+        foreach (var a in addresses) list.Add(a.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + a + "]" : a.ToString());
+        if (list.Count == 0) list.Add("127.0.0.1");
+        return list;
+    }
+
+    /// <summary>This machine's addresses on its networks that are up (not the loopback, not IPv6 link-local).</summary>
+    public static IReadOnlyList<IPAddress> MachineAddresses()
+    {
+        var list = new List<IPAddress>();
         try
         {
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
                 foreach (var a in nic.GetIPProperties().UnicastAddresses)
-                {
-                    if (a.Address.AddressFamily == AddressFamily.InterNetwork) list.Add(a.Address.ToString());
-                    else if (a.Address.AddressFamily == AddressFamily.InterNetworkV6 && !a.Address.IsIPv6LinkLocal) list.Add("[" + a.Address + "]");
-                }
+                    if (a.Address.AddressFamily == AddressFamily.InterNetwork || a.Address.AddressFamily == AddressFamily.InterNetworkV6 && !a.Address.IsIPv6LinkLocal)
+                        list.Add(a.Address);
             }
         }
         catch (NetworkInformationException) { }
-        if (list.Count == 0) list.Add("127.0.0.1");
         return list;
     }
+
+    /// <summary>Where the garage's hosting line takes this machine's addresses from (checks give their own).</summary>
+    public Func<IReadOnlyList<IPAddress>> Addresses { get; set; } = MachineAddresses;
 
     /// <summary>The seed both machines give the shared generator at a session's scene switch: from the join code and the switch's number.</summary>
     internal static int SeedFor(string code, ushort switchNumber)
@@ -218,6 +265,11 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void IFrameService.Update(GameEngine engine)
     {
+        if (_finder is { Searching: true } finder)
+        {
+            finder.Poll();
+            if (!finder.Searching) TellFound(finder.Found);
+        }
         if (_session == null) return;
         long t0 = Stopwatch.GetTimestamp();
         _backInHeard = false;
@@ -487,6 +539,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     protected override void OnDestruction()
     {
         Engine.FrameFinished -= FlushFrame;
+        _finder?.Dispose();
         _session?.Dispose();
     }
 }

@@ -23,6 +23,9 @@ public interface ILinkListener
     /// <summary>A message from the peer, and how it travelled.</summary>
     void OnReceived(ReadOnlySpan<byte> message, Delivery delivery);
 
+    /// <summary>A message from <paramref name="from"/> outside any link (a question for the local network's games, or an answer).</summary>
+    void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> message) { }
+
     /// <summary>The network failed sending to <paramref name="endPoint"/>.</summary>
     void OnError(IPEndPoint endPoint, SocketError error);
 }

@@ -47,6 +47,12 @@ public interface INetTransport : IDisposable
     /// <summary>Queues a message to the peer (nothing without one); it leaves at the next <see cref="Flush"/> or <see cref="Step"/>.</summary>
     void Send(ReadOnlySpan<byte> message, Delivery delivery);
 
+    /// <summary>Sends <paramref name="message"/> to every machine of the local network listening on <paramref name="port"/>, outside any link (it may be lost); false when it cannot.</summary>
+    bool Broadcast(int port, ReadOnlySpan<byte> message);
+
+    /// <summary>Sends <paramref name="message"/> to <paramref name="to"/> outside any link (it may be lost): an answer to what it sent so.</summary>
+    void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> message);
+
     /// <summary>Drops the peer, telling it <paramref name="data"/>; this end hears <see cref="LinkEnd.DisconnectPeerCalled"/> at the next step.</summary>
     void Disconnect(ReadOnlySpan<byte> data);
 

@@ -75,14 +75,16 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public long PacketLoss => _peer?.Statistics.PacketLoss ?? 0;
 
-    public bool Listen(IPAddress ipv4, IPAddress ipv6, int port) => Start(ipv4, ipv6, port);
+    public bool Listen(IPAddress ipv4, IPAddress ipv6, int port) => Start(ipv4, ipv6, port, listening: true);
 
-    public bool Open() => Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+    public bool Open() => Start(IPAddress.Any, IPAddress.IPv6Any, 0, listening: false);
 
-    private bool Start(IPAddress ipv4, IPAddress ipv6, int port)
+    private bool Start(IPAddress ipv4, IPAddress ipv6, int port, bool listening)
     {
         if (_manager != null || _closed) return false;
         var manager = NewManager();
+        // a host hears the local network's questions for games, sent to all; any end hears the answers to its own
+        manager.BroadcastReceiveEnabled = listening;
         if (!manager.StartInManualMode(ipv4, ipv6, port))
         {
             manager.Stop(false);
@@ -104,6 +106,14 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         if (_closed) return;
         _peer?.Send(message, Channel, (DeliveryMethod)MethodOf(delivery));
+    }
+
+    public bool Broadcast(int port, ReadOnlySpan<byte> message) =>
+        !_closed && _manager != null && _manager.SendBroadcast(message.ToArray(), port);
+
+    public void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> message)
+    {
+        if (!_closed) _manager?.SendUnconnectedMessage(message, to);
     }
 
     public void Disconnect(ReadOnlySpan<byte> data)
@@ -173,7 +183,7 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
             UnsyncedDeliveryEvent = false,
             AutoRecycle = true,
             BroadcastReceiveEnabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = true,
             NatPunchEnabled = false,
             EnableStatistics = true,
             IPv6Enabled = true,
@@ -322,7 +332,13 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
         finally { _depth--; }
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (!MayTell) return;
+        _depth++;
+        try { _listener.OnUnconnected(remoteEndPoint, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes)); }
+        finally { _depth--; }
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 }

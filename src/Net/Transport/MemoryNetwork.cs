@@ -17,6 +17,7 @@ public sealed class MemoryNetwork : INetwork
     public const int FirstPort = 50000;
 
     private readonly List<MemoryTransport> _listening = new();
+    private readonly Dictionary<int, MemoryTransport> _ends = new();
     private readonly HashSet<int> _taken = new();
     private int _nextPort = FirstPort;
 
@@ -46,7 +47,25 @@ public sealed class MemoryNetwork : INetwork
         return port;
     }
 
-    internal void Release(int port) => _taken.Remove(port);
+    internal void Release(int port)
+    {
+        _taken.Remove(port);
+        _ends.Remove(port);
+    }
+
+    /// <summary>An end has its port: what is sent to that port outside a link reaches it.</summary>
+    internal void Place(MemoryTransport end) => _ends[end.LocalPort] = end;
+
+    /// <summary>The end with <paramref name="port"/>, or null.</summary>
+    internal MemoryTransport? EndAt(int port) => _ends.GetValueOrDefault(port);
+
+    /// <summary>Every end listening on <paramref name="port"/> (at any address): what a broadcast to that port reaches.</summary>
+    internal void ListenersOn(int port, List<MemoryTransport> into)
+    {
+        into.Clear();
+        foreach (var end in _listening)
+            if (end.LocalPort == port) into.Add(end);
+    }
 
     internal void AddListener(MemoryTransport end) => _listening.Add(end);
 

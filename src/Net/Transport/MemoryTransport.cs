@@ -16,7 +16,7 @@ public sealed class MemoryTransport : INetTransport
 {
     private enum State : byte { Idle, Outgoing, Connected, Dropping }
 
-    internal enum ItemKind : byte { JoinRequest, Accept, Refuse, Close, Ping, Pong, Message }
+    internal enum ItemKind : byte { JoinRequest, Accept, Refuse, Close, Ping, Pong, Message, Unconnected }
 
     private readonly MemoryNetwork _network;
     private readonly IPAddress? _from;
@@ -75,7 +75,8 @@ public sealed class MemoryTransport : INetTransport
         if (_endPoint != null || _closed) return false;
         int bound = _network.Take(port);
         if (bound == 0) return false;
-        _endPoint = new IPEndPoint(IPAddress.Loopback, bound);
+        _endPoint = new IPEndPoint(_from ?? IPAddress.Loopback, bound);
+        _network.Place(this);
         _listenV4 = ipv4;
         _listenV6 = ipv6;
         _listening = true;
@@ -86,7 +87,8 @@ public sealed class MemoryTransport : INetTransport
     public bool Open()
     {
         if (_endPoint != null || _closed) return false;
-        _endPoint = new IPEndPoint(IPAddress.Loopback, _network.Take(0));
+        _endPoint = new IPEndPoint(_from ?? IPAddress.Loopback, _network.Take(0));
+        _network.Place(this);
         return true;
     }
 
@@ -112,6 +114,24 @@ public sealed class MemoryTransport : INetTransport
         if (_closed || _peer == null || _state != State.Connected) return;
         _outbox.Add(ItemKind.Message, this, delivery, 0, message);
         BytesSent += message.Length;
+    }
+
+    private readonly List<MemoryTransport> _reached = new();
+
+    public bool Broadcast(int port, ReadOnlySpan<byte> message)
+    {
+        if (_closed || _endPoint == null) return false;
+        _network.ListenersOn(port, _reached);
+        foreach (var end in _reached)
+            if (end != this) end.Receive(ItemKind.Unconnected, this, Delivery.Unreliable, 0, message);
+        _reached.Clear();
+        return true;
+    }
+
+    public void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> message)
+    {
+        if (_closed || _endPoint == null) return;
+        _network.EndAt(to.Port)?.Receive(ItemKind.Unconnected, this, Delivery.Unreliable, 0, message);
     }
 
     public void Disconnect(ReadOnlySpan<byte> data)
@@ -236,6 +256,11 @@ public sealed class MemoryTransport : INetTransport
         if (kind == ItemKind.JoinRequest)
         {
             if (_listening) Answer(from, _inbox.BytesAt(i), now);
+            return;
+        }
+        if (kind == ItemKind.Unconnected)
+        {
+            if (from._endPoint is { } sender) _listener.OnUnconnected(sender, _inbox.BytesAt(i));
             return;
         }
         if (from != (_state == State.Outgoing ? _asked : _peer)) return;

@@ -91,6 +91,9 @@ internal sealed class SimulatedLink : INetTransport, ILinkListener
     public bool Open() => _inner.Open();
     public bool Connect(IPEndPoint host, ReadOnlySpan<byte> request) => _inner.Connect(host, request);
     public void Disconnect(ReadOnlySpan<byte> data) => _inner.Disconnect(data);
+    public bool Broadcast(int port, ReadOnlySpan<byte> message) => _inner.Broadcast(port, message);
+    public void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> message) => _inner.SendUnconnected(to, message);
+    void ILinkListener.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> message) => _listener.OnUnconnected(from, message);
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {

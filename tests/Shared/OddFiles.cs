@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace TwinThrottle.Tests;
 
 /// <summary>What can stand where a file is looked for without being one: named pipes and local sockets.</summary>
-internal static class SpecialFiles
+internal static class OddFiles
 {
     /// <summary>Make a named pipe with the system's mkfifo; false where there is none (the caller's test then has nothing to try).</summary>
     public static bool TryMakePipe(string path)
