@@ -103,6 +103,8 @@ public class ComputerDriverTests
             Assert.Equal($"Computer: {row.Name}", row.SwitchLabel);
             Assert.True(row.LooksEveryStep || row.Reaction > 0, $"{row.Name} never looks again");
             Assert.True(!row.Shields || row.LookAheadSeconds > 0, $"{row.Name} shields without looking ahead");
+            Assert.True(row.Shields || row.Reflexes, $"{row.Name} neither looks ahead nor has reflexes: nothing keeps it off the edge between looks");
+            Assert.True(row.StillPatience > 0 && row.StillPatience < 3f, $"{row.Name} may stand still {row.StillPatience} s before it makes a fresh run");
         }
         Assert.Equal(levels.Length, CpuLevels.Names.Distinct().Count());
     }

@@ -15,9 +15,9 @@ namespace TwinThrottle.CarGame.Drivers;
 /// it plays what it wants through its look ahead first and takes a safer input when that leads into trouble
 /// (<see cref="LookAheadShield"/>), how long it presses on without moving before it backs out (straight back for a
 /// run-up when it was pressing on the rival, never into the edge or a kick), and how long it stands still at all before
-/// it makes a fresh run (<see cref="FreshRun"/>). A level that does not look ahead has two reflexes instead, every step:
-/// it brakes when it would otherwise run off the edge or over a boost pad that flings it too far, and it drives off a
-/// sweeping arm that holds it.
+/// it makes a fresh run (<see cref="FreshRun"/>). A level with <see cref="CpuLevelRow.Reflexes"/> has two more, every
+/// step: it brakes when it would otherwise run off the edge or over a boost pad that flings it too far, and it drives
+/// off a sweeping arm that holds it.
 /// Each pilot has its own seeded random generator, so it never disturbs the shared one (and a seeded run still
 /// places the same props).
 /// </summary>
@@ -108,13 +108,20 @@ internal sealed class CpuPilot : IDriver
         }
         // pressing on without moving is counted every step, between looks too
         if (!plan.WatchesForStuck) WatchForStuck(view, _held, me.ForwardSpeed, dt, level);
-        if (!level.Shields && !hill)
-        {
-            if (RunningOff(view)) return new DriveInput(me.ForwardSpeed > 0 ? -1f : 1f, 0f);
-            if (OnTheBar(view, heading, out var off)) return off;
-        }
+        if (level.Reflexes && !hill && Reflexes(view, heading, out var reflex)) return reflex;
         Reflex = false;
         return _held;
+    }
+
+    /// <summary>Braking short of the edge or a boost pad, or driving off an arm that holds it, when it must.</summary>
+    private static bool Reflexes(in DriverView view, Vector2 heading, out DriveInput input)
+    {
+        if (RunningOff(view))
+        {
+            input = new DriveInput(view.Me.ForwardSpeed > 0 ? -1f : 1f, 0f);
+            return true;
+        }
+        return OnTheBar(view, heading, out input);
     }
 
     /// <summary>

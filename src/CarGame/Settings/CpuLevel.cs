@@ -78,6 +78,13 @@ public sealed class CpuLevelRow
     /// <summary>Seconds it then backs out for.</summary>
     public float StuckReverse { get; init; }
 
+    /// <summary>
+    /// Every step, whatever it last decided, it brakes when it would otherwise run off the edge or over a boost pad that
+    /// flings it too far, and drives off a sweeping arm that holds it (a level that shields needs none of it: its look
+    /// ahead sees all of that).
+    /// </summary>
+    public bool Reflexes { get; init; }
+
     /// <summary>Seconds it stands (nearly) still, whatever it meant to do, before it makes a fresh run and comes again.</summary>
     public float StillPatience { get; init; }
 }
@@ -89,12 +96,12 @@ public static class CpuLevels
     [
         new(CpuLevel.Easy, "easy", CpuPlan.Charge)
         {
-            Reaction = 0.35f, ReactionSpread = 0.2f,
+            Reaction = 0.35f, ReactionSpread = 0.2f, Reflexes = true,
             StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 2f,
         },
         new(CpuLevel.Normal, "normal", CpuPlan.FromInside)
         {
-            Reaction = 0.12f,
+            Reaction = 0.12f, Reflexes = true,
             StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 1.6f,
         },
         new(CpuLevel.Hard, "hard", CpuPlan.ReadArena)
