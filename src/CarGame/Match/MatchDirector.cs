@@ -670,7 +670,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         if (Paused || Over) return;
         Paused = true;
         PanelTitle = MatchTexts.PausedTitle;
-        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
+        PanelSubtitle = _king is { } king ? MatchTexts.PausedPoints(king.PointsOf(1), king.PointsOf(2))
+            : MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Paused);
     }
 
