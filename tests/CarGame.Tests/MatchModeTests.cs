@@ -120,6 +120,28 @@ public class MatchModeTests
     }
 
     [Theory]
+    // a friend who comes back as the deciding round ends: the match is over at its own length, not at first to three
+    [InlineData(MatchMode.PushOff, 1, 1, true)]
+    [InlineData(MatchMode.PushOff, 5, 3, false)]
+    [InlineData(MatchMode.King, 3, 1, true)]
+    public void A_round_started_again_after_the_deciding_round_ends_the_match_at_its_own_length(MatchMode mode, int length, int wins, bool over)
+    {
+        var run = MatchRun.Arena(before: r => (GameSettings.Of(r.Engine).Mode, GameSettings.Of(r.Engine).Length) = (mode, length));
+        run.RunUntil(() =>
+        {
+            var p2 = run.Director.CarOf(2)!;
+            if (run.Director.Phase == MatchPhase.Fight && p2.Where().Y > -5f && run.Director.ScoreP1 < wins)
+                if (mode == MatchMode.King) run.Director.CarOf(1)!.Body!.Position = new JVector(run.Director.King!.Zone.X, 0.6f, run.Director.King.Zone.Y);
+                else p2.Body!.Position = new JVector(0, -10f, 30f);
+            return run.Director.Phase == MatchPhase.RoundOver && run.Director.ScoreP1 == wins;
+        }, 60 * 60 * 4);
+        run.Director.RestartRound();
+        Assert.Equal(over, run.Director.Over);
+        Assert.Equal(over ? MatchPhase.Over : MatchPhase.Countdown, run.Director.Phase);
+        Assert.Equal(wins, run.Director.ScoreP1);
+    }
+
+    [Theory]
     [InlineData(1, MatchDirector.LateMatchSeconds)]
     [InlineData(3, MatchDirector.LateMatchSeconds)]
     [InlineData(5, MatchDirector.LateMatchSeconds * 3 / 5)]

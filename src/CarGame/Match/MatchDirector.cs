@@ -74,6 +74,9 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
 
     /// <summary>King of the Hill's zone and points, in a match of that mode; null otherwise.</summary>
     internal KingOfTheHill? King => _king;
+
+    /// <summary>The way to play's rules as network play tells and follows their figures; null for push-off, which has none.</summary>
+    internal IModeLink? ModeLink => _king;
     private KingOfTheHill? _king;
     private Action<int>? _putBack;
 
@@ -384,9 +387,26 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         }
     }
 
+    /// <summary>
+    /// (Joining machine) The way to play's figures as the host's newest snapshot has them: King of the Hill's points,
+    /// its zone where the host has it and who holds it.
+    /// </summary>
+    internal void FollowMode(in Net.ModeState from)
+    {
+        if (!_begun) Begin();
+        if (ModeLink is not { } mode) return;
+        mode.Follow(from);
+        if (_king != null) World?.SetZone(_king.Zone, _king.Radius);
+    }
+
     /// <summary>The round's end as the host judged it: its headline for the winner (player index, -1 none) and its reason.</summary>
     private void RoundWonText(int winner)
     {
+        if (_king != null && winner >= 0)
+        {
+            HillWonText(winner + 1, _king);
+            return;
+        }
         int loser = 1 - winner;
         if (winner < 0 || LastRoundEnd == RoundEnd.Draw)
         {
@@ -614,12 +634,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         // the deck is whole again for each new zone
         if (moved) Twist?.StartRound(0f);
         if (winner == 0) return;
-        int w = winner - 1;
-        _score[w] = 1;
-        RoundWinner = winner;
-        RoundHeadline = _texts.TakesTheHill(w);
-        RoundReason = king.PointsOf(winner) >= KingOfTheHill.PointsToWin ? MatchTexts.HillReason
-            : king.PointsOf(1) == king.PointsOf(2) ? MatchTexts.HillTossReason : MatchTexts.HillTimeReason;
+        _score[winner - 1] = 1;
+        HillWonText(winner, king);
         LastRoundEnd = RoundEnd.None;
         Phase = MatchPhase.RoundOver;
         _timer = RoundOverSeconds;
@@ -685,6 +701,15 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         };
         Phase = MatchPhase.RoundOver;
         _timer = RoundOverSeconds;
+    }
+
+    /// <summary>King of the Hill's end: who took the hill (1 or 2), and how (on points, on time ahead, on the coin).</summary>
+    private void HillWonText(int winner, KingOfTheHill king)
+    {
+        RoundWinner = winner;
+        RoundHeadline = _texts.TakesTheHill(winner - 1);
+        RoundReason = king.PointsOf(winner) >= KingOfTheHill.PointsToWin ? MatchTexts.HillReason
+            : king.PointsOf(1) == king.PointsOf(2) ? MatchTexts.HillTossReason : MatchTexts.HillTimeReason;
     }
 
     /// <summary>Where player p's car stands on the deck, or null when it has none or has fallen below it.</summary>
@@ -764,7 +789,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         if (Paused || Over) return;
         Paused = true;
         PanelTitle = MatchTexts.PausedTitle;
-        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
+        PanelSubtitle = _king is { } king ? MatchTexts.PausedPoints(king.PointsOf(1), king.PointsOf(2))
+            : MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Paused);
     }
 
@@ -824,7 +850,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         if (Paused) Resume();
         if (Phase == MatchPhase.RoundOver)
         {
-            if (_score[0] >= WinningScore || _score[1] >= WinningScore)
+            if (_score[0] >= Target || _score[1] >= Target)
             {
                 Replay?.End();
                 Finish();

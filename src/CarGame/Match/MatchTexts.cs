@@ -142,6 +142,9 @@ internal sealed class MatchTexts
     /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>
     public static string PausedSubtitle(int round, int a, int b) => RoundLabel(round) + "   " + a + " : " + b;
 
+    /// <summary>The pause panel's line in King of the Hill, one long round: "Points   12 : 7".</summary>
+    public static string PausedPoints(int a, int b) => "Points   " + Points(a, b);
+
     /// <summary>"Sudden death in 42 s", or null past the texts made.</summary>
     public static string? UntilSuddenDeath(int seconds) => seconds >= 0 && seconds < s_untilSuddenDeath.Length ? s_untilSuddenDeath[seconds] : null;
 
