@@ -6,7 +6,8 @@ using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Tests;
 
 // Seeded headless matches of the computer against itself on every arena, sides alternating, played side by side:
-//   dotnet run -c Release --project bench/CpuDuels [-- MATCHES [STRONG WEAK [FIRST-SEED]]]
+//   dotnet run -c Release --project bench/CpuDuels [-- MATCHES [STRONG WEAK [FIRST-SEED [MODE]]]]
+// (MODE: push-off, king or ball; push-off out of the box)
 // prints one line an arena: how many of the matches the stronger level won, the rounds and the game time.
 // And rounds of the computer against a player who never touches the controls:
 //   dotnet run -c Release --project bench/CpuDuels -- idle LEVEL [ROUNDS [FIRST-SEED [SECONDS]]]
@@ -44,10 +45,11 @@ int count = args.Length > 0 ? int.Parse(args[0], inv) : 20;
 var strong = args.Length > 2 && CpuLevels.TryParse(args[1], out var s) ? s : CpuLevel.Hard;
 var weak = args.Length > 2 && CpuLevels.TryParse(args[2], out var w) ? w : CpuLevel.Easy;
 int firstSeed = args.Length > 3 ? int.Parse(args[3], inv) : 1;
+var mode = args.Length > 4 && MatchModes.TryParse(args[4], out var m0) ? m0 : MatchMode.PushOff;
 foreach (var arena in ArenaList.Scenes)
 {
     var clock = Stopwatch.StartNew();
-    var (won, matches) = CpuDuel.Series(arena, strong, weak, count, firstSeed);
+    var (won, matches) = CpuDuel.Series(arena, strong, weak, count, firstSeed, mode);
     int roundsFor = 0, roundsAgainst = 0, unfinished = 0;
     float longest = 0, total = 0;
     for (int i = 0; i < matches.Count; i++)
@@ -61,7 +63,7 @@ foreach (var arena in ArenaList.Scenes)
         total += m.Seconds;
     }
     Console.WriteLine(string.Format(inv,
-        "{0}: {1} beat {2} in {3} of {4} matches ({5:0}%), rounds {6}:{7}, unfinished {8}, match {9:0} s on average, longest {10:0} s ({11:0.0} s to run)",
+        "{0} ({12}): {1} beat {2} in {3} of {4} matches ({5:0}%), rounds {6}:{7}, unfinished {8}, match {9:0} s on average, longest {10:0} s ({11:0.0} s to run)",
         arena, CpuLevels.Name(strong), CpuLevels.Name(weak), won, count, 100.0 * won / count, roundsFor, roundsAgainst, unfinished,
-        total / count, longest, clock.Elapsed.TotalSeconds));
+        total / count, longest, clock.Elapsed.TotalSeconds, MatchModes.Name(mode)));
 }

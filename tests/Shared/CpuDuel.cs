@@ -16,8 +16,8 @@ internal static class CpuDuel
     /// <summary>The longest match played, in frames: ten minutes of game time.</summary>
     public const int FrameLimit = 60 * 600;
 
-    /// <summary>One match on that arena, with the same car for both players, driven at those levels, from that seed.</summary>
-    public static Outcome Play(string arena, CpuLevel p1, CpuLevel p2, int seed, int car)
+    /// <summary>One match on that arena, with the same car for both players, driven at those levels, from that seed, played that way (push-off unless asked).</summary>
+    public static Outcome Play(string arena, CpuLevel p1, CpuLevel p2, int seed, int car, MatchMode mode = MatchMode.PushOff)
     {
         TestRig rig;
         lock (TestRig.ProcessGate)
@@ -27,6 +27,7 @@ internal static class CpuDuel
             var settings = GameSettings.Of(rig.Engine);
             settings.SetDriver(1, p1);
             settings.SetDriver(2, p2);
+            settings.Mode = mode;
             rig.Start(arena);
         }
         var match = rig.Scene.First<IMatchReport>() ?? throw new InvalidOperationException($"the scene {arena} holds no match");
@@ -56,11 +57,12 @@ internal static class CpuDuel
     /// A series of matches of <paramref name="strong"/> against <paramref name="weak"/>, sides alternating (the strong
     /// one is player 1 in the first), played side by side; the number the strong one won, and every outcome.
     /// </summary>
-    public static (int Won, List<Outcome> Matches) Series(string arena, CpuLevel strong, CpuLevel weak, int count, int firstSeed = 1)
+    public static (int Won, List<Outcome> Matches) Series(string arena, CpuLevel strong, CpuLevel weak, int count, int firstSeed = 1,
+        MatchMode mode = MatchMode.PushOff)
     {
         var list = new List<Outcome>(SideBySide.Map(count, i => i % 2 == 0
-            ? Play(arena, strong, weak, firstSeed + i, CarOf(i))
-            : Play(arena, weak, strong, firstSeed + i, CarOf(i))));
+            ? Play(arena, strong, weak, firstSeed + i, CarOf(i), mode)
+            : Play(arena, weak, strong, firstSeed + i, CarOf(i), mode)));
         int won = 0;
         for (int i = 0; i < count; i++)
             if (list[i].Winner == (i % 2 == 0 ? 1 : 2)) won++;
