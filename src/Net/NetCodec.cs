@@ -399,14 +399,14 @@ public static class NetCodec
         return RejoinSize;
     }
 
-    /// <summary>Reads a rejoin point; the cars must be car numbers and the round at least 1 (the scene, mode and length are the game's to check).</summary>
+    /// <summary>Reads a rejoin point; the cars must be car numbers (the round is the one in play, 0 for a match gone into from its start; the scene, mode and length are the game's to check).</summary>
     public static DecodeResult ReadRejoin(ReadOnlySpan<byte> p, out RejoinPoint at)
     {
         at = default;
         if (p.Length < RejoinSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.Rejoin) return DecodeResult.UnknownKind;
         if (p.Length > RejoinSize) return DecodeResult.TooLong;
-        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber || p[6] == 0) return DecodeResult.OutOfRange;
+        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber) return DecodeResult.OutOfRange;
         at = new RejoinPoint(p[1], BinaryPrimitives.ReadUInt16LittleEndian(p[2..]), p[4], p[5], p[6], p[7], p[8]);
         return DecodeResult.Ok;
     }

@@ -111,7 +111,7 @@ public class MalformedPacketTests
         { "a match count from the joining side", false, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a match count sent unreliably", true, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.Unreliable, DecodeResult.Unexpected },
         { "a rejoin point with car 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 0, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
-        { "a rejoin point in round 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a rejoin point with car 62", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 62, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a rejoin point from the joining machine", false, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a short probe", false, [(byte)MessageKind.Probe, 1, 0], Delivery.Unreliable, DecodeResult.TooShort },
         { "a probe's echo sent reliably", true, [(byte)MessageKind.ProbeEcho, 1, 0, 0, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
