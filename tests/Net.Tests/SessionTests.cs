@@ -519,6 +519,36 @@ public class SessionTests
         }
     }
 
+    [Theory]
+    // the link of a pair in two rooms: the level a player is shown stays what the link is, frame after frame
+    [InlineData(150, 40, 5, LinkLevel.Fair, 1)]
+    [InlineData(150, 40, 5, LinkLevel.Fair, 2)]
+    [InlineData(150, 40, 5, LinkLevel.Fair, 3)]
+    [InlineData(60, 20, 1, LinkLevel.Good, 4)]
+    [InlineData(200, 40, 0, LinkLevel.Fair, 5)]
+    [InlineData(80, 0, 25, LinkLevel.Poor, 6)]
+    public void the_level_shown_holds_steady_on_a_link_that_stays_as_it_is(int latency, int jitter, int loss, LinkLevel level, int seed)
+    {
+        var link = Link.InMemory();
+        var sim = new NetSessionOptions { Simulation = new NetSimSettings(latency, jitter, loss), SimulationSeed = seed };
+        var (host, client) = link.Pair(clientOptions: sim);
+        using var _h = host; using var _c = client;
+        link.Pump(20_000, host, client);
+        int frames = 0, off = 0;
+        var seen = new HashSet<LinkLevel>();
+        link.PumpUntil(() =>
+        {
+            foreach (var side in new[] { host, client })
+            {
+                frames++;
+                seen.Add(side.Session.Level);
+                if (side.Session.Level != level) off++;
+            }
+            return false;
+        }, 120_000, host, client);
+        Assert.True(off == 0, $"the level was not {level} in {off} of {frames} frames (seen: {string.Join(", ", seen)})");
+    }
+
     private static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
