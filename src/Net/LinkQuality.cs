@@ -9,7 +9,7 @@ public enum LinkLevel : byte { Good, Fair, Poor }
 /// <see cref="Samples"/> echoes (one late or lost echo does not move it); the loss is the share lost on each way, from
 /// the last <see cref="Window"/> probes old enough to judge that never came back. The level a player is shown
 /// (<see cref="Level"/>) holds steady on a link that stays as it is: it reads the loss over the last
-/// <see cref="LongWindow"/> probes (a loss far over the line in the recent ones moves it sooner), it leaves a worse level
+/// <see cref="LongWindow"/> probes (a loss far over the poor line in the recent ones makes it poor sooner), it leaves a worse level
 /// only once well clear of that level's line, and it changes only when the new level has held for a moment
 /// (<see cref="WorseAfter"/>, <see cref="BetterAfter"/>). Times are the session's clock; nothing is allocated after it is made.
 /// </summary>
@@ -24,7 +24,7 @@ internal sealed class LinkQuality
     /// <summary>Probes the level reads the loss over (thirty seconds of them).</summary>
     internal const int LongWindow = 120;
 
-    /// <summary>How far over the line the loss of the recent probes alone must be to move the level (the thirty seconds' loss moves it at the line).</summary>
+    /// <summary>How far over the poor line the loss of the recent probes alone must be to make the level poor (the thirty seconds' loss does at the line).</summary>
     internal const double RecentLossWeight = 1.5;
 
     /// <summary>A worse level is left for a better one only below this share of the line's round trip and of its loss.</summary>
@@ -62,7 +62,7 @@ internal sealed class LinkQuality
     /// <summary>The share of what is sent that is lost on the way (each way alike), percent, from the recent probes old enough to judge; 0 before any.</summary>
     public double LossPct { get; private set; }
 
-    /// <summary>The share lost on each way over the last <see cref="LongWindow"/> probes, percent: what the level reads.</summary>
+    /// <summary>The share lost on each way over the last <see cref="LongWindow"/> probes (of at least <see cref="Window"/>), percent: what the level reads.</summary>
     public double LongLossPct { get; private set; }
 
     /// <summary>The level shown: good, fair or poor, steady on a steady link (good before anything is known).</summary>
@@ -153,28 +153,36 @@ internal sealed class LinkQuality
             if (gone) recentLost++;
         }
         LossPct = EachWay(recentLost, recentJudged);
-        LongLossPct = EachWay(lost, judged);
+        // while the probes are still few, what came back so far counts as a ten seconds' share: a first loss or two is no poor link
+        LongLossPct = EachWay(lost, Math.Max(judged, Window));
         Judge(now);
     }
 
     /// <summary>A probe comes back when neither it nor its echo is lost: the share lost on each way is what a player calls the loss.</summary>
     private static double EachWay(int lost, int judged) => judged == 0 ? 0 : (1 - Math.Sqrt(1 - lost / (double)judged)) * 100.0;
 
-    /// <summary>The level the figures call for, judged from the level shown: a worse one is left only well clear of its line.</summary>
-    internal static LinkLevel Called(int rttMs, double lossPct, LinkLevel shown)
+    /// <summary>
+    /// The level the figures call for, judged from the level shown: the round trip, the loss over the long window
+    /// (<paramref name="lossPct"/>) and, for a poor link, the recent loss far over the line (<paramref name="recentLossPct"/>,
+    /// counted at a <see cref="RecentLossWeight"/>th); a worse level is left only well clear of its line.
+    /// </summary>
+    internal static LinkLevel Called(int rttMs, double lossPct, double recentLossPct, LinkLevel shown)
     {
-        var level = LevelOf(rttMs, lossPct);
+        double poorLoss = Math.Max(lossPct, recentLossPct / RecentLossWeight);
+        var level = rttMs > FairRttMs || poorLoss >= FairLossPct ? LinkLevel.Poor
+            : rttMs > GoodRttMs || lossPct >= GoodLossPct ? LinkLevel.Fair
+            : LinkLevel.Good;
         if (level >= shown) return level;
         // better figures: the level shown holds until they are clear of its line
-        bool clearOfFair = rttMs <= FairRttMs * ClearRtt && lossPct < FairLossPct * ClearLoss;
-        bool clearOfGood = rttMs <= GoodRttMs * ClearRtt && lossPct < GoodLossPct * ClearLoss;
-        return clearOfGood ? LinkLevel.Good : clearOfFair ? LinkLevel.Fair : shown;
+        bool clearOfPoor = rttMs <= FairRttMs * ClearRtt && poorLoss < FairLossPct * ClearLoss;
+        bool clearOfFair = clearOfPoor && rttMs <= GoodRttMs * ClearRtt && lossPct < GoodLossPct * ClearLoss;
+        return clearOfFair ? LinkLevel.Good : clearOfPoor ? LinkLevel.Fair : shown;
     }
 
     private void Judge(double now)
     {
         if (_median < 0) return;
-        var called = Called(_median, Math.Max(LongLossPct, LossPct / RecentLossWeight), Level);
+        var called = Called(_median, LongLossPct, LossPct, Level);
         if (!_judged)
         {
             // the first figures: said at once
