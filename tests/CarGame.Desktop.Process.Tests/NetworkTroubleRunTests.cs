@@ -146,7 +146,7 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
         try
         {
             string F(string name) => Path.Combine(dir.FullName, name);
-            File.WriteAllText(F("host.txt"), Script(24, "press P1Next", "press P1Next", "press P1Next", "wait 1", "press Play"));
+            File.WriteAllText(F("host.txt"), Script(30, "press P1Next", "press P1Next", "press P1Next", "wait 1", "press Play"));
             File.WriteAllText(F("first.txt"), "wait-net connected 30\nframes 20\npress P2Prev\nwait 90\n");
             File.WriteAllText(F("again.txt"), Script(12));
             var (host, port) = HostOnFreePort(F("host.jsonl"), Code, F("host.txt"));
