@@ -19,11 +19,13 @@ public class MatchModeTests
 
     [Theory]
     [InlineData(ButtonNames.ModeNext, 1, MatchMode.King)]
-    [InlineData(ButtonNames.ModeNext, 2, MatchMode.PushOff)]
-    [InlineData(ButtonNames.ModeNext, 3, MatchMode.King)]
-    [InlineData(ButtonNames.ModePrev, 1, MatchMode.King)]
-    [InlineData(ButtonNames.ModePrev, 2, MatchMode.PushOff)]
-    [InlineData(ButtonNames.ModePrev, 3, MatchMode.King)]
+    [InlineData(ButtonNames.ModeNext, 2, MatchMode.Ball)]
+    [InlineData(ButtonNames.ModeNext, 3, MatchMode.PushOff)]
+    [InlineData(ButtonNames.ModeNext, 4, MatchMode.King)]
+    [InlineData(ButtonNames.ModePrev, 1, MatchMode.Ball)]
+    [InlineData(ButtonNames.ModePrev, 2, MatchMode.King)]
+    [InlineData(ButtonNames.ModePrev, 3, MatchMode.PushOff)]
+    [InlineData(ButtonNames.ModePrev, 4, MatchMode.Ball)]
     public void The_mode_buttons_step_round_the_modes_both_ways(string button, int presses, MatchMode expected)
     {
         var run = Garage();
@@ -61,6 +63,8 @@ public class MatchModeTests
     [InlineData(MatchMode.PushOff, 1, true, 1, "First to 1 round")]
     [InlineData(MatchMode.PushOff, 7, true, 7, "First to 7 rounds")]
     [InlineData(MatchMode.King, 5, false, 30, "First to 30 points")]
+    [InlineData(MatchMode.Ball, 5, true, 5, "First to 5 goals")]
+    [InlineData(MatchMode.Ball, 1, true, 1, "First to 1 goal")]
     public void The_length_buttons_show_only_where_the_length_decides_and_the_garage_says_the_target(
         MatchMode mode, int length, bool lengthButtons, int target, string line)
     {
