@@ -218,8 +218,9 @@ public sealed class Monkey : ILogSink
         }
         // a replay is skipped by its button now and then, however rarely rounds are decided in a stream
         else if (Engine.FindPressable(ButtonNames.SkipReplay) != null && _random.Next(4) == 0) name = ButtonNames.SkipReplay;
-        // and an ad's poster is pressed now and then while one shows, however few matches a stream ends with one
-        else if (Engine.FindPressable(ButtonNames.AdBody) != null && _random.Next(4) == 0) name = ButtonNames.AdBody;
+        // and an ad's poster or its close button is pressed now and then while one shows, however few matches a stream
+        // ends with one
+        else if (Engine.FindPressable(ButtonNames.AdBody) != null && _random.Next(4) == 0) name = _random.Next(2) == 0 ? ButtonNames.AdBody : ButtonNames.AdClose;
         else if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);

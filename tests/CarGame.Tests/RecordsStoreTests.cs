@@ -197,7 +197,7 @@ public sealed class RecordsStoreTests : IDisposable
         { "\"tally\": [GOOD, 7]", "tally[1]: it is a number, not an entry of the tally" },
         { "\"tally\": [GOOD, {\"names\": [\"Ana\"], \"mode\": \"push-off\", \"matches\": [1, 0], \"rounds\": [1, 0]}]", "tally[1]: \"names\" is not [a name, a name]" },
         { "\"tally\": [GOOD, {\"names\": [\"Ana\", \"\\u0007\"], \"mode\": \"push-off\", \"matches\": [1, 0], \"rounds\": [1, 0]}]", "tally[1]: \"names\" is not [a name, a name]" },
-        { "\"tally\": [GOOD, {\"names\": [\"Ana\", \"Cy\"], \"mode\": \"tag\", \"matches\": [1, 0], \"rounds\": [1, 0]}]", "tally[1]: \"mode\" is not one of push-off, king" },
+        { "\"tally\": [GOOD, {\"names\": [\"Ana\", \"Cy\"], \"mode\": \"tag\", \"matches\": [1, 0], \"rounds\": [1, 0]}]", "tally[1]: \"mode\" is not one of " + string.Join(", ", MatchModes.Names) },
         { "\"tally\": [GOOD, {\"names\": [\"Ana\", \"Cy\"], \"mode\": \"king\", \"matches\": [\"1\", 0], \"rounds\": [1, 0]}]", "tally[1]: \"matches\" is not [a count, a count]" },
         { "\"tally\": [GOOD, {\"names\": [\"Ana\", \"Cy\"], \"mode\": \"king\", \"matches\": [1, 0], \"rounds\": [-1, 0]}]", "tally[1]: \"rounds\" is not [a count, a count]" },
         { "\"tally\": {\"Ana\": 1}", "tally: it is not a list" },
