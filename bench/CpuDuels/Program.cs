@@ -5,14 +5,45 @@ using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Tests;
 
-// Seeded headless matches of the computer against itself on every arena, sides alternating:
+// Seeded headless matches of the computer against itself on every arena, sides alternating, played side by side:
 //   dotnet run -c Release --project bench/CpuDuels [-- [--mode MODE] [--arena ARENA] [--jobs N] MATCHES [STRONG WEAK [FIRST-SEED]]]
 // MODE is a mode's name (push-off, the default, or king), ARENA one arena's scene (all of them when left out), N how
 // many matches play side by side (the machine's cores by default; a seed plays the same match either way);
 // --trace SEED plays only that seed's match of the series on ARENA (the first arena when left out), told every half second.
 // Prints one line an arena: how many of the matches the stronger level won, the rounds (points in King of the Hill),
 // the game time, and the longest either level stood still in a round in play while nothing held it.
+// And rounds of the computer against a player who never touches the controls:
+//   dotnet run -c Release --project bench/CpuDuels -- idle LEVEL [ROUNDS [FIRST-SEED [SECONDS]]]
+// prints one line an arena: how many rounds it won by pushing the idle car off within SECONDS (20 for hard, 60 for the
+// others) without going over itself, the longest it stood still, and every round it missed.
 var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "idle")
+{
+    var level = args.Length > 1 && CpuLevels.TryParse(args[1], out var l) ? l : CpuLevel.Hard;
+    int rounds = args.Length > 2 ? int.Parse(args[2], inv) : 30;
+    int first = args.Length > 3 ? int.Parse(args[3], inv) : 1;
+    float within = args.Length > 4 ? float.Parse(args[4], inv) : level == CpuLevel.Hard ? 20f : 60f;
+    foreach (var arena in ArenaList.Scenes)
+    {
+        var clock = Stopwatch.StartNew();
+        var played = SideBySide.Map(rounds, i => ComputerRound.AgainstAnIdleRival(arena, level, first + i));
+        int won = 0;
+        float longestStill = 0, total = 0;
+        var missed = new List<string>();
+        for (int i = 0; i < rounds; i++)
+        {
+            var r = played[i];
+            bool ok = r.Winner == r.Computer && r.End == RoundEnd.FellOff && r.Seconds <= within && !r.ComputerFell;
+            if (ok) { won++; total += r.Seconds; }
+            else missed.Add(string.Format(inv, "  seed {0}: {1}", first + i, r));
+            longestStill = Math.Max(longestStill, r.LongestStill);
+        }
+        Console.WriteLine(string.Format(inv, "{0}: {1} pushed the idle car off within {2:0} s in {3} of {4} rounds, {5:0.0} s on average, longest still {6:0.0} s ({7:0.0} s to run)",
+            arena, CpuLevels.Name(level), within, won, rounds, won > 0 ? total / won : 0, longestStill, clock.Elapsed.TotalSeconds));
+        foreach (var m in missed) Console.WriteLine(m);
+    }
+    return 0;
+}
 var mode = MatchMode.PushOff;
 string? onlyArena = null;
 int jobs = Environment.ProcessorCount;

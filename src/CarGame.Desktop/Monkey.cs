@@ -367,6 +367,13 @@ public sealed class Monkey : ILogSink
                 Frame();
             }
         }
+        if (match.BallRules is { } ball && match.Ball?.Body is { } thrown)
+        {
+            // Ball is decided by a goal, not by a fall: the ball is thrown off over the shoved player's half as well
+            var away = ball.Axis * (roll % 2 == 0 ? 1f : -1f) * 30f;
+            thrown.Velocity = new Jitter2.LinearMath.JVector(away.X, 3f, away.Y);
+            thrown.SetActivationState(true);
+        }
         // the round is decided a moment later (the car still has to fall), and its replay starts once the round's end
         // has played on live; now and then the replay is skipped by its button
         int replayWait = match.King != null ? 210 : ShoveToReplayFrames;

@@ -11,10 +11,14 @@ public enum RoundEnd : byte
     UpsideDown,
     /// <summary>The loser left the world.</summary>
     LeftArena,
-    /// <summary>The loser was caught outside the closing ring.</summary>
+    /// <summary>The loser was caught outside the closing ring (in Ball: the ball, on the loser's half).</summary>
     Caught,
     /// <summary>Both were caught dead level at the closing ring: the coin decided.</summary>
     DeadLevel,
     /// <summary>Both cars were out: nobody scores.</summary>
     Draw,
+    /// <summary>Ball: the ball went over the edge on the loser's half.</summary>
+    Goal,
+    /// <summary>Ball: the loser's own car sent the ball over the edge on its own half.</summary>
+    OwnGoal,
 }

@@ -58,6 +58,9 @@ public sealed class MatchSnapshot
     /// <summary>The props this snapshot tells of, each by its index (the others are where the last snapshot that had them said).</summary>
     public readonly PropState[] Props = new PropState[NetProtocol.MaxProps];
 
+    /// <summary>The way to play's own figures (King of the Hill's points and zone); none in push-off.</summary>
+    public ModeState Mode;
+
     public void CopyFrom(MatchSnapshot other)
     {
         HostTimeMs = other.HostTimeMs;
@@ -80,6 +83,7 @@ public sealed class MatchSnapshot
         Array.Copy(other.Cars, Cars, NetProtocol.MaxCars);
         PropCount = other.PropCount;
         Array.Copy(other.Props, Props, other.PropCount);
+        Mode = other.Mode;
     }
 
     /// <summary>The entry of prop <paramref name="index"/>, or -1.</summary>

@@ -15,6 +15,9 @@ public static class NetCodec
     public const int SnapshotHeaderSize = 43;           // kind, host time, last input, round, score 1, score 2, phase, car count, round end, phase time, prop count, flags, replay time, fight clock, sudden death at, the replay's moments (from, to, now), its progress
     public const int CarSize = 42;                      // car number, player, position, rotation, velocity
     public const int PropSize = 27;                     // index, position, rotation (4 x int16), velocity (3 x int16, cm/s)
+    public const int ModeHeaderSize = 1;                // which items of the way to play follow (ModeItems)
+    public const int PointsSize = 4;                    // player 1's points, player 2's (2 x uint16)
+    public const int ZoneSize = 13;                     // middle x, z, radius (3 x float), holder (0, 1, 2)
 
     /// <summary>Prop speeds travel in hundredths of a metre a second, so they reach about 327 m/s (faster is sent as that).</summary>
     private const float PropSpeedScale = 100f;
@@ -28,7 +31,17 @@ public static class NetCodec
     public const int JoinHeaderSize = 5;                // magic, version, code length
 
     /// <summary>Largest packet the game sends.</summary>
-    public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize + NetProtocol.MaxProps * PropSize;
+    public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize + NetProtocol.MaxProps * PropSize + MaxModeSize;
+
+    /// <summary>The mode section's bytes with every item told.</summary>
+    public const int MaxModeSize = ModeHeaderSize + PointsSize + ZoneSize;
+
+    /// <summary>Every item this build reads; a snapshot naming another is refused.</summary>
+    private const ModeItems KnownItems = ModeItems.Points | ModeItems.Zone;
+
+    /// <summary>The bytes of the mode section that names <paramref name="items"/> (known items only).</summary>
+    public static int ModeSize(ModeItems items) =>
+        ModeHeaderSize + ((items & ModeItems.Points) != 0 ? PointsSize : 0) + ((items & ModeItems.Zone) != 0 ? ZoneSize : 0);
 
     public static int WritePress(Span<byte> buffer, ButtonNameTable names, int index)
     {
@@ -163,7 +176,59 @@ public static class NetCodec
             at = PutSpeed(buffer, at, pr.Velocity.Y);
             at = PutSpeed(buffer, at, pr.Velocity.Z);
         }
+        return WriteMode(buffer, at, s.Mode);
+    }
+
+    /// <summary>The way to play's section: which items follow, then each in <see cref="ModeItems"/>' order.</summary>
+    private static int WriteMode(Span<byte> buffer, int at, in ModeState m)
+    {
+        var items = m.Items & KnownItems;
+        buffer[at++] = (byte)items;
+        if ((items & ModeItems.Points) != 0)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer[at..], m.Points1);
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer[(at + 2)..], m.Points2);
+            at += PointsSize;
+        }
+        if ((items & ModeItems.Zone) != 0)
+        {
+            at = PutFloat(buffer, at, m.ZoneX);
+            at = PutFloat(buffer, at, m.ZoneZ);
+            at = PutFloat(buffer, at, m.ZoneRadius);
+            buffer[at++] = m.ZoneHolder;
+        }
         return at;
+    }
+
+    /// <summary>Reads the mode section, which must fill <paramref name="p"/> from <paramref name="at"/> to its end exactly.</summary>
+    private static DecodeResult ReadMode(ReadOnlySpan<byte> p, int at, ref ModeState m)
+    {
+        m = default;
+        if (p.Length < at + ModeHeaderSize) return DecodeResult.TooShort;
+        var items = (ModeItems)p[at];
+        if ((items & ~KnownItems) != 0) return DecodeResult.OutOfRange;
+        int end = at + ModeSize(items);
+        if (p.Length < end) return DecodeResult.TooShort;
+        if (p.Length > end) return DecodeResult.TooLong;
+        at += ModeHeaderSize;
+        if ((items & ModeItems.Points) != 0)
+        {
+            m.Points1 = BinaryPrimitives.ReadUInt16LittleEndian(p[at..]);
+            m.Points2 = BinaryPrimitives.ReadUInt16LittleEndian(p[(at + 2)..]);
+            if (m.Points1 > NetProtocol.MaxPoints || m.Points2 > NetProtocol.MaxPoints) return DecodeResult.OutOfRange;
+            at += PointsSize;
+        }
+        if ((items & ModeItems.Zone) != 0)
+        {
+            float x = GetFloat(p, at), z = GetFloat(p, at + 4), r = GetFloat(p, at + 8);
+            if (!float.IsFinite(x) || !float.IsFinite(z) || !float.IsFinite(r)) return DecodeResult.NotFinite;
+            if (MathF.Abs(x) > NetProtocol.MaxCoordinate || MathF.Abs(z) > NetProtocol.MaxCoordinate || r < 0 || r > NetProtocol.MaxCoordinate
+                || p[at + 12] > NetProtocol.MaxPlayer)
+                return DecodeResult.OutOfRange;
+            (m.ZoneX, m.ZoneZ, m.ZoneRadius, m.ZoneHolder) = (x, z, r, p[at + 12]);
+        }
+        m.Items = items;
+        return DecodeResult.Ok;
     }
 
     /// <summary>
@@ -179,8 +244,8 @@ public static class NetCodec
         int props = p[17];
         if (cars > NetProtocol.MaxCars || props > NetProtocol.MaxProps) return DecodeResult.OutOfRange;
         int size = SnapshotHeaderSize + cars * CarSize + props * PropSize;
-        if (p.Length < size) return DecodeResult.TooShort;
-        if (p.Length > size) return DecodeResult.TooLong;
+        // the way to play's section closes the snapshot: its own reading checks its length
+        if (p.Length < size + ModeHeaderSize) return DecodeResult.TooShort;
         if (p[12] >= phaseCount || p[14] >= roundEndCount || (p[18] & ~ReplayingFlag) != 0) return DecodeResult.OutOfRange;
         into.HostTimeMs = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]);
         into.LastInputSeq = BinaryPrimitives.ReadUInt32LittleEndian(p[5..]);
@@ -242,7 +307,7 @@ public static class NetCodec
             at += PropSize;
             into.PropCount = i + 1;
         }
-        return DecodeResult.Ok;
+        return ReadMode(p, at, ref into.Mode);
     }
 
     public static int WriteSceneReady(Span<byte> buffer, ushort switchNumber, bool ready)
@@ -334,14 +399,14 @@ public static class NetCodec
         return RejoinSize;
     }
 
-    /// <summary>Reads a rejoin point; the cars must be car numbers and the round at least 1 (the scene, mode and length are the game's to check).</summary>
+    /// <summary>Reads a rejoin point; the cars must be car numbers (the round is the one in play, 0 for a match gone into from its start; the scene, mode and length are the game's to check).</summary>
     public static DecodeResult ReadRejoin(ReadOnlySpan<byte> p, out RejoinPoint at)
     {
         at = default;
         if (p.Length < RejoinSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.Rejoin) return DecodeResult.UnknownKind;
         if (p.Length > RejoinSize) return DecodeResult.TooLong;
-        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber || p[6] == 0) return DecodeResult.OutOfRange;
+        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber) return DecodeResult.OutOfRange;
         at = new RejoinPoint(p[1], BinaryPrimitives.ReadUInt16LittleEndian(p[2..]), p[4], p[5], p[6], p[7], p[8]);
         return DecodeResult.Ok;
     }

@@ -4,7 +4,7 @@ namespace TwinThrottle.Net;
 public static class NetProtocol
 {
     /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
-    public const ushort Version = 8;
+    public const ushort Version = 10;
 
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';
@@ -35,6 +35,9 @@ public static class NetProtocol
 
     /// <summary>Positions beyond this many metres from the origin are refused.</summary>
     public const float MaxCoordinate = 100_000f;
+
+    /// <summary>A way to play's points beyond this are refused (King of the Hill's match is won at 30).</summary>
+    public const int MaxPoints = 999;
 
     /// <summary>Speeds beyond this many metres a second are refused.</summary>
     public const float MaxSpeed = 10_000f;

@@ -263,9 +263,11 @@ public class ComputerDriverTests
         var faults = new List<string>();
         var missed = new List<string>();
         int pushedOff = 0;
+        // the seeds side by side, each watched only as long as it may take
+        var rounds = SideBySide.Map(SeedsFor(level), i => ComputerRound.AgainstAnIdleRival(arena, level, i + 1, PushOffWithin(level)));
         for (int seed = 1; seed <= SeedsFor(level); seed++)
         {
-            var round = ComputerRound.AgainstAnIdleRival(arena, level, seed);
+            var round = rounds[seed - 1];
             if (round.Winner != round.Computer || round.End != RoundEnd.FellOff)
                 missed.Add($"seed {seed}: the round ended {round.End}, won by {round.Winner} ({round})");
             else if (round.Seconds > PushOffWithin(level))
@@ -287,10 +289,12 @@ public class ComputerDriverTests
     [Fact]
     public void A_hard_computer_beats_an_easy_one_on_every_arena()
     {
-        foreach (var arena in ArenaList.Scenes)
+        var arenas = ArenaList.Scenes;
+        var series = SideBySide.Map(arenas.Count, a => CpuDuel.Series(arenas[a], CpuLevel.Hard, CpuLevel.Easy, count: 3, firstSeed: 1));
+        for (int a = 0; a < arenas.Count; a++)
         {
-            var (won, matches) = CpuDuel.Series(arena, CpuLevel.Hard, CpuLevel.Easy, count: 3, firstSeed: 1);
-            Assert.True(won == matches.Count, $"on {arena} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
+            var (won, matches) = series[a];
+            Assert.True(won == matches.Count, $"on {arenas[a]} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
         }
     }
 }

@@ -183,6 +183,24 @@ public class KingOfTheHillTests
     }
 
     [Fact]
+    public void The_pause_panel_in_king_of_the_hill_shows_the_points_not_a_round()
+    {
+        var run = KingMatch();
+        run.UntilFight();
+        var d = run.Director;
+        run.RunUntil(() =>
+        {
+            var zone = d.King!.Zone;
+            d.CarOf(1)!.Body!.Position = new JVector(zone.X, 0.6f, zone.Y);
+            d.CarOf(1)!.Body!.Velocity = JVector.Zero;
+            d.CarOf(2)!.Body!.Position = new JVector(zone.X + 6f, 0.6f, zone.Y);
+            return d.King.PointsOf(1) >= 2;
+        }, 10 * 60);
+        d.Pause();
+        Assert.Equal("Points   " + d.King!.PointsOf(1) + " : 0", d.PanelSubtitle);
+    }
+
+    [Fact]
     public void The_dump_tells_the_points_and_the_zone_in_king_of_the_hill_only()
     {
         var run = KingMatch();

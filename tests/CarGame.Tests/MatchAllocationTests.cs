@@ -57,6 +57,11 @@ public class MatchAllocationTests
     public void A_whole_match_of_king_of_the_hill_in_every_arena_allocates_nothing(string scene)
         => WholeMatchAllocatesNothing(scene, 13, CpuLevel.Hard, MatchMode.King);
 
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void A_whole_match_of_ball_in_every_arena_allocates_nothing(string scene)
+        => WholeMatchAllocatesNothing(scene, 14, CpuLevel.Hard, MatchMode.Ball);
+
     private static void WholeMatchAllocatesNothing(string scene, int seed, CpuLevel level = CpuLevel.Normal, MatchMode mode = MatchMode.PushOff)
     {
         var run = MatchRun.Arena(props: true, computer: true, seed: seed, scene: scene, before: r =>

@@ -19,11 +19,13 @@ public class MatchModeTests
 
     [Theory]
     [InlineData(ButtonNames.ModeNext, 1, MatchMode.King)]
-    [InlineData(ButtonNames.ModeNext, 2, MatchMode.PushOff)]
-    [InlineData(ButtonNames.ModeNext, 3, MatchMode.King)]
-    [InlineData(ButtonNames.ModePrev, 1, MatchMode.King)]
-    [InlineData(ButtonNames.ModePrev, 2, MatchMode.PushOff)]
-    [InlineData(ButtonNames.ModePrev, 3, MatchMode.King)]
+    [InlineData(ButtonNames.ModeNext, 2, MatchMode.Ball)]
+    [InlineData(ButtonNames.ModeNext, 3, MatchMode.PushOff)]
+    [InlineData(ButtonNames.ModeNext, 4, MatchMode.King)]
+    [InlineData(ButtonNames.ModePrev, 1, MatchMode.Ball)]
+    [InlineData(ButtonNames.ModePrev, 2, MatchMode.King)]
+    [InlineData(ButtonNames.ModePrev, 3, MatchMode.PushOff)]
+    [InlineData(ButtonNames.ModePrev, 4, MatchMode.Ball)]
     public void The_mode_buttons_step_round_the_modes_both_ways(string button, int presses, MatchMode expected)
     {
         var run = Garage();
@@ -61,6 +63,8 @@ public class MatchModeTests
     [InlineData(MatchMode.PushOff, 1, true, 1, "First to 1 round")]
     [InlineData(MatchMode.PushOff, 7, true, 7, "First to 7 rounds")]
     [InlineData(MatchMode.King, 5, false, 30, "First to 30 points")]
+    [InlineData(MatchMode.Ball, 5, true, 5, "First to 5 goals")]
+    [InlineData(MatchMode.Ball, 1, true, 1, "First to 1 goal")]
     public void The_length_buttons_show_only_where_the_length_decides_and_the_garage_says_the_target(
         MatchMode mode, int length, bool lengthButtons, int target, string line)
     {
@@ -113,6 +117,28 @@ public class MatchModeTests
         Assert.Equal(length + " : 0", run.Director.PanelSubtitle);
         Assert.Equal(1, run.Director.Winner);
         Assert.Empty(run.ErrorMessages);
+    }
+
+    [Theory]
+    // a friend who comes back as the deciding round ends: the match is over at its own length, not at first to three
+    [InlineData(MatchMode.PushOff, 1, 1, true)]
+    [InlineData(MatchMode.PushOff, 5, 3, false)]
+    [InlineData(MatchMode.King, 3, 1, true)]
+    public void A_round_started_again_after_the_deciding_round_ends_the_match_at_its_own_length(MatchMode mode, int length, int wins, bool over)
+    {
+        var run = MatchRun.Arena(before: r => (GameSettings.Of(r.Engine).Mode, GameSettings.Of(r.Engine).Length) = (mode, length));
+        run.RunUntil(() =>
+        {
+            var p2 = run.Director.CarOf(2)!;
+            if (run.Director.Phase == MatchPhase.Fight && p2.Where().Y > -5f && run.Director.ScoreP1 < wins)
+                if (mode == MatchMode.King) run.Director.CarOf(1)!.Body!.Position = new JVector(run.Director.King!.Zone.X, 0.6f, run.Director.King.Zone.Y);
+                else p2.Body!.Position = new JVector(0, -10f, 30f);
+            return run.Director.Phase == MatchPhase.RoundOver && run.Director.ScoreP1 == wins;
+        }, 60 * 60 * 4);
+        run.Director.RestartRound();
+        Assert.Equal(over, run.Director.Over);
+        Assert.Equal(over ? MatchPhase.Over : MatchPhase.Countdown, run.Director.Phase);
+        Assert.Equal(wins, run.Director.ScoreP1);
     }
 
     [Theory]

@@ -54,13 +54,17 @@ internal sealed class MatchRun
     public int RunUntil(Func<bool> condition, int limit = 6000) => _rig.RunUntil(condition, limit);
 
     /// <summary>The arena, started: without props unless asked, and with the computer driving player 2 if asked.</summary>
+    /// <remarks>Set up under <see cref="TestRig.ProcessGate"/>, so that such runs may play side by side (<see cref="SideBySide"/>).</remarks>
     public static MatchRun Arena(bool props = false, bool computer = false, int seed = 7, Action<MatchRun>? before = null, string scene = GameScenes.Arena)
     {
-        var run = new MatchRun(seed);
-        GameSettings.Of(run.Engine).CpuDriver = computer;
-        if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
-        before?.Invoke(run);
-        return run.Start(scene);
+        lock (TestRig.ProcessGate)
+        {
+            var run = new MatchRun(seed);
+            GameSettings.Of(run.Engine).CpuDriver = computer;
+            if (!props) run.Engine.AddOverride(nameof(RandomSpawnerSC), nameof(RandomSpawnerSC.numberOfObjectsToSpawn), "0");
+            before?.Invoke(run);
+            return run.Start(scene);
+        }
     }
 
     /// <summary>Both cars back on marks facing each other across the centre, player 1 at +Z (a round's start as a check needs it).</summary>

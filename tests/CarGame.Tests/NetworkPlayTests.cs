@@ -89,32 +89,43 @@ public sealed class NetworkPlayTests : TwoMachines
         Assert.Empty(_client.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 
-    [Fact]
-    public void The_hosts_way_to_play_and_length_are_the_sessions_and_only_the_host_steps_them()
+    [Theory]
+    // the host chose push-off to five before hosting, the friend King of the Hill and seven on their own machine
+    [InlineData(MatchMode.PushOff, 5, MatchMode.King, 7)]
+    // the host King of the Hill (whose length buttons hide) with seven kept from push-off, the friend as out of the box
+    [InlineData(MatchMode.King, 7, MatchMode.PushOff, 3)]
+    [InlineData(MatchMode.King, 1, MatchMode.King, 5)]
+    public void The_hosts_way_to_play_and_length_are_the_sessions_and_only_the_host_steps_them(MatchMode hostMode, int hostLength, MatchMode clientMode, int clientLength)
     {
-        // the host chose push-off to five before hosting, the friend King of the Hill and seven on their own machine
         var hostSettings = GameSettings.Of(_host.Engine);
         var clientSettings = GameSettings.Of(_client.Engine);
-        hostSettings.Length = 5;
-        clientSettings.Mode = MatchMode.King;
-        clientSettings.Length = 7;
+        (hostSettings.Mode, hostSettings.Length) = (hostMode, hostLength);
+        (clientSettings.Mode, clientSettings.Length) = (clientMode, clientLength);
         Frames(2);
         Meet();
-        RunUntil(() => _client.First<ModeChooser>()?.Mode == MatchMode.PushOff && clientSettings.Length == 5, "the host's mode and length on the client");
+        RunUntil(() => _client.First<ModeChooser>()?.Mode == hostMode && clientSettings.Length == hostLength, "the host's mode and length on the client");
         Frames(10);
-        Assert.Equal((MatchMode.PushOff, 5), (clientSettings.Mode, clientSettings.Length));
-        Assert.Equal((MatchMode.PushOff, 5), (hostSettings.Mode, hostSettings.Length));
+        Assert.Equal((hostMode, hostLength), (clientSettings.Mode, clientSettings.Length));
+        Assert.Equal((hostMode, hostLength), (hostSettings.Mode, hostSettings.Length));
         foreach (var name in new[] { ButtonNames.ModeNext, ButtonNames.ModePrev, ButtonNames.RoundsNext, ButtonNames.RoundsPrev })
         {
             Assert.False(Pressable(_client, name));
-            Assert.True(Pressable(_host, name));
+            Assert.Equal(name is ButtonNames.ModeNext or ButtonNames.ModePrev || MatchModes.HasLength(hostMode), Pressable(_host, name));
         }
 
         // a step on the host is a step on both
+        if (!MatchModes.HasLength(hostMode))
+        {
+            Press(_host, ButtonNames.ModePrev);
+            RunUntil(() => clientSettings.Mode == MatchMode.PushOff, "the host's step on the client");
+        }
         Press(_host, ButtonNames.RoundsPrev);
         Press(_host, ButtonNames.ModeNext);
-        RunUntil(() => clientSettings.Mode == MatchMode.King && clientSettings.Length == 3, "the host's step on the client");
-        Assert.Equal((MatchMode.King, 3), (hostSettings.Mode, hostSettings.Length));
+        int shorter = MatchModes.StepLength(hostLength, -1);
+        RunUntil(() => clientSettings.Mode == MatchMode.King && clientSettings.Length == shorter, "the host's step on the client");
+        Frames(4);
+        Assert.Equal((MatchMode.King, shorter), (hostSettings.Mode, hostSettings.Length));
+        Assert.Equal((MatchMode.King, shorter), (clientSettings.Mode, clientSettings.Length));
     }
 
     /// <summary>What a press from the other machine comes to on the machine it reaches.</summary>

@@ -39,10 +39,11 @@ public class RoundStartTests
     [MemberData(nameof(Arenas))]
     public void Holding_the_throttle_from_the_start_signal_drives_two_seconds_before_any_edge(string scene)
     {
-        var faults = new List<string>();
-        for (int seed = 1; seed <= 50; seed++)
+        // the fifty seeds side by side, each with player 2 first standing still, then on the throttle too
+        var faults = SideBySide.Map(50, i =>
         {
-            int car1 = s_quickestFirst[seed - 1], car2 = CpuDuel.CarOf(seed);
+            int seed = i + 1, car1 = s_quickestFirst[seed - 1], car2 = CpuDuel.CarOf(seed);
+            var found = new List<string>();
             foreach (bool both in new[] { false, true })
             {
                 var run = MatchRun.Arena(props: true, seed: seed, scene: scene, before: _ => ChooseCars(car1, car2));
@@ -56,11 +57,12 @@ public class RoundStartTests
                     run.Frames(1);
                     var off = throttle.FirstOrDefault(c => c.Position.Y < -0.5f || world.EdgeDistance(new Vector2(c.Position.X, c.Position.Z), out _) < 0f);
                     if (off == null && run.Director.Phase == MatchPhase.Fight) continue;
-                    faults.Add($"seed {seed}, cars {car1} and {car2}{(both ? ", both on the throttle" : "")}: {(off != null ? $"player {off.Player} left the deck" : "the round ended")} {frame / 60f:0.00} s after the start");
+                    found.Add($"seed {seed}, cars {car1} and {car2}{(both ? ", both on the throttle" : "")}: {(off != null ? $"player {off.Player} left the deck" : "the round ended")} {frame / 60f:0.00} s after the start");
                     break;
                 }
             }
-        }
+            return found;
+        }).SelectMany(f => f).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

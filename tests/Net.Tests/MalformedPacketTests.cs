@@ -6,9 +6,12 @@ namespace TwinThrottle.Tests.Net;
 
 public class MalformedPacketTests
 {
-    private static byte[] Snapshot(Action<byte[]> spoil)
+    private static byte[] Snapshot(Action<byte[]> spoil) => Snapshot(default, spoil);
+
+    /// <summary>A good snapshot of two cars and two props with the way to play's <paramref name="mode"/>, then spoilt.</summary>
+    private static byte[] Snapshot(ModeState mode, Action<byte[]> spoil)
     {
-        var s = new MatchSnapshot { CarCount = 2, Phase = 1 };
+        var s = new MatchSnapshot { CarCount = 2, Phase = 1, Mode = mode };
         s.Cars[0] = new CarState { CarNumber = 3, Player = 1, Rotation = System.Numerics.Quaternion.Identity };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Rotation = System.Numerics.Quaternion.Identity };
         s.PropCount = 2;
@@ -43,6 +46,13 @@ public class MalformedPacketTests
     private const int Car0 = NetCodec.SnapshotHeaderSize;
     private const int Prop0 = NetCodec.SnapshotHeaderSize + 2 * NetCodec.CarSize;
     private const int Prop1 = Prop0 + NetCodec.PropSize;
+    private const int Mode0 = Prop1 + NetCodec.PropSize;
+    private const int Zone0 = Mode0 + NetCodec.ModeHeaderSize + NetCodec.PointsSize;
+
+    private static readonly ModeState Hill = new()
+    {
+        Items = ModeItems.Points | ModeItems.Zone, Points1 = 12, Points2 = 3, ZoneX = 2, ZoneZ = -1, ZoneRadius = 3.5f, ZoneHolder = 1,
+    };
 
     public static TheoryData<string, bool, byte[], Delivery, DecodeResult> Cases => new()
     {
@@ -85,13 +95,23 @@ public class MalformedPacketTests
         { "a snapshot with a NaN prop position", true, Snapshot(b => PutFloat(b, Prop1 + 5, float.NaN)), Delivery.Sequenced, DecodeResult.NotFinite },
         { "a snapshot with a prop far outside any arena", true, Snapshot(b => PutFloat(b, Prop0 + 9, -1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with a zero prop rotation", true, Snapshot(b => b.AsSpan(Prop0 + 13, 8).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot without its way to play's section", true, Snapshot(_ => { })[..Mode0], Delivery.Sequenced, DecodeResult.TooShort },
+        { "a snapshot with a byte after its way to play's section", true, [.. Snapshot(_ => { }), 0], Delivery.Sequenced, DecodeResult.TooLong },
+        { "a snapshot naming a way to play's item no build knows", true, Snapshot(b => b[Mode0] = 0x80), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot naming items it does not hold", true, Snapshot(b => b[Mode0] = (byte)(ModeItems.Points | ModeItems.Zone)), Delivery.Sequenced, DecodeResult.TooShort },
+        { "a snapshot holding an item it does not name", true, Snapshot(Hill, b => b[Mode0] = (byte)ModeItems.Points), Delivery.Sequenced, DecodeResult.TooLong },
+        { "a snapshot with points past any match's", true, Snapshot(Hill, b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Mode0 + 3), 1000)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN zone", true, Snapshot(Hill, b => PutFloat(b, Zone0, float.NaN)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a zone far outside any arena", true, Snapshot(Hill, b => PutFloat(b, Zone0 + 4, 1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a zone of negative radius", true, Snapshot(Hill, b => PutFloat(b, Zone0 + 8, -1f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with the zone held by player 3", true, Snapshot(Hill, b => b[Zone0 + 12] = 3), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a match count below zero", true, [(byte)MessageKind.MatchCount, 0xff, 0xff, 0xff, 0xff], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a match count one byte short", true, [(byte)MessageKind.MatchCount, 1, 0, 0], Delivery.ReliableOrdered, DecodeResult.TooShort },
         { "a match count from the joining side", false, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a match count sent unreliably", true, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.Unreliable, DecodeResult.Unexpected },
         { "a rejoin point with car 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 0, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
-        { "a rejoin point in round 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a rejoin point with car 62", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 62, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a rejoin point from the joining machine", false, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a short probe", false, [(byte)MessageKind.Probe, 1, 0], Delivery.Unreliable, DecodeResult.TooShort },
         { "a probe's echo sent reliably", true, [(byte)MessageKind.ProbeEcho, 1, 0, 0, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },

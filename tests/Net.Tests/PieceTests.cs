@@ -270,7 +270,7 @@ public class CodecTests
         s.Cars[0] = new CarState { CarNumber = 1, Player = 1, Position = new(1, 2, 3), Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), Velocity = new(4, 5, 6) };
         s.Cars[1] = new CarState { CarNumber = 61, Player = 2, Position = new(-1, 0, 9), Rotation = Quaternion.Identity, Velocity = default };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(43 + 2 * 42, n);
+        Assert.Equal(43 + 2 * 42 + 1, n);
         var r = new MatchSnapshot();
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((s.HostTimeMs, s.LastInputSeq, s.Round, s.Score1, s.Score2, s.Phase, s.CarCount), (r.HostTimeMs, r.LastInputSeq, r.Round, r.Score1, r.Score2, r.Phase, r.CarCount));
@@ -278,6 +278,7 @@ public class CodecTests
         Assert.Equal(s.Cars[1].CarNumber, r.Cars[1].CarNumber);
         Assert.True(Quaternion.Dot(s.Cars[0].Rotation, r.Cars[0].Rotation) > 0.99999f);
         Assert.False(r.Replaying);
+        Assert.Equal(ModeItems.None, r.Mode.Items);
 
         // the round's end, the phase's clock, the replay's time and the props travel too: rotations to 1/32767, speeds to the centimetre a second
         s.RoundEnd = 3;
@@ -290,14 +291,23 @@ public class CodecTests
         s.PropCount = NetProtocol.MaxProps;
         for (int i = 0; i < s.PropCount; i++)
             s.Props[i] = new PropState { Index = (byte)(63 - i), Position = new(i, 0.5f, -i), Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.2f, -0.1f), Velocity = new(i * 0.37f, -2.5f, 400f) };
+        // and the way to play's own figures: King of the Hill's points and zone
+        s.Mode = new ModeState { Items = ModeItems.Points | ModeItems.Zone, Points1 = 27, Points2 = 999, ZoneX = -4.25f, ZoneZ = 5.5f, ZoneRadius = 3.5f, ZoneHolder = 2 };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(43 + 2 * 42 + NetProtocol.MaxProps * 27, n);
+        Assert.Equal(43 + 2 * 42 + NetProtocol.MaxProps * 27 + 1 + 4 + 13, n);
         Assert.Equal(NetCodec.MaxPacketSize, n);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((3, 2345, NetProtocol.MaxProps, true, 6543), (r.RoundEnd, r.PhaseTimeMs, r.PropCount, r.Replaying, r.ReplayMs));
         // the fight clock, when sudden death comes and which moments the replay plays
         Assert.Equal((71_250u, 60_000u), (r.FightMs, r.SuddenDeathMs));
         Assert.Equal((118_000u, 119_500u, 121_300u, (ushort)30_000), (r.ReplayFromMs, r.ReplayAtMs, r.ReplayToMs, r.ReplayProgress));
+        Assert.Equal(s.Mode, r.Mode);
+        // an item alone travels alone
+        s.Mode = new ModeState { Items = ModeItems.Zone, ZoneX = 1, ZoneZ = 2, ZoneRadius = 3, ZoneHolder = 0 };
+        int zoneOnly = NetCodec.WriteSnapshot(b, s);
+        Assert.Equal(n - 4, zoneOnly);
+        Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, zoneOnly), 8, r));
+        Assert.Equal(s.Mode, r.Mode);
         for (int i = 0; i < s.PropCount; i++)
         {
             Assert.Equal(s.Props[i].Index, r.Props[i].Index);

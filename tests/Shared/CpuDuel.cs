@@ -28,12 +28,6 @@ internal static class CpuDuel
     /// <summary>The longest match played, in frames: ten minutes of game time.</summary>
     public const int FrameLimit = 60 * 600;
 
-    /// <summary>
-    /// Setting up a match goes through the process-wide state (the car choice flags, read as the arena scene is made):
-    /// one set-up at a time, so matches may be played side by side once they have started.
-    /// </summary>
-    private static readonly Lock s_setUp = new();
-
     /// <summary>One match on that arena, with the same car for both players, driven at those levels, from that seed.</summary>
     /// <param name="watch">told of every frame of play after the first, with the match and the frame's number</param>
     public static Outcome Play(string arena, CpuLevel p1, CpuLevel p2, int seed, int car, MatchMode mode = MatchMode.PushOff,
@@ -42,11 +36,10 @@ internal static class CpuDuel
         TestRig rig;
         MatchDirector match;
         ArenaWorld world;
-        lock (s_setUp)
+        lock (TestRig.ProcessGate)
         {
             rig = TestRig.Game(seed);
-            for (int row = 0; row < 2; row++)
-                for (int number = 1; number <= GameStatsSc.CarCount; number++) GameStatsSc.Set(row, number, number == car);
+            ChooseCar(car);
             var settings = GameSettings.Of(rig.Engine);
             settings.SetDriver(1, p1);
             settings.SetDriver(2, p2);
@@ -102,6 +95,13 @@ internal static class CpuDuel
         return false;
     }
 
+    /// <summary>The same car for both players, as the next scene made reads it (under <see cref="TestRig.ProcessGate"/>).</summary>
+    public static void ChooseCar(int car)
+    {
+        for (int row = 0; row < 2; row++)
+            for (int number = 1; number <= GameStatsSc.CarCount; number++) GameStatsSc.Set(row, number, number == car);
+    }
+
     /// <summary>Under this speed a car stands still, m/s.</summary>
     public const float StillSpeed = 0.5f;
 
@@ -126,15 +126,15 @@ internal static class CpuDuel
 
     /// <summary>
     /// A series of matches of <paramref name="strong"/> against <paramref name="weak"/>, sides alternating (the strong
-    /// one is player 1 in the first); the number the strong one won, and every outcome, in the series' order. With
-    /// <paramref name="sideBySide"/> above 1 that many matches are played at once (a seed plays the same match either way);
-    /// <paramref name="watch"/> gives the i-th match's watcher.
+    /// one is player 1 in the first), played side by side (<paramref name="sideBySide"/> at once at most, the machine's
+    /// cores unless told; a seed plays the same match either way); the number the strong one won, and every outcome, in
+    /// the series' order. <paramref name="watch"/> gives the i-th match's watcher.
     /// </summary>
     public static (int Won, List<Outcome> Matches) Series(string arena, CpuLevel strong, CpuLevel weak, int count, int firstSeed = 1,
-        MatchMode mode = MatchMode.PushOff, int sideBySide = 1, Func<int, Action<MatchDirector, int>?>? watch = null)
+        MatchMode mode = MatchMode.PushOff, int sideBySide = 0, Func<int, Action<MatchDirector, int>?>? watch = null)
     {
         var outcomes = new Outcome[count];
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, sideBySide) }, i =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = sideBySide > 0 ? sideBySide : Environment.ProcessorCount }, i =>
         {
             bool strongFirst = i % 2 == 0;
             outcomes[i] = strongFirst

@@ -15,6 +15,13 @@ internal sealed partial class TestRig
     public static void ResetProcess() => ProcessState.ResetForTests();
 
     /// <summary>
+    /// Held by a set-up from its reset of the process-wide state, through the car choice it writes there, to its first
+    /// frame, where the scene reads that choice: runs played side by side (<c>SideBySide</c>) set up one at a
+    /// time under it and then play on apart, each in its own engine.
+    /// </summary>
+    public static readonly object ProcessGate = new();
+
+    /// <summary>
     /// The whole game, headless, as a run boots it (scenes, tools, the offline ad service), on a fresh process state; its
     /// network play on a network in memory, so that no check reaches the machine's network (a Join panel that looks for
     /// games on the local network asks only the memory).

@@ -37,6 +37,18 @@ public abstract class ArenaDesign
     /// </summary>
     internal virtual bool StartGround(Vector2 point) => point.LengthSquared() <= Extent * Extent;
 
+    /// <summary>
+    /// In a Ball match: the unit direction on the ground from the line that cuts the deck in two halves into player 1's
+    /// half (player 2's is the other way). Out of the box along +Z, where player 1's car has always started.
+    /// </summary>
+    internal virtual Vector2 BallAxis => new(0, 1);
+
+    /// <summary>
+    /// In a Ball match: where the ball starts each round, on the line between the halves. Out of the box the centre;
+    /// an arena with something standing there puts it off the centre, at either end of the line by turns of the draw.
+    /// </summary>
+    internal virtual Vector2 BallSpot => Vector2.Zero;
+
     /// <summary>The fourteen spawn points the props may stand on, in order, with the heading each faces (radians).</summary>
     internal abstract IEnumerable<(Vector3 At, float Heading)> SpawnLayout();
 

@@ -43,6 +43,9 @@ internal sealed class HazardsArena : ArenaDesign
     /// <summary>Half the widest car's width, metres.</summary>
     private const float WidestHalf = 1.3f;
 
+    /// <summary>The hub stands in the middle, so the ball starts out along the line between the halves, past the arm's end and clear of the bumpers.</summary>
+    internal override Vector2 BallSpot => new(9.4f, 0);
+
     internal override float StartNearest => 5f;
     internal override float StartFarthest => 9f;
 

@@ -22,6 +22,9 @@ internal sealed class IceArena : ArenaDesign
     /// <summary>The rink itself: its straight sides and rounded ends.</summary>
     internal override bool StartGround(Vector2 point) => IceRink.OnIce(point.X, point.Y);
 
+    /// <summary>Ball's halves are the rink's two ends, so the ball goes off over the far end or the sides of the rival's end.</summary>
+    internal override Vector2 BallAxis => new(1, 0);
+
     internal override float StartNearest => 6f;
     internal override float StartFarthest => 9f;
 

@@ -91,6 +91,13 @@ public static class StateDump
                 else j.WriteNull("holder");
                 j.WriteEndObject();
             }
+            if (report is IBallReport { HasBall: true } ball)
+            {
+                j.WriteStartObject("ball");
+                Trace.WriteFloat(j, "x", ball.BallX);
+                Trace.WriteFloat(j, "z", ball.BallZ);
+                j.WriteEndObject();
+            }
             j.WriteBoolean("over", report?.Over ?? false);
             if (report is { Over: true, Winner: 1 or 2 }) j.WriteNumber("winner", report.Winner);
             else j.WriteNull("winner");

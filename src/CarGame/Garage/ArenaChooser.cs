@@ -63,9 +63,11 @@ public sealed class ArenaChooser : Component
             {
                 int lengths = MatchModes.Lengths.Count;
                 net.SendPresses(ButtonNames.ArenaNext, _index);
-                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode - (int)MatchMode.PushOff);
+                // the length while the joining machine is still on push-off, whose length buttons show: a mode that fixes
+                // its own target hides them there, and a press of a hidden button does nothing
                 net.SendPresses(ButtonNames.RoundsNext,
                     (MatchModes.IndexOfLength(Settings.Length) - MatchModes.IndexOfLength(MatchModes.DefaultLength) + lengths) % lengths);
+                net.SendPresses(ButtonNames.ModeNext, (int)Settings.Mode - (int)MatchMode.PushOff);
             }
         }
     }

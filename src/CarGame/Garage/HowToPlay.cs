@@ -24,6 +24,7 @@ public sealed class HowToPlay : Component
     {
         [MatchMode.PushOff] = "Push the other car off the deck. The first to win the rounds chosen in the garage (3 out of the box) wins the match.",
         [MatchMode.King] = $"Stay alone in the marked zone: a point a second, first to {MatchModes.Of(MatchMode.King).FixedTarget}. The zone moves every 15 s; a fall costs 5 points.",
+        [MatchMode.Ball] = "Push the heavy ball off the deck over your rival's half, lined in their colour: a goal. First to the goals chosen wins; a car that falls is back 3 s later.",
     };
 
     /// <summary>The ways to play as the modes card lists them, every one of <see cref="MatchModes"/>, in the garage's order: its name, then its rule.</summary>

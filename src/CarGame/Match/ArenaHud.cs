@@ -38,10 +38,21 @@ public sealed class ArenaHud : MatchPart
     private const string P1Computer = "Player 1:  the computer drives";
     private const string P2Computer = "Player 2:  the computer drives";
     private static readonly string[] s_goals = MakeGoals();
+    private static readonly string[] s_ballGoals = MakeBallGoals();
     private const string HillGoal = "Stand in the zone alone: a point a second. First to 30 wins! A fall costs 5.";
 
     /// <summary>"Push the other car off the platform. First to 3 rounds wins!", for each length a match may have.</summary>
     internal static string GoalOf(int target) => target is >= 1 and <= MatchModes.LongestLength ? s_goals[target] : s_goals[MatchDirector.WinningScore];
+
+    /// <summary>"Push the ball off the deck on your rival's half. First to 3 goals wins!", for each length.</summary>
+    internal static string BallGoalOf(int target) => target is >= 1 and <= MatchModes.LongestLength ? s_ballGoals[target] : s_ballGoals[MatchDirector.WinningScore];
+
+    private static string[] MakeBallGoals()
+    {
+        var goals = new string[MatchModes.LongestLength + 1];
+        for (int n = 1; n < goals.Length; n++) goals[n] = "Push the ball off the deck on your rival's half. First to " + n + (n == 1 ? " goal" : " goals") + " wins!";
+        return goals;
+    }
 
     private static string[] MakeGoals()
     {
@@ -55,6 +66,7 @@ public sealed class ArenaHud : MatchPart
     private const string CpuTag = "CPU";
     private const string SuddenDeathTitle = "SUDDEN DEATH";
     private const string SuddenDeathLine = "Stay inside the closing ring!";
+    private const string BallSuddenDeathLine = "The ring takes the ball: keep it off your half!";
     private static readonly Rgba Danger = new(255, 70, 60);
     private static readonly Rgba DangerLight = new(255, 150, 130);
 
@@ -137,7 +149,7 @@ public sealed class ArenaHud : MatchPart
             float pulse = 0.5f + 0.5f * MathF.Sin((float)Engine.Time.RealTime * 8f);
             var title = new Rgba(255, (byte)(Danger.G + (DangerLight.G - Danger.G) * pulse), (byte)(Danger.B + (DangerLight.B - Danger.B) * pulse));
             draw.Text(SuddenDeathTitle, cx, banner.Y + 4 * u, 30 * u, FadedInk(title, shown), TextAlign.Center);
-            draw.Text(SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, FadedInk(Light, shown), TextAlign.Center);
+            draw.Text(d.BallRules != null ? BallSuddenDeathLine : SuddenDeathLine, cx, banner.Y + 38 * u, 18 * u, FadedInk(Light, shown), TextAlign.Center);
         }
         else if (d.SuddenDeathCountdown is { } until && !d.Paused)
         {
@@ -345,7 +357,7 @@ public sealed class ArenaHud : MatchPart
         draw.Text(ControlsTitle, cx, box.Y + 8 * u, 22 * u, Gold, TextAlign.Center);
         draw.Text(settings.DriverOf(1) != DriverKind.Human ? P1Computer : d.DrivingOf(1), cx, box.Y + 38 * u, 19 * u, GarageLayout.PlayerColour(0), TextAlign.Center, fit);
         draw.Text(settings.DriverOf(2) != DriverKind.Human ? P2Computer : d.DrivingOf(2), cx, box.Y + 66 * u, 19 * u, GarageLayout.PlayerColour(1), TextAlign.Center, fit);
-        draw.Text(d.King != null ? HillGoal : GoalOf(d.Target), cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
+        draw.Text(d.King != null ? HillGoal : d.BallRules != null ? BallGoalOf(d.Target) : GoalOf(d.Target), cx, box.Y + 96 * u, 19 * u, Light, TextAlign.Center, fit);
     }
 
     /// <summary>While a replay plays: bars top and bottom, its title, how far it is, the round's result and the skip hint.</summary>

@@ -62,6 +62,12 @@ public static class ArenaScene
         PlaceCars(scene, manager, row: 1, "aaraba", P2Start, Quaternion.Identity);
 
         var spawner = PlaceProps(scene, arena.Design);
+        // a Ball match has its ball and the halves marked on the deck; every other match has neither
+        if (GameSettings.Of(scene.Engine).Mode == MatchMode.Ball)
+        {
+            scene.CreateObject("Ball").Add<ArenaBall>();
+            scene.Create<BallPitch>("Pitch");
+        }
 
         var hud = scene.Create<ArenaHud>("Hud");
         PlaceSpeedButtons(scene);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinThrottle.Net;
 
 namespace TwinThrottle.CarGame.Match;
 
@@ -9,9 +10,10 @@ namespace TwinThrottle.CarGame.Match;
 /// <see cref="FallPenalty"/> points (never below 0) and is put back at its mark <see cref="BackAfter"/> seconds later.
 /// Late in a long match the one ahead wins (<see cref="DecideAfter"/>); dead level, the next point decides, and at
 /// <see cref="TossLater"/> seconds later the rules' coin, so every match ends within 10 minutes of play. Plain figures in, a
-/// decision out: the match's rules say which car is where and put the cars back.
+/// decision out: the match's rules say which car is where and put the cars back. In network play the host's points,
+/// zone and holder travel in its snapshots and the joining machine's zone takes them (<see cref="IModeLink"/>).
 /// </summary>
-internal sealed class KingOfTheHill
+internal sealed class KingOfTheHill : IModeLink
 {
     internal const int PointsToWin = 30;
     internal const float MoveEvery = 15f;
@@ -116,6 +118,34 @@ internal sealed class KingOfTheHill
         if (matchSeconds >= decideAfter && _points[0] != _points[1]) return _points[0] > _points[1] ? 1 : 2;
         if (matchSeconds >= decideAfter + TossLater) return coin.Next(2) + 1;
         return 0;
+    }
+
+    void IModeLink.Tell(ref ModeState into)
+    {
+        into.Items |= ModeItems.Points | ModeItems.Zone;
+        into.Points1 = (ushort)Math.Clamp(_points[0], 0, NetProtocol.MaxPoints);
+        into.Points2 = (ushort)Math.Clamp(_points[1], 0, NetProtocol.MaxPoints);
+        into.ZoneX = Zone.X;
+        into.ZoneZ = Zone.Y;
+        into.ZoneRadius = ZoneRadius;
+        into.ZoneHolder = (byte)Holder;
+    }
+
+    /// <summary>(Joining machine) The host's points, and its zone where it stands and who holds it; the radius is the rules' own.</summary>
+    void IModeLink.Follow(in ModeState from)
+    {
+        if (from.Has(ModeItems.Points))
+        {
+            _points[0] = from.Points1;
+            _points[1] = from.Points2;
+        }
+        if (from.Has(ModeItems.Zone))
+        {
+            var at = new Vector2(from.ZoneX, from.ZoneZ);
+            if (at != Zone) SinceMove = 0;
+            Zone = at;
+            Holder = from.ZoneHolder is 1 or 2 ? from.ZoneHolder : 0;
+        }
     }
 
     /// <summary>The zone to a new place on the deck, at least <see cref="LeastMove"/> from where it was when it can be.</summary>

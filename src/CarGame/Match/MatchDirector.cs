@@ -21,7 +21,7 @@ namespace TwinThrottle.CarGame.Match;
 /// match's own state: while paused the step runs nothing, so the physics world, the drivers, the countdown and
 /// every timer hold still, and the game-time scale is left alone.
 /// </summary>
-public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatchRules
+public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallReport, IMatchRules
 {
     /// <summary>Rounds to win a match out of the box.</summary>
     internal const int WinningScore = MatchModes.DefaultLength;
@@ -74,8 +74,18 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
 
     /// <summary>King of the Hill's zone and points, in a match of that mode; null otherwise.</summary>
     internal KingOfTheHill? King => _king;
+
+    /// <summary>The way to play's rules as network play tells and follows their figures; null for push-off, which has none.</summary>
+    internal IModeLink? ModeLink => _king;
     private KingOfTheHill? _king;
     private Action<int>? _putBack;
+
+    /// <summary>Ball's halves and goals, in a match of that mode; null otherwise.</summary>
+    internal BallGame? BallRules => _ball;
+    private BallGame? _ball;
+
+    /// <summary>The ball of a Ball match, in the world; null otherwise.</summary>
+    internal ArenaBall? Ball => _ball != null ? World?.Ball : null;
 
     /// <summary>Where the rounds start; made at the match's first frame from the run's seed.</summary>
     internal RoundStarts? Starts { get; private set; }
@@ -228,8 +238,16 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             Target = 1;
             World?.SetZone(_king.Zone, _king.Radius);
         }
+        else if (Mode == MatchMode.Ball)
+        {
+            // a round a goal, the halves and the ball's spot as the arena has them
+            var arena = Parts?.Arena;
+            _ball = new BallGame(Engine.Random.SeedFor(SeedPurpose.Ball), arena?.BallAxis ?? new System.Numerics.Vector2(0, 1), arena?.BallSpot ?? default);
+            _putBack = PutBack;
+            World?.SetHalves(_ball.Axis);
+        }
         // a longer match goes to sudden death in every round sooner, so it too ends within 10 minutes
-        else if (Target > WinningScore && LateMatchAfter == LateMatchSeconds) LateMatchAfter = LateMatchSeconds * WinningScore / Target;
+        if (_king == null && Target > WinningScore && LateMatchAfter == LateMatchSeconds) LateMatchAfter = LateMatchSeconds * WinningScore / Target;
         Func<System.Numerics.Vector2, bool> ground = Parts?.Arena is { } design ? design.StartGround : p => p.Length() <= Extent;
         Starts = new RoundStarts(Engine.Random.SeedFor(SeedPurpose.Starts), StartNearest, StartFarthest, ground);
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
@@ -253,7 +271,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             var props = world.Props;
             for (int i = 0; i < props.Count; i++) props[i].PlaceAtSpawn();
             var cars = world.Cars;
-            if (Starts != null)
+            if (_ball != null) startAngle = BallStarts(world, _ball);
+            else if (Starts != null)
             {
                 StartRun(cars, world.DeckGrip, out float run, out float width);
                 var (at, heading, angle) = Starts.Next(Twist, props, run, width);
@@ -267,6 +286,29 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             for (int i = 0; i < cars.Count; i++) cars[i].PlaceAtStart();
         }
         Twist?.StartRound(startAngle);
+    }
+
+    /// <summary>
+    /// A Ball round's start: the ball at rest on its spot, each car on its own half on the line through the middle
+    /// across the halves, the two mirror images across the line between them, facing the ball. Returns player 1's
+    /// angle about the centre (the arena's twist starts square to the line between the marks).
+    /// </summary>
+    private float BallStarts(ArenaWorld world, BallGame ball)
+    {
+        ball.StartRound();
+        world.Ball?.PlaceAt(ball.Spot);
+        float distance = (StartNearest + StartFarthest) * 0.5f;
+        var at1 = ball.Axis * distance;
+        var at2 = -at1;
+        var cars = world.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var at = cars[i].Player == 1 ? at1 : at2;
+            if (cars[i].Player is not (1 or 2)) continue;
+            var to = ball.Spot - at;
+            cars[i].SetMark(new System.Numerics.Vector3(at.X, 0, at.Y), ArenaMath.Yaw(MathF.Atan2(to.X, to.Y)));
+        }
+        return MathF.Atan2(ball.Axis.X, ball.Axis.Y);
     }
 
     /// <summary>
@@ -345,9 +387,26 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         }
     }
 
+    /// <summary>
+    /// (Joining machine) The way to play's figures as the host's newest snapshot has them: King of the Hill's points,
+    /// its zone where the host has it and who holds it.
+    /// </summary>
+    internal void FollowMode(in Net.ModeState from)
+    {
+        if (!_begun) Begin();
+        if (ModeLink is not { } mode) return;
+        mode.Follow(from);
+        if (_king != null) World?.SetZone(_king.Zone, _king.Radius);
+    }
+
     /// <summary>The round's end as the host judged it: its headline for the winner (player index, -1 none) and its reason.</summary>
     private void RoundWonText(int winner)
     {
+        if (_king != null && winner >= 0)
+        {
+            HillWonText(winner + 1, _king);
+            return;
+        }
         int loser = 1 - winner;
         if (winner < 0 || LastRoundEnd == RoundEnd.Draw)
         {
@@ -356,8 +415,20 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             RoundWinner = 0;
             return;
         }
-        RoundHeadline = _texts.RoundWon(winner);
         RoundWinner = winner + 1;
+        if (_ball != null)
+        {
+            RoundHeadline = _texts.Scores(winner);
+            RoundReason = LastRoundEnd switch
+            {
+                RoundEnd.OwnGoal => _texts.OwnGoal(loser),
+                RoundEnd.Caught => _texts.BallCaught(loser),
+                RoundEnd.DeadLevel => MatchTexts.BallTossReason,
+                _ => _texts.BallOff(loser),
+            };
+            return;
+        }
+        RoundHeadline = _texts.RoundWon(winner);
         RoundReason = LastRoundEnd switch
         {
             RoundEnd.FellOff => _texts.FellOff(loser),
@@ -406,7 +477,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         _gameTime += dt;
         KeepCarsInTheWorld();
         // the closing ring is an edge a computer driver reads too
-        if (World is { } ringWorld) ringWorld.SetClosingRing(SuddenDeath ? SafeRadius : float.PositiveInfinity, Extent / ClosingSeconds);
+        if (World is { } ringWorld) ringWorld.SetClosingRing(SuddenDeath && _ball == null ? SafeRadius : float.PositiveInfinity, Extent / ClosingSeconds);
         switch (Phase)
         {
             case MatchPhase.Countdown:
@@ -435,6 +506,11 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
                     break;
                 }
                 if (_gameTime >= LateMatchAfter && _roundSuddenDeath > _fightTime) _roundSuddenDeath = _fightTime;
+                if (_ball != null)
+                {
+                    JudgeBall(dt, _ball);
+                    break;
+                }
                 JudgeRound(dt);
                 break;
             case MatchPhase.RoundOver:
@@ -558,15 +634,82 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         // the deck is whole again for each new zone
         if (moved) Twist?.StartRound(0f);
         if (winner == 0) return;
-        int w = winner - 1;
-        _score[w] = 1;
-        RoundWinner = winner;
-        RoundHeadline = _texts.TakesTheHill(w);
-        RoundReason = king.PointsOf(winner) >= KingOfTheHill.PointsToWin ? MatchTexts.HillReason
-            : king.PointsOf(1) == king.PointsOf(2) ? MatchTexts.HillTossReason : MatchTexts.HillTimeReason;
+        _score[winner - 1] = 1;
+        HillWonText(winner, king);
         LastRoundEnd = RoundEnd.None;
         Phase = MatchPhase.RoundOver;
         _timer = RoundOverSeconds;
+    }
+
+    /// <summary>
+    /// Ball: a car that falls is put back a moment later and one lying on its roof at once after a while, the round going
+    /// on; the ball going over the edge, or caught outside the closing ring, is a goal, which ends the round.
+    /// </summary>
+    private void JudgeBall(float dt, BallGame rules)
+    {
+        var ball = World?.Ball;
+        for (int p = 0; p < 2; p++)
+        {
+            var car = _cars[p];
+            if (car == null || rules.IsDown(p + 1)) continue;
+            if (car.Position.Y < FallDepth)
+            {
+                rules.Fell(p + 1);
+                _flipped[p] = 0;
+                continue;
+            }
+            if (car.Uprightness < UprightLimit)
+            {
+                _flipped[p] += dt;
+                if (_flipped[p] >= FlippedSeconds)
+                {
+                    _flipped[p] = 0;
+                    car.PlaceAtStart();
+                }
+            }
+            else _flipped[p] = 0;
+            if (ball != null && car.Vehicle is { } v)
+            {
+                var f = car.Forward;
+                var heading = new System.Numerics.Vector2(f.X, f.Z);
+                if (heading.LengthSquared() > 1e-6f)
+                    rules.Touch(p + 1, new System.Numerics.Vector2(car.Position.X, car.Position.Z), System.Numerics.Vector2.Normalize(heading),
+                        v.Design.Length * 0.5f, v.Design.Width * 0.5f, ball.Ground, ArenaBall.Radius);
+            }
+        }
+        rules.StepDown(dt, _putBack!);
+        if (ball == null) return;
+        int scorer = rules.Judge(ball.Position, SuddenDeath ? SafeRadius : float.PositiveInfinity, _coin!, out var how);
+        if (scorer == 0) return;
+        int w = scorer - 1;
+        _score[w]++;
+        RoundWinner = scorer;
+        RoundHeadline = _texts.Scores(w);
+        RoundReason = how switch
+        {
+            BallGoal.OwnGoal => _texts.OwnGoal(1 - w),
+            BallGoal.Caught => _texts.BallCaught(1 - w),
+            BallGoal.DeadLevel => MatchTexts.BallTossReason,
+            _ => _texts.BallOff(1 - w),
+        };
+        LastRoundEnd = how switch
+        {
+            BallGoal.Caught => RoundEnd.Caught,
+            BallGoal.DeadLevel => RoundEnd.DeadLevel,
+            BallGoal.OwnGoal => RoundEnd.OwnGoal,
+            _ => RoundEnd.Goal,
+        };
+        Phase = MatchPhase.RoundOver;
+        _timer = RoundOverSeconds;
+    }
+
+    /// <summary>King of the Hill's end: who took the hill (1 or 2), and how (on points, on time ahead, on the coin).</summary>
+    private void HillWonText(int winner, KingOfTheHill king)
+    {
+        RoundWinner = winner;
+        RoundHeadline = _texts.TakesTheHill(winner - 1);
+        RoundReason = king.PointsOf(winner) >= KingOfTheHill.PointsToWin ? MatchTexts.HillReason
+            : king.PointsOf(1) == king.PointsOf(2) ? MatchTexts.HillTossReason : MatchTexts.HillTimeReason;
     }
 
     /// <summary>Where player p's car stands on the deck, or null when it has none or has fallen below it.</summary>
@@ -623,6 +766,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             int player = car.Player - 1;
             if (Phase != MatchPhase.Fight || player is not (0 or 1) || _cars[player] != car) continue;
             if (_king != null) _king.Fell(player + 1);
+            else if (_ball != null) _ball.Fell(player + 1);
             else Lose(player, _texts.LeftArena(player), RoundEnd.LeftArena);
         }
     }
@@ -645,7 +789,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         if (Paused || Over) return;
         Paused = true;
         PanelTitle = MatchTexts.PausedTitle;
-        PanelSubtitle = MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
+        PanelSubtitle = _king is { } king ? MatchTexts.PausedPoints(king.PointsOf(1), king.PointsOf(2))
+            : MatchTexts.PausedSubtitle(Round, _score[0], _score[1]);
         Moment?.Invoke(MatchMoment.Paused);
     }
 
@@ -705,7 +850,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
         if (Paused) Resume();
         if (Phase == MatchPhase.RoundOver)
         {
-            if (_score[0] >= WinningScore || _score[1] >= WinningScore)
+            if (_score[0] >= Target || _score[1] >= Target)
             {
                 Replay?.End();
                 Finish();
@@ -747,6 +892,10 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IMatch
             return list;
         }
     }
+
+    bool IBallReport.HasBall => _ball != null && World?.Ball != null;
+    float IBallReport.BallX => World?.Ball?.Position.X ?? 0;
+    float IBallReport.BallZ => World?.Ball?.Position.Z ?? 0;
 
     bool IZoneReport.HasZone => _king != null;
     int IZoneReport.PointsP1 => _king?.PointsOf(1) ?? 0;

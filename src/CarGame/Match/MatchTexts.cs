@@ -27,6 +27,8 @@ internal sealed class MatchTexts
     internal const string HillTossReason = "Dead level when time ran out: the coin decided";
     internal const string HillLabel = "First to 30 in the zone";
     private static readonly string[] s_points = BuildScores(KingOfTheHill.PointsToWin);
+    private readonly string[] _scores, _ownGoal, _ballOff, _ballCaught;
+    internal const string BallTossReason = "The ring closed on the ball on the halfway line: the coin decided";
 
     public MatchTexts(string player1, string player2)
     {
@@ -38,6 +40,10 @@ internal sealed class MatchTexts
         _wins = new string[2];
         _caught = new string[2];
         _hill = new string[2];
+        _scores = new string[2];
+        _ownGoal = new string[2];
+        _ballOff = new string[2];
+        _ballCaught = new string[2];
         for (int p = 0; p < 2; p++)
         {
             string n = _names[p];
@@ -48,6 +54,10 @@ internal sealed class MatchTexts
             _wins[p] = n + " wins!";
             _caught[p] = n + " was caught outside the closing ring";
             _hill[p] = n + " takes the hill!";
+            _scores[p] = n + " scores!";
+            _ownGoal[p] = "Own goal: " + n + " put the ball off on their own half";
+            _ballOff[p] = "The ball went off on " + n + "'s half";
+            _ballCaught[p] = "The closing ring caught the ball on " + n + "'s half";
         }
     }
 
@@ -86,6 +96,18 @@ internal sealed class MatchTexts
         return a is >= 0 and <= most && b is >= 0 and <= most ? s_points[a * (most + 1) + b] : a + " : " + b;
     }
 
+    /// <summary>Ball: the headline of a goal for its scorer (player index 0 or 1).</summary>
+    public string Scores(int index) => _scores[index];
+
+    /// <summary>Ball: the reason of an own goal by the player (index) who conceded it.</summary>
+    public string OwnGoal(int index) => _ownGoal[index];
+
+    /// <summary>Ball: the reason of a goal over the edge of the half of the player (index) who conceded it.</summary>
+    public string BallOff(int index) => _ballOff[index];
+
+    /// <summary>Ball: the reason of a goal in sudden death, the ring catching the ball on that player's (index) half.</summary>
+    public string BallCaught(int index) => _ballCaught[index];
+
     /// <summary>Player p's name (1 or 2).</summary>
     public string NameOf(int player) => _names[player - 1];
 
@@ -119,6 +141,9 @@ internal sealed class MatchTexts
 
     /// <summary>The pause panel's line: "Round 2   1 : 0".</summary>
     public static string PausedSubtitle(int round, int a, int b) => RoundLabel(round) + "   " + a + " : " + b;
+
+    /// <summary>The pause panel's line in King of the Hill, one long round: "Points   12 : 7".</summary>
+    public static string PausedPoints(int a, int b) => "Points   " + Points(a, b);
 
     /// <summary>"Sudden death in 42 s", or null past the texts made.</summary>
     public static string? UntilSuddenDeath(int seconds) => seconds >= 0 && seconds < s_untilSuddenDeath.Length ? s_untilSuddenDeath[seconds] : null;

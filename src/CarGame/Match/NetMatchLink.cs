@@ -192,6 +192,9 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         _out.FightMs = (uint)Math.Clamp(Director.FightTime * 1000.0, 0, uint.MaxValue);
         _out.SuddenDeathMs = (uint)Math.Clamp(Director.SuddenDeathStart * 1000.0, 0, uint.MaxValue);
         TellReplay(session);
+        // the way to play's own figures (King of the Hill's points and zone)
+        _out.Mode = default;
+        Director.ModeLink?.Tell(ref _out.Mode);
         _out.CarCount = 0;
         for (int p = 1; p <= 2; p++)
         {
@@ -286,6 +289,8 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         // snapshots of the match before this one may still be under way: this match starts at round 1's countdown
         if (!_synced && (_syncRound > 0 ? latest.Round == _syncRound : latest.Round == 1 && latest.Phase == (byte)MatchPhase.Countdown)) _synced = true;
         if (!_synced) return;
+        // the way to play's figures first, so a round's end or the match's end here reads the host's final ones
+        Director.FollowMode(latest.Mode);
         // the host's clock of the phase as it stood then, brought forward by the time since (the snapshot's age and the way here)
         double age = Math.Max(0, Engine.Clock.Now + session.Snapshots.ClockOffset - latest.HostTimeMs / 1000.0) + session.RttMs / 2000.0;
         float left = latest.Phase == (byte)MatchPhase.Countdown ? latest.PhaseTimeMs / 1000f - (float)age * Engine.TimeScale : -1f;

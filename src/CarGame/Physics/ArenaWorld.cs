@@ -110,6 +110,29 @@ public sealed class ArenaWorld : Component
     /// <summary>Where the rules' zone is now.</summary>
     internal void SetZone(System.Numerics.Vector2 centre, float radius) => (HasZone, Zone, ZoneRadius) = (true, centre, radius);
 
+    /// <summary>The ball of a Ball match, once it joined the world; null in every other match.</summary>
+    internal ArenaBall? Ball { get; private set; }
+
+    /// <summary>
+    /// In a Ball match, the unit direction on the ground from the line between the halves into player 1's half (player
+    /// 2's is the other way): the ball going over the deck's edge on a player's half scores for the other.
+    /// </summary>
+    internal Vector2 HalfAxis { get; private set; } = new(0, 1);
+
+    /// <summary>The rules tell where the halves lie.</summary>
+    internal void SetHalves(Vector2 towardsPlayer1) => HalfAxis = towardsPlayer1;
+
+    /// <summary>Which player's half a ground point is in: 1 or 2 (on the line itself, player 1's).</summary>
+    internal int HalfOf(Vector2 point) => Vector2.Dot(point, HalfAxis) >= 0f ? 1 : 2;
+
+    /// <summary>The player (1 or 2) whose car has this driving model, or 0.</summary>
+    internal int PlayerOf(VehicleModel vehicle)
+    {
+        for (int i = 0; i < _cars.Count; i++)
+            if (_cars[i].Vehicle == vehicle) return _cars[i].Player;
+        return 0;
+    }
+
     /// <summary>Metres from a ground point to the closing ring as it will be <paramref name="seconds"/> from now (very large while there is none).</summary>
     internal float RingDistance(Vector2 point, float seconds)
         => float.IsPositiveInfinity(ClosingRadius) ? float.MaxValue : ClosingRadius - ClosingSpeed * seconds - point.Length();
@@ -160,6 +183,7 @@ public sealed class ArenaWorld : Component
         _bodies.Add(body);
         if (body is ArenaCar car) _cars.Add(car);
         else if (body is ArenaProp prop) _props.Add(prop);
+        else if (body is ArenaBall ball) Ball = ball;
     }
 
     /// <summary>
@@ -175,7 +199,7 @@ public sealed class ArenaWorld : Component
         deck.Position = new JVector(0, -0.5f, 0);
         deck.MotionType = MotionType.Static;
         deck.Tag = DriveSurface.Tag;
-        RigidBodyShape[] shapes = { new BoxShape(1.8f, 1.2f, 4f), new BoxShape(1.1f), new CylinderShape(1.0f, 0.38f) };
+        RigidBodyShape[] shapes = { new BoxShape(1.8f, 1.2f, 4f), new BoxShape(1.1f), new CylinderShape(1.0f, 0.38f), new SphereShape(ArenaBall.Radius) };
         for (int i = 0; i < shapes.Length; i++)
         {
             var body = world.CreateRigidBody();

@@ -12,4 +12,5 @@ internal static class SeedPurpose
     public const int Crumbling = 3;
     public const int Hazards = 4;
     public const int Zone = 5;
+    public const int Ball = 6;
 }

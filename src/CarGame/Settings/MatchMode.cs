@@ -1,7 +1,7 @@
 namespace TwinThrottle.CarGame.Settings;
 
 /// <summary>The way a match is played: one member for each row of <see cref="MatchModes"/>, in the garage's order.</summary>
-public enum MatchMode { PushOff, King }
+public enum MatchMode { PushOff, King, Ball }
 
 /// <summary>
 /// One way to play: the name the settings file, scripts and the state dump give it, what the garage shows, and what
@@ -18,7 +18,7 @@ public sealed class MatchModeRow
 
     public MatchMode Mode { get; }
 
-    /// <summary>Its name in the settings file and in the state dump (<c>push-off</c>, <c>king</c>).</summary>
+    /// <summary>Its name in the settings file and in the state dump (<c>push-off</c>, <c>king</c>, <c>ball</c>).</summary>
     public string Name { get; }
 
     /// <summary>What the garage calls it.</summary>
@@ -38,6 +38,7 @@ public static class MatchModes
     [
         new(MatchMode.PushOff, "push-off", "Push-off"),
         new(MatchMode.King, "king", "King of the Hill") { FixedTarget = 30, LengthUnit = "points" },
+        new(MatchMode.Ball, "ball", "Ball") { LengthUnit = "goals" },
     ];
 
     /// <summary>The lengths the garage offers, rounds or goals to win, shortest first.</summary>

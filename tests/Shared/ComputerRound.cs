@@ -20,25 +20,35 @@ internal readonly record struct ComputerRound(int Computer, int Winner, RoundEnd
     /// <summary>The longest round watched: sudden death's start and the closing ring's whole way in, with time to spare.</summary>
     private const float Limit = MatchDirector.SuddenDeathAfter + MatchDirector.ClosingSeconds + 10f;
 
-    /// <summary>The computer at that level against a player who never touches the controls; it drives player 2 on odd seeds, player 1 on even ones.</summary>
-    public static ComputerRound AgainstAnIdleRival(string arena, CpuLevel level, int seed)
+    /// <summary>
+    /// The computer at that level against a player who never touches the controls; it drives player 2 on odd seeds,
+    /// player 1 on even ones. Watched for at most <paramref name="within"/> seconds from the start signal (a round still
+    /// on then ends as <see cref="RoundEnd.None"/>, won by nobody), or until sudden death's ring has closed.
+    /// Safe to play side by side with others (<see cref="SideBySide"/>).
+    /// </summary>
+    public static ComputerRound AgainstAnIdleRival(string arena, CpuLevel level, int seed, float within = Limit)
     {
         int computer = seed % 2 == 1 ? 2 : 1;
         int car = CpuDuel.CarOf(seed);
-        var run = MatchRun.Arena(props: true, seed: seed, scene: arena, before: r =>
+        TestRig run;
+        lock (TestRig.ProcessGate)
         {
-            for (int row = 0; row < 2; row++)
-                for (int number = 1; number <= GameStatsSc.CarCount; number++) GameStatsSc.Set(row, number, number == car);
-            GameSettings.Of(r.Engine).SetDriver(computer, level);
-        });
-        run.UntilFight();
-        var director = run.Director;
-        var world = run.First<ArenaWorld>();
+            run = TestRig.Game(seed);
+            var settings = GameSettings.Of(run.Engine);
+            settings.CpuDriver = false;
+            CpuDuel.ChooseCar(car);
+            settings.SetDriver(computer, level);
+            run.Start(arena);
+        }
+        var director = run.Scene.First<MatchDirector>()!;
+        run.RunUntil(() => director.Phase == MatchPhase.Fight);
+        var world = run.Scene.First<ArenaWorld>()!;
         var me = director.CarOf(computer)!;
         int frames = 0;
         float still = 0, longest = 0, longestAt = 0;
         bool fell = false;
-        while (director.Phase == MatchPhase.Fight && frames < Limit * 60)
+        int most = (int)(Math.Min(within, Limit) * 60);
+        while (director.Phase == MatchPhase.Fight && frames < most)
         {
             run.Frames(1);
             frames++;
@@ -49,6 +59,7 @@ internal readonly record struct ComputerRound(int Computer, int Winner, RoundEnd
             if (still > longest) (longest, longestAt) = (still, frames / 60f);
         }
         float seconds = frames / 60f;
+        if (director.Phase == MatchPhase.Fight) return new ComputerRound(computer, 0, RoundEnd.None, seconds, fell, longest, longestAt, car);
         return new ComputerRound(computer, director.RoundWinner, director.LastRoundEnd, seconds, fell, longest, longestAt, car);
     }
 
