@@ -88,7 +88,9 @@ public static class GameRun
 
         // the settings' place is known before anything is read or written there: the run's files must be distinct
         var store = SettingsFor(options, settings, engine.Log, out bool noHome);
-        if (RunFiles.FirstClash(options, script, store) is { } clash)
+        // the records are kept beside the settings, or nowhere
+        var recordsStore = store == null ? null : new RecordsStore(store.Folder, RecordBook.Of(engine), engine.Log);
+        if (RunFiles.FirstClash(options, script, store, recordsStore) is { } clash)
         {
             Error(stderr, clash);
             return 2;
@@ -145,6 +147,8 @@ public static class GameRun
         store?.Load();
         StartupTrace.Mark("settings read");
         if (store != null) engine.AddService(store);
+        recordsStore?.Load();
+        if (recordsStore != null) engine.AddService(recordsStore);
         // a first start in a window (no settings yet) opens "How to play" over the garage; a headless run never does
         if (!options.Headless && store != null && !settings.HowToPlaySeen) engine.Persistent.First<HowToPlay>()!.Open = true;
         // the command line's window wins for its run, and is not saved
@@ -201,6 +205,7 @@ public static class GameRun
             else runner.RunInteractive();
             net.Leave();
             store?.Close();
+            recordsStore?.Close();
             if (trace is { Failed: false }) runner.Stats.Write(trace);
         }
         trace?.Dispose(); // a trace that fails on its last write is still reported

@@ -206,10 +206,21 @@ public sealed class Monkey : ILogSink
     {
         string name;
         // the settings panel holds nineteen buttons and hides the garage's own: it is closed now and then on purpose,
-        // so the stream still plays matches and ends them with ads as often as it did before the keys table
+        // so the stream still plays matches and ends them with ads as often as it did before the keys table; so is the
+        // records panel, which hides them too
         if (Engine.FindPressable(ButtonNames.SettingsClose) != null && _random.Next(4) == 0) name = ButtonNames.SettingsClose;
+        else if (Engine.FindPressable(ButtonNames.RecordsClose) != null && _random.Next(4) == 0) name = ButtonNames.RecordsClose;
+        // a name open for typing takes the keys: it is kept now and then, as a player's ENTER keeps it
+        else if (NameOpen() && _random.Next(4) == 0)
+        {
+            KeepName();
+            return;
+        }
         // a replay is skipped by its button now and then, however rarely rounds are decided in a stream
         else if (Engine.FindPressable(ButtonNames.SkipReplay) != null && _random.Next(4) == 0) name = ButtonNames.SkipReplay;
+        // and an ad's poster or its close button is pressed now and then while one shows, however few matches a stream
+        // ends with one
+        else if (Engine.FindPressable(ButtonNames.AdBody) != null && _random.Next(4) == 0) name = _random.Next(2) == 0 ? ButtonNames.AdBody : ButtonNames.AdClose;
         else if (_random.Next(2) == 0 && CollectPressable() > 0) name = _pressable[_random.Next(_pressable.Count)];
         else name = s_buttons[_random.Next(s_buttons.Length)];
         Note("press " + name);
@@ -220,6 +231,29 @@ public sealed class Monkey : ILogSink
             _pressesHit++;
             _pressed.Add(name);
         });
+        Frame();
+    }
+
+    /// <summary>Whether a player's name is open for typing in the garage.</summary>
+    private bool NameOpen()
+    {
+        if (Engine.ActiveScene is not { } scene) return false;
+        foreach (var entry in scene.All<CarGame.Garage.PlayerNameEntry>())
+            if (entry.Open) return true;
+        return false;
+    }
+
+    /// <summary>ENTER tapped, which keeps the name being typed.</summary>
+    private void KeepName()
+    {
+        Note("key ENTER (keeps the name)");
+        var input = Engine.Input;
+        bool held = input.RawDown(Key.ENTER);
+        input.SetKey(Key.ENTER, false);
+        if (held) Frame();
+        input.SetKey(Key.ENTER, true);
+        Frame();
+        input.SetKey(Key.ENTER, false);
         Frame();
     }
 

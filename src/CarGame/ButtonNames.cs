@@ -25,6 +25,14 @@ public static class ButtonNames
     /// <summary>The match's length in rounds or goals, stepped round: 1, 3, 5, 7 (hidden where the mode fixes its target).</summary>
     public const string RoundsPrev = "RoundsPrev";
     public const string RoundsNext = "RoundsNext";
+    /// <summary>Opens player 1's name in their garage panel for typing (ENTER keeps it, ESCAPE leaves it as it was).</summary>
+    public const string P1Name = "P1Name";
+    /// <summary>Opens player 2's name in their garage panel for typing.</summary>
+    public const string P2Name = "P2Name";
+    /// <summary>Opens the records panel: the tally between the names and every arena's records.</summary>
+    public const string Records = "Records";
+    /// <summary>Closes the records panel.</summary>
+    public const string RecordsClose = "RecordsClose";
     /// <summary>Ends the run (exit 0). Its key (ESCAPE) asks first.</summary>
     public const string Quit = "Quit";
     /// <summary>The answer to the question ESCAPE asks in the garage: quit (ends the run, exit 0).</summary>

@@ -198,6 +198,9 @@ public sealed class GameEngine
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _loader.SwitchPending;
 
+    /// <summary>The scene a waiting switch goes to (its name and build index), or null when none waits.</summary>
+    public SceneEntry? PendingScene => _loader.PendingScene;
+
     // ------------------------------------------------------------------ buttons and input (the button router)
 
     /// <summary>True when no overlay is up, or the object belongs to the overlay.</summary>

@@ -7,8 +7,11 @@ public enum LinkLevel : byte { Good, Fair, Poor }
 /// How good the link to the other side is, from the session's own probes: a small unreliable message four times a
 /// second that the other side echoes at once. The round trip is the median of the last
 /// <see cref="Samples"/> echoes (one late or lost echo does not move it); the loss is the share lost on each way, from
-/// the last <see cref="Window"/> probes old enough to judge that never came back. Times are the session's clock;
-/// nothing is allocated after it is made.
+/// the last <see cref="Window"/> probes old enough to judge that never came back. The level a player is shown
+/// (<see cref="Level"/>) holds steady on a link that stays as it is: it reads the loss over the last
+/// <see cref="LongWindow"/> probes (a loss far over the poor line in the recent ones makes it poor sooner), it leaves a worse level
+/// only once well clear of that level's line, and it changes only when the new level has held for a moment
+/// (<see cref="WorseAfter"/>, <see cref="BetterAfter"/>). Times are the session's clock; nothing is allocated after it is made.
 /// </summary>
 internal sealed class LinkQuality
 {
@@ -17,6 +20,18 @@ internal sealed class LinkQuality
 
     /// <summary>Probes the loss is counted over (ten seconds of them).</summary>
     internal const int Window = 40;
+
+    /// <summary>Probes the level reads the loss over (thirty seconds of them).</summary>
+    internal const int LongWindow = 120;
+
+    /// <summary>How far over the poor line the loss of the recent probes alone must be to make the level poor (the thirty seconds' loss does at the line).</summary>
+    internal const double RecentLossWeight = 1.5;
+
+    /// <summary>A worse level is left for a better one only below this share of the line's round trip and of its loss.</summary>
+    internal const double ClearRtt = 0.9, ClearLoss = 0.75;
+
+    /// <summary>Seconds a worse level, and a better one, must hold before it is shown.</summary>
+    internal const double WorseAfter = 2.0, BetterAfter = 4.0;
 
     /// <summary>Seconds between probes.</summary>
     internal const double ProbeInterval = 0.25;
@@ -34,9 +49,9 @@ internal sealed class LinkQuality
     private int _median = -1;
 
     // the probes sent: their number, when, and whether each came back
-    private readonly ushort[] _sentSeq = new ushort[Window];
-    private readonly double[] _sentAt = new double[Window];
-    private readonly bool[] _answered = new bool[Window];
+    private readonly ushort[] _sentSeq = new ushort[LongWindow];
+    private readonly double[] _sentAt = new double[LongWindow];
+    private readonly bool[] _answered = new bool[LongWindow];
     private int _sentCount, _sentNext;
     private ushort _seq;
     private double _nextProbe;
@@ -46,6 +61,16 @@ internal sealed class LinkQuality
 
     /// <summary>The share of what is sent that is lost on the way (each way alike), percent, from the recent probes old enough to judge; 0 before any.</summary>
     public double LossPct { get; private set; }
+
+    /// <summary>The share lost on each way over the last <see cref="LongWindow"/> probes (of at least <see cref="Window"/>), percent: what the level reads.</summary>
+    public double LongLossPct { get; private set; }
+
+    /// <summary>The level shown: good, fair or poor, steady on a steady link (good before anything is known).</summary>
+    public LinkLevel Level { get; private set; }
+
+    private bool _judged;
+    private LinkLevel _next;
+    private double _nextSince = double.NaN;
 
     /// <summary>The level for a round trip and a loss: good, fair or poor.</summary>
     public static LinkLevel LevelOf(int rttMs, double lossPct) =>
@@ -58,7 +83,10 @@ internal sealed class LinkQuality
     {
         _rttCount = _rttNext = _sentCount = _sentNext = 0;
         _median = -1;
-        LossPct = 0;
+        LossPct = LongLossPct = 0;
+        Level = LinkLevel.Good;
+        _judged = false;
+        _nextSince = double.NaN;
         _nextProbe = now;
     }
 
@@ -84,8 +112,8 @@ internal sealed class LinkQuality
         _sentSeq[_sentNext] = seq;
         _sentAt[_sentNext] = now;
         _answered[_sentNext] = false;
-        _sentNext = (_sentNext + 1) % Window;
-        if (_sentCount < Window) _sentCount++;
+        _sentNext = (_sentNext + 1) % LongWindow;
+        if (_sentCount < LongWindow) _sentCount++;
         CountLoss(now);
         return true;
     }
@@ -109,16 +137,64 @@ internal sealed class LinkQuality
 
     private void CountLoss(double now)
     {
-        int judged = 0, lost = 0;
-        for (int i = 0; i < _sentCount; i++)
+        int judged = 0, lost = 0, recentJudged = 0, recentLost = 0;
+        // newest first: the first Window of them are the recent ones
+        for (int k = 0; k < _sentCount; k++)
         {
-            if (_answered[i]) { judged++; continue; }
-            if (double.IsNaN(_sentAt[i]) || now - _sentAt[i] < LostAfter) continue;
+            int i = (_sentNext - 1 - k + LongWindow) % LongWindow;
+            bool gone;
+            if (_answered[i]) gone = false;
+            else if (double.IsNaN(_sentAt[i]) || now - _sentAt[i] < LostAfter) continue;
+            else gone = true;
             judged++;
-            lost++;
+            if (gone) lost++;
+            if (k >= Window) continue;
+            recentJudged++;
+            if (gone) recentLost++;
         }
-        // a probe comes back when neither it nor its echo is lost: the share lost on each way is what a player calls the loss
-        LossPct = judged == 0 ? 0 : (1 - Math.Sqrt(1 - lost / (double)judged)) * 100.0;
+        LossPct = EachWay(recentLost, recentJudged);
+        // while the probes are still few, what came back so far counts as a ten seconds' share: a first loss or two is no poor link
+        LongLossPct = EachWay(lost, Math.Max(judged, Window));
+        Judge(now);
+    }
+
+    /// <summary>A probe comes back when neither it nor its echo is lost: the share lost on each way is what a player calls the loss.</summary>
+    private static double EachWay(int lost, int judged) => judged == 0 ? 0 : (1 - Math.Sqrt(1 - lost / (double)judged)) * 100.0;
+
+    /// <summary>
+    /// The level the figures call for, judged from the level shown: the round trip, the loss over the long window
+    /// (<paramref name="lossPct"/>) and, for a poor link, the recent loss far over the line (<paramref name="recentLossPct"/>,
+    /// counted at a <see cref="RecentLossWeight"/>th); a worse level is left only well clear of its line.
+    /// </summary>
+    internal static LinkLevel Called(int rttMs, double lossPct, double recentLossPct, LinkLevel shown)
+    {
+        double poorLoss = Math.Max(lossPct, recentLossPct / RecentLossWeight);
+        var level = rttMs > FairRttMs || poorLoss >= FairLossPct ? LinkLevel.Poor
+            : rttMs > GoodRttMs || lossPct >= GoodLossPct ? LinkLevel.Fair
+            : LinkLevel.Good;
+        if (level >= shown) return level;
+        // better figures: the level shown holds until they are clear of its line
+        bool clearOfPoor = rttMs <= FairRttMs * ClearRtt && poorLoss < FairLossPct * ClearLoss;
+        bool clearOfFair = clearOfPoor && rttMs <= GoodRttMs * ClearRtt && lossPct < GoodLossPct * ClearLoss;
+        return clearOfFair ? LinkLevel.Good : clearOfPoor ? LinkLevel.Fair : shown;
+    }
+
+    private void Judge(double now)
+    {
+        if (_median < 0) return;
+        var called = Called(_median, LongLossPct, LossPct, Level);
+        if (!_judged)
+        {
+            // the first figures: said at once
+            _judged = true;
+            Level = called;
+            return;
+        }
+        if (called == Level) { _nextSince = double.NaN; return; }
+        if (called != _next || double.IsNaN(_nextSince)) { _next = called; _nextSince = now; }
+        if (now - _nextSince < (called > Level ? WorseAfter : BetterAfter)) return;
+        Level = called;
+        _nextSince = double.NaN;
     }
 
     private int Median()

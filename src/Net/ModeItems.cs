@@ -12,4 +12,6 @@ public enum ModeItems : byte
     Points = 1,
     /// <summary>A marked zone on the deck: its middle, its radius and who holds it alone.</summary>
     Zone = 2,
+    /// <summary>A ball on the deck (Ball's): where its centre is, how turned and how fast, drawn as the cars are.</summary>
+    Ball = 4,
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace TwinThrottle.Net;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace TwinThrottle.Net;
 /// <see cref="Items"/> names travel (a push-off match sends none). A mode that needs another figure on the joining
 /// machine adds an item: its bit in <see cref="ModeItems"/>, its fields here, its size and its lines in
 /// <see cref="NetCodec"/>'s mode section (with its checks), and its rules fill and follow it. A body of a mode (a
-/// ball) that stands among the world's props needs no item: props travel already.
+/// ball) travels as an item of its own, interpolated between snapshots as the cars are.
 /// </summary>
 public struct ModeState
 {
@@ -23,6 +25,15 @@ public struct ModeState
 
     /// <summary>(<see cref="ModeItems.Zone"/>) The player alone in the zone, 1 or 2, or 0.</summary>
     public byte ZoneHolder;
+
+    /// <summary>(<see cref="ModeItems.Ball"/>) The ball's centre, metres.</summary>
+    public Vector3 BallPosition;
+
+    /// <summary>(<see cref="ModeItems.Ball"/>) How the ball is turned.</summary>
+    public Quaternion BallRotation;
+
+    /// <summary>(<see cref="ModeItems.Ball"/>) The ball's velocity, metres a second.</summary>
+    public Vector3 BallVelocity;
 
     public readonly bool Has(ModeItems item) => (Items & item) == item;
 }

@@ -18,6 +18,7 @@ public static class NetCodec
     public const int ModeHeaderSize = 1;                // which items of the way to play follow (ModeItems)
     public const int PointsSize = 4;                    // player 1's points, player 2's (2 x uint16)
     public const int ZoneSize = 13;                     // middle x, z, radius (3 x float), holder (0, 1, 2)
+    public const int BallSize = 40;                     // position, rotation, velocity (10 x float)
 
     /// <summary>Prop speeds travel in hundredths of a metre a second, so they reach about 327 m/s (faster is sent as that).</summary>
     private const float PropSpeedScale = 100f;
@@ -34,14 +35,15 @@ public static class NetCodec
     public const int MaxPacketSize = SnapshotHeaderSize + NetProtocol.MaxCars * CarSize + NetProtocol.MaxProps * PropSize + MaxModeSize;
 
     /// <summary>The mode section's bytes with every item told.</summary>
-    public const int MaxModeSize = ModeHeaderSize + PointsSize + ZoneSize;
+    public const int MaxModeSize = ModeHeaderSize + PointsSize + ZoneSize + BallSize;
 
     /// <summary>Every item this build reads; a snapshot naming another is refused.</summary>
-    private const ModeItems KnownItems = ModeItems.Points | ModeItems.Zone;
+    private const ModeItems KnownItems = ModeItems.Points | ModeItems.Zone | ModeItems.Ball;
 
     /// <summary>The bytes of the mode section that names <paramref name="items"/> (known items only).</summary>
     public static int ModeSize(ModeItems items) =>
-        ModeHeaderSize + ((items & ModeItems.Points) != 0 ? PointsSize : 0) + ((items & ModeItems.Zone) != 0 ? ZoneSize : 0);
+        ModeHeaderSize + ((items & ModeItems.Points) != 0 ? PointsSize : 0) + ((items & ModeItems.Zone) != 0 ? ZoneSize : 0)
+        + ((items & ModeItems.Ball) != 0 ? BallSize : 0);
 
     public static int WritePress(Span<byte> buffer, ButtonNameTable names, int index)
     {
@@ -197,6 +199,15 @@ public static class NetCodec
             at = PutFloat(buffer, at, m.ZoneRadius);
             buffer[at++] = m.ZoneHolder;
         }
+        if ((items & ModeItems.Ball) != 0)
+        {
+            at = PutVector(buffer, at, m.BallPosition);
+            at = PutFloat(buffer, at, m.BallRotation.X);
+            at = PutFloat(buffer, at, m.BallRotation.Y);
+            at = PutFloat(buffer, at, m.BallRotation.Z);
+            at = PutFloat(buffer, at, m.BallRotation.W);
+            at = PutVector(buffer, at, m.BallVelocity);
+        }
         return at;
     }
 
@@ -226,6 +237,21 @@ public static class NetCodec
                 || p[at + 12] > NetProtocol.MaxPlayer)
                 return DecodeResult.OutOfRange;
             (m.ZoneX, m.ZoneZ, m.ZoneRadius, m.ZoneHolder) = (x, z, r, p[at + 12]);
+            at += ZoneSize;
+        }
+        if ((items & ModeItems.Ball) != 0)
+        {
+            // as a car's: finite, within the world's box, turned by a rotation near unit length
+            for (int f = 0; f < 10; f++)
+                if (!float.IsFinite(GetFloat(p, at + 4 * f))) return DecodeResult.NotFinite;
+            var position = GetVector(p, at);
+            var rotation = new Quaternion(GetFloat(p, at + 12), GetFloat(p, at + 16), GetFloat(p, at + 20), GetFloat(p, at + 24));
+            var velocity = GetVector(p, at + 28);
+            float lengthSquared = rotation.LengthSquared();
+            if (!WithinBox(position, NetProtocol.MaxCoordinate) || !WithinBox(velocity, NetProtocol.MaxSpeed)
+                || lengthSquared < 0.81f || lengthSquared > 1.21f)
+                return DecodeResult.OutOfRange;
+            (m.BallPosition, m.BallRotation, m.BallVelocity) = (position, Quaternion.Normalize(rotation), velocity);
         }
         m.Items = items;
         return DecodeResult.Ok;
@@ -399,14 +425,14 @@ public static class NetCodec
         return RejoinSize;
     }
 
-    /// <summary>Reads a rejoin point; the cars must be car numbers and the round at least 1 (the scene, mode and length are the game's to check).</summary>
+    /// <summary>Reads a rejoin point; the cars must be car numbers (the round is the one in play, 0 for a match gone into from its start; the scene, mode and length are the game's to check).</summary>
     public static DecodeResult ReadRejoin(ReadOnlySpan<byte> p, out RejoinPoint at)
     {
         at = default;
         if (p.Length < RejoinSize) return DecodeResult.TooShort;
         if (p[0] != (byte)MessageKind.Rejoin) return DecodeResult.UnknownKind;
         if (p.Length > RejoinSize) return DecodeResult.TooLong;
-        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber || p[6] == 0) return DecodeResult.OutOfRange;
+        if (p[4] is < 1 or > NetProtocol.MaxCarNumber || p[5] is < 1 or > NetProtocol.MaxCarNumber) return DecodeResult.OutOfRange;
         at = new RejoinPoint(p[1], BinaryPrimitives.ReadUInt16LittleEndian(p[2..]), p[4], p[5], p[6], p[7], p[8]);
         return DecodeResult.Ok;
     }

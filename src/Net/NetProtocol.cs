@@ -4,7 +4,7 @@ namespace TwinThrottle.Net;
 public static class NetProtocol
 {
     /// <summary>The protocol version this build speaks. A join with another version is refused.</summary>
-    public const ushort Version = 9;
+    public const ushort Version = 10;
 
     /// <summary>The two bytes that open every join request ("TT").</summary>
     internal const byte Magic0 = (byte)'T', Magic1 = (byte)'T';

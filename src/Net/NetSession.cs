@@ -93,8 +93,8 @@ public sealed class NetSession : ILinkListener, IDisposable
     /// <summary>The share of the recent probes that never came back (either way), percent; 0 while not connected.</summary>
     public double LossPct => Connected ? _quality.LossPct : 0;
 
-    /// <summary>How good the link is now: by its round trip and loss, and poor while in trouble.</summary>
-    public LinkLevel Level => InTrouble ? LinkLevel.Poor : LinkQuality.LevelOf(RttMs, LossPct);
+    /// <summary>How good the link is, as a player is shown it: by its round trip and loss, steady on a steady link, and poor at once while in trouble.</summary>
+    public LinkLevel Level => InTrouble ? LinkLevel.Poor : Connected ? _quality.Level : LinkLevel.Good;
 
     /// <summary>Seconds since anything arrived from the other side (0 while not connected).</summary>
     public double SilentSeconds => Connected ? _link!.SilenceSeconds : 0;

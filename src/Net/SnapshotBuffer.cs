@@ -5,7 +5,7 @@ namespace TwinThrottle.Net;
 /// <summary>
 /// The client's recent host snapshots, drawn a little in the past (<see cref="DelaySeconds"/>) so there is
 /// nearly always a snapshot on each side of the drawn moment: positions and velocities are interpolated,
-/// rotations slerped (the cars' and the props' both sides tell of). Past the newest snapshot it extrapolates along the velocity for at most
+/// rotations slerped (the cars', the props' and the ball's both sides tell of). Past the newest snapshot it extrapolates along the velocity for at most
 /// <see cref="MaxExtrapolationSeconds"/>, then holds. Preallocated: adding and sampling allocate nothing.
 /// </summary>
 public sealed class SnapshotBuffer
@@ -76,6 +76,7 @@ public sealed class SnapshotBuffer
             float dt = (float)Math.Min(hostSeconds - Seconds(last), MaxExtrapolationSeconds);
             for (int i = 0; i < result.CarCount; i++) result.Cars[i].Position += result.Cars[i].Velocity * dt;
             for (int i = 0; i < result.PropCount; i++) result.Props[i].Position += result.Props[i].Velocity * dt;
+            if (result.Mode.Has(ModeItems.Ball)) result.Mode.BallPosition += result.Mode.BallVelocity * dt;
             return true;
         }
         int b = 1;
@@ -100,6 +101,12 @@ public sealed class SnapshotBuffer
             ref var prop = ref result.Props[i];
             ref readonly var next = ref to.Props[j];
             Blend(ref prop.Position, ref prop.Velocity, ref prop.Rotation, next.Position, next.Velocity, next.Rotation, alpha);
+        }
+        // the way to play's ball, when both tell of it
+        if (result.Mode.Has(ModeItems.Ball) && to.Mode.Has(ModeItems.Ball))
+        {
+            ref var ball = ref result.Mode;
+            Blend(ref ball.BallPosition, ref ball.BallVelocity, ref ball.BallRotation, to.Mode.BallPosition, to.Mode.BallVelocity, to.Mode.BallRotation, alpha);
         }
         return true;
     }

@@ -146,7 +146,7 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
         try
         {
             string F(string name) => Path.Combine(dir.FullName, name);
-            File.WriteAllText(F("host.txt"), Script(24, "press P1Next", "press P1Next", "press P1Next", "wait 1", "press Play"));
+            File.WriteAllText(F("host.txt"), Script(30, "press P1Next", "press P1Next", "press P1Next", "wait 1", "press Play"));
             File.WriteAllText(F("first.txt"), "wait-net connected 30\nframes 20\npress P2Prev\nwait 90\n");
             File.WriteAllText(F("again.txt"), Script(12));
             var (host, port) = HostOnFreePort(F("host.jsonl"), Code, F("host.txt"));
@@ -157,7 +157,9 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
                 Assert.True(host.WaitFor(r => Dumps(r).Count >= 12, 60_000), "the host's match under way");
                 first.Kill();
             }
-            Assert.True(host.WaitFor(r => Dumps(r).Any(Trouble), 30_000), "the host waiting for its friend");
+            // a busy machine can hold a run up for a second before the kill too: wait for the host's trouble after it
+            int killedAt = Dumps(host.Records()).Count;
+            Assert.True(host.WaitFor(r => Dumps(r).Skip(killedAt).Any(Trouble), 30_000), "the host waiting for its friend");
             var before = Dumps(host.Records()).Last(d => !Trouble(d));
             using var again = Start(F("again.jsonl"), [.. join, "--script", F("again.txt")]);
             var (againCode, againErr) = again.Finish(RunTimeoutMs);

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// The files a run touches are distinct: the script, the trace, every screenshot and the settings' files never name one
+/// The files a run touches are distinct: the script, the trace, every screenshot, the settings' and the records' files never name one
 /// file, by any name or link; a run that would overwrite one of them with another is refused before anything is written.
 /// </summary>
 public class DistinctFilesTests
@@ -18,10 +18,12 @@ public class DistinctFilesTests
             Directory.CreateDirectory(Config);
             File.WriteAllText(Settings, SettingsText);
             File.WriteAllText(Settings + ".bad", "{\"volume\": 0.");
+            File.WriteAllText(Path.Combine(Config, "records.json"), RecordsText);
             Directory.CreateSymbolicLink(At("linked"), Root);
         }
 
         public const string SettingsText = "{\"version\": 1, \"volume\": 0.3, \"muted\": true}\n";
+        public const string RecordsText = "{\"version\": 1, \"tally\": [{\"names\": [\"Ana\", \"Ben\"], \"mode\": \"push-off\", \"matches\": [1, 0], \"rounds\": [3, 1]}]}\n";
         public string Root => _dir.FullName;
         public string Config => At("config");
         public string Settings => Path.Combine(Config, "settings.json");
@@ -59,6 +61,10 @@ public class DistinctFilesTests
     [InlineData("a screenshot is the settings file", "{S}:2: screenshot names the settings file {C}/settings.json: the screenshot would overwrite it")]
     [InlineData("two screenshots are one file", "{S}:3: screenshot {R}/linked/shot.png names the file of the screenshot of line 2: it would overwrite it")]
     [InlineData("the script is the settings file", "--script names the settings file {C}/settings.json: the game would overwrite it")]
+    [InlineData("the trace is the records file", "--trace names the records file {C}/records.json: the trace would overwrite it")]
+    [InlineData("the trace is a link to the records file kept aside", "--trace names the records file kept aside {R}/records-link.json: the trace would overwrite it")]
+    [InlineData("a screenshot is the records file", "{S}:2: screenshot names the records file {C}/records.json: the screenshot would overwrite it")]
+    [InlineData("the script is the records file", "--script names the records file {C}/records.json: the game would overwrite it")]
     public void A_run_that_names_one_file_twice_is_refused_in_one_line_before_anything_is_written(string how, string error)
     {
         using var place = new Place();
@@ -83,6 +89,16 @@ public class DistinctFilesTests
                 break;
             case "a screenshot is the settings file": shot = $"screenshot {place.Settings}\n"; break;
             case "two screenshots are one file": shot = $"screenshot {place.At("shot.png")}\nscreenshot {Path.Combine(place.Root, "linked", "shot.png")}\n"; break;
+            case "the trace is the records file": trace = Path.Combine(place.Config, "records.json"); break;
+            case "the trace is a link to the records file kept aside":
+                trace = place.At("records-link.json");
+                File.CreateSymbolicLink(trace, Path.Combine(place.Config, "records.json.bad"));
+                break;
+            case "a screenshot is the records file": shot = $"screenshot {Path.Combine(place.Config, "records.json")}\n"; break;
+            case "the script is the records file":
+                script = Path.Combine(place.Config, "records.json");
+                File.WriteAllText(script, "frames 1\n");
+                break;
             case "the script is the settings file":
                 // a settings file that a script can read (it is no settings file the game can use)
                 script = place.Settings;
@@ -129,6 +145,7 @@ public class DistinctFilesTests
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.DoesNotContain("error:", run.Stderr);
         Assert.Equal(Place.SettingsText, File.ReadAllText(place.Settings));
+        Assert.Equal(Place.RecordsText, File.ReadAllText(Path.Combine(place.Config, "records.json")));
         if (trace != "/dev/null") Assert.Single(run.OfType("dump"));
     }
 }

@@ -25,6 +25,8 @@ public class ScriptTests
     [InlineData("edit NoSuchType.x=1", 1)]
     [InlineData("edit SpeedSc.nothing=1", 1)]
     [InlineData("screenshot", 1)]
+    [InlineData("type", 1)]
+    [InlineData("type \u0007bell", 1)]
     [InlineData("jump 3", 1)]
     [InlineData("# fine\n\nframes 1\nfly", 4)]
     public void A_malformed_line_is_reported_with_file_and_line(string text, int line)
@@ -62,6 +64,17 @@ public class ScriptTests
         Assert.Equal(3, s[0].Count);
         Assert.True(s[3].Down);
         Assert.Equal("arena", s[11].Value);
+    }
+
+    [Theory]
+    // the line, and the text it types (a line's ends are trimmed first)
+    [InlineData("type Ana", "Ana")]
+    [InlineData("type  Ana  Maria ", " Ana  Maria")]
+    [InlineData("type Zoë #1", "Zoë #1")]
+    public void Type_types_what_follows_it_and_one_space_up_to_the_lines_last_printable_character(string line, string text)
+    {
+        var c = Assert.Single(ScriptParser.Parse(line, "s.txt"));
+        Assert.Equal((CommandKind.Type, text), (c.Kind, c.Text));
     }
 
     [Fact]

@@ -15,24 +15,35 @@ public sealed class GaragePreviewWindowTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
-    private (Pixels Shot, PixelRect[] Views)? Garage(string presses)
+    /// <summary>
+    /// One windowed run of the garage: a shot, the same garage again six frames later, then the presses and a shot six
+    /// frames after them. The turntables turn on real time, so the first two say how much the previews change by
+    /// themselves over such a stretch, however busy the machine; taken in one run, the stretches are alike.
+    /// </summary>
+    private (Pixels Before, Pixels Again, Pixels After, PixelRect[] Views)? Garage(string presses)
     {
-        string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-previews-{Environment.ProcessId}-{presses.Length}.png");
+        string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-previews-{Environment.ProcessId}");
         string script = png + ".txt";
-        File.WriteAllText(script, $"frames 2\n{presses}frames 6\nscreenshot {png}\n");
+        File.WriteAllText(script, $"frames 60\nscreenshot {png}-a.png\nframes 6\nscreenshot {png}-b.png\n{presses}frames 6\nscreenshot {png}-c.png\n");
         WindowedRun run;
         try { run = WindowedRun.Execute("--script", script, "--no-vsync"); }
         finally { File.Delete(script); }
-        if (run.NoWindow)
+        try
         {
-            Assert.False(VirtualDisplay.Required, run.Stderr);
-            _out.WriteLine("Not run: " + run.Stderr.Trim());
-            return null;
+            if (run.NoWindow)
+            {
+                Assert.False(VirtualDisplay.Required, run.Stderr);
+                _out.WriteLine("Not run: " + run.Stderr.Trim());
+                return null;
+            }
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var views = run.Engine!.Draw.Views.ToArray().Select(v => v.Viewport).ToArray();
+            return (Pixels.Load(png + "-a.png"), Pixels.Load(png + "-b.png"), Pixels.Load(png + "-c.png"), views);
         }
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        var engine = run.Engine;
-        var views = engine!.Draw.Views.ToArray().Select(v => v.Viewport).ToArray();
-        return (Pixels.Load(png), views);
+        finally
+        {
+            foreach (var f in new[] { "-a.png", "-b.png", "-c.png" }) File.Delete(png + f);
+        }
     }
 
     private static double Differing(Pixels a, Pixels b, PixelRect r)
@@ -58,25 +69,20 @@ public sealed class GaragePreviewWindowTests : IClassFixture<DisplayFixture>
             _out.WriteLine("Not run: " + _display.Reason);
             return;
         }
-        var first = Garage("");
-        if (first == null) return;
         // player 1 on car 4 (a truck), player 2 on car 60
-        var second = Garage("press P1Next\npress P1Next\npress P1Next\npress P2Prev\npress P2Prev\n");
-        if (second == null) return;
-        // the same choice again: the turntables turn on real time, so this says how much a run differs by itself
-        var again = Garage("frames 0\n");
-        if (again == null) return;
+        var shots = Garage("press P1Next\npress P1Next\npress P1Next\npress P2Prev\npress P2Prev\n");
+        if (shots == null) return;
+        var (before, again, after, views) = shots.Value;
 
-        var views = first.Value.Views;
         Assert.True(views.Length >= 2, $"{views.Length} 3D views in the garage");
         var left = views.OrderBy(v => v.X).First();
         var right = views.OrderBy(v => v.X).Last();
         Assert.True(left.X + left.Width <= right.X, "the previews sit side by side");
 
-        double leftChange = Differing(first.Value.Shot, second.Value.Shot, left);
-        double rightChange = Differing(first.Value.Shot, second.Value.Shot, right);
-        double leftSame = Differing(first.Value.Shot, again.Value.Shot, left);
-        double rightSame = Differing(first.Value.Shot, again.Value.Shot, right);
+        double leftChange = Differing(again, after, left);
+        double rightChange = Differing(again, after, right);
+        double leftSame = Differing(before, again, left);
+        double rightSame = Differing(before, again, right);
         _out.WriteLine($"preview pixels changed: left {leftChange:P1} (same car {leftSame:P1}), right {rightChange:P1} (same car {rightSame:P1})");
         Assert.True(leftChange > 0.05 && leftChange > 2 * leftSame, $"player 1's preview changed in {leftChange:P1} of its pixels, {leftSame:P1} with the same car");
         Assert.True(rightChange > 0.05 && rightChange > 2 * rightSame, $"player 2's preview changed in {rightChange:P1} of its pixels, {rightSame:P1} with the same car");

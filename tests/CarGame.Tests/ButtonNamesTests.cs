@@ -13,7 +13,7 @@ public class ButtonNamesTests
                 "VolumeDown", "VolumeUp", "Mute", "MusicMute", "Fullscreen", "SettingsCpu", "SettingsCpuLevel", "SettingsShake", "SettingsClose", "QuitConfirm", "QuitCancel", "ResetKeys",
                 "RebindP1Garage", "RebindP1Throttle", "RebindP1Brake", "RebindP1Left", "RebindP1Right", "RebindP1Horn",
                 "RebindP2Garage", "RebindP2Throttle", "RebindP2Brake", "RebindP2Left", "RebindP2Right", "RebindP2Horn",
-                "Host", "Join", "Leave", "ModePrev", "ModeNext", "RoundsPrev", "RoundsNext" }, ControlTable.GarageButtons);
+                "Host", "Join", "Leave", "ModePrev", "ModeNext", "RoundsPrev", "RoundsNext", "P1Name", "P2Name", "Records", "RecordsClose" }, ControlTable.GarageButtons);
         Assert.Equal(new[] { "Host", "Join", "Leave" }, ButtonNames.Network);
         Assert.Equal(new[] { "SlowMotion", "NormalSpeed", "Pause", "Resume", "Restart", "Menu", "RestartAd", "MenuAd", "SkipReplay" }, ControlTable.MatchButtons);
         Assert.Equal(new[] { "AdClose", "AdBody" }, ControlTable.OverlayButtons);

@@ -170,7 +170,7 @@ public class GarageSceneTests
             run.Frames();
             // ESCAPE asks, and another key (ENTER is left out) never answers
             if (!run.Engine.AllButtons().Any(b => b.ButtonName == "P1Next" && b.Pressable))
-                Assert.True(run.Press("QuitCancel") || run.Press("SettingsClose"));
+                Assert.True(run.Press("QuitCancel") || run.Press("SettingsClose") || run.Press("RecordsClose"));
         }
         Assert.False(run.Engine.QuitRequested);
         Assert.Equal(GameScenes.Garage, run.Scene.Name);
@@ -223,7 +223,7 @@ public class GarageSceneTests
     public void The_settings_panel_takes_over_the_controls_until_it_is_closed()
     {
         var run = Started();
-        var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "Host", "Join", "ModeNext", "ModePrev", "P1Next", "P2Prev", "Play", "Quit", "RoundsNext", "RoundsPrev", "Settings" };
+        var garageButtons = new[] { "ArenaNext", "ArenaPrev", "CpuToggle", "Host", "Join", "ModeNext", "ModePrev", "P1Name", "P1Next", "P2Name", "P2Prev", "Play", "Quit", "Records", "RoundsNext", "RoundsPrev", "Settings" };
         var panelButtons = new[] { "Fullscreen", "MusicMute", "Mute", "ResetKeys", "SettingsClose", "SettingsCpu", "SettingsCpuLevel", "SettingsShake", "VolumeDown", "VolumeUp" }.Concat(ButtonNames.Rebind)
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(garageButtons, Pressable(run));
@@ -348,7 +348,7 @@ public class GarageSceneTests
         Assert.Contains("Drive UP / DOWN · steer LEFT / RIGHT · horn RIGHT SHIFT", texts);
         // panel 1's texts come before panel 2's: each panel draws its own
         Assert.True(Array.IndexOf(texts, CarCatalogue.Get(5).Name) < Array.IndexOf(texts, "Player 2"));
-        Assert.True(Array.IndexOf(texts, "Player 2") < Array.IndexOf(texts, CarCatalogue.Get(40).Name));
+        Assert.True(Array.IndexOf(texts, "Player 1") < Array.IndexOf(texts, CarCatalogue.Get(40).Name));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public class LayoutTests
         var row = run.Engine.Draw.Items.ToArray()
             .Where(i => i.Kind == ItemKind.Button && i.Rect.Y > panels.Y + panels.Height)
             .OrderBy(i => i.Rect.X).ToArray();
-        Assert.Equal(new[] { "Play", "CPU driver: off", "Settings", "Quit", "Host", "Join" }, row.Select(b => b.Text));
+        Assert.Equal(new[] { "Play", "CPU driver: off", "Settings", "Records", "Quit", "Host", "Join" }, row.Select(b => b.Text));
         float left = row[0].Rect.X, right = row[^1].Rect.X + row[^1].Rect.Width;
         Assert.True(Math.Abs((left + right) / 2 - width / 2f) <= 1f, $"the row spans {left:0.0}..{right:0.0} of {width}: its middle is off the window's");
         Assert.True(left >= 0 && right <= width, $"the row spans {left:0.0}..{right:0.0}, out of the {width}x{height} window");

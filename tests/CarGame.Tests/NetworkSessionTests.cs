@@ -1,5 +1,6 @@
 using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Match;
+using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Input;
 using TwinThrottle.Net;
@@ -344,6 +345,94 @@ public sealed class NetworkSessionTests : TwoMachines
             RunOn(both, () => Director(_host).Paused, "the host paused by the friend", maxFrames: 30);
             Press(_host, ButtonNames.Menu);
             RunOn(both, () => _host.Scene == GameScenes.Garage && back.Scene == GameScenes.Garage, "both in the garage", maxFrames: 300);
+        }
+        finally { back.Net.Leave(); }
+    }
+
+    [Theory]
+    [InlineData(ButtonNames.Restart, false)] // the paused match played again, the host waiting at its switch
+    [InlineData(ButtonNames.Restart, true)]  // the friend back in the moment before the host's match starts its load
+    [InlineData(ButtonNames.Play, false)]    // the garage's next match
+    [InlineData(ButtonNames.Menu, false)]    // on the way to the garage: both start a fresh one
+    public void A_restarted_joining_machine_that_comes_back_while_the_host_switches_goes_with_it_into_the_next_match(string press, bool beforeTheLoad)
+    {
+        _host.Net.Options = GameTiming;
+        _client.Net.Options = GameTiming;
+        Meet();
+        for (int i = 0; i < 3; i++) Press(_host, ButtonNames.P1Next);
+        Press(_client, ButtonNames.P2Prev);
+        RunUntil(() => _client.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P1Number == 4 && _host.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number == 61, "both choices on both");
+        if (press != ButtonNames.Play)
+        {
+            Press(_host, ButtonNames.Play);
+            RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && Pressable(_host, ButtonNames.Pause), "both in the match");
+            Press(_host, ButtonNames.Pause);
+            RunUntil(() => Director(_client).Paused, "both paused");
+        }
+        int count = _host.MatchCount;
+        // the joining program is killed; the host, in trouble, presses on: its switch waits for the friend's machine
+        _client.Net.Session!.Vanish();
+        RunOn([_host], () => _host.Net.Trouble, "the host in trouble", maxFrames: 90);
+        Assert.True(Pressable(_host, press));
+        Press(_host, press);
+        if (beforeTheLoad) _host.Frame();
+        else
+        {
+            RunOn([_host], () => _host.Net.Waiting, "the host waiting at its switch", maxFrames: 60);
+            for (int i = 0; i < 30; i++) _host.Frame();
+        }
+        Assert.Equal(!beforeTheLoad, _host.Engine.SwitchPending);
+
+        var back = new Machine(_network);
+        try
+        {
+            back.Net.Options = GameTiming;
+            Assert.True(back.Net.Join($"127.0.0.1:{_host.Net.Session!.Port}", "ABCD"));
+            var both = new[] { _host, back };
+            RunOn(both, () => back.Net.Connected && !_host.Net.Trouble && !_host.Engine.SwitchPending && !back.Engine.SwitchPending, "the friend back", maxFrames: 240);
+            // nobody is left waiting for a switch the other machine never heard of
+            Assert.False(_host.Net.Waiting || back.Net.Waiting);
+            if (press == ButtonNames.Menu)
+            {
+                RunOn(both, () => _host.Scene == GameScenes.Garage && back.Scene == GameScenes.Garage, "both in a garage", maxFrames: 10);
+                for (int i = 0; i < 5; i++) { _host.Frame(); back.Frame(); }
+                int before = back.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number;
+                Press(back, ButtonNames.P2Prev);
+                RunOn(both, () => back.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number != before
+                    && _host.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number == back.First<TwinThrottle.CarGame.Game.MenuMAnager>()!.P2Number,
+                    "the friend's choice on the host", maxFrames: 30);
+                Assert.False(_host.Net.Waiting || back.Net.Waiting);
+                return;
+            }
+            RunOn(both, () => Director(_host) is { Phase: MatchPhase.Fight } && back.First<MatchDirector>() is { Phase: MatchPhase.Fight }, "the next match fought on both", maxFrames: 400);
+            foreach (var m in both)
+            {
+                var dump = Dump(m);
+                Assert.Equal(GameScenes.Arena, dump.GetProperty("scene").GetString());
+                Assert.Equal([4], Shown(dump, "p1Shown"));
+                Assert.Equal([61], Shown(dump, "p2Shown"));
+                Assert.Equal(1, dump.GetProperty("match").GetProperty("round").GetInt32());
+                Assert.Equal(count + 1, dump.GetProperty("matchCount").GetInt32());
+            }
+            Assert.Equal(_host.Net.Switches, back.Net.Switches);
+            Assert.False(Director(_host).HeldForFriend || Director(back).HeldForFriend);
+            // the props stand alike on both: the shared generator was seeded alike for the switch
+            var props = _host.First<ArenaWorld>()!.Props.Count;
+            Assert.Equal(props, back.First<ArenaWorld>()!.Props.Count);
+            for (int i = 0; i < props; i++) Assert.Equal(SpawnCentre(_host, i), SpawnCentre(back, i));
+            // and the next switch is one both make
+            Press(back, ButtonNames.Pause);
+            RunOn(both, () => Director(_host).Paused, "the host paused by the friend", maxFrames: 30);
+            // (the second match of the session ends with the ad, on both)
+            string menu = Pressable(_host, ButtonNames.Menu) ? ButtonNames.Menu : ButtonNames.MenuAd;
+            Assert.True(Pressable(back, menu));
+            Press(_host, menu);
+            RunOn(both, () =>
+            {
+                foreach (var m in both)
+                    if (m.Engine.FindPressable(ButtonNames.AdClose) != null) Press(m, ButtonNames.AdClose);
+                return _host.Scene == GameScenes.Garage && back.Scene == GameScenes.Garage;
+            }, "both in the garage", maxFrames: 600);
         }
         finally { back.Net.Leave(); }
     }

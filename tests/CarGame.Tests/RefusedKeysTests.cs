@@ -13,12 +13,12 @@ namespace TwinThrottle.Tests;
 public class RefusedKeysTests
 {
     private const string GameKeys = "P T H F1 F2 F11 F12";
-    private const string GarageKeys = "ENTER TAB C COMMA PERIOD F9 F10 SEMICOLON APOSTROPHE MINUS EQUAL";
+    private const string GarageKeys = "ENTER TAB C COMMA PERIOD F9 F10 SEMICOLON APOSTROPHE MINUS EQUAL ONE TWO R";
     private const string Player1Keys = "D W S A Q";
     private const string Player2Keys = "LEFT UP DOWN RIGHT RIGHT_SHIFT";
 
     private const string GamePads = "START SELECT";
-    private const string GaragePads = "X B LB RB";
+    private const string GaragePads = "X B LB RB Y";
 
     private static (MatchRun Run, KeyRebinding Table) SettingsOpen()
     {

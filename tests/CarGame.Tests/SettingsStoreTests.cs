@@ -86,7 +86,7 @@ public class SettingsStoreTests
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(rig.FilePath));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "howToPlaySeen", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "version", "volume", "muted", "music", "musicMuted", "fullscreen", "window", "cpu", "arena", "cpuLevel", "shake", "mode", "rounds", "howToPlaySeen", "names", "keys", "pads" }, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("version").GetInt32());
         Assert.Equal("0.3", root.GetProperty("volume").GetRawText());
         Assert.False(root.GetProperty("muted").GetBoolean());
@@ -607,7 +607,7 @@ public class SettingsStoreTests
     }
 
     /// <summary>A file that takes so many bytes, then fails as a full disk or a pulled drive would.</summary>
-    private sealed class BreakingStream : Stream
+    internal sealed class BreakingStream : Stream
     {
         private readonly Stream _inner;
         private int _left;

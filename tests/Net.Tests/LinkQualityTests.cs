@@ -6,11 +6,11 @@ namespace TwinThrottle.Tests.Net;
 public class LinkQualityTests
 {
     /// <summary>Probes every quarter second for <paramref name="seconds"/>, each echoed after <paramref name="rttMs"/> unless <paramref name="lost"/> says it is lost.</summary>
-    private static double Probe(LinkQuality q, double now, double seconds, Func<int, int> rttMs, Func<int, bool>? lost = null)
+    private static double Probe(LinkQuality q, double now, double seconds, Func<int, int> rttMs, Func<int, bool>? lost = null, Func<bool>? until = null)
     {
         int n = 0;
         var echoes = new List<(double At, ushort Seq, uint Stamp)>();
-        for (double end = now + seconds; now < end; now += 1.0 / 60)
+        for (double end = now + seconds; now < end && until?.Invoke() != true; now += 1.0 / 60)
         {
             if (q.TakeProbe(now, out ushort seq, out uint stamp))
             {
@@ -84,6 +84,46 @@ public class LinkQualityTests
     [InlineData(40, 10.0, LinkLevel.Poor)]
     public void the_level_is_good_fair_or_poor_by_round_trip_and_loss(int rttMs, double lossPct, LinkLevel expected) =>
         Assert.Equal(expected, LinkQuality.LevelOf(rttMs, lossPct));
+
+    [Fact]
+    public void the_level_follows_a_link_that_turns_bad_and_one_that_heals_within_seconds()
+    {
+        var q = new LinkQuality();
+        q.Reset(0);
+        double now = Probe(q, 0, 40, _ => 40);
+        Assert.Equal(LinkLevel.Good, q.Level);
+        // a quarter lost each way: four probes in nine never come back
+        double turned = now;
+        now = Probe(q, now, 30, _ => 40, lost: n => n % 9 is 0 or 2 or 4 or 6, until: () => q.Level == LinkLevel.Poor);
+        Assert.Equal(LinkLevel.Poor, q.Level);
+        Assert.InRange(now - turned, 6, 12);
+        // it heals: fair once the bad stretch has mostly left the thirty seconds, good once it has gone
+        double healed = now;
+        now = Probe(q, now, 60, _ => 40, until: () => q.Level != LinkLevel.Poor);
+        Assert.Equal(LinkLevel.Fair, q.Level);
+        Assert.InRange(now - healed, 4, 28);
+        now = Probe(q, now, 60, _ => 40, until: () => q.Level == LinkLevel.Good);
+        Assert.Equal(LinkLevel.Good, q.Level);
+        Assert.InRange(now - healed, 25, 40);
+        // a slow link is told within a few seconds: the round trip's median moves with it
+        Probe(q, now, 10, _ => 300, until: () => q.Level == LinkLevel.Poor);
+        Assert.Equal(LinkLevel.Poor, q.Level);
+    }
+
+    [Theory]
+    // from the level shown, better figures leave it only once clear of its line; worse ones take the worse level
+    [InlineData(100, 1.9, LinkLevel.Good, LinkLevel.Good)]
+    [InlineData(121, 0.0, LinkLevel.Good, LinkLevel.Fair)]
+    [InlineData(110, 1.0, LinkLevel.Fair, LinkLevel.Fair)]
+    [InlineData(100, 1.6, LinkLevel.Fair, LinkLevel.Fair)]
+    [InlineData(100, 1.4, LinkLevel.Fair, LinkLevel.Good)]
+    [InlineData(230, 5.0, LinkLevel.Poor, LinkLevel.Poor)]
+    [InlineData(200, 8.0, LinkLevel.Poor, LinkLevel.Poor)]
+    [InlineData(200, 7.0, LinkLevel.Poor, LinkLevel.Fair)]
+    [InlineData(60, 0.5, LinkLevel.Poor, LinkLevel.Good)]
+    [InlineData(60, 10.0, LinkLevel.Good, LinkLevel.Poor)]
+    public void a_level_shown_is_left_for_a_better_one_only_clear_of_its_line(int rttMs, double lossPct, LinkLevel shown, LinkLevel called) =>
+        Assert.Equal(called, LinkQuality.Called(rttMs, lossPct, lossPct, shown));
 
     [Fact]
     public void what_went_unanswered_in_a_silence_is_no_loss_once_the_link_is_back()

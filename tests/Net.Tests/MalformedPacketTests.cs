@@ -48,6 +48,12 @@ public class MalformedPacketTests
     private const int Prop1 = Prop0 + NetCodec.PropSize;
     private const int Mode0 = Prop1 + NetCodec.PropSize;
     private const int Zone0 = Mode0 + NetCodec.ModeHeaderSize + NetCodec.PointsSize;
+    private const int Ball0 = Mode0 + NetCodec.ModeHeaderSize;
+
+    private static readonly ModeState Ball = new()
+    {
+        Items = ModeItems.Ball, BallPosition = new(1, 1, 1), BallRotation = System.Numerics.Quaternion.Identity, BallVelocity = new(2, 0, 0),
+    };
 
     private static readonly ModeState Hill = new()
     {
@@ -105,13 +111,17 @@ public class MalformedPacketTests
         { "a snapshot with a zone far outside any arena", true, Snapshot(Hill, b => PutFloat(b, Zone0 + 4, 1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with a zone of negative radius", true, Snapshot(Hill, b => PutFloat(b, Zone0 + 8, -1f)), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a snapshot with the zone held by player 3", true, Snapshot(Hill, b => b[Zone0 + 12] = 3), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a NaN ball", true, Snapshot(Ball, b => PutFloat(b, Ball0 + 4, float.NaN)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with an infinite ball speed", true, Snapshot(Ball, b => PutFloat(b, Ball0 + 28, float.PositiveInfinity)), Delivery.Sequenced, DecodeResult.NotFinite },
+        { "a snapshot with a ball far outside any arena", true, Snapshot(Ball, b => PutFloat(b, Ball0 + 8, 1e9f)), Delivery.Sequenced, DecodeResult.OutOfRange },
+        { "a snapshot with a ball of zero rotation", true, Snapshot(Ball, b => b.AsSpan(Ball0 + 12, 16).Clear()), Delivery.Sequenced, DecodeResult.OutOfRange },
         { "a scene message with a bad flag", true, [(byte)MessageKind.SceneReady, 1, 0, 7], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a match count below zero", true, [(byte)MessageKind.MatchCount, 0xff, 0xff, 0xff, 0xff], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a match count one byte short", true, [(byte)MessageKind.MatchCount, 1, 0, 0], Delivery.ReliableOrdered, DecodeResult.TooShort },
         { "a match count from the joining side", false, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a match count sent unreliably", true, [(byte)MessageKind.MatchCount, 1, 0, 0, 0], Delivery.Unreliable, DecodeResult.Unexpected },
         { "a rejoin point with car 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 0, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
-        { "a rejoin point in round 0", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
+        { "a rejoin point with car 62", true, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 62, 0, 0, 3], Delivery.ReliableOrdered, DecodeResult.OutOfRange },
         { "a rejoin point from the joining machine", false, [(byte)MessageKind.Rejoin, 1, 1, 0, 4, 61, 1, 0, 3], Delivery.ReliableOrdered, DecodeResult.Unexpected },
         { "a short probe", false, [(byte)MessageKind.Probe, 1, 0], Delivery.Unreliable, DecodeResult.TooShort },
         { "a probe's echo sent reliably", true, [(byte)MessageKind.ProbeEcho, 1, 0, 0, 0, 0, 0], Delivery.ReliableOrdered, DecodeResult.Unexpected },

@@ -191,6 +191,26 @@ public class SnapshotBufferTests
     }
 
     [Fact]
+    public void a_ball_both_snapshots_tell_of_is_interpolated_as_a_car_and_the_mode_s_counts_come_from_the_earlier()
+    {
+        var buffer = new SnapshotBuffer();
+        var a = At(1000, 0, 0);
+        a.Mode = new ModeState { Items = ModeItems.Ball | ModeItems.Points, Points1 = 4, BallPosition = new(0, 1, 0), BallRotation = Quaternion.Identity, BallVelocity = new(8, 0, 0) };
+        var b = At(1100, 0, 0);
+        b.Mode = a.Mode with { Points1 = 5, BallPosition = new(0.8f, 1, 0.4f) };
+        buffer.Add(a, 0);
+        buffer.Add(b, 0);
+        var r = new MatchSnapshot();
+        Assert.True(buffer.SampleAtHostTime(1.05, r));
+        Assert.Equal(0.4f, r.Mode.BallPosition.X, 4);
+        Assert.Equal(0.2f, r.Mode.BallPosition.Z, 4);
+        Assert.Equal(4, r.Mode.Points1);
+        // past the newest, along its speed for a moment
+        Assert.True(buffer.SampleAtHostTime(1.15, r));
+        Assert.Equal(1.2f, r.Mode.BallPosition.X, 4);
+    }
+
+    [Fact]
     public void past_the_newest_it_extrapolates_briefly_then_holds()
     {
         var buffer = new SnapshotBuffer(maxExtrapolationSeconds: 0.25);
@@ -292,20 +312,27 @@ public class CodecTests
         for (int i = 0; i < s.PropCount; i++)
             s.Props[i] = new PropState { Index = (byte)(63 - i), Position = new(i, 0.5f, -i), Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0.2f, -0.1f), Velocity = new(i * 0.37f, -2.5f, 400f) };
         // and the way to play's own figures: King of the Hill's points and zone
-        s.Mode = new ModeState { Items = ModeItems.Points | ModeItems.Zone, Points1 = 27, Points2 = 999, ZoneX = -4.25f, ZoneZ = 5.5f, ZoneRadius = 3.5f, ZoneHolder = 2 };
+        s.Mode = new ModeState
+        {
+            Items = ModeItems.Points | ModeItems.Zone | ModeItems.Ball, Points1 = 27, Points2 = 999, ZoneX = -4.25f, ZoneZ = 5.5f, ZoneRadius = 3.5f, ZoneHolder = 2,
+            BallPosition = new(3, 1.05f, -7), BallRotation = Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0.25f), BallVelocity = new(-2, 0, 6.5f),
+        };
         n = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(43 + 2 * 42 + NetProtocol.MaxProps * 27 + 1 + 4 + 13, n);
+        Assert.Equal(43 + 2 * 42 + NetProtocol.MaxProps * 27 + 1 + 4 + 13 + 40, n);
         Assert.Equal(NetCodec.MaxPacketSize, n);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, n), 8, r));
         Assert.Equal((3, 2345, NetProtocol.MaxProps, true, 6543), (r.RoundEnd, r.PhaseTimeMs, r.PropCount, r.Replaying, r.ReplayMs));
         // the fight clock, when sudden death comes and which moments the replay plays
         Assert.Equal((71_250u, 60_000u), (r.FightMs, r.SuddenDeathMs));
         Assert.Equal((118_000u, 119_500u, 121_300u, (ushort)30_000), (r.ReplayFromMs, r.ReplayAtMs, r.ReplayToMs, r.ReplayProgress));
-        Assert.Equal(s.Mode, r.Mode);
+        Assert.Equal((s.Mode.Items, s.Mode.Points1, s.Mode.Points2, s.Mode.ZoneX, s.Mode.ZoneZ, s.Mode.ZoneRadius, s.Mode.ZoneHolder),
+            (r.Mode.Items, r.Mode.Points1, r.Mode.Points2, r.Mode.ZoneX, r.Mode.ZoneZ, r.Mode.ZoneRadius, r.Mode.ZoneHolder));
+        Assert.Equal((s.Mode.BallPosition, s.Mode.BallVelocity), (r.Mode.BallPosition, r.Mode.BallVelocity));
+        Assert.True(Quaternion.Dot(s.Mode.BallRotation, r.Mode.BallRotation) > 0.99999f);
         // an item alone travels alone
         s.Mode = new ModeState { Items = ModeItems.Zone, ZoneX = 1, ZoneZ = 2, ZoneRadius = 3, ZoneHolder = 0 };
         int zoneOnly = NetCodec.WriteSnapshot(b, s);
-        Assert.Equal(n - 4, zoneOnly);
+        Assert.Equal(n - 4 - 40, zoneOnly);
         Assert.Equal(DecodeResult.Ok, NetCodec.ReadSnapshot(b.AsSpan(0, zoneOnly), 8, r));
         Assert.Equal(s.Mode, r.Mode);
         for (int i = 0; i < s.PropCount; i++)

@@ -519,6 +519,60 @@ public class SessionTests
         }
     }
 
+    [Theory]
+    // a link that stays as it is: the level a player is shown stays what the link is, frame after frame (at 5% loss
+    // each way the loss counted over ten seconds reaches 13% now and then: it showed poor for moments)
+    [InlineData(150, 40, 5, LinkLevel.Fair, 1)]
+    [InlineData(150, 40, 5, LinkLevel.Fair, 2)]
+    [InlineData(150, 40, 5, LinkLevel.Fair, 3)]
+    [InlineData(60, 20, 0, LinkLevel.Good, 4)]
+    [InlineData(200, 40, 0, LinkLevel.Fair, 5)]
+    [InlineData(80, 0, 25, LinkLevel.Poor, 6)]
+    public void the_level_shown_holds_steady_on_a_link_that_stays_as_it_is(int latency, int jitter, int loss, LinkLevel level, int seed)
+    {
+        var (frames, off, changes) = LevelsShown(latency, jitter, loss, seed, level);
+        Assert.True(off == 0, $"the level was not {level} in {off} of {frames} frames ({changes} changes)");
+    }
+
+    [Theory]
+    // a link near a line (1% loss each way, half the good line; a round trip near the fair line) shows one level or the
+    // other, and changes seldom: at most twice a minute on each side
+    [InlineData(60, 20, 1, 7)]
+    [InlineData(60, 20, 1, 8)]
+    [InlineData(60, 20, 1, 9)]
+    [InlineData(100, 20, 0, 10)]
+    public void the_level_shown_changes_seldom_on_a_link_near_a_line(int latency, int jitter, int loss, int seed)
+    {
+        var (frames, _, changes) = LevelsShown(latency, jitter, loss, seed, LinkLevel.Good);
+        Assert.True(changes <= 2 * 2 * 2, $"the level changed {changes} times in {frames} frames of two sides");
+    }
+
+    /// <summary>Two sides over a simulated link for two minutes after twenty seconds: frames seen, frames not at <paramref name="level"/>, changes seen.</summary>
+    private static (int Frames, int Off, int Changes) LevelsShown(int latency, int jitter, int loss, int seed, LinkLevel level)
+    {
+        var link = Link.InMemory();
+        var sim = new NetSessionOptions { Simulation = new NetSimSettings(latency, jitter, loss), SimulationSeed = seed };
+        var (host, client) = link.Pair(clientOptions: sim);
+        using var _h = host; using var _c = client;
+        link.Pump(20_000, host, client);
+        int frames = 0, off = 0, changes = 0;
+        var last = new[] { host.Session.Level, client.Session.Level };
+        link.PumpUntil(() =>
+        {
+            var sides = new[] { host, client };
+            for (int i = 0; i < 2; i++)
+            {
+                var shown = sides[i].Session.Level;
+                frames++;
+                if (shown != level) off++;
+                if (shown != last[i]) changes++;
+                last[i] = shown;
+            }
+            return false;
+        }, 120_000, host, client);
+        return (frames, off, changes);
+    }
+
     private static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

@@ -5,7 +5,7 @@ using TwinThrottle.Engine.Files;
 namespace TwinThrottle.Desktop.CommandLine;
 
 /// <summary>
-/// The files one run reads and writes: the settings file and the files kept beside it, the script, the trace and every
+/// The files one run reads and writes: the settings file, the records file and the files kept beside them, the script, the trace and every
 /// screenshot. They must be distinct files, or the run would overwrite what it depends on (a trace over the player's
 /// settings, a screenshot over its own script or trace); a run that names one file twice is refused before anything is
 /// written. Files are compared by what they are, not by how they are named (<see cref="FileIdentity"/>): a relative or
@@ -18,7 +18,7 @@ internal static class RunFiles
     private sealed record RunFile(string What, FileIdentity Identity, bool Screenshot = false);
 
     /// <summary>The error line's text for the first file that is one named before it, or null when all are distinct.</summary>
-    public static string? FirstClash(RunOptions options, IReadOnlyList<ScriptCommand>? script, SettingsStore? store)
+    public static string? FirstClash(RunOptions options, IReadOnlyList<ScriptCommand>? script, SettingsStore? store, RecordsStore? records = null)
     {
         var named = new List<RunFile>();
         if (store != null)
@@ -26,6 +26,12 @@ internal static class RunFiles
             named.Add(new RunFile("the settings file", FileIdentity.Of(store.FilePath)));
             named.Add(new RunFile("the settings file kept aside", FileIdentity.Of(store.BadPath)));
             named.Add(new RunFile("the settings' temporary file", FileIdentity.Of(store.TempPath)));
+        }
+        if (records != null)
+        {
+            named.Add(new RunFile("the records file", FileIdentity.Of(records.FilePath)));
+            named.Add(new RunFile("the records file kept aside", FileIdentity.Of(records.BadPath)));
+            named.Add(new RunFile("the records' temporary file", FileIdentity.Of(records.TempPath)));
         }
 
         // the file named before that this one is (null when none is), and this one named from now on

@@ -7,7 +7,7 @@ using TwinThrottle.Engine.Input;
 
 namespace TwinThrottle.Desktop.Scripting;
 
-public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu, WaitNet, Find }
+public enum CommandKind { Frames, Wait, Press, Key, Click, Resize, Load, Ads, Dump, Fields, Edit, Screenshot, Cpu, WaitNet, Find, Type }
 
 /// <summary>One script command, with its line number.</summary>
 public sealed record ScriptCommand(CommandKind Kind, int Line)
@@ -213,6 +213,15 @@ public static class ScriptParser
                 }
                 return new ScriptCommand(CommandKind.Cpu, n) { Player = parts[1][0] - '0', Level = level };
             }
+            case "type":
+            {
+                // the text after the command and its one space, as typed (inner and end spaces kept)
+                string text = line.Length > cmd.Length + 1 ? line[(cmd.Length + 1)..] : "";
+                if (text.Length == 0) throw new ScriptException("type wants the text to type (type TEXT)");
+                foreach (var rune in text.EnumerateRunes())
+                    if (Rune.IsControl(rune)) throw new ScriptException($"type wants printable text, not U+{rune.Value:X4}");
+                return new ScriptCommand(CommandKind.Type, n) { Text = text };
+            }
             case "screenshot":
             {
                 var rest = Rest();
@@ -220,7 +229,7 @@ public static class ScriptParser
                 return new ScriptCommand(CommandKind.Screenshot, n) { Text = rest };
             }
             default:
-                throw new ScriptException($"unknown command '{cmd}' (commands: frames, wait, press, key, click, resize, load, ads, dump, fields, edit, cpu, screenshot)");
+                throw new ScriptException($"unknown command '{cmd}' (commands: frames, wait, press, key, type, click, resize, load, ads, dump, fields, edit, cpu, screenshot)");
         }
     }
 }

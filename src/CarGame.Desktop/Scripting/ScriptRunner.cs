@@ -11,6 +11,9 @@ namespace TwinThrottle.Desktop.Scripting;
 /// <summary>Runs frames on a host, following a script's commands (or until the window closes).</summary>
 public sealed class ScriptRunner
 {
+    /// <summary>The most characters a `type` command gives a frame (the input keeps 64 a frame, as a fast typist never reaches).</summary>
+    private const int TypedPerFrame = 32;
+
     private readonly GameBoot _boot;
     private readonly IHost _host;
     private readonly Trace? _trace;
@@ -143,6 +146,20 @@ public sealed class ScriptRunner
             case CommandKind.Key:
                 Engine.Input.SetKey(c.Key, c.Down);
                 break;
+            case CommandKind.Type:
+            {
+                // as the keyboard's text entry gives them: the characters in the next frame, a few dozen a frame
+                int inFrame = 0;
+                foreach (var rune in c.Text.EnumerateRunes())
+                {
+                    Engine.Input.Type(rune.Value);
+                    if (++inFrame < TypedPerFrame) continue;
+                    Frame();
+                    inFrame = 0;
+                }
+                if (inFrame > 0) Frame();
+                break;
+            }
             case CommandKind.Click:
                 Engine.QueueClick(c.X, c.Y, hit =>
                 {

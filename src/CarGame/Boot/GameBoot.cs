@@ -33,6 +33,8 @@ public sealed class GameBoot
         var engine = new GameEngine(clock, seed);
         settings ??= new GameSettings();
         engine.Register(settings);
+        // what carries over from match to match: the tally and the arenas' records
+        engine.Register(new RecordBook());
         engine.Persistent.CreateObject("LoadingBar").Add<LoadingBar>();
         var tools = engine.Persistent.CreateObject("Tools");
         tools.Add<LogConsole>().Listen();

@@ -147,12 +147,21 @@ public static class StateDump
         j.WriteBoolean("cpu", settings.CpuDriver);
         j.WriteString("cpuLevel", CpuLevels.Name(settings.CpuLevel));
         j.WriteBoolean("shake", settings.CameraShake);
+        j.WriteStartArray("names");
+        j.WriteStringValue(settings.NameOf(1));
+        j.WriteStringValue(settings.NameOf(2));
+        j.WriteEndArray();
         j.WriteEndObject();
 
         j.WriteStartArray("drivers");
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(1)));
         j.WriteStringValue(CpuLevels.Name(settings.DriverOf(2)));
         j.WriteEndArray();
+
+        // the tally and the arenas' records, a match just over already taken in
+        j.WriteStartObject("records");
+        RecordsJson.WriteContent(j, RecordBook.Of(engine).Preview(), holders: false);
+        j.WriteEndObject();
 
         // while hosting or joined, and once the machine looked for games on the local network
         if (NetPlay.Of(engine) is { } net && (net.Active || net.Looked))

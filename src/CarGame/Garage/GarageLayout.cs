@@ -31,6 +31,19 @@ internal static class GarageLayout
 
     public const float HeaderY = -292, HeaderSize = 26;
 
+    /// <summary>The player's name in the header, a button that opens it for typing (clear of the device line).</summary>
+    public static UiRect NameButton(int row) => new(0.5f, 0.5f, PanelLeft(row) + 8, -298, 150, 36);
+
+    /// <summary>The name being typed: a field over the header's left part and the device line.</summary>
+    public static UiRect NameField(int row) => new(0.5f, 0.5f, PanelLeft(row) + 8, -298, 360, 36);
+
+    /// <summary>The line under the name being typed, saying how to keep it.</summary>
+    public const float NameHintY = -252, NameHintSize = 18;
+
+    // the records panel: the tally on the left, the arenas' records on the right, Close at the bottom
+    public static readonly UiRect RecordsDialog = UiRect.Centered(0.5f, 0.5f, 0, 0, 1160, 640);
+    public static readonly UiRect RecordsClose = UiRect.Centered(0.5f, 0.5f, 0, 266, 220, 52);
+
     /// <summary>The device that drives the player, in the middle of the panel's header.</summary>
     public const float DeviceY = -287, DeviceSize = 18;
 
@@ -74,17 +87,19 @@ internal static class GarageLayout
     // the row of buttons under the panels, centred under them: Play, the CPU driver, Settings, Quit, then Host and
     // Join for network play (Leave in their place)
     private const float RowY = 282, RowHeight = 52, ButtonGap = 16, NetGap = 10;
-    private const float PlayWidth = 200, CpuWidth = 250, SettingsWidth = 170, QuitWidth = 140, NetWidth = 100;
+    private const float PlayWidth = 200, CpuWidth = 250, SettingsWidth = 170, RecordsWidth = 150, QuitWidth = 140, NetWidth = 100;
 
     /// <summary>The bottom row's width from Play's left edge to Join's right edge, layout units.</summary>
-    public const float RowWidth = PlayWidth + CpuWidth + SettingsWidth + QuitWidth + 2 * NetWidth + 4 * ButtonGap + NetGap;
+    public const float RowWidth = PlayWidth + CpuWidth + SettingsWidth + RecordsWidth + QuitWidth + 2 * NetWidth + 5 * ButtonGap + NetGap;
 
     private const float PlayLeft = -RowWidth / 2, CpuLeft = PlayLeft + PlayWidth + ButtonGap, SettingsLeft = CpuLeft + CpuWidth + ButtonGap,
-        QuitLeft = SettingsLeft + SettingsWidth + ButtonGap, HostLeft = QuitLeft + QuitWidth + ButtonGap, JoinLeft = HostLeft + NetWidth + NetGap;
+        RecordsLeft = SettingsLeft + SettingsWidth + ButtonGap, QuitLeft = RecordsLeft + RecordsWidth + ButtonGap,
+        HostLeft = QuitLeft + QuitWidth + ButtonGap, JoinLeft = HostLeft + NetWidth + NetGap;
 
     public static readonly UiRect Play = new(0.5f, 0.5f, PlayLeft, RowY, PlayWidth, RowHeight);
     public static readonly UiRect CpuToggle = new(0.5f, 0.5f, CpuLeft, RowY, CpuWidth, RowHeight);
     public static readonly UiRect Settings = new(0.5f, 0.5f, SettingsLeft, RowY, SettingsWidth, RowHeight);
+    public static readonly UiRect Records = new(0.5f, 0.5f, RecordsLeft, RowY, RecordsWidth, RowHeight);
     public static readonly UiRect Quit = new(0.5f, 0.5f, QuitLeft, RowY, QuitWidth, RowHeight);
     public static readonly UiRect Host = new(0.5f, 0.5f, HostLeft, RowY, NetWidth, RowHeight);
     public static readonly UiRect Join = new(0.5f, 0.5f, JoinLeft, RowY, NetWidth, RowHeight);

@@ -37,6 +37,9 @@ public sealed class GaragePanelView : Component
 
     internal int Row => row;
 
+    /// <summary>The player's name in the header, which draws it there (the heading says "Player 1" / "Player 2" without one).</summary>
+    internal PlayerNameEntry? NameEntry { get; set; }
+
     /// <summary>The car whose preview is shown in this panel this frame, or null when none is.</summary>
     internal CarDesign? Current { get; private set; }
 
@@ -60,7 +63,7 @@ public sealed class GaragePanelView : Component
         draw.RoundedRect(panel, GarageLayout.PanelFill, 0.05f);
         draw.Outline(panel, colour, layout.Px(2));
         var (hx, hy) = GarageLayout.Point(layout, GarageLayout.PanelLeft(row) + 18, GarageLayout.HeaderY);
-        draw.Text(s_headings[row], hx, hy, layout.Px(GarageLayout.HeaderSize), colour);
+        if (NameEntry == null) draw.Text(s_headings[row], hx, hy, layout.Px(GarageLayout.HeaderSize), colour);
 
         float angle = AngleAt(Engine.Time.RealTime);
         Turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), angle);

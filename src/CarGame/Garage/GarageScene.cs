@@ -16,7 +16,7 @@ namespace TwinThrottle.CarGame.Garage;
 /// Builds the garage, the menu scene "m": two player panels side by side (player 1 left, player 2 right), each with
 /// its current car turning on a turntable, its name, number and stat bars; the car chooser with its 122 previews
 /// <c>araba1</c>..<c>araba61</c> and <c>aaraba1</c>..<c>aaraba61</c>; the stepping buttons; Play, the computer
-/// driver switch, Settings and Quit; the settings panel with the keys table (<see cref="GarageSettings.Build"/>); the
+/// driver switch, Settings, Records and Quit; each player's name in their panel's header (<see cref="PlayerNameEntry"/>); the records panel (<see cref="GarageRecords"/>); the settings panel with the keys table (<see cref="GarageSettings.Build"/>); the
 /// question ESCAPE asks before quitting.
 /// </summary>
 /// <remarks>
@@ -54,10 +54,25 @@ public static class GarageScene
             }
             var info = scene.Create<GaragePanelInfo>(row == 0 ? "Player1Info" : "Player2Info");
             Configuration.SetValue(info, "panel", view);
+            // the player's name in the header, typed there
+            var nameEntry = scene.Create<PlayerNameEntry>(row == 0 ? "Player1Name" : "Player2Name");
+            nameEntry.Player = row + 1;
+            nameEntry.ClickSounds = click;
+            view.NameEntry = nameEntry;
         }
 
         // everything the players press in the garage; hidden as a whole while the settings panel is open
         var controls = scene.CreateObject("Controls");
+        for (int row = 0; row < 2; row++)
+        {
+            var entry = scene.Find(row == 0 ? "Player1Name" : "Player2Name")!.Get<PlayerNameEntry>()!;
+            var nameButton = Button(scene, row == 0 ? "P1NameButton" : "P2NameButton", controls, row == 0 ? ButtonNames.P1Name : ButtonNames.P2Name,
+                "Name", GarageLayout.NameButton(row), GarageLayout.PanelFill, GarageLayout.PlayerColour(row));
+            // the entry draws the button, with the name on it
+            nameButton.DrawSelf = false;
+            nameButton.Bind(entry, nameof(PlayerNameEntry.Edit));
+            entry.Button = nameButton;
+        }
 
         // each player's garage key and pad button are the ones their settings bind; holding one repeats it
         var settings = GameSettings.Of(scene.Engine);
@@ -102,6 +117,7 @@ public static class GarageScene
         cpu.Bind(cpuToggle, nameof(CpuDriverToggle.Toggle));
 
         var settingsButton = Button(scene, "SettingsButton", controls, ButtonNames.Settings, "Settings", GarageLayout.Settings, Neutral, Rgba.White);
+        var recordsButton = Button(scene, "RecordsButton", controls, ButtonNames.Records, "Records", GarageLayout.Records, Neutral, Rgba.White);
 
         // a click or a press quits at once; its key (and pad button) only asks, so a stray ESCAPE ends no session
         var quit = Button(scene, "QuitButton", controls, ButtonNames.Quit, "Quit", GarageLayout.Quit, new Rgba(150, 52, 52), Rgba.White);
@@ -121,6 +137,18 @@ public static class GarageScene
 
         // the settings panel, closed at the start
         settingsButton.Bind(GarageSettings.Build(scene, controls, click), nameof(GarageSettings.Open));
+
+        // the records panel, closed at the start
+        var recordsObject = scene.CreateObject("RecordsPanel");
+        var records = recordsObject.Add<GarageRecords>();
+        records.Controls = controls;
+        records.ClickSounds = click;
+        var recordsWalk = recordsObject.Add<ButtonFocus>();
+        var recordsClose = Button(scene, "RecordsCloseButton", recordsObject, ButtonNames.RecordsClose, "Close", GarageLayout.RecordsClose, new Rgba(60, 176, 90), Rgba.White);
+        recordsClose.Bind(records, nameof(GarageRecords.Close));
+        recordsWalk.Buttons.Add(recordsClose);
+        recordsButton.Bind(records, nameof(GarageRecords.Show));
+        recordsObject.SetActive(false);
 
         // the question ESCAPE asks before quitting, closed at the start
         var questionObject = scene.CreateObject("QuitQuestion");

@@ -52,6 +52,8 @@ public static class ArenaScene
         var effects = scene.Create<ArenaEffects>("Effects");
         var replay = scene.Create<MatchReplay>("Replay");
         var figures = scene.Create<MatchFigures>("Figures");
+        // what the match leaves for the records: the tally, the arena's records
+        scene.Create<MatchRecords>("Records");
         // one owner of the fixed step: drivers, vehicles, physics, replay and effects, rules, camera
         var step = scene.Create<MatchStep>("Step");
         // network play: the host's snapshots out, or the joining machine's inputs out and the host's match in

@@ -1,4 +1,5 @@
 using TwinThrottle.CarGame.Garage;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Objects;
 using TwinThrottle.Engine.Ui;
@@ -36,18 +37,51 @@ public sealed class EndPanelView : MatchPart
     /// <summary>The panel at the match's end, with room for the figures above the end buttons.</summary>
     internal static readonly UiRect OverArea = UiRect.Centered(0.5f, 0.5f, 0, -50, 660, 500);
 
+    /// <summary>Layout units a line of a new record takes under the end buttons, and the space over the first.</summary>
+    internal const float RecordLine = 30, RecordsGap = 14;
+
+    /// <summary>The panel at the match's end grown downwards for 0 to 4 lines of new records.</summary>
+    private static readonly UiRect[] s_overAreas = MakeOverAreas();
+
+    private static UiRect[] MakeOverAreas()
+    {
+        var areas = new UiRect[ArenaRecord.Kinds + 1];
+        areas[0] = OverArea;
+        for (int n = 1; n < areas.Length; n++)
+        {
+            float grow = RecordsGap + n * RecordLine;
+            areas[n] = new UiRect(OverArea.AnchorX, OverArea.AnchorY, OverArea.X, OverArea.Y, OverArea.Width, OverArea.Height + grow);
+        }
+        return areas;
+    }
+
+    /// <summary>What the end panel says of a new record: "New record!", then the feat with its unit.</summary>
+    internal const string NewRecordText = "New record!";
+
+    private static string RecordName(RecordKind kind) => kind switch
+    {
+        RecordKind.FastestRound => "Fastest round won (s)",
+        RecordKind.LongestPush => "Longest push (m)",
+        RecordKind.HardestHit => "Hardest hit (m/s)",
+        _ => "Longest in the zone (s)",
+    };
+
     /// <summary>Its constants are made with the scene, not in the first frame that uses them (a frame of play allocates nothing).</summary>
     static EndPanelView() { }
 
     internal MatchDirector? Director => Parts?.Rules;
     internal MatchFigures? Figures => Parts?.Figures;
+    private MatchRecords? _records;
+
+    private protected override void OnJoin(ArenaMatch match) => _records = Object.Scene.First<MatchRecords>();
 
     protected override void OnDraw(DrawList draw)
     {
         var l = Engine.Layout;
         draw.Rect(l.Full, Shade);
         bool over = Director is { Over: true };
-        var r = l.Resolve(over ? OverArea : Area);
+        int records = over ? NewRecords() : 0;
+        var r = l.Resolve(over ? s_overAreas[records] : Area);
         draw.Rect(r, Panel);
         draw.Outline(r, Border, l.Px(3));
         if (Director is not { } d) return;
@@ -55,6 +89,38 @@ public sealed class EndPanelView : MatchPart
         draw.Text(d.PanelTitle, r.CenterX, r.Y + l.Px(over ? 20 : 28), l.Px(52), over && d.Winner is 1 or 2 ? GarageLayout.PlayerColour(d.Winner - 1) : Title, TextAlign.Center, fit);
         draw.Text(d.PanelSubtitle, r.CenterX, r.Y + l.Px(over ? 80 : 92), l.Px(28), Subtitle, TextAlign.Center, fit);
         if (over) FiguresTable(draw, l, r, d);
+        if (records > 0) NewRecordLines(draw, l, r);
+    }
+
+    /// <summary>How many records the match set.</summary>
+    private int NewRecords()
+    {
+        if (_records is not { Kept: true } kept) return 0;
+        int n = 0;
+        for (int k = 0; k < ArenaRecord.Kinds; k++)
+            if (kept.NewRecordBy((RecordKind)k) != 0) n++;
+        return n;
+    }
+
+    /// <summary>Under the end buttons: a line for each record the match set, with its figure and who set it.</summary>
+    private void NewRecordLines(DrawList draw, UiLayout l, PixelRect r)
+    {
+        var kept = _records!;
+        float text = GarageLayout.SmallText(l, 21);
+        float left = r.X + l.Px(34), name = r.X + l.Px(178), c1 = r.X + r.Width * 0.64f, c2 = r.X + r.Width * 0.86f;
+        float column = r.Width * 0.21f;
+        float y = r.Y + l.Px(OverArea.Height + RecordsGap - 8);
+        for (int k = 0; k < ArenaRecord.Kinds; k++)
+        {
+            var kind = (RecordKind)k;
+            int by = kept.NewRecordBy(kind);
+            if (by == 0) continue;
+            draw.Text(NewRecordText, left, y, text, Border);
+            draw.Text(RecordName(kind), name, y, text, Label, TextAlign.Left, c1 - name - column / 2);
+            draw.Text(NumberTexts.Tenths(kept.NewRecordFigure(kind)), c1, y, text, Title, TextAlign.Center);
+            draw.Text(kept.Outcome.Names[by - 1], c2, y, text, GarageLayout.PlayerColour(by - 1), TextAlign.Center, column);
+            y += l.Px(RecordLine);
+        }
     }
 
     private void FiguresTable(DrawList draw, UiLayout l, PixelRect r, MatchDirector d)

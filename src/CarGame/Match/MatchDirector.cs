@@ -1,5 +1,6 @@
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame.Game;
+using TwinThrottle.CarGame.Network;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
 using TwinThrottle.CarGame.Vehicles;
@@ -222,11 +223,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
                 if (p is 1 or 2 && _cars[p - 1] == null) _cars[p - 1] = cars[i];
             }
         }
-        // a computer driver is named so; two of them by their players' numbers
         var settings = GameSettings.Of(Engine);
-        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
-        if (cpu1 || cpu2)
-            _texts = new MatchTexts(cpu1 ? (cpu2 ? "Computer 1" : "Computer") : "Player 1", cpu2 ? (cpu1 ? "Computer 2" : "Computer") : "Player 2");
+        _texts = new MatchTexts(PlayerName(settings, 1), PlayerName(settings, 2));
         _texts.Driving(settings, 1); // the keys in force, made now rather than in a frame that draws them
         Mode = settings.Mode;
         Target = settings.Length;
@@ -253,6 +251,25 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
         _coin = new Random(Engine.Random.SeedFor(SeedPurpose.Coin));
         StartRound();
     }
+
+    /// <summary>
+    /// What the match calls player p: a computer driver "Computer" (two of them by their players' numbers), a person the
+    /// name typed in the garage. In network play names are not sent: this machine's own player has the name typed here
+    /// and the friend's player their number ("Player 2").
+    /// </summary>
+    internal static string PlayerName(GameSettings settings, int player, int localPlayer = 0)
+    {
+        bool cpu1 = settings.DriverOf(1) != DriverKind.Human, cpu2 = settings.DriverOf(2) != DriverKind.Human;
+        if (player == 1 ? cpu1 : cpu2) return cpu1 && cpu2 ? (player == 1 ? "Computer 1" : "Computer 2") : "Computer";
+        if (localPlayer is 1 or 2 && player != localPlayer) return GameSettings.DefaultName(player);
+        return settings.NameOf(player);
+    }
+
+    private string PlayerName(GameSettings settings, int player)
+        => PlayerName(settings, player, NetPlay.Of(Engine) is { Connected: true } net ? net.LocalPlayer : 0);
+
+    /// <summary>Whether player p's car is driven by a person (the records keep people's feats only).</summary>
+    internal bool Human(int player) => GameSettings.Of(Engine).DriverOf(player) == DriverKind.Human;
 
     private void StartRound()
     {

@@ -66,7 +66,7 @@ internal sealed class MatchTexts
 
     /// <summary>
     /// The "How to drive" line of a player (1 or 2) with the keys the settings bind now, e.g.
-    /// "Player 1:  drive W / S  -  steer A / D  -  horn Q  -  pad 1: stick, triggers"; made again only when the
+    /// "Player 1:  drive W / S  -  steer A / D  -  horn Q  -  pad 1: stick, triggers" (by the player's name); made again only when the
     /// settings change (a key bound anew), so a frame allocates nothing.
     /// </summary>
     public string Driving(GameSettings settings, int player)
@@ -74,15 +74,15 @@ internal sealed class MatchTexts
         if (settings.Revision != _drivingRevision)
         {
             _drivingRevision = settings.Revision;
-            for (int p = 1; p <= 2; p++) _driving[p - 1] = DrivingLine(settings, p);
+            for (int p = 1; p <= 2; p++) _driving[p - 1] = DrivingLine(settings, p, _names[p - 1]);
         }
         return _driving[player - 1];
     }
 
-    private static string DrivingLine(GameSettings settings, int player)
+    private static string DrivingLine(GameSettings settings, int player, string name)
     {
         string K(PlayerAction a) => ControlLabels.KeyLabel(settings.KeyFor(player, a));
-        return $"Player {player}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
+        return $"{name}:  drive {K(PlayerAction.Throttle)} / {K(PlayerAction.Brake)}  -  steer {K(PlayerAction.Left)} / {K(PlayerAction.Right)}"
                + $"  -  horn {K(PlayerAction.Horn)}  -  pad {player}: stick, triggers";
     }
 

@@ -14,7 +14,8 @@ namespace TwinThrottle.CarGame.Match;
 /// <summary>
 /// The match's side of network play; nothing at all outside a session. On the host it sends a snapshot of the match
 /// (round, score, phase, the phase's clock, how the last round ended, both cars and the props) every frame, 60 a
-/// second: every prop that moves, and of those at rest a few in turn, so a snapshot stays small. On the joining
+/// second: every prop that moves, and of those at rest a few in turn, so a snapshot stays small, and the way to play's
+/// own figures (King of the Hill's points and zone, Ball's ball). On the joining
 /// machine it sends the player's driving input every frame, follows the host's round, score, phase and countdown,
 /// draws the host's car and the props from the snapshots (a tenth of a second in the past, interpolated) and drives
 /// its own car at once, pulling it gently towards where the host has it (and placing it there outright when the two
@@ -195,6 +196,11 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
         // the way to play's own figures (King of the Hill's points and zone)
         _out.Mode = default;
         Director.ModeLink?.Tell(ref _out.Mode);
+        if (Director.Ball is { InPlay: true } ball)
+        {
+            (_out.Mode.BallPosition, _out.Mode.BallRotation, _out.Mode.BallVelocity) = ball.Pose;
+            _out.Mode.Items |= ModeItems.Ball;
+        }
         _out.CarCount = 0;
         for (int p = 1; p <= 2; p++)
         {
@@ -444,6 +450,9 @@ public sealed class NetMatchLink : MatchPart, IMatchLink, ILinkReport
             body.Orientation = ArenaMath.ToJ(Quaternion.Normalize(Quaternion.Slerp(ArenaMath.ToN(body.Orientation), s.Rotation, Pull)));
         }
         FollowProps(world);
+        // the ball stands where the host's snapshots have it, drawn as the host's car is
+        if (_sample.Mode.Has(ModeItems.Ball) && Director.Ball is { } ball)
+            ball.TakePose(_sample.Mode.BallPosition, _sample.Mode.BallRotation, _sample.Mode.BallVelocity);
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ using TwinThrottle.CarGame.Vehicles;
 using TwinThrottle.Engine;
 using TwinThrottle.Engine.Drawing;
 using TwinThrottle.Engine.Objects;
+using TwinThrottle.Engine.Scenes;
 using TwinThrottle.Engine.Ui;
 using TwinThrottle.Net;
 using TwinThrottle.Net.Transport;
@@ -274,6 +275,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
         long t0 = Stopwatch.GetTimestamp();
         _backInHeard = false;
         _session.Poll();
+        RejoinWhenSwitching();
         GameSettings.Of(engine).PeopleOnly = Connected;
         if (!Connected) Waiting = false;
         SeeTrouble(_session.InTrouble);
@@ -326,7 +328,9 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     {
         if (_ungated)
         {
+            // a switch of its own (a fresh garage, the match of a friend come back) replaced any the other machine was awaited for
             _ungated = false;
+            Waiting = false;
             // a player who came back goes into the host's match: its cars, and its props as the host's were placed at that
             // match's switch (set now: the garage it leaves writes its own choices until it goes)
             if (_rejoinAt is { } at)
@@ -402,6 +406,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
 
     void INetSessionHandler.OnConnected()
     {
+        _rejoinWaits = false;
         Array.Clear(_refusedTold);
         _switches = 0;
         _peerReady = 0;
@@ -421,21 +426,72 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     /// (Host) The friend who had gone silent came back from a restarted program. In a match, it goes into the same
     /// match: this machine tells it where the match stands (its scene, switch, cars and round, and the match count
     /// less the one its set-up adds), and the round in play starts again from its countdown once the friend's match is
-    /// in. Anywhere else, both start again in a fresh garage, as when a friend joins.
+    /// in. On the way out of a match (the end's short wait before the load, or the ad before it) it waits for the
+    /// switch; at a switch to a match that waits for the friend's machine, it goes with this one into that match from
+    /// its start. Anywhere else (the garage, on the way to it), both start again in a fresh garage, as when a friend joins.
     /// </summary>
     void INetSessionHandler.OnRejoined()
     {
         _remote.Input = default;
-        if (CurrentLink is { } link && !Engine.SwitchPending && link.FriendRejoined(_switches) is { } at)
+        Tell(_session!.Status, warning: false);
+        _rejoinWaits = !Engine.SwitchPending && CurrentLink != null && Engine.ActiveScene?.First<MatchEndAds>() is { Clicked: true };
+        if (!_rejoinWaits) Rejoin();
+    }
+
+    /// <summary>(Host) A friend who came back waits while this machine's match starts its way out.</summary>
+    private bool _rejoinWaits;
+
+    /// <summary>(Host) Each frame: a friend waiting to come back goes in once this machine's switch waits, or its match stays.</summary>
+    private void RejoinWhenSwitching()
+    {
+        if (!_rejoinWaits) return;
+        if (!Connected) { _rejoinWaits = false; return; }
+        if (!Engine.SwitchPending && CurrentLink != null && Engine.ActiveScene?.First<MatchEndAds>() is { Clicked: true }) return;
+        _rejoinWaits = false;
+        Rejoin();
+    }
+
+    private void Rejoin()
+    {
+        if (Engine.SwitchPending)
         {
-            Tell(_session!.Status, warning: false);
+            if (Engine.PendingScene is { } next && ArenaList.IsArena(next.Name)) IntoNextMatch(next);
+            else ((INetSessionHandler)this).OnConnected();
+            return;
+        }
+        if (CurrentLink is { } link && link.FriendRejoined(_switches) is { } at)
+        {
             _announced = false;
             _peerReady = _switches;
-            _session.SendMatchCount(MatchEndAds.reklamSayisi - 1);
+            _session!.SendMatchCount(MatchEndAds.reklamSayisi - 1);
             _session.SendRejoin(at);
             return;
         }
         ((INetSessionHandler)this).OnConnected();
+    }
+
+    /// <summary>
+    /// (Host) The friend came back while this machine's switch to a match waits for it: both go into that match from its
+    /// start (round 0 of the rejoin point), with the cars chosen for it. The friend's machine takes the count as it
+    /// stands (the match's set-up adds one on each) and makes the switch with this one: it is ready for it.
+    /// </summary>
+    private void IntoNextMatch(SceneEntry next)
+    {
+        ushort number = unchecked((ushort)(_switches + 1));
+        var settings = GameSettings.Of(Engine);
+        var at = new RejoinPoint((byte)next.BuildIndex, number, ChosenCar(0), ChosenCar(1), 0,
+            (byte)settings.Mode, (byte)Math.Clamp(settings.Length, 0, 255));
+        _peerReady = number;
+        _session!.SendMatchCount(MatchEndAds.reklamSayisi);
+        _session.SendRejoin(at);
+    }
+
+    /// <summary>The car chosen in a row of the car choice flags (0: player 1's), or the first car.</summary>
+    private static byte ChosenCar(int row)
+    {
+        for (int car = 1; car <= GameStatsSc.CarCount; car++)
+            if (GameStatsSc.Get(row, car)) return (byte)car;
+        return 1;
     }
 
     /// <summary>(Client) The host's match to go into, come back from a restarted program: the same scene, cars and round.</summary>
@@ -464,7 +520,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     private RejoinPoint? _rejoinAt;
     private int _rejoinRound;
 
-    /// <summary>(Client) Once, for the match this machine goes into having come back: the host's round in play; 0 otherwise.</summary>
+    /// <summary>(Client) Once, for the match this machine goes into having come back: the host's round in play; 0 otherwise (and for a match gone into from its start).</summary>
     internal int TakeRejoinRound()
     {
         int round = _rejoinRound;
@@ -525,6 +581,7 @@ public sealed class NetPlay : Component, IFrameService, INetSessionHandler, IPre
     private void AfterSession(bool inSession)
     {
         Waiting = false;
+        _rejoinWaits = false;
         Trouble = false;
         _announced = false;
         _remote.Input = default;

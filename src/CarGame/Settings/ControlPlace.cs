@@ -9,7 +9,7 @@ public enum ControlPlace
 {
     None = 0,
 
-    /// <summary>The garage with neither the settings panel nor the quit question open.</summary>
+    /// <summary>The garage with neither the settings panel, the records panel nor the quit question open.</summary>
     Garage = 1 << 0,
 
     /// <summary>The garage's settings panel (the garage's own buttons hide while it is open).</summary>
@@ -33,6 +33,9 @@ public enum ControlPlace
     /// <summary>A full-screen ad over any scene, which takes every key while it shows.</summary>
     Ad = 1 << 6,
 
+    /// <summary>The garage's records panel (the garage's own buttons hide while it is open).</summary>
+    RecordsPanel = 1 << 7,
+
     /// <summary>Every scene and panel: the help card, the tools, fullscreen.</summary>
-    Everywhere = Garage | SettingsPanel | Question | Match | Replay | EndPanel | Ad,
+    Everywhere = Garage | SettingsPanel | Question | Match | Replay | EndPanel | Ad | RecordsPanel,
 }

@@ -80,6 +80,12 @@ public static class ControlTable
         Button(ButtonNames.RoundsPrev, ControlPlace.Garage, [Key.MINUS], []),
         Button(ButtonNames.RoundsNext, ControlPlace.Garage, [Key.EQUAL], []),
 
+        // the players' names, typed in their panels (1 and 2 open them), and the records panel
+        Button(ButtonNames.P1Name, ControlPlace.Garage, [Key.ONE], []),
+        Button(ButtonNames.P2Name, ControlPlace.Garage, [Key.TWO], []),
+        Button(ButtonNames.Records, ControlPlace.Garage, [Key.R], [PadButton.FaceUp]),
+        Button(ButtonNames.RecordsClose, ControlPlace.RecordsPanel, [Key.ESCAPE, Key.R], [PadButton.FaceRight]),
+
         // the match
         Button(ButtonNames.SlowMotion, ControlPlace.Match, [Key.T], [PadButton.Select]),
         Button(ButtonNames.NormalSpeed, ControlPlace.Match, [Key.T], [PadButton.Select]),
@@ -103,7 +109,7 @@ public static class ControlTable
         Control(FullscreenName, [Key.F11]),
     ];
 
-    private const ControlPlace GarageScenePlaces = ControlPlace.Garage | ControlPlace.SettingsPanel | ControlPlace.Question;
+    private const ControlPlace GarageScenePlaces = ControlPlace.Garage | ControlPlace.SettingsPanel | ControlPlace.Question | ControlPlace.RecordsPanel;
     private const ControlPlace MatchScenePlaces = ControlPlace.Match | ControlPlace.Replay | ControlPlace.EndPanel;
 
     /// <summary>The garage's buttons, its settings panel's and its question's included, as scripts press them.</summary>

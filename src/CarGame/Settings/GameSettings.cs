@@ -6,7 +6,7 @@ namespace TwinThrottle.CarGame.Settings;
 
 /// <summary>
 /// The player's settings for one game: volume, mute, the music's volume and mute, fullscreen, the window's size, the computer driver, the arena
-/// chosen in the garage, the way to play and the match's length, the camera's shake on strong hits and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
+/// chosen in the garage, the way to play and the match's length, the camera's shake on strong hits, the players' names and each player's keys. The game owns one instance, registered with its engine at boot (<see cref="Of"/>); the garage's
 /// settings panel, the computer driver switch, the window and the drivers' input all read and change that one.
 /// Every change that is to be saved moves <see cref="Revision"/> on, so a writer can tell there is something to save
 /// by comparing one number.
@@ -240,6 +240,60 @@ public sealed class GameSettings
         foreach (char c in code) if (!char.IsAsciiLetterOrDigit(c)) return false;
         return true;
     }
+
+    /// <summary>The longest name a player may have, in characters.</summary>
+    public const int MaxNameLength = 16;
+
+    private static readonly string[] s_defaultNames = { "Player 1", "Player 2" };
+    private readonly string[] _names = { s_defaultNames[0], s_defaultNames[1] };
+
+    /// <summary>A player's name before one is given: "Player 1", "Player 2".</summary>
+    public static string DefaultName(int player) => s_defaultNames[PlayerIndex(player)];
+
+    /// <summary>Player 1's or 2's name, as typed in their garage panel ("Player 1" / "Player 2" until one is).</summary>
+    public string NameOf(int player) => _names[PlayerIndex(player)];
+
+    /// <summary>
+    /// Give a player a name: made printable and short first (<see cref="CleanName"/>); a name that comes out empty gives
+    /// the player's default back.
+    /// </summary>
+    public void SetName(int player, string? name)
+    {
+        string clean = CleanName(name);
+        if (clean.Length == 0) clean = DefaultName(player);
+        int i = PlayerIndex(player);
+        if (clean == _names[i]) return;
+        _names[i] = clean;
+        Revision++;
+    }
+
+    /// <summary>
+    /// A name as the game keeps it: only the characters a name may hold (<see cref="IsNameCharacter"/>; control
+    /// characters and the rest are dropped), spaces at either end trimmed, runs of spaces made one, at most
+    /// <see cref="MaxNameLength"/> characters.
+    /// </summary>
+    public static string CleanName(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var kept = new System.Text.StringBuilder(Math.Min(text.Length, MaxNameLength));
+        foreach (char c in text)
+        {
+            if (!IsNameCharacter(c)) continue;
+            if (c == ' ' && (kept.Length == 0 || kept[^1] == ' ')) continue;
+            if (kept.Length == MaxNameLength) break;
+            kept.Append(c);
+        }
+        return kept.ToString().TrimEnd(' ');
+    }
+
+    /// <summary>
+    /// A character a name may hold: a printable one the game's font draws (ASCII, the Latin-1 letters and signs, Latin
+    /// Extended-A); no control character, no soft hyphen.
+    /// </summary>
+    public static bool IsNameCharacter(int c) => c is >= ' ' and <= '~' or >= 0xA1 and <= 0x17F && c != 0xAD;
+
+    private static int PlayerIndex(int player)
+        => player is 1 or 2 ? player - 1 : throw new ArgumentOutOfRangeException(nameof(player), player, "players are 1 and 2");
 
     /// <summary>Fullscreen now. Setting it is the player's choice, and is saved.</summary>
     public bool Fullscreen

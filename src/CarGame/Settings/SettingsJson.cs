@@ -21,7 +21,7 @@ public enum SettingsReadOutcome
 /// <summary>
 /// The settings file's text, a player can edit it:
 /// <c>{"version": 1, "volume": 0.8, "muted": false, "music": 0.6, "musicMuted": false, "fullscreen": false, "window": [1280, 720], "cpu": false, "arena": "arena",
-/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
+/// "cpuLevel": "normal", "shake": true, "mode": "push-off", "rounds": 3, "howToPlaySeen": true, "names": ["Ana", "Player 2"], "keys": {"p1": {"garage": "D", "throttle": "W", ...}, "p2": {...}}, "pads": {"p1": {"garage": "DPAD_RIGHT", ...}, "p2": {...}},
 /// "lastJoin": {"address": "192.168.1.20:9050", "code": "K7QH2M"}}</c> (the last only once the game joined a friend's),
 /// keys by their names as scripts write them, each player's buttons of their own pad by <see cref="PadNames"/>. Read with the platform's JSON reader, value by value, so that a bad value costs only itself.
 /// </summary>
@@ -64,6 +64,10 @@ public static class SettingsJson
             j.WriteString("mode", MatchModes.Name(s.Mode));
             j.WriteNumber("rounds", s.Length);
             j.WriteBoolean("howToPlaySeen", s.HowToPlaySeen);
+            j.WriteStartArray("names");
+            j.WriteStringValue(s.NameOf(1));
+            j.WriteStringValue(s.NameOf(2));
+            j.WriteEndArray();
             j.WriteStartObject("keys");
             for (int p = 1; p <= 2; p++)
             {
@@ -188,6 +192,14 @@ public static class SettingsJson
                 if (lengthElement.ValueKind == JsonValueKind.Number && lengthElement.TryGetInt32(out int n) && MatchModes.IsLength(n)) length = n;
                 else problems.Add($"rounds: {Describe(lengthElement)} is not one of {string.Join(", ", MatchModes.Lengths)}");
             }
+            (string P1, string P2)? names = null;
+            if (root.TryGetProperty("names", out var namesElement))
+            {
+                if (namesElement.ValueKind == JsonValueKind.Array && namesElement.GetArrayLength() == 2
+                    && namesElement[0].ValueKind == JsonValueKind.String && namesElement[1].ValueKind == JsonValueKind.String)
+                    names = (namesElement[0].GetString()!, namesElement[1].GetString()!);
+                else problems.Add($"names: {Describe(namesElement)} is not [player 1's name, player 2's name]");
+            }
             // a file from before "How to play" was a game played already
             bool howToPlaySeen = Flag(root, "howToPlaySeen", problems) ?? true;
 
@@ -258,6 +270,12 @@ public static class SettingsJson
             if (mode is { } chosenMode) into.Mode = chosenMode;
             if (length is { } len) into.Length = len;
             into.HowToPlaySeen = howToPlaySeen;
+            // a name is kept as the garage would take it typed: printable and short
+            if (names is { } n2)
+            {
+                into.SetName(1, n2.P1);
+                into.SetName(2, n2.P2);
+            }
             if (window is { } size) into.SetWindowSize(size.W, size.H);
             TakeKeys(keys, into, problems);
             TakePads(pads, into, problems);

@@ -1,8 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Runtime.CompilerServices;
 using TwinThrottle.Engine;
-using TwinThrottle.Engine.Files;
 using TwinThrottle.Engine.Logging;
 
 namespace TwinThrottle.CarGame.Settings;
@@ -10,8 +6,9 @@ namespace TwinThrottle.CarGame.Settings;
 /// <summary>
 /// Keeps the game's settings in <c>settings.json</c> in a folder: read once at the start, written whenever they
 /// change and when the game closes. A frame only compares the settings' revision with the last one saved; the
-/// file's text is made when something changed, and written by a background writer: a temporary file beside the real
-/// one, flushed to the disk, then renamed over it, so an interrupted save leaves the old file whole.
+/// file's text is made when something changed, and written by the file's background writer (<see cref="KeptFile"/>:
+/// a temporary file beside the real one, flushed to the disk, then renamed over it, so an interrupted save leaves the
+/// old file whole).
 /// </summary>
 /// <remarks>
 /// A file the game cannot use (not JSON, cut short, a newer version, larger than <see cref="MaxBytes"/>, or no file at
@@ -23,65 +20,40 @@ namespace TwinThrottle.CarGame.Settings;
 public sealed class SettingsStore : IFrameService
 {
     /// <summary>The largest settings file read, in bytes; a larger one is set aside unread.</summary>
-    public const int MaxBytes = 1 << 20;
+    public const int MaxBytes = KeptFile.MaxBytes;
 
-    /// <summary>
-    /// Held while this process has a temporary file of a save open, and while the start looks for leftovers: a file by
-    /// this process's own number that is found under it is a leftover of an earlier process that had the same number.
-    /// </summary>
-    private static readonly object s_tempFiles = new();
+    private static readonly KeptFileWords s_words = new("Settings file", "the game starts on the defaults", "settings", "Settings");
 
     private readonly GameSettings _settings;
     private readonly Log _log;
-    private readonly object _gate = new();
-    private byte[]? _next;
-    private bool _writing;
-    private volatile string? _failure;
-    private bool _failureTold;
+    private readonly KeptFile _file;
     private int _queuedRevision;
-    private volatile bool _fileMissing;
-    private bool _savesOff;
 
     /// <param name="folder">the folder of <c>settings.json</c> (made when the first save needs it)</param>
     public SettingsStore(string folder, GameSettings settings, Log log)
     {
-        Folder = folder;
-        FilePath = Path.Combine(folder, SettingsPlace.FileName);
+        _file = new KeptFile(folder, SettingsPlace.FileName, s_words, log);
         _settings = settings;
         _log = log;
         _queuedRevision = settings.Revision;
     }
 
-    public string Folder { get; }
+    public string Folder => _file.Folder;
 
     /// <summary>The settings file.</summary>
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
 
     /// <summary>Where a file the game cannot use is kept.</summary>
-    public string BadPath => FilePath + ".bad";
+    public string BadPath => _file.BadPath;
 
     /// <summary>The temporary file this process's saves write before renaming it over the settings file.</summary>
-    public string TempPath => $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+    public string TempPath => _file.TempPath;
 
     /// <summary>Opens the temporary file a save writes first; a test puts a failing one here.</summary>
-    public Func<string, Stream> CreateTempFile { get; init; } = static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-
-    /// <summary>
-    /// True when the folder is there and can be searched, and holds nothing by the settings file's name (not even a
-    /// link, a pipe or a socket): the usual first start, told without the exception reading it would throw (the first
-    /// one a process throws costs milliseconds on the way to the first frame). Anything else (no folder, one that cannot
-    /// be searched) is left to the read, which says what is wrong.
-    /// </summary>
-    private bool Absent(FileFacts facts)
+    public Func<string, Stream> CreateTempFile
     {
-        try
-        {
-            return facts.Kind == FileKind.Missing && new FileInfo(FilePath).LinkTarget == null && Directory.Exists(Path.Combine(Folder, "."));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
+        get => _file.CreateTempFile;
+        init => _file.CreateTempFile = value;
     }
 
     /// <summary>
@@ -90,57 +62,16 @@ public sealed class SettingsStore : IFrameService
     /// </summary>
     public SettingsReadOutcome? Load()
     {
-        RemoveLeftovers();
-        // what the name leads to is asked before anything is opened: opening a named pipe waits until something writes
-        // to it, a device such as /dev/zero never ends, and a huge file would be read whole; none of them is opened
-        var facts = FileFacts.Of(FilePath);
-        if (Absent(facts))
-        {
-            _fileMissing = true;
-            return null;
-        }
-        string? notAFile = facts.Kind switch
-        {
-            FileKind.Pipe => "it is a named pipe, not a file",
-            FileKind.Device => "it is a device, not a file",
-            FileKind.Socket => "it is a socket, not a file",
-            FileKind.File when facts.Length > MaxBytes => TooLarge(facts.Length),
-            _ => null,
-        };
-        if (notAFile != null)
-        {
-            SetAside(notAFile);
-            return Loaded(SettingsReadOutcome.Unreadable);
-        }
-
-        byte[]? bytes;
-        try { bytes = ReadAtMost(FilePath, MaxBytes); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            _fileMissing = true;
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // what cannot be read is not written over either
-            _savesOff = true;
-            _log.Warning($"Settings file {FilePath} cannot be read ({ex.Message}); the game starts on the defaults and saves no settings this time");
-            return null;
-        }
-
-        if (bytes == null)
-        {
-            // it grew past the bound since it was looked at (or the system could not tell its length)
-            SetAside(TooLarge(null));
-            return Loaded(SettingsReadOutcome.Unreadable);
-        }
+        var bytes = _file.Read(out bool setAside);
+        if (setAside) return Loaded(SettingsReadOutcome.Unreadable);
+        if (bytes == null) return null;
 
         var problems = new List<string>();
         var outcome = SettingsJson.Read(bytes, _settings, problems);
         switch (outcome)
         {
             case SettingsReadOutcome.Unreadable or SettingsReadOutcome.Newer:
-                SetAside(problems[0]);
+                _file.SetAside(problems[0]);
                 break;
             case SettingsReadOutcome.SomeBadValues:
                 _log.Warning($"Settings file {FilePath}: {(problems.Count == 1 ? "one value was bad and keeps its default" : $"{problems.Count} values were bad and keep their defaults")}: "
@@ -156,116 +87,8 @@ public sealed class SettingsStore : IFrameService
         return outcome;
     }
 
-    private static string TooLarge(long? length)
-        => length is long n ? $"it is larger than {MaxBytes >> 20} MiB ({n.ToString(CultureInfo.InvariantCulture)} bytes)" : $"it is larger than {MaxBytes >> 20} MiB";
-
-    /// <summary>A file the game cannot use: moved aside (a link as the link, a pipe as the pipe), with one warning.</summary>
-    private void SetAside(string problem)
-    {
-        string kept;
-        try
-        {
-            File.Move(FilePath, BadPath, overwrite: true);
-            kept = $"it is kept as {BadPath}";
-            _fileMissing = true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // it cannot be moved aside, so no save may replace it
-            kept = $"it could not be moved aside ({ex.Message}), so it is left as it is and no settings are saved this time";
-            _savesOff = true;
-        }
-        _log.Warning($"Settings file {FilePath} is not used: {problem}; the game starts on the defaults and {kept}");
-    }
-
-    /// <summary>
-    /// The bytes of a regular file, or null when it holds more than <paramref name="most"/>: no more than one byte past
-    /// the bound is ever read, whatever the file turns out to be.
-    /// </summary>
-    private static byte[]? ReadAtMost(string path, int most)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        long length = file.CanSeek ? file.Length : 0;
-        var buffer = new byte[Math.Min(Math.Max(length, 4096), most) + 1];
-        int total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (total > most) return null;
-                Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length, most + 1L));
-            }
-            int n = file.Read(buffer, total, buffer.Length - total);
-            if (n == 0) return buffer.AsSpan(0, total).ToArray();
-            total += n;
-        }
-    }
-
-    /// <summary>
-    /// Remove what saves cut short left in the folder: files named <c>settings.json.PID.tmp</c> (exactly so) whose process
-    /// is gone. A running process's file is its save under way and is left alone; a file by this process's own number
-    /// (given again after an earlier process ended, as in a container) is a leftover unless this process is saving.
-    /// </summary>
-    private void RemoveLeftovers()
-    {
-        try
-        {
-            if (!Directory.Exists(Folder)) return;
-            foreach (var path in Directory.EnumerateFiles(Folder, SettingsPlace.FileName + ".*.tmp"))
-            {
-                if (LeftoverProcess(Path.GetFileName(path)) is not int process) continue;
-                if (process == Environment.ProcessId)
-                {
-                    lock (s_tempFiles) TryDelete(path);
-                }
-                else if (!ProcessRuns(process)) TryDelete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // a folder that cannot be listed keeps what it holds; the read that follows says what is wrong with it
-        }
-    }
-
     /// <summary>The process number in a temporary file's name <c>settings.json.PID.tmp</c>, or null for any other name.</summary>
-    internal static int? LeftoverProcess(string name)
-    {
-        const string end = ".tmp";
-        string start = SettingsPlace.FileName + ".";
-        if (!name.StartsWith(start, StringComparison.Ordinal) || !name.EndsWith(end, StringComparison.Ordinal) || name.Length <= start.Length + end.Length)
-            return null;
-        var digits = name.AsSpan(start.Length, name.Length - start.Length - end.Length);
-        // as the saves write it: digits only, no sign, no leading zero
-        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int process) || process <= 0
-            || !digits.SequenceEqual(process.ToString(CultureInfo.InvariantCulture)))
-            return null;
-        return process;
-    }
-
-    /// <summary>Whether a process of that number runs (when it cannot be told, it is taken as running: its file stays).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool ProcessRuns(int process)
-    {
-        try
-        {
-            using var running = Process.GetProcessById(process);
-            return true;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
+    internal static int? LeftoverProcess(string name) => KeptFile.LeftoverProcess(SettingsPlace.FileName, name);
 
     /// <summary>The frame's look at the settings: a save is handed to the writer only when they changed.</summary>
     public void Update(GameEngine engine)
@@ -275,106 +98,27 @@ public sealed class SettingsStore : IFrameService
             _queuedRevision = _settings.Revision;
             Save();
         }
-        TellFailure();
+        _file.TellFailure();
     }
 
     /// <summary>When the game closes: save what is not saved yet (or the first file, when there was none), and wait for the writer.</summary>
     public void Close(TimeSpan? wait = null)
     {
-        if (_settings.Revision != _queuedRevision || _fileMissing)
+        if (_settings.Revision != _queuedRevision || _file.Missing)
         {
             _queuedRevision = _settings.Revision;
             Save();
         }
         Flush(wait ?? TimeSpan.FromSeconds(10));
-        TellFailure();
+        _file.TellFailure();
     }
 
     /// <summary>Wait until the writer has nothing left to write; false when it is still busy after <paramref name="timeout"/>.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        lock (_gate)
-        {
-            while (_writing)
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_writing;
-            }
-        }
-        return true;
-    }
+    public bool Flush(TimeSpan timeout) => _file.Flush(timeout);
 
     private void Save()
     {
-        if (_savesOff) return;
-        var bytes = SettingsJson.Write(_settings);
-        lock (_gate)
-        {
-            _next = bytes;
-            if (_writing) return;
-            _writing = true;
-        }
-        ThreadPool.QueueUserWorkItem(static store => store.Drain(), this, preferLocal: false);
-    }
-
-    /// <summary>The background writer: the newest text waiting, one after another, until none waits.</summary>
-    private void Drain()
-    {
-        while (true)
-        {
-            byte[] bytes;
-            lock (_gate)
-            {
-                if (_next == null)
-                {
-                    _writing = false;
-                    Monitor.PulseAll(_gate);
-                    return;
-                }
-                bytes = _next;
-                _next = null;
-            }
-            try
-            {
-                Write(bytes);
-                _fileMissing = false;
-            }
-            catch (Exception ex)
-            {
-                _failure ??= ex.Message;
-            }
-        }
-    }
-
-    private void Write(byte[] bytes)
-    {
-        Directory.CreateDirectory(Folder);
-        string temp = TempPath;
-        lock (s_tempFiles)
-        {
-            try
-            {
-                using (var stream = CreateTempFile(temp))
-                {
-                    stream.Write(bytes);
-                    if (stream is FileStream file) file.Flush(flushToDisk: true);
-                    else stream.Flush();
-                }
-                File.Move(temp, FilePath, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temp);
-                throw;
-            }
-        }
-    }
-
-    private void TellFailure()
-    {
-        if (_failureTold || _failure is not { } reason) return;
-        _failureTold = true;
-        _log.Warning($"Settings cannot be saved in {Folder} ({reason}); they last until the game closes");
+        if (_file.SavesOff) return;
+        _file.Save(SettingsJson.Write(_settings));
     }
 }

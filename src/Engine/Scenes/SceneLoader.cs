@@ -36,6 +36,9 @@ internal sealed class SceneLoader
     /// <summary>True when a scene switch waits for the next frame.</summary>
     public bool SwitchPending => _pending != null;
 
+    /// <summary>The scene a waiting switch goes to, or null when none waits.</summary>
+    public SceneEntry? PendingScene => _pending?.Entry;
+
     private SceneList Scenes => _engine.Scenes;
 
     public void AddOverride(string typeName, string field, string value)

@@ -7,11 +7,21 @@ using TwinThrottle.CarGame.Settings;
 namespace TwinThrottle.Tests;
 
 /// <summary>
-/// King of the Hill played over the network: the joining machine runs no rules of its own, and shows the host's
-/// points, zone and holder from the host's snapshots, frame by frame as the host had them a snapshot before.
+/// The ways to play over the network: the joining machine runs no rules of its own, and shows King of the Hill's
+/// points, zone and holder as the host had them a snapshot before, and Ball's ball where the host's snapshots have it.
 /// </summary>
-public sealed class NetworkKingTests : TwoMachines
+public sealed class NetworkModesTests : TwoMachines
 {
+    private void IntoTheFight(MatchMode mode)
+    {
+        GameSettings.Of(_host.Engine).Mode = mode;
+        Meet();
+        RunUntil(() => GameSettings.Of(_client.Engine).Mode == mode, "the host's way to play on the joining machine");
+        Press(_host, ButtonNames.Play);
+        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
+        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+    }
+
     private static (string Points, string Zone) HillOf(Machine m)
     {
         var match = Dump(m).GetProperty("match");
@@ -37,12 +47,7 @@ public sealed class NetworkKingTests : TwoMachines
     [Fact]
     public void The_joining_machine_shows_the_hosts_points_zone_and_holder_within_a_snapshot_to_the_end()
     {
-        GameSettings.Of(_host.Engine).Mode = MatchMode.King;
-        Meet();
-        RunUntil(() => GameSettings.Of(_client.Engine).Mode == MatchMode.King, "the host's way to play on the joining machine");
-        Press(_host, ButtonNames.Play);
-        RunUntil(() => _host.Scene == GameScenes.Arena && _client.Scene == GameScenes.Arena && CarOf(_client, 1).InPlay, "both machines in the match");
-        RunUntil(() => Director(_client).Phase == MatchPhase.Fight && Director(_host).Phase == MatchPhase.Fight, "the fight on both");
+        IntoTheFight(MatchMode.King);
         var host = Director(_host);
         var client = Director(_client);
         Assert.NotNull(client.King);
@@ -93,5 +98,52 @@ public sealed class NetworkKingTests : TwoMachines
         Assert.Equal(host.RoundReason, client.RoundReason);
         Assert.Equal(host.PanelTitle, client.PanelTitle);
         Assert.Equal(host.PanelSubtitle, client.PanelSubtitle);
+    }
+
+    private static Vector2 BallOf(Machine m)
+    {
+        var ball = Dump(m).GetProperty("match").GetProperty("ball");
+        return new Vector2(ball.GetProperty("x").GetSingle(), ball.GetProperty("z").GetSingle());
+    }
+
+    [Fact]
+    public void The_joining_machine_shows_the_ball_where_the_hosts_snapshots_have_it_and_the_goal_it_scores()
+    {
+        IntoTheFight(MatchMode.Ball);
+        var host = Director(_host);
+        var client = Director(_client);
+        var spot = BallOf(_host);
+        Assert.True(Vector2.Distance(spot, BallOf(_client)) < 0.01f, "the ball on its spot on both");
+        // the host's ball is knocked along the deck: the joining machine's follows it, a tenth of a second behind as the host's car is
+        host.Ball!.Body!.Velocity = new Jitter2.LinearMath.JVector(3f, 0, 1.5f);
+        var trail = new List<Vector2>();
+        float worst = 0;
+        int frames = 0;
+        RunFor(() => frames >= 150, "the ball rolling", 3, () =>
+        {
+            trail.Add(BallOf(_host));
+            frames++;
+            if (trail.Count < 12) return;
+            var shown = BallOf(_client);
+            float nearest = float.MaxValue;
+            for (int lag = 3; lag <= 10; lag++) nearest = Math.Min(nearest, Vector2.Distance(shown, trail[^(lag + 1)]));
+            worst = Math.Max(worst, nearest);
+        });
+        Assert.True(Vector2.Distance(spot, trail[^1]) > 1.5f, $"the host's ball rolled from {spot} to {trail[^1]}");
+        Assert.True(worst < 0.15f, $"the joining machine's ball was {worst:0.00} m from the host's trail at worst");
+
+        // over the edge on player 2's half: a goal for player 1 on both, in the same words
+        var body = host.Ball.Body;
+        var away = -20f * host.BallRules!.Axis;
+        body.Position = new Jitter2.LinearMath.JVector(away.X, -6f, away.Y);
+        RunUntil(() => client.Phase == MatchPhase.RoundOver, "the goal on the joining machine", maxFrames: 120);
+        Assert.Equal((host.ScoreP1, host.ScoreP2), (client.ScoreP1, client.ScoreP2));
+        Assert.Equal(1, host.ScoreP1 + host.ScoreP2);
+        Assert.Equal(host.RoundHeadline, client.RoundHeadline);
+        Assert.Equal(host.RoundReason, client.RoundReason);
+        // the next round's ball on its spot on both
+        RunUntil(() => client.Round == 2 && client.Phase == MatchPhase.Countdown, "the next round on the joining machine");
+        Frames(10);
+        Assert.True(Vector2.Distance(BallOf(_host), BallOf(_client)) < 0.05f, "the next round's ball on its spot on both");
     }
 }
