@@ -9,7 +9,8 @@ namespace TwinThrottle.FrameHarness;
 /// </summary>
 public static class GameChild
 {
-    public static int Run(long mainUtcTicks, ProbeMode mode, int warmUp, int frames, double idleSeconds, string? window = null, bool steadyOnly = false)
+    public static int Run(long mainUtcTicks, ProbeMode mode, int warmUp, int frames, double idleSeconds, string? window = null, bool steadyOnly = false,
+        string? matchMode = null)
     {
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         var stderr = new StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
@@ -22,7 +23,7 @@ public static class GameChild
             var host = (WindowHost)GameRun.OpenWindow(boot, o);
             output.Write("windowUtcTicks", DateTime.UtcNow.Ticks);
             output.Write("renderer", host.Renderer ?? "unknown");
-            return probe = new ProbeHost(boot, host, output, mode, warmUp, frames, idleSeconds, steadyOnly);
+            return probe = new ProbeHost(boot, host, output, mode, warmUp, frames, idleSeconds, steadyOnly, matchMode);
         };
         // settings of its own, so every child starts the same and a player's saved settings are left alone
         var settings = Directory.CreateTempSubdirectory("tt-harness-settings-");

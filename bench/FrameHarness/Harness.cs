@@ -11,7 +11,8 @@ namespace TwinThrottle.FrameHarness;
 /// The parent: under one display (its own Xvfb when none is set) it runs, each as a child process, the bare raylib
 /// loop and the game (garage, then Play into a match in every arena and back), a few more starts of each for their first frames,
 /// both idle with the display's pacing, and a headless run of scene changes; then, at every other window size asked
-/// for, the bare loop drawn at that size and the game's steady frames there (garage, each arena's match, the ad);
+/// for, the bare loop drawn at that size and the game's steady frames there (garage, each arena's match, the ad); the
+/// steady match frames of every other way to play;
 /// then prints one line per figure.
 /// </summary>
 public static class Harness
@@ -80,8 +81,18 @@ public static class Harness
                 sizes.Add((name, b, g));
             }
 
+            // every other way to play: its matches' steady frames at the whole visit's size
+            var modes = new List<(string Name, Dictionary<string, string> Game)>();
+            foreach (var mode in options.Modes)
+            {
+                var g = children.Game($"{frames} --steady-only --match-mode {mode}");
+                if (g.TryGetValue("error", out var modeError)) Console.WriteLine($"note: the visit in {mode} stopped early: " + modeError);
+                modes.Add((mode, g));
+            }
+
             Report(bare, game, bareStarts, gameStarts, bareIdle, gameIdle, churn);
             ReportSizes(sizes);
+            ReportModes(bare, modes);
             return children.Failures == 0 ? 0 : 1;
         }
         finally
@@ -238,6 +249,22 @@ public static class Harness
                         + $"showing {Ms(N(game, key + ".showMedian"))}; processor time {Ratio(N(game, key + ".cpuMs") / bareCpu)} the bare loop's", "at most 1.0x"));
             }
         }
+    }
+
+    /// <summary>Each other way to play: every arena's steady match frame over the bare loop's, its parts, its bytes.</summary>
+    private static void ReportModes(Dictionary<string, string> bare, List<(string Name, Dictionary<string, string> Game)> modes)
+    {
+        double bareMedian = N(bare, "frames.median");
+        foreach (var (mode, game) in modes)
+            foreach (var arena in ArenaList.Scenes)
+            {
+                string key = "match." + arena;
+                double median = N(game, key + ".median");
+                if (!double.IsFinite(median)) { Line($"in {mode}: match in {arena} / bare median", "not measured"); continue; }
+                Line($"in {mode}: match in {arena} / bare median", Ratio(median / bareMedian),
+                    Goal(median / bareMedian <= 1.5, $"{Ms(median)}, p99 {Ms(N(game, key + ".p99"))}; game {Ms(N(game, key + ".gameMedian"))}, "
+                        + $"drawing calls {Ms(N(game, key + ".drawMedian"))}, showing {Ms(N(game, key + ".showMedian"))}; {Bytes(game, key)} a frame", "at most 1.5x"));
+            }
     }
 
     private static void Line(string figure, string value, string note = "")

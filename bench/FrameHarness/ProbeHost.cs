@@ -41,6 +41,7 @@ public sealed class ProbeHost : IHost
     private readonly int _warmUp, _frames;
     private readonly double _idleSeconds;
     private readonly bool _steadyOnly;
+    private readonly MatchMode? _matchMode;
     private Phase _phase = Phase.Garage;
     private FrameSamples _samples;
     private bool _first = true;
@@ -84,9 +85,10 @@ public sealed class ProbeHost : IHost
     private const double AdReadyWaitMs = 3500;
 
     public ProbeHost(GameBoot boot, IHost window, ChildOutput output, ProbeMode mode, int warmUp, int frames, double idleSeconds,
-        bool steadyOnly = false)
+        bool steadyOnly = false, string? matchMode = null)
     {
         _steadyOnly = steadyOnly;
+        _matchMode = MatchModes.TryParse(matchMode, out var m) ? m : null;
         _engine = boot.Engine;
         _window = window;
         _output = output;
@@ -169,6 +171,7 @@ public sealed class ProbeHost : IHost
                 if (!_samples.Full) return;
                 _samples.Report(_output, "garage");
                 GameSettings.Of(_engine).CpuDriver = true;
+                if (_matchMode is { } mode) GameSettings.Of(_engine).Mode = mode;
                 Press(ButtonNames.Play, Phase.ToMatch);
                 break;
             case Phase.Choosing:

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TwinThrottle.CarGame.Settings;
 using TwinThrottle.FrameHarness;
 
 // The parent runs every measurement in a child process of its own; a child is this program started with --child.
@@ -13,7 +14,7 @@ return options.Child switch
 {
     null => Harness.Run(options),
     "bare" => BareLoop.Run(mainUtcTicks, new ChildOutput(Console.Out), options.Snapshot!, options.WarmUp, options.Frames, options.FirstFrameOnly, options.IdleSeconds),
-    "game" => GameChild.Run(mainUtcTicks, options.Probe, options.WarmUp, options.Frames, options.IdleSeconds, options.Window, options.SteadyOnly),
+    "game" => GameChild.Run(mainUtcTicks, options.Probe, options.WarmUp, options.Frames, options.IdleSeconds, options.Window, options.SteadyOnly, options.MatchMode),
     "snapshot" => Snapshot(options.Snapshot!),
     "churn" => SceneChurn.Run(new ChildOutput(Console.Out), options.Changes),
     _ => 2,
@@ -48,6 +49,12 @@ namespace TwinThrottle.FrameHarness
 
         /// <summary>A game child visits only the steady frames (garage, each arena's match, the ad), no round's end.</summary>
         public bool SteadyOnly { get; private set; }
+
+        /// <summary>The ways to play whose matches are also timed (steady frames, at the whole visit's size); every one but push-off unless told.</summary>
+        public List<string> Modes { get; private set; } = MatchModes.Names.Where(n => n != MatchModes.Name(CarGame.Settings.MatchMode.PushOff)).ToList();
+
+        /// <summary>A game child's way to play (<c>--match-mode NAME</c>), or null for the settings' own.</summary>
+        public string? MatchMode { get; private set; }
         public string? Error { get; private set; }
 
         public static Arguments Parse(string[] args)
@@ -75,8 +82,18 @@ namespace TwinThrottle.FrameHarness
                         break;
                     case "--window": a.Window = Next(); break;
                     case "--steady-only": a.SteadyOnly = true; break;
+                    case "--match-mode":
+                        a.MatchMode = Next();
+                        if (!MatchModes.TryParse(a.MatchMode, out _)) a.Error ??= "--match-mode wants one of " + string.Join(", ", MatchModes.Names);
+                        break;
+                    case "--modes":
+                        string? list = Next();
+                        a.Modes = list == "none" ? new() : (list ?? "").Split(',').ToList();
+                        if (list == null || a.Modes.Any(m => !MatchModes.TryParse(m, out _)))
+                            a.Error ??= "--modes wants ways to play, comma-separated (" + string.Join(", ", MatchModes.Names) + "), or none";
+                        break;
                     case "--no-vsync": break; // frame runs never wait for the display; idle runs always do
-                    default: a.Error ??= "unknown option " + name + " (options: --frames N, --warmup N, --starts N, --changes N, --sizes WxH,WxH...)"; break;
+                    default: a.Error ??= "unknown option " + name + " (options: --frames N, --warmup N, --starts N, --changes N, --sizes WxH,WxH..., --modes NAME,NAME...|none)"; break;
                 }
             }
             return a;
