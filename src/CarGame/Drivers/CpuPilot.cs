@@ -30,6 +30,7 @@ internal sealed class CpuPilot : IDriver
     private readonly ReadArenaPlan _readArena;
     private readonly LookAheadShield _shield;
     private readonly HillPlan _hill = new();
+    private readonly BallPlan _ball = new();
     private readonly FreshRun _fresh;
     private CpuLevelRow _level;
     private float _retarget;
@@ -90,6 +91,7 @@ internal sealed class CpuPilot : IDriver
         }
         // (King of the Hill's plan stands in its zone on purpose and watches for being held itself)
         bool hill = view.Arena.HasZone;
+        bool ball = view.Arena.Ball != null;
         if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
         var plan = PlanOf(level.Plan);
@@ -98,12 +100,17 @@ internal sealed class CpuPilot : IDriver
             _hill.Inner = plan;
             plan = _hill;
         }
+        else if (ball)
+        {
+            _ball.Inner = plan;
+            plan = _ball;
+        }
         _lookAgain -= dt;
         if (level.LooksEveryStep || _lookAgain <= 0)
         {
             _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
             var input = plan.Drive(view, heading, dt, _aimOffset, level);
-            if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
+            if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
             _held = input;
         }
         // pressing on without moving is counted every step, between looks too
