@@ -227,6 +227,16 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
         int n = FramePoints(_cars.AsSpan(0, count), deck, radius, _points);
         // while nobody drives (the countdown, a round's end) the whole platform is in view
         if (Step?.Rules is { DriversEnabled: false } && count > 0) n += FramePoints(ReadOnlySpan<Vector3>.Empty, deck, radius, _points.AsSpan(n));
+        // a Ball match keeps its ball in view too, until it has gone well over the edge
+        if (Step?.World?.Ball is { InPlay: true } ball && ball.Position.Y > -6f && n + 4 <= MostPoints)
+        {
+            var b = ball.Position with { Y = 0 };
+            float reach = ArenaBall.Radius * 2f;
+            _points[n++] = b + new Vector3(reach, 0, 0);
+            _points[n++] = b - new Vector3(reach, 0, 0);
+            _points[n++] = b + new Vector3(0, 0, reach);
+            _points[n++] = b - new Vector3(0, 0, reach);
+        }
         var l = Engine.Layout;
         _margins = MarginsFor(l.Width, l.Height, ArenaHud.UnitOf(l), Hud?.BottomReserve ?? 0);
         _framedCount = n;
