@@ -237,6 +237,16 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
             _points[n++] = b + new Vector3(0, 0, reach);
             _points[n++] = b - new Vector3(0, 0, reach);
         }
+        // a King of the Hill match keeps its zone in view, wherever it has moved to
+        if (Step?.World is { HasZone: true } zoned && n + 4 <= MostPoints)
+        {
+            var z = new Vector3(zoned.Zone.X, 0, zoned.Zone.Y);
+            float reach = zoned.ZoneRadius + 0.5f;
+            _points[n++] = z + new Vector3(reach, 0, 0);
+            _points[n++] = z - new Vector3(reach, 0, 0);
+            _points[n++] = z + new Vector3(0, 0, reach);
+            _points[n++] = z - new Vector3(0, 0, reach);
+        }
         var l = Engine.Layout;
         _margins = MarginsFor(l.Width, l.Height, ArenaHud.UnitOf(l), Hud?.BottomReserve ?? 0);
         _framedCount = n;
