@@ -70,6 +70,7 @@ internal sealed class CpuPilot : IDriver
     public DriveInput Next(in DriverView view, float dt)
     {
         var level = _level;
+        if (view.Arena.HasZone) _hill.Tick(dt);
         _retarget -= dt;
         if (_retarget <= 0)
         {
@@ -92,18 +93,14 @@ internal sealed class CpuPilot : IDriver
         bool hill = view.Arena.HasZone;
         if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
-        var plan = PlanOf(level.Plan);
-        if (view.Arena.HasZone)
-        {
-            _hill.Inner = plan;
-            plan = _hill;
-        }
+        var plan = hill ? _hill : PlanOf(level.Plan);
         _lookAgain -= dt;
         if (level.LooksEveryStep || _lookAgain <= 0)
         {
             _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
             var input = plan.Drive(view, heading, dt, _aimOffset, level);
-            if (level.Shields) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
+            // (in King of the Hill only where its plan says the look ahead saves it)
+            if (level.Shields && (!hill || _hill.WantsShield)) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
             _held = input;
         }
         // pressing on without moving is counted every step, between looks too
