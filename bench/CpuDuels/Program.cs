@@ -7,7 +7,7 @@ using TwinThrottle.Tests;
 
 // Seeded headless matches of the computer against itself on every arena, sides alternating, played side by side:
 //   dotnet run -c Release --project bench/CpuDuels [-- [--mode MODE] [--arena ARENA] [--jobs N] MATCHES [STRONG WEAK [FIRST-SEED]]]
-// MODE is a mode's name (push-off, the default, or king), ARENA one arena's scene (all of them when left out), N how
+// MODE is a mode's name (push-off, the default, king or ball), ARENA one arena's scene (all of them when left out), N how
 // many matches play side by side (the machine's cores by default; a seed plays the same match either way);
 // --trace SEED plays only that seed's match of the series on ARENA (the first arena when left out), told every half second.
 // Prints one line an arena: how many of the matches the stronger level won, the rounds (points in King of the Hill),
@@ -76,7 +76,7 @@ var strong = rest.Count > 2 && CpuLevels.TryParse(rest[1], out var s) ? s : CpuL
 var weak = rest.Count > 2 && CpuLevels.TryParse(rest[2], out var w) ? w : CpuLevel.Easy;
 int firstSeed = rest.Count > 3 ? int.Parse(rest[3], inv) : 1;
 if (trace > 0) return Trace(onlyArena ?? ArenaList.Scenes[0], strong, weak, trace, firstSeed, mode);
-string unit = mode == MatchMode.King ? "points" : "rounds";
+string unit = mode == MatchMode.King ? "points" : mode == MatchMode.Ball ? "goals" : "rounds";
 foreach (var arena in ArenaList.Scenes)
 {
     if (onlyArena != null && arena != onlyArena) continue;
@@ -161,6 +161,6 @@ static int Trace(string arena, CpuLevel strong, CpuLevel weak, int seed, int fir
 static int Usage(string why)
 {
     Console.Error.WriteLine(why);
-    Console.Error.WriteLine("usage: CpuDuels [--mode push-off|king] [--arena ARENA] [--jobs N] [--trace SEED] [MATCHES [STRONG WEAK [FIRST-SEED]]]");
+    Console.Error.WriteLine("usage: CpuDuels [--mode push-off|king|ball] [--arena ARENA] [--jobs N] [--trace SEED] [MATCHES [STRONG WEAK [FIRST-SEED]]]");
     return 2;
 }

@@ -58,9 +58,10 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
 
     /// <summary>
     /// The host's dumps from <paramref name="from"/> on whose round and score held for 1.5 s either side, each beside
-    /// the other run's dump nearest in time: a state both machines must show alike.
+    /// the other run's dump nearest in time (the other run's times are its own, from its first frame:
+    /// <paramref name="otherLater"/> is how much later than the host's that began): a state both machines must show alike.
     /// </summary>
-    private static List<(JsonElement Host, JsonElement Other)> SteadyPairs(List<JsonElement> host, List<JsonElement> other, double from)
+    private static List<(JsonElement Host, JsonElement Other)> SteadyPairs(List<JsonElement> host, List<JsonElement> other, double from, double otherLater = 0)
     {
         var pairs = new List<(JsonElement, JsonElement)>();
         var inMatch = host.Where(d => d.TryGetProperty("match", out _)).ToList();
@@ -68,8 +69,8 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
         {
             var around = inMatch.Where(e => Math.Abs(T(e) - T(d)) <= 1.5).ToList();
             if (around.Count < 5 || around.Any(e => Standing(e) != Standing(d))) continue;
-            var near = other.Where(e => e.TryGetProperty("match", out _)).OrderBy(e => Math.Abs(T(e) - T(d))).FirstOrDefault();
-            if (near.ValueKind == JsonValueKind.Object && Math.Abs(T(near) - T(d)) <= 0.3) pairs.Add((d, near));
+            var near = other.Where(e => e.TryGetProperty("match", out _)).OrderBy(e => Math.Abs(T(e) + otherLater - T(d))).FirstOrDefault();
+            if (near.ValueKind == JsonValueKind.Object && Math.Abs(T(near) + otherLater - T(d)) <= 0.3) pairs.Add((d, near));
         }
         return pairs;
     }
@@ -189,7 +190,10 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
             Assert.True(afterwards.Count >= 8, $"{afterwards.Count} dumps of the host after the friend came back");
             Assert.All(afterwards, d => Assert.False(Trouble(d)));
             Assert.Equal(Standing(before), Standing(afterwards[0]));
-            var pairs = SteadyPairs(hd, ad, rejoined + 2);
+            // the run started again has times of its own, from its first frame: the moment the two met puts them on the host's
+            double met = T(OfType(h, "log").Last(r => r.GetProperty("message").GetString()!.EndsWith(" joined again")));
+            double joined = T(OfType(a, "log").First(r => r.GetProperty("message").GetString()!.StartsWith("net: joined ")));
+            var pairs = SteadyPairs(hd, ad, rejoined + 2, met - joined);
             Assert.True(pairs.Count >= 3, $"{pairs.Count} steady moments compared");
             Assert.All(pairs, p => Assert.Equal(Standing(p.Host), Standing(p.Other)));
             Assert.DoesNotContain(OfType(h, "log").Concat(OfType(a, "log")), r => r.GetProperty("level").GetString() == "error");

@@ -308,6 +308,51 @@ public class BallTests
         Assert.Null(pushOff.Scene.First<ArenaBall>());
     }
 
+    // ------------------------------------------------------------------ the computer
+
+    public static TheoryData<string, CpuLevel> ArenasAndLevels()
+    {
+        var data = new TheoryData<string, CpuLevel>();
+        foreach (var arena in ArenaList.All)
+            foreach (var level in Enum.GetValues<CpuLevel>()) data.Add(arena.Scene, level);
+        return data;
+    }
+
+    /// <summary>Rounds against a player who never touches the controls, each level on each arena, and how many of them each level must win.</summary>
+    private const int IdleRounds = 6, EasierMustWin = 4;
+
+    [Theory]
+    [MemberData(nameof(ArenasAndLevels))]
+    public void The_computer_at_every_level_scores_against_an_idle_player_and_never_stands_about(string scene, CpuLevel level)
+    {
+        // the computer drives player 2 on odd seeds and player 1 on even ones; the rounds are played side by side, each
+        // watched until it is decided (by sudden death's ring at the latest)
+        var rounds = SideBySide.Map(IdleRounds, i => ComputerRound.AgainstAnIdleRival(scene, level, seed: 1 + i, mode: MatchMode.Ball));
+        int won = rounds.Count(r => r.Winner == r.Computer);
+        // the hardest scores every time; the others, whose pushes the yard's arm and bumpers throw about, most times
+        int must = level == CpuLevel.Hard ? IdleRounds : EasierMustWin;
+        Assert.True(won >= must, $"{CpuLevels.Name(level)} on {scene} won {won} of {IdleRounds}:\n" + string.Join("\n", rounds));
+        foreach (var r in rounds) Assert.True(r.LongestStill <= 3f, $"{CpuLevels.Name(level)} on {scene} stood still: {r}");
+    }
+
+    /// <summary>
+    /// Seeded headless Ball matches of hard against easy, both in the same car, sides alternating, a few on every arena,
+    /// side by side (docs/computer.md has twenty on each, from <c>bench/CpuDuels</c>, where hard wins at least 18): hard
+    /// wins all but one at most on each, and every match ends within ten minutes.
+    /// </summary>
+    [Fact]
+    public void A_hard_computer_beats_an_easy_one_at_ball_on_every_arena()
+    {
+        var arenas = ArenaList.Scenes;
+        var series = SideBySide.Map(arenas.Count, a => CpuDuel.Series(arenas[a], CpuLevel.Hard, CpuLevel.Easy, count: 6, firstSeed: 1, mode: MatchMode.Ball));
+        for (int a = 0; a < arenas.Count; a++)
+        {
+            var (won, matches) = series[a];
+            Assert.True(won >= matches.Count - 1, $"on {arenas[a]} hard won {won} of {matches.Count}: {string.Join(", ", matches)}");
+            Assert.All(matches, m => Assert.True(m.Winner != 0, $"on {arenas[a]} a match was not decided in ten minutes: {m}"));
+        }
+    }
+
     private static System.Text.Json.JsonElement Dump(MatchRun run)
     {
         var buffer = new MemoryStream();

@@ -111,7 +111,7 @@ public class HowToPlayTests
     [Fact]
     public void The_help_card_names_every_key_of_the_game_from_the_controls_table()
     {
-        var lines = HelpOverlay.GarageLines.Concat(HelpOverlay.MatchLines).Concat(HelpOverlay.AnywhereLines).ToList();
+        var lines = HelpOverlay.GarageLines.Concat(HelpOverlay.MatchLines).Concat(HelpOverlay.AnywhereLines).Concat(HelpOverlay.NameLines).ToList();
         // every button and control of the game with a key, but the settings panel's (each of its buttons shows its key,
         // so the card names only how to close it) and the ad's (which says itself how it closes)
         var rows = ControlTable.All.Where(r => r.Player == 0 && r.Keys.Length > 0

@@ -22,11 +22,11 @@ internal readonly record struct ComputerRound(int Computer, int Winner, RoundEnd
 
     /// <summary>
     /// The computer at that level against a player who never touches the controls; it drives player 2 on odd seeds,
-    /// player 1 on even ones. Watched for at most <paramref name="within"/> seconds from the start signal (a round still
+    /// player 1 on even ones; push-off unless another way to play is asked. Watched for at most <paramref name="within"/> seconds from the start signal (a round still
     /// on then ends as <see cref="RoundEnd.None"/>, won by nobody), or until sudden death's ring has closed.
     /// Safe to play side by side with others (<see cref="SideBySide"/>).
     /// </summary>
-    public static ComputerRound AgainstAnIdleRival(string arena, CpuLevel level, int seed, float within = Limit)
+    public static ComputerRound AgainstAnIdleRival(string arena, CpuLevel level, int seed, float within = Limit, MatchMode mode = MatchMode.PushOff)
     {
         int computer = seed % 2 == 1 ? 2 : 1;
         int car = CpuDuel.CarOf(seed);
@@ -38,6 +38,7 @@ internal readonly record struct ComputerRound(int Computer, int Winner, RoundEnd
             settings.CpuDriver = false;
             CpuDuel.ChooseCar(car);
             settings.SetDriver(computer, level);
+            settings.Mode = mode;
             run.Start(arena);
         }
         var director = run.Scene.First<MatchDirector>()!;

@@ -68,8 +68,8 @@ public static class CommandLineParser
     private static readonly Option<bool> s_noVsync = new("--no-vsync") { Description = "Do not tie frames to the display's rate." };
     private static readonly Option<string?> s_configDir = new("--config-dir")
     {
-        Description = "Read and write the settings in DIR/settings.json. Without it a window uses the platform's settings folder; "
-                      + "a headless run reads and writes no settings.",
+        Description = "Read and write the settings in DIR/settings.json, and the players' records in DIR/records.json. Without it a window "
+                      + "uses the platform's settings folder; a headless run reads and writes no settings and no records.",
         HelpName = "DIR",
     };
     private static readonly Option<bool> s_version = new("--version") { Description = "Print the game's name and version, then exit." };

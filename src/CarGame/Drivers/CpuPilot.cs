@@ -30,6 +30,7 @@ internal sealed class CpuPilot : IDriver
     private readonly ReadArenaPlan _readArena;
     private readonly LookAheadShield _shield;
     private readonly HillPlan _hill = new();
+    private readonly BallPlan _ball = new();
     private readonly FreshRun _fresh;
     private CpuLevelRow _level;
     private float _retarget;
@@ -91,16 +92,24 @@ internal sealed class CpuPilot : IDriver
         }
         // (King of the Hill's plan stands in its zone on purpose and watches for being held itself)
         bool hill = view.Arena.HasZone;
+        bool ball = view.Arena.Ball != null;
         if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
-        var plan = hill ? _hill : PlanOf(level.Plan);
+        var plan = PlanOf(level.Plan);
+        if (hill) plan = _hill;
+        else if (ball)
+        {
+            _ball.Inner = plan;
+            plan = _ball;
+        }
         _lookAgain -= dt;
         if (level.LooksEveryStep || _lookAgain <= 0)
         {
             _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
             var input = plan.Drive(view, heading, dt, _aimOffset, level);
             // (in King of the Hill only where its plan says the look ahead saves it)
-            if (level.Shields && (!hill || _hill.WantsShield)) input = _shield.Guard(view, input, heading, dt, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : level.LookAheadSeconds);
+            if (level.Shields && (!hill || _hill.WantsShield))
+                input = _shield.Guard(view, input, heading, dt, plan, hill ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
             _held = input;
         }
         // pressing on without moving is counted every step, between looks too

@@ -32,7 +32,7 @@ internal static class GarageLayout
     public const float HeaderY = -292, HeaderSize = 26;
 
     /// <summary>The player's name in the header, a button that opens it for typing (clear of the device line).</summary>
-    public static UiRect NameButton(int row) => new(0.5f, 0.5f, PanelLeft(row) + 8, -298, 126, 36);
+    public static UiRect NameButton(int row) => new(0.5f, 0.5f, PanelLeft(row) + 8, -298, 150, 36);
 
     /// <summary>The name being typed: a field over the header's left part and the device line.</summary>
     public static UiRect NameField(int row) => new(0.5f, 0.5f, PanelLeft(row) + 8, -298, 360, 36);

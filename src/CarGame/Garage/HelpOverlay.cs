@@ -27,9 +27,7 @@ public sealed class HelpOverlay : Component
         ([ButtonNames.ModePrev, ButtonNames.ModeNext], "Previous / next way to play"),
         ([ButtonNames.RoundsPrev, ButtonNames.RoundsNext], "Shorter / longer match"),
         ([ButtonNames.CpuToggle], "Computer drives player 2"),
-        ([ButtonNames.P1Name, ButtonNames.P2Name], "Type player 1's / 2's name"),
         ([ButtonNames.Settings], "Settings: sound, screen, keys"),
-        ([ButtonNames.Records, ButtonNames.RecordsClose], "Records: open / close"),
         ([ButtonNames.SettingsClose], "Close the settings"),
         ([ButtonNames.Quit], "Quit, after a question"),
         ([ButtonNames.QuitConfirm, ButtonNames.QuitCancel], "Answer it: quit / stay"),
@@ -42,6 +40,11 @@ public sealed class HelpOverlay : Component
         ([ButtonNames.SlowMotion, ButtonNames.NormalSpeed], "Slow motion on and off"),
         ([ButtonNames.Restart, ButtonNames.Menu, ButtonNames.RestartAd, ButtonNames.MenuAd], "End panel: restart / garage"),
         ([ButtonNames.SkipReplay], "Skip a replay (a player's key too)"));
+
+    /// <summary>The right column's last part: the garage's keys for the players' names and the records.</summary>
+    internal static IReadOnlyList<Line> NameLines { get; } = Lines(
+        ([ButtonNames.P1Name, ButtonNames.P2Name], "Type player 1's / 2's name"),
+        ([ButtonNames.Records, ButtonNames.RecordsClose], "Records: open / close"));
 
     /// <summary>The right column's second part: the keys that work anywhere.</summary>
     internal static IReadOnlyList<Line> AnywhereLines { get; } = Lines(
@@ -187,8 +190,9 @@ public sealed class HelpOverlay : Component
         ry = Column(draw, "Anywhere", AnywhereLines, right, ry + 6 * s, column, keyWidth, size, step);
         draw.Text(PanelWalk.Keys, right, ry, size, KeyInk, TextAlign.Left, keyWidth - 10 * s);
         draw.Text(PanelWalk.What, right + keyWidth, ry, size, Ink, TextAlign.Left, column - keyWidth);
+        Column(draw, "Names and records (garage)", NameLines, right, ry + step + 2 * s, column, keyWidth, size, step);
 
-        draw.Text("H closes this card", card.CenterX, card.Y + card.Height - 34 * s, 16 * s, Muted, TextAlign.Center, inner);
+        draw.Text("H closes this card", card.CenterX, card.Y + card.Height - 24 * s, 16 * s, Muted, TextAlign.Center, inner);
     }
 
     /// <summary>A column of the game's keys under its heading; returns where the next text starts.</summary>

@@ -325,7 +325,8 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
             var to = ball.Spot - at;
             cars[i].SetMark(new System.Numerics.Vector3(at.X, 0, at.Y), ArenaMath.Yaw(MathF.Atan2(to.X, to.Y)));
         }
-        return MathF.Atan2(ball.Axis.X, ball.Axis.Y);
+        // an eighth of a turn off: an arm square to the marks' line would lie along the halfway line, through the ball
+        return MathF.Atan2(ball.Axis.X, ball.Axis.Y) + MathF.PI / 4;
     }
 
     /// <summary>
