@@ -77,6 +77,40 @@ public class CameraFramingTests
     }
 
     [Theory]
+    [InlineData(GameScenes.Arena, 1280, 720)]
+    [InlineData(GameScenes.Ice, 1280, 720)]
+    [InlineData(GameScenes.Arena, 720, 1280)]
+    public void In_king_of_the_hill_the_camera_keeps_the_zone_in_view_wherever_it_moves(string arena, int width, int height)
+    {
+        var run = MatchRun.Arena(seed: 5, scene: arena, before: r => GameSettings.Of(r.Engine).Mode = MatchMode.King);
+        run.Engine.Layout.Resize(width, height);
+        run.UntilFight();
+        var d = run.Director;
+        var camera = run.First<ArenaCamera>();
+        float aspect = width / (float)height;
+        int looked = 0;
+        var zones = new HashSet<Vector2>();
+        // both cars stand together off to one side; the zone moves every 15 s, however far from them
+        for (int frame = 0; frame < 50 * 60 && !d.Over; frame++)
+        {
+            d.CarOf(1)!.Body!.Position = new Jitter2.LinearMath.JVector(-8f, 0.7f, 1.5f);
+            d.CarOf(2)!.Body!.Position = new Jitter2.LinearMath.JVector(-8f, 0.7f, -1.5f);
+            d.CarOf(1)!.Body!.Velocity = d.CarOf(2)!.Body!.Velocity = Jitter2.LinearMath.JVector.Zero;
+            run.Frames(1);
+            var king = d.King!;
+            if (king.SinceMove < 2f) continue; // the camera is still turning to the zone's new place
+            zones.Add(king.Zone);
+            var (eye, target, fov) = camera.View;
+            var at = new Vector3(king.Zone.X, 0, king.Zone.Y);
+            Assert.True(CameraFraming.Project(eye, target, fov, aspect, at, out float x, out float y), "the zone is behind the eye");
+            Assert.True(x is >= -1f and <= 1f && y is >= -1f and <= 1f, $"the zone at {king.Zone} shows at ({x:0.00}, {y:0.00}), off the screen");
+            looked++;
+        }
+        Assert.True(zones.Count >= 3, $"the zone stood in {zones.Count} places");
+        Assert.True(looked > 0);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1080, 1080)]
     [InlineData(640, 360)]

@@ -126,8 +126,16 @@ public class MatchAllocationTests
     [Theory]
     [MemberData(nameof(Arenas))]
     public void The_busiest_frame_of_every_arena_fits_the_frame_description_as_first_made(string scene)
+        => BusiestFrameFits(scene, MatchMode.PushOff);
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void The_busiest_frame_of_ball_in_every_arena_its_halves_marked_fits_the_frame_description_as_first_made(string scene)
+        => BusiestFrameFits(scene, MatchMode.Ball);
+
+    private static void BusiestFrameFits(string scene, MatchMode mode)
     {
-        var run = MatchRun.Arena(props: true, computer: true, seed: 11, scene: scene);
+        var run = MatchRun.Arena(props: true, computer: true, seed: 11, scene: scene, before: r => GameSettings.Of(r.Engine).Mode = mode);
         run.UntilFight();
         // sudden death from now on: the closing ring's posts are drawn too
         run.Director.LateMatchAfter = 0;

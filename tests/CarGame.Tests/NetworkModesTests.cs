@@ -146,4 +146,27 @@ public sealed class NetworkModesTests : TwoMachines
         Frames(10);
         Assert.True(Vector2.Distance(BallOf(_host), BallOf(_client)) < 0.05f, "the next round's ball on its spot on both");
     }
+
+    [Theory]
+    [InlineData(MatchMode.King)]
+    [InlineData(MatchMode.Ball)]
+    public void Neither_machine_allocates_in_a_frame_of_the_way_to_plays_match(MatchMode mode)
+    {
+        IntoTheFight(mode);
+        var host = Director(_host);
+        if (mode == MatchMode.Ball) host.Ball!.Body!.Velocity = new Jitter2.LinearMath.JVector(2f, 0, 3f);
+        var allocations = new List<string>();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            // the zone held, its points counting on both screens; the ball rolling
+            if (mode == MatchMode.King) HoldTheZone();
+            long h = _host.MeasuredFrame(), c = _client.MeasuredFrame();
+            if (frame < 60) continue;
+            if (h != 0) allocations.Add($"frame {frame}: host {h} B");
+            if (c != 0) allocations.Add($"frame {frame}: client {c} B");
+        }
+        Assert.Equal(MatchPhase.Fight, host.Phase);
+        if (mode == MatchMode.King) Assert.True(Director(_client).King!.PointsOf(1) >= 3);
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations));
+    }
 }

@@ -157,6 +157,26 @@ public class PlayerNamesTests
     }
 
     [Fact]
+    public void The_join_panels_entry_and_a_name_never_take_the_typing_together()
+    {
+        var run = new GarageTestRun();
+        run.Frames();
+        Assert.True(run.Press(ButtonNames.P1Name));
+        Type(run, "Ana");
+        Assert.True(run.Press(ButtonNames.Join));
+        run.Frames();
+        Assert.False(Entry(run, 1).Open);
+        Assert.Equal("Ana", run.Settings.NameOf(1));
+        Assert.True(run.Press(ButtonNames.P2Name));
+        Assert.False(Entry(run, 2).Open);
+        Type(run, "10.0.0.7");
+        Assert.Equal("Player 2", run.Settings.NameOf(2));
+        Tap(run, Key.ESCAPE);
+        Assert.True(run.Press(ButtonNames.P2Name));
+        Assert.True(Entry(run, 2).Open);
+    }
+
+    [Fact]
     public void The_match_calls_the_players_by_their_names_and_a_computer_computer()
     {
         var run = MatchRun.Arena(computer: true, before: r => GameSettings.Of(r.Engine).SetName(1, "Ana"));

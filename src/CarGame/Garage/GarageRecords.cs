@@ -148,7 +148,8 @@ public sealed class GarageRecords : Component
             Say(draw, name, -540, y + 8, text, GarageLayout.Ink, width: 170);
             for (int k = 0; k < figures.Length; k++)
             {
-                Say(draw, figures[k], s_featX[k], y, text, GarageLayout.Ink, centred: true);
+                // a figure with its holder under it takes the band's upper line; one alone sits level with the arena's name
+                Say(draw, figures[k], s_featX[k], by[k] is null ? y + 8 : y, text, GarageLayout.Ink, centred: true);
                 if (by[k] is { } holder) Say(draw, holder, s_featX[k], y + 21, GarageLayout.SmallText(layout, 16), GarageLayout.Muted, centred: true, width: 200);
             }
         }

@@ -14,7 +14,7 @@ namespace TwinThrottle.CarGame.Garage;
 /// (only those a name may hold, up to <see cref="GameSettings.MaxNameLength"/>), BACKSPACE takes the last one away,
 /// ENTER keeps the name (an empty one gives the player's number back) and ESCAPE leaves it as it was; the typed keys
 /// press nothing else meanwhile. A name left open when its button goes (the settings or records panel opened, the scene
-/// left) is kept as typed. The name is one of the game's settings, saved with them.
+/// left) or when the Join panel's entry opens is kept as typed; while that entry is open no name opens. The name is one of the game's settings, saved with them.
 /// </summary>
 public sealed class PlayerNameEntry : Component
 {
@@ -46,9 +46,10 @@ public sealed class PlayerNameEntry : Component
     /// <summary>Button action (P1Name, P2Name): open the name for typing, the other player's kept first.</summary>
     public void Edit()
     {
+        // the Join panel's entry takes the typing while it is open
+        if (_open || JoinEntryOpen) return;
         foreach (var other in Object.Scene.All<PlayerNameEntry>())
             if (other != this && other.Open) other.Keep();
-        if (_open) return;
         Click();
         _open = true;
         // the key or character that opened it is no part of the name
@@ -64,8 +65,8 @@ public sealed class PlayerNameEntry : Component
     protected override void OnFrame()
     {
         if (!_open) return;
-        // its button gone (a panel opened over the garage): the name as typed is kept
-        if (Button is not { } button || !Exists(button) || !button.Object.IsVisible)
+        // its button gone (a panel opened over the garage), or the Join panel's entry opened: the name as typed is kept
+        if (Button is not { } button || !Exists(button) || !button.Object.IsVisible || JoinEntryOpen)
         {
             Keep();
             return;
@@ -82,6 +83,8 @@ public sealed class PlayerNameEntry : Component
         if (input.RawPressed(Key.ESCAPE)) Close();
         else if (input.RawPressed(Key.ENTER)) Keep();
     }
+
+    private bool JoinEntryOpen => Object.Scene.First<NetGaragePanel>() is { EntryOpen: true };
 
     /// <summary>Keep the name as typed and close it.</summary>
     internal void Keep()

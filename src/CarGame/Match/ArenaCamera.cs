@@ -227,6 +227,26 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
         int n = FramePoints(_cars.AsSpan(0, count), deck, radius, _points);
         // while nobody drives (the countdown, a round's end) the whole platform is in view
         if (Step?.Rules is { DriversEnabled: false } && count > 0) n += FramePoints(ReadOnlySpan<Vector3>.Empty, deck, radius, _points.AsSpan(n));
+        // a Ball match keeps its ball in view too, until it has gone well over the edge
+        if (Step?.World?.Ball is { InPlay: true } ball && ball.Position.Y > -6f && n + 4 <= MostPoints)
+        {
+            var b = ball.Position with { Y = 0 };
+            float reach = ArenaBall.Radius * 2f;
+            _points[n++] = b + new Vector3(reach, 0, 0);
+            _points[n++] = b - new Vector3(reach, 0, 0);
+            _points[n++] = b + new Vector3(0, 0, reach);
+            _points[n++] = b - new Vector3(0, 0, reach);
+        }
+        // a King of the Hill match keeps its zone in view, wherever it has moved to
+        if (Step?.World is { HasZone: true } zoned && n + 4 <= MostPoints)
+        {
+            var z = new Vector3(zoned.Zone.X, 0, zoned.Zone.Y);
+            float reach = zoned.ZoneRadius + 0.5f;
+            _points[n++] = z + new Vector3(reach, 0, 0);
+            _points[n++] = z - new Vector3(reach, 0, 0);
+            _points[n++] = z + new Vector3(0, 0, reach);
+            _points[n++] = z - new Vector3(0, 0, reach);
+        }
         var l = Engine.Layout;
         _margins = MarginsFor(l.Width, l.Height, ArenaHud.UnitOf(l), Hud?.BottomReserve ?? 0);
         _framedCount = n;
@@ -283,6 +303,9 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
                 seen = FirstFrameCars(replay);
             }
             var towards = seen > 0 ? EdgeWard(cars.AsSpan(0, seen), radius) : new Vector3(0, 0, -1);
+            // a goal of Ball is decided at the edge the ball went over: where it lies now, the world held still
+            if (Step?.World?.Ball is { InPlay: true } gone && (gone.Position with { Y = 0 }).Length() > 0.5f)
+                towards = Vector3.Normalize(gone.Position with { Y = 0 });
             _replayYaw = MathF.Atan2(-towards.X, -towards.Z) + 0.55f;
         }
         int n = count == 0 ? FramePoints(ReadOnlySpan<Vector3>.Empty, radius, _points) : 0;
@@ -296,6 +319,16 @@ public sealed class ArenaCamera : MatchPart, IMatchCamera
             _points[n++] = c + new Vector3(0, 1.8f, 0);
         }
         if (count > 0) _points[n++] = EdgeWard(_cars.AsSpan(0, count), radius) * (radius + EdgeReach);
+        // and the ball, where the replay has it, until it has gone well over
+        if (Step?.World?.Ball is { InPlay: true } ball && replay.PoseOf(((IReplayBody)ball).ReplaySlot, out var shown) && shown.Position.Y > -5f)
+        {
+            var b = shown.Position with { Y = 0 };
+            float reach = ArenaBall.Radius * 2f;
+            _points[n++] = b + new Vector3(reach, 0, 0);
+            _points[n++] = b - new Vector3(reach, 0, 0);
+            _points[n++] = b + new Vector3(0, 0, reach);
+            _points[n++] = b - new Vector3(0, 0, reach);
+        }
         var back = CameraFraming.Back(_replayYaw + replay.Progress * 0.7f, ReplayPitch);
         var (focus, distance) = CameraFraming.Fit(_points.AsSpan(0, n), back, ReplayFieldOfView, aspect, new ViewMargins(0.08f, 0.08f, 0.34f, 0.3f), 13f);
         if (cut)

@@ -7,22 +7,25 @@ using TwinThrottle.Engine.Objects;
 namespace TwinThrottle.CarGame.Match;
 
 /// <summary>
-/// Ball's halves, drawn on the deck: the halfway line across it in dashes, and each half's edge lined with posts in
-/// the colour of the player who defends it (the ball going off there is the other player's goal), with the ball's
-/// spot marked. Where the deck has crumbled away, its marks go with it. Worked out once, at the match's first frame
+/// Ball's halves, drawn on the deck: the halfway line across it in dashes, and each half's edge lined with a band and
+/// posts in the colour of the player who defends it (the ball going off there is the other player's goal), with the
+/// ball's spot marked. Where the deck has crumbled away, its marks go with it. Worked out once, at the match's first frame
 /// (the deck is whole then); a frame draws from what was worked out and allocates nothing.
 /// </summary>
 public sealed class BallPitch : MatchPart
 {
     private const int Posts = 96;
     private const int MostDashes = 48;
-    private const float DashStep = 1.1f, DashLength = 0.6f, PostInside = 0.45f;
+    private const float DashStep = 1.1f, DashLength = 0.6f, PostInside = 0.45f, BandInside = 1.25f, BandWidth = 0.7f;
     private static readonly Rgba Line = new(245, 245, 240, 235);
     private static readonly Rgba Spot = new(245, 245, 240, 160);
+    private const byte BandAlpha = 150;
 
     private readonly Vector3[] _posts = new Vector3[Posts];
     private readonly Quaternion[] _postTurns = new Quaternion[Posts];
     private readonly int[] _postOwner = new int[Posts];
+    private readonly Vector3[] _band = new Vector3[Posts];
+    private readonly Vector3[] _bandSize = new Vector3[Posts];
     private readonly Vector3[] _dashes = new Vector3[MostDashes];
     private int _dashCount;
     private Quaternion _dashTurn = Quaternion.Identity;
@@ -58,10 +61,17 @@ public sealed class BallPitch : MatchPart
             float a = MathF.Tau * (i + 0.5f) / Posts;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             float r = EdgeAlong(world, dir) - PostInside;
-            _posts[i] = new Vector3(dir.X * r, 0.14f, dir.Y * r);
-            _postTurns[i] = ArenaMath.Yaw(-a);
+            _posts[i] = new Vector3(dir.X * r, 0.2f, dir.Y * r);
+            float inner = r + PostInside - BandInside;
+            _band[i] = new Vector3(dir.X * inner, 0.03f, dir.Y * inner);
+            // square to the edge where it is (a rink's straight sides are not square to the way from the centre)
+            world.EdgeDistance(dir * r, out var outward);
+            _postTurns[i] = ArenaMath.Yaw(-MathF.Atan2(outward.Y, outward.X));
             _postOwner[i] = Vector2.Dot(dir, axis) >= 0f ? 1 : 2;
         }
+        // each piece of the band as long as the way to the next, so the band runs round unbroken
+        for (int i = 0; i < Posts; i++)
+            _bandSize[i] = new Vector3(BandWidth, 0.03f, Vector3.Distance(_band[i], _band[(i + 1) % Posts]) * 1.1f + 0.05f);
         // the halfway line: square to the axis, through the centre, as far as the deck goes each way
         var across = new Vector2(-axis.Y, axis.X);
         _dashTurn = ArenaMath.Yaw(MathF.Atan2(across.X, across.Y));
@@ -93,13 +103,18 @@ public sealed class BallPitch : MatchPart
         if (!_laid || Parts?.World is not { } world || Director?.BallRules is not { } rules) return;
         var c1 = PlayerColours.Of(0);
         var c2 = PlayerColours.Of(1);
-        var size = new Vector3(0.26f, 0.28f, MathF.Tau * 15f / Posts * 0.55f);
+        var size = new Vector3(0.3f, 0.4f, 0.42f);
         for (int i = 0; i < Posts; i++)
         {
+            var colour = _postOwner[i] == 1 ? c1 : c2;
+            var band = _band[i];
+            // a mark over a piece of the deck that has fallen away goes with it
+            if (world.EdgeDistance(new Vector2(band.X, band.Z), out _) >= 0.2f)
+                draw.Box(band, _postTurns[i], _bandSize[i], colour with { A = BandAlpha });
+            if ((i & 1) != 0) continue;
             var p = _posts[i];
-            // a post over a piece of the deck that has fallen away goes with it
             if (world.EdgeDistance(new Vector2(p.X, p.Z), out _) < 0.1f) continue;
-            draw.Box(p, _postTurns[i], size, _postOwner[i] == 1 ? c1 : c2);
+            draw.Box(p, _postTurns[i], size, colour);
         }
         var dash = new Vector3(0.18f, 0.02f, DashLength);
         for (int i = 0; i < _dashCount; i++)
