@@ -74,6 +74,7 @@ internal sealed class CpuPilot : IDriver
         bool hill = view.Arena.HasZone;
         bool ball = view.Arena.Ball != null;
         var level = (hill || ball) && _level.OtherWays is { } other ? other : _level;
+        if (hill) _hill.Tick(dt);
         _retarget -= dt;
         if (_retarget <= 0)
         {
@@ -96,11 +97,7 @@ internal sealed class CpuPilot : IDriver
         if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
         var plan = PlanOf(level.Plan);
-        if (view.Arena.HasZone)
-        {
-            _hill.Inner = plan;
-            plan = _hill;
-        }
+        if (hill) plan = _hill;
         else if (ball)
         {
             _ball.Inner = plan;
@@ -116,7 +113,9 @@ internal sealed class CpuPilot : IDriver
             float since = _sinceLook;
             _sinceLook = 0;
             var input = plan.Drive(view, heading, plan == _hill || plan == _ball ? dt : since, _aimOffset, level);
-            if (level.Shields) input = _shield.Guard(view, input, heading, since, plan, view.Arena.HasZone ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
+            // (in King of the Hill only where its plan says the look ahead saves it)
+            if (level.Shields && (!hill || _hill.WantsShield))
+                input = _shield.Guard(view, input, heading, since, plan, hill ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
             if (input.Throttle > level.MostThrottle) input = new DriveInput(level.MostThrottle, input.Steer);
             _held = input;
         }

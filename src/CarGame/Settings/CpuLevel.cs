@@ -99,6 +99,15 @@ public sealed class CpuLevelRow
 
     /// <summary>How it drives in King of the Hill and Ball when not as in push-off: a row of its own (null: this one).</summary>
     public CpuLevelRow? OtherWays { get; init; }
+
+    /// <summary>
+    /// In King of the Hill, it reads the zone: it drives at it flat out and brakes by its own stopping distance, rolls
+    /// on a little rather than sit still in it, and plays its look ahead (if it has one) only where that saves it.
+    /// </summary>
+    public bool HillReads { get; init; }
+
+    /// <summary>In King of the Hill, the throttle it shoves a rival out of the zone with (less on a slippery deck), and drives to the zone with when it reads the zone.</summary>
+    public float HillThrottle { get; init; } = 0.8f;
 }
 
 /// <summary>The computer's levels, one row each, easiest first (the level button steps through them in this order).</summary>
@@ -126,6 +135,7 @@ public static class CpuLevels
             Reaction = 0.12f, LooksEveryStep = true, PlaysTheRing = true,
             Shields = true, LookAheadSeconds = 1.0f,
             StuckPatience = 1.2f, StuckReverse = 0.7f, StillPatience = 1.2f,
+            HillReads = true, HillThrottle = 1f,
         },
     ];
 
