@@ -274,6 +274,38 @@ public class KingOfTheHillTests
     /// <summary>The least points of a minute against an idle player where an arm sweeps through the zone.</summary>
     private const int SweptZonePoints = 10;
 
+    /// <summary>
+    /// Seeded headless King of the Hill matches of hard against easy, both in the same car, sides alternating, eight on
+    /// every arena played side by side (docs/computer.md has twenty a series on each, from <c>bench/CpuDuels</c>). A
+    /// seed plays the same match every time: hard wins at least five of each arena's eight and more points than easy
+    /// there, and every match is decided within its ten minutes.
+    /// </summary>
+    [Fact]
+    public void A_hard_computer_beats_an_easy_one_at_king_of_the_hill_on_every_arena()
+    {
+        var arenas = TwinThrottle.CarGame.Arenas.ArenaList.Scenes;
+        var series = SideBySide.Map(arenas.Count, a => CpuDuel.Series(arenas[a], CpuLevel.Hard, CpuLevel.Easy, count: KingDuels, firstSeed: 1, mode: MatchMode.King, sideBySide: 4));
+        var faults = new List<string>();
+        for (int a = 0; a < arenas.Count; a++)
+        {
+            var (won, matches) = series[a];
+            int hard = 0, easy = 0;
+            for (int i = 0; i < matches.Count; i++)
+            {
+                bool hardFirst = i % 2 == 0;
+                hard += hardFirst ? matches[i].ScoreP1 : matches[i].ScoreP2;
+                easy += hardFirst ? matches[i].ScoreP2 : matches[i].ScoreP1;
+                if (matches[i].Winner == 0) faults.Add($"{arenas[a]} seed {i + 1}: not decided in ten minutes ({matches[i]})");
+            }
+            if (won < KingDuelsWon || hard <= easy)
+                faults.Add($"on {arenas[a]} hard won {won} of {matches.Count} with {hard} points to easy's {easy}: {string.Join(", ", matches)}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>King of the Hill matches of hard against easy played on each arena, and how many of them hard wins at least.</summary>
+    private const int KingDuels = 8, KingDuelsWon = 5;
+
     private static System.Text.Json.JsonElement Dump(MatchRun run)
     {
         var buffer = new MemoryStream();

@@ -17,7 +17,7 @@ namespace TwinThrottle.CarGame.Settings;
 /// that cannot be written, is told in one warning; play goes on. At the start the temporary files of saves cut short
 /// (a game killed while it saved) are removed.
 /// </remarks>
-public sealed class SettingsStore : IFrameService
+public sealed class SettingsStore : KeptStore
 {
     /// <summary>The largest settings file read, in bytes; a larger one is set aside unread.</summary>
     public const int MaxBytes = KeptFile.MaxBytes;
@@ -25,100 +25,27 @@ public sealed class SettingsStore : IFrameService
     private static readonly KeptFileWords s_words = new("Settings file", "the game starts on the defaults", "settings", "Settings");
 
     private readonly GameSettings _settings;
-    private readonly Log _log;
-    private readonly KeptFile _file;
-    private int _queuedRevision;
 
     /// <param name="folder">the folder of <c>settings.json</c> (made when the first save needs it)</param>
-    public SettingsStore(string folder, GameSettings settings, Log log)
+    public SettingsStore(string folder, GameSettings settings, Log log) : base(folder, SettingsPlace.FileName, s_words, log)
     {
-        _file = new KeptFile(folder, SettingsPlace.FileName, s_words, log);
         _settings = settings;
-        _log = log;
-        _queuedRevision = settings.Revision;
-    }
-
-    public string Folder => _file.Folder;
-
-    /// <summary>The settings file.</summary>
-    public string FilePath => _file.FilePath;
-
-    /// <summary>Where a file the game cannot use is kept.</summary>
-    public string BadPath => _file.BadPath;
-
-    /// <summary>The temporary file this process's saves write before renaming it over the settings file.</summary>
-    public string TempPath => _file.TempPath;
-
-    /// <summary>Opens the temporary file a save writes first; a test puts a failing one here.</summary>
-    public Func<string, Stream> CreateTempFile
-    {
-        get => _file.CreateTempFile;
-        init => _file.CreateTempFile = value;
-    }
-
-    /// <summary>
-    /// Read the file into the settings (a missing file leaves the defaults). At most one warning is logged. Returns
-    /// how it went, or null when there was no file or it could not be read.
-    /// </summary>
-    public SettingsReadOutcome? Load()
-    {
-        var bytes = _file.Read(out bool setAside);
-        if (setAside) return Loaded(SettingsReadOutcome.Unreadable);
-        if (bytes == null) return null;
-
-        var problems = new List<string>();
-        var outcome = SettingsJson.Read(bytes, _settings, problems);
-        switch (outcome)
-        {
-            case SettingsReadOutcome.Unreadable or SettingsReadOutcome.Newer:
-                _file.SetAside(problems[0]);
-                break;
-            case SettingsReadOutcome.SomeBadValues:
-                _log.Warning($"Settings file {FilePath}: {(problems.Count == 1 ? "one value was bad and keeps its default" : $"{problems.Count} values were bad and keep their defaults")}: "
-                             + string.Join("; ", problems));
-                break;
-        }
-        return Loaded(outcome);
-    }
-
-    private SettingsReadOutcome Loaded(SettingsReadOutcome outcome)
-    {
-        _queuedRevision = _settings.Revision;
-        return outcome;
+        Begin();
     }
 
     /// <summary>The process number in a temporary file's name <c>settings.json.PID.tmp</c>, or null for any other name.</summary>
     internal static int? LeftoverProcess(string name) => KeptFile.LeftoverProcess(SettingsPlace.FileName, name);
 
-    /// <summary>The frame's look at the settings: a save is handed to the writer only when they changed.</summary>
-    public void Update(GameEngine engine)
-    {
-        if (_settings.Revision != _queuedRevision)
-        {
-            _queuedRevision = _settings.Revision;
-            Save();
-        }
-        _file.TellFailure();
-    }
+    protected override int Revision => _settings.Revision;
 
-    /// <summary>When the game closes: save what is not saved yet (or the first file, when there was none), and wait for the writer.</summary>
-    public void Close(TimeSpan? wait = null)
-    {
-        if (_settings.Revision != _queuedRevision || _file.Missing)
-        {
-            _queuedRevision = _settings.Revision;
-            Save();
-        }
-        Flush(wait ?? TimeSpan.FromSeconds(10));
-        _file.TellFailure();
-    }
+    protected override SettingsReadOutcome Read(byte[] bytes, List<string> problems) => SettingsJson.Read(bytes, _settings, problems);
 
-    /// <summary>Wait until the writer has nothing left to write; false when it is still busy after <paramref name="timeout"/>.</summary>
-    public bool Flush(TimeSpan timeout) => _file.Flush(timeout);
+    protected override byte[] Write() => SettingsJson.Write(_settings);
 
-    private void Save()
-    {
-        if (_file.SavesOff) return;
-        _file.Save(SettingsJson.Write(_settings));
-    }
+    protected override string BadEntries(List<string> problems)
+        => $"Settings file {FilePath}: {(problems.Count == 1 ? "one value was bad and keeps its default" : $"{problems.Count} values were bad and keep their defaults")}: "
+           + string.Join("; ", problems);
+
+    /// <summary>The first file is written when the game closes, where there was none.</summary>
+    protected override bool SaveAtClose => Missing;
 }
