@@ -94,7 +94,7 @@ internal sealed class CpuPilot : IDriver
             _reverseTime = 0;
         }
         // (King of the Hill's plan stands in its zone on purpose and watches for being held itself)
-        if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
+        if (_fresh.Step(view, heading, dt, hill ? 0f : Patience(view, level, ball), out var fresh)) return fresh;
 
         var plan = PlanOf(level.Plan);
         if (hill) plan = _hill;
@@ -228,6 +228,16 @@ internal sealed class CpuPilot : IDriver
             }
         }
     }
+
+    /// <summary>
+    /// Seconds it stands still before it makes a fresh run: its level's patience, or on a slippery deck nose to nose with
+    /// the rival in push-off its patience there (a car that gives way first in such a stand-off is pushed back off the deck).
+    /// </summary>
+    private static float Patience(in DriverView view, CpuLevelRow level, bool ball) =>
+        !ball && level.SlipperyStandOff > 0f && view.Arena.DeckGrip < SlipperyDeck && NoseOnRival(view) ? level.SlipperyStandOff : level.StillPatience;
+
+    /// <summary>A deck that holds less than this of what tarmac holds is slippery.</summary>
+    internal const float SlipperyDeck = 0.9f;
 
     /// <summary>How many times longer it backs out for a run-up at a rival it could not shove.</summary>
     private const float RunUp = 2f;

@@ -20,6 +20,8 @@ namespace TwinThrottle.CarGame.Drivers;
 internal sealed class ReadArenaPlan : ICpuPlan
 {
     private const float Gravity = 9.81f;
+    /// <summary>Metres from the middle within which it holds still there in sudden death on a slippery deck.</summary>
+    private const float HoldTheMiddle = 0.6f;
     /// <summary>Metres from the edge within which it backs round rather than turning round forwards towards the edge.</summary>
     private const float TurnRoom = 8f;
     /// <summary>Metres within which the rival is at hand: it then turns as it must rather than backing round.</summary>
@@ -292,8 +294,23 @@ internal sealed class ReadArenaPlan : ICpuPlan
         bool outlasted = mine > theirs - 0.5f || ringGap < _now.Margin;
         if (!outlasted) return false;
         float post = Math.Max(0f, -arena.ObstacleClearance(Vector2.Zero));
-        float inner = post + _now.Me.Design.Width * 0.5f + 0.6f;
         var radial = mine > 0.1f ? here / mine : _now.Heading;
+        // on a slippery deck with nothing standing in the middle, going round it slides the car outwards: it makes for
+        // the very middle, braking in time by its stopping distance on the deck, and stops there
+        if (post <= 0f && arena.DeckGrip < CpuPilot.SlipperyDeck)
+        {
+            if (mine < HoldTheMiddle)
+            {
+                _goal = Vector2.Zero;
+                input = new DriveInput(_now.Speed > 0.3f ? -1f : _now.Speed < -0.3f ? 1f : 0f, 0f);
+                return true;
+            }
+            float closing = -Vector2.Dot(_now.Velocity, radial);
+            bool brake = closing > 0.3f && _now.Speed * _now.Speed / (2f * _now.Stop) > mine - 0.5f;
+            input = Toward(Vector2.Zero, brake ? -1f : 1f, true);
+            return true;
+        }
+        float inner = post + _now.Me.Design.Width * 0.5f + 0.6f;
         var round = new Vector2(-radial.Y, radial.X);
         if (Vector2.Dot(round, _now.Heading) < 0) round = -round;
         var spot = mine > inner + 2.5f ? radial * inner : radial * inner + round * 4f;

@@ -97,6 +97,12 @@ public sealed class CpuLevelRow
     /// <summary>Seconds it stands (nearly) still, whatever it meant to do, before it makes a fresh run and comes again.</summary>
     public float StillPatience { get; init; }
 
+    /// <summary>
+    /// On a slippery deck, seconds it stands still nose to nose with the rival before it makes a fresh run (0: as
+    /// anywhere else, <see cref="StillPatience"/>): on ice the car that gives way first is pushed back off.
+    /// </summary>
+    public float SlipperyStandOff { get; init; }
+
     /// <summary>How it drives in King of the Hill and Ball when not as in push-off: a row of its own (null: this one).</summary>
     public CpuLevelRow? OtherWays { get; init; }
 
@@ -134,7 +140,7 @@ public static class CpuLevels
         {
             Reaction = 0.12f, LooksEveryStep = true, PlaysTheRing = true,
             Shields = true, LookAheadSeconds = 1.0f,
-            StuckPatience = 1.2f, StuckReverse = 0.7f, StillPatience = 1.2f,
+            StuckPatience = 1.2f, StuckReverse = 0.7f, StillPatience = 1.2f, SlipperyStandOff = 2f,
             HillReads = true, HillThrottle = 1f,
         },
     ];
