@@ -27,6 +27,8 @@ public static class GameChild
         };
         // settings of its own, so every child starts the same and a player's saved settings are left alone
         var settings = Directory.CreateTempSubdirectory("tt-harness-settings-");
+        // a player's every start but the very first: the first start's "How to play" cards would cover the garage
+        File.WriteAllText(Path.Combine(settings.FullName, CarGame.Settings.SettingsPlace.FileName), "{\"version\": 1, \"howToPlaySeen\": true}\n");
         var args = new List<string> { "--config-dir", settings.FullName };
         if (mode != ProbeMode.Idle) args.Add("--no-vsync");
         if (window != null) { args.Add("--window"); args.Add(window); }

@@ -147,7 +147,10 @@ public sealed class NetworkTroubleRunTests(ITestOutputHelper output)
         try
         {
             string F(string name) => Path.Combine(dir.FullName, name);
-            File.WriteAllText(F("host.txt"), Script(30, "press P1Next", "press P1Next", "press P1Next", "wait 1", "press Play"));
+            // the friend chooses its car 20 frames after the two meet; the host goes into the match more than three seconds
+            // after that, so a friend's run held up by a busy machine has its choice in the host's garage before it goes
+            // (a second was too little: a friend held up longer was taken into the match before it chose, and played the first car)
+            File.WriteAllText(F("host.txt"), Script(30, "press P1Next", "press P1Next", "press P1Next", "wait 3.5", "press Play"));
             File.WriteAllText(F("first.txt"), "wait-net connected 30\nframes 20\npress P2Prev\nwait 90\n");
             File.WriteAllText(F("again.txt"), Script(12));
             var (host, port) = HostOnFreePort(F("host.jsonl"), Code, F("host.txt"));

@@ -1,4 +1,8 @@
+using TwinThrottle.CarGame;
+using TwinThrottle.CarGame.Boot;
+using TwinThrottle.Desktop.Window;
 using TwinThrottle.Engine.Drawing;
+using TwinThrottle.Engine.Time;
 using Xunit.Abstractions;
 
 namespace TwinThrottle.Tests;
@@ -16,28 +20,58 @@ public sealed class GaragePreviewWindowTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>
-    /// One windowed run of the garage: a shot, the same garage again six frames later, then the presses and a shot six
-    /// frames after them. The turntables turn on real time, so the first two say how much the previews change by
-    /// themselves over such a stretch, however busy the machine; taken in one run, the stretches are alike.
+    /// The garage in the real window on a clock that advances 1/60 s a frame, as a headless run's does: a shot, the same
+    /// garage again as many frames later as the presses and the six frames after them take, then the presses (a frame
+    /// each) and a shot six frames after them. The turntables turn on the
+    /// engine's real clock, so the first two say exactly how much the previews change by themselves over the stretch in
+    /// which the cars change, however long a busy machine takes to draw those frames.
     /// </summary>
-    private (Pixels Before, Pixels Again, Pixels After, PixelRect[] Views)? Garage(string presses)
+    private (Pixels Before, Pixels Again, Pixels After, PixelRect[] Views)? Garage(params string[] presses)
     {
         string png = Path.Combine(Path.GetTempPath(), $"twin-throttle-previews-{Environment.ProcessId}");
-        string script = png + ".txt";
-        File.WriteAllText(script, $"frames 60\nscreenshot {png}-a.png\nframes 6\nscreenshot {png}-b.png\n{presses}frames 6\nscreenshot {png}-c.png\n");
-        WindowedRun run;
-        try { run = WindowedRun.Execute("--script", script, "--no-vsync"); }
-        finally { File.Delete(script); }
+        HeadlessRun.ResetProcessState();
+        var clock = new ManualClock();
+        var boot = GameBoot.Create(clock, headless: false);
+        var engine = boot.Engine;
+        engine.Start(GameScenes.Garage);
+        WindowHost host;
+        try { host = new WindowHost(engine, 1280, 720, fullscreen: false, vsync: false); }
+        catch (InvalidOperationException ex)
+        {
+            Assert.False(VirtualDisplay.Required, ex.Message);
+            _out.WriteLine("Not run: " + ex.Message);
+            return null;
+        }
+        var pressed = new List<bool>();
         try
         {
-            if (run.NoWindow)
+            using (host)
             {
-                Assert.False(VirtualDisplay.Required, run.Stderr);
-                _out.WriteLine("Not run: " + run.Stderr.Trim());
-                return null;
+                void Frames(int n)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        host.BeforeFrame();
+                        engine.RunFrame();
+                        host.AfterFrame();
+                        clock.AdvanceFrame();
+                    }
+                }
+                void Shot(string name) => Assert.True(host.Screenshot(png + name, out var error), error);
+                Frames(60);
+                Shot("-a.png");
+                Frames(6 + presses.Length);
+                Shot("-b.png");
+                foreach (var name in presses)
+                {
+                    engine.QueuePress(name, pressed.Add);
+                    Frames(1);
+                }
+                Frames(6);
+                Shot("-c.png");
             }
-            Assert.True(run.ExitCode == 0, run.Stderr);
-            var views = run.Engine!.Draw.Views.ToArray().Select(v => v.Viewport).ToArray();
+            Assert.Equal(presses.Select(_ => true), pressed);
+            var views = engine.Draw.Views.ToArray().Select(v => v.Viewport).ToArray();
             return (Pixels.Load(png + "-a.png"), Pixels.Load(png + "-b.png"), Pixels.Load(png + "-c.png"), views);
         }
         finally
@@ -70,7 +104,7 @@ public sealed class GaragePreviewWindowTests : IClassFixture<DisplayFixture>
             return;
         }
         // player 1 on car 4 (a truck), player 2 on car 60
-        var shots = Garage("press P1Next\npress P1Next\npress P1Next\npress P2Prev\npress P2Prev\n");
+        var shots = Garage("P1Next", "P1Next", "P1Next", "P2Prev", "P2Prev");
         if (shots == null) return;
         var (before, again, after, views) = shots.Value;
 

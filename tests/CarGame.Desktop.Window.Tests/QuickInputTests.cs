@@ -112,45 +112,81 @@ public sealed class QuickInputWindowTests : IClassFixture<DisplayFixture>
             _out.WriteLine("Not run: xdotool is not installed");
             return;
         }
-        string tag = $"{Environment.ProcessId}-{kind}";
-        string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.txt");
-        string trace = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{tag}.jsonl");
-        // the taps take about a second once the window is up; the wait leaves a loaded machine room to deliver them all
-        File.WriteAllText(script, "frames 10\nwait 6\ndump\n");
+        string script = Path.Combine(Path.GetTempPath(), $"twin-throttle-quick-{Environment.ProcessId}-{kind}.txt");
+        // the run lasts until the taps are all sent and counted; the wait only bounds it
+        File.WriteAllText(script, "frames 10\nwait 60\n");
         var config = Directory.CreateTempSubdirectory("twin-throttle-quick-"); // default keys, nothing saved elsewhere
-
-        // press and release in one request each (no time between them), 25 ms apart: at 60 frames a second nearly
-        // every press begins and ends between two frames
-        var send = new List<string> { "search", "--sync", "--name", "Twin Throttle", "mousemove", "640", "300", "sleep", "0.3" };
-        if (kind == "click") send.AddRange(new[] { "mousemove", "320", "551", "sleep", "0.1" });
+        var env = new Dictionary<string, string> { ["DISPLAY"] = _display.Display.Name };
         int count = kind == "enter" ? 1 : Presses;
-        for (int i = 0; i < count; i++)
+        // what the taps move: player 1's car number (one a tap, from 1), or the scene Enter plays into
+        static int Moved(JsonElement dump, string kind) => kind == "enter"
+            ? (dump.GetProperty("scene").GetString() == "arena" ? 1 : 0)
+            : dump.TryGetProperty("menu", out var menu) ? menu.GetProperty("p1Number").GetInt32() - 1 : -1;
+
+        WatchedHost? window = null;
+        var opened = new ManualResetEventSlim();
+        var sent = new List<string>();
+        var sender = Task.Run(() =>
         {
-            send.AddRange(kind switch
+            try
             {
-                "key" => new[] { "key", "--delay", "0", "d" },
-                "click" => new[] { "click", "--delay", "0", "1" },
-                _ => new[] { "key", "--delay", "0", "Return" },
-            });
-            send.AddRange(new[] { "sleep", "0.025" });
-        }
-        var sender = Task.Run(() => GameProcess.Run(xdotool, send, new Dictionary<string, string> { ["DISPLAY"] = _display.Display.Name }, timeoutMs: 20_000));
+                // the window shows its garage and reads its input (the display's own report of clicks too) before the first tap
+                if (!opened.Wait(60_000) || !window!.WaitFor(d => Moved(d, kind) == 0, 60_000) || !window.WaitFrames(10, 60_000)) return;
+                var start = new List<string> { "search", "--sync", "--name", "Twin Throttle", "mousemove", "640", "300", "sleep", "0.3" };
+                if (kind == "click") start.AddRange(new[] { "mousemove", "320", "551", "sleep", "0.1" });
+                Xdotool(start);
+                // press and release in one request each (no time between them), 25 ms apart: at 60 frames a second nearly every
+                // press begins and ends between two frames. They go in fours, each four once the game has counted the ones
+                // before: the window keeps at most 16 taps of a key waiting, so a busy machine's slow frames lose none.
+                for (int done = 0; done < count;)
+                {
+                    var taps = new List<string>();
+                    int now = Math.Min(4, count - done);
+                    for (int i = 0; i < now; i++)
+                    {
+                        taps.AddRange(kind switch
+                        {
+                            "key" => new[] { "key", "--delay", "0", "d" },
+                            "click" => new[] { "click", "--delay", "0", "1" },
+                            _ => new[] { "key", "--delay", "0", "Return" },
+                        });
+                        taps.AddRange(new[] { "sleep", "0.025" });
+                    }
+                    Xdotool(taps);
+                    done += now;
+                    sent.Add($"{done} sent");
+                    if (!window.WaitFor(d => Moved(d, kind) >= done, 20_000)) break;
+                }
+                // a tap counted twice would show a little later: the count stays for half a second of frames
+                window.WaitFrames(30, 20_000);
+            }
+            finally { window?.End(); }
+        });
+        void Xdotool(List<string> args) => Assert.Equal(0, GameProcess.Run(xdotool, args, env, timeoutMs: 30_000).Code);
+
         WindowedRun run;
         WindowedRun.PlayedBefore(config.FullName);
-        try { run = WindowedRun.Execute("--script", script, "--trace", trace, "--config-dir", config.FullName); }
+        try
+        {
+            run = WindowedRun.Execute((host, engine) =>
+            {
+                window = new WatchedHost(host, engine);
+                opened.Set();
+                return window;
+            }, "--script", script, "--config-dir", config.FullName);
+        }
         finally
         {
+            window?.End();
             File.Delete(script);
             config.Delete(recursive: true);
         }
-        try
-        {
-            Assert.True(sender.Wait(TimeSpan.FromSeconds(20)), "xdotool finished");
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-            var dump = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement).Single(r => r.GetProperty("type").GetString() == "dump");
-            if (kind == "enter") Assert.Equal("arena", dump.GetProperty("scene").GetString());
-            else Assert.Equal(1 + Presses, dump.GetProperty("menu").GetProperty("p1Number").GetInt32());
-        }
-        finally { File.Delete(trace); }
+        Assert.True(sender.Wait(TimeSpan.FromSeconds(60)), "the taps were sent");
+        Assert.Null(sender.Exception);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var dump = WatchedHost.Dump(run.Engine!);
+        _out.WriteLine($"{window!.Frames} frames; {string.Join(", ", sent)}");
+        if (kind == "enter") Assert.Equal("arena", dump.GetProperty("scene").GetString());
+        else Assert.Equal(1 + Presses, dump.GetProperty("menu").GetProperty("p1Number").GetInt32());
     }
 }

@@ -1,4 +1,5 @@
 using TwinThrottle.Desktop;
+using TwinThrottle.Desktop.Hosts;
 using TwinThrottle.Engine;
 
 namespace TwinThrottle.Tests;
@@ -18,14 +19,18 @@ internal sealed class WindowedRun
     /// <summary>True when no window could be opened here (then the run did nothing).</summary>
     public bool NoWindow => ExitCode == 2 && Stderr.Contains("window could not be opened");
 
-    public static WindowedRun Execute(params string[] args)
+    public static WindowedRun Execute(params string[] args) => Execute(null, args);
+
+    /// <summary>A run as <see cref="Execute(string[])"/>, its window handed to <paramref name="watch"/> once open (which may wrap it).</summary>
+    public static WindowedRun Execute(Func<IHost, GameEngine, IHost>? watch, params string[] args)
     {
         GameEngine? engine = null;
         var factory = GameRun.WindowFactory;
         GameRun.WindowFactory = (boot, o) =>
         {
             engine = boot.Engine;
-            return GameRun.OpenWindow(boot, o);
+            var window = GameRun.OpenWindow(boot, o);
+            return watch == null ? window : watch(window, boot.Engine);
         };
         var stderr = new StringWriter();
         HeadlessRun.ResetProcessState();

@@ -242,10 +242,9 @@ public class ComputerDriverTests
     private const float LongestStill = 3f;
 
     /// <summary>
-    /// Of a row's seeds, how many the computer must win by a push-off in time: all of them, but for the two rows it does
-    /// not manage every time yet (over seeds 1-30: hard in the yard 22 within 20 s, the arm keeping it from a rival left
-    /// at the edge or carrying it into a bumper; normal on the rink 26 within 60 s, a rival at the rink's end hardly moving
-    /// under a shove on its flank).
+    /// Of a row's seeds, how many the computer must win by a push-off in time: all of them, but for the row it does not
+    /// manage every time yet (over seeds 1-30: hard in the yard 22 within 20 s, the arm keeping it from a rival left at the
+    /// edge or carrying it into a bumper).
     /// </summary>
     private static int MustPushOff(string arena, CpuLevel level)
         => s_notYetEveryTime.TryGetValue((arena, level), out int seeds) ? seeds : SeedsFor(level);
@@ -253,7 +252,6 @@ public class ComputerDriverTests
     private static readonly Dictionary<(string, CpuLevel), int> s_notYetEveryTime = new()
     {
         [(GameScenes.Hazards, CpuLevel.Hard)] = 8,
-        [(GameScenes.Ice, CpuLevel.Normal)] = 2,
     };
 
     [Theory]

@@ -35,7 +35,7 @@ internal sealed class CpuPilot : IDriver
     private CpuLevelRow _level;
     private float _retarget;
     private float _aimOffset;
-    private float _lookAgain;
+    private float _lookAgain, _sinceLook;
     private DriveInput _held;
     // backing out after pressing on without moving (a plan that watches for that itself backs out its own way)
     private float _reverseTime;
@@ -70,8 +70,11 @@ internal sealed class CpuPilot : IDriver
 
     public DriveInput Next(in DriverView view, float dt)
     {
-        var level = _level;
-        if (view.Arena.HasZone) _hill.Tick(dt);
+        // (King of the Hill and Ball have their own plans; a level may drive them as a row of its own)
+        bool hill = view.Arena.HasZone;
+        bool ball = view.Arena.Ball != null;
+        var level = (hill || ball) && _level.OtherWays is { } other ? other : _level;
+        if (hill) _hill.Tick(dt);
         _retarget -= dt;
         if (_retarget <= 0)
         {
@@ -91,8 +94,6 @@ internal sealed class CpuPilot : IDriver
             _reverseTime = 0;
         }
         // (King of the Hill's plan stands in its zone on purpose and watches for being held itself)
-        bool hill = view.Arena.HasZone;
-        bool ball = view.Arena.Ball != null;
         if (_fresh.Step(view, heading, dt, hill ? 0f : level.StillPatience, out var fresh)) return fresh;
 
         var plan = PlanOf(level.Plan);
@@ -103,13 +104,19 @@ internal sealed class CpuPilot : IDriver
             plan = _ball;
         }
         _lookAgain -= dt;
+        _sinceLook += dt;
         if (level.LooksEveryStep || _lookAgain <= 0)
         {
             _lookAgain = level.ReactionSpread > 0 ? level.Reaction + (float)_random.NextDouble() * level.ReactionSpread : level.Reaction;
-            var input = plan.Drive(view, heading, dt, _aimOffset, level);
+            // (a plan of the push-off counts its moments in the time since the last look, and so does the shield; the
+            // other ways to play's plans count theirs by the step)
+            float since = _sinceLook;
+            _sinceLook = 0;
+            var input = plan.Drive(view, heading, plan == _hill || plan == _ball ? dt : since, _aimOffset, level);
             // (in King of the Hill only where its plan says the look ahead saves it)
             if (level.Shields && (!hill || _hill.WantsShield))
-                input = _shield.Guard(view, input, heading, dt, plan, hill ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
+                input = _shield.Guard(view, input, heading, since, plan, hill ? level.LookAheadSeconds * 0.6f : ball ? level.LookAheadSeconds * 0.25f : level.LookAheadSeconds);
+            if (input.Throttle > level.MostThrottle) input = new DriveInput(level.MostThrottle, input.Steer);
             _held = input;
         }
         // pressing on without moving is counted every step, between looks too

@@ -282,6 +282,7 @@ internal sealed class ReadArenaPlan : ICpuPlan
     private bool MakingForTheMiddle(out DriveInput input)
     {
         input = default;
+        if (!_level.PlaysTheRing) return false;
         var arena = _now.Arena;
         bool ringCloses = !float.IsPositiveInfinity(arena.ClosingRadius) && _now.Rival != null && !_now.Pushing && _now.HazardAtStop >= _now.HalfLength + 0.8f;
         if (!ringCloses) return false;

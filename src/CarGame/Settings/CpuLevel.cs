@@ -85,8 +85,20 @@ public sealed class CpuLevelRow
     /// </summary>
     public bool Reflexes { get; init; }
 
+    /// <summary>
+    /// In sudden death it knows that the car nearer the middle outlasts the closing ring, and the one farther out makes
+    /// for the middle (a plan that reads the arena; the others only keep inside the ring).
+    /// </summary>
+    public bool PlaysTheRing { get; init; }
+
+    /// <summary>The most throttle it ever gives going forwards, 0..1 (a level that holds back pushes less hard).</summary>
+    public float MostThrottle { get; init; } = 1f;
+
     /// <summary>Seconds it stands (nearly) still, whatever it meant to do, before it makes a fresh run and comes again.</summary>
     public float StillPatience { get; init; }
+
+    /// <summary>How it drives in King of the Hill and Ball when not as in push-off: a row of its own (null: this one).</summary>
+    public CpuLevelRow? OtherWays { get; init; }
 
     /// <summary>
     /// In King of the Hill, it reads the zone: it drives at it flat out and brakes by its own stopping distance, rolls
@@ -108,14 +120,19 @@ public static class CpuLevels
             Reaction = 0.35f, ReactionSpread = 0.2f, Reflexes = true,
             StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 2f,
         },
-        new(CpuLevel.Normal, "normal", CpuPlan.FromInside)
+        new(CpuLevel.Normal, "normal", CpuPlan.ReadArena)
         {
-            Reaction = 0.12f, Reflexes = true,
+            Reaction = 0.25f, Reflexes = true, Shields = true, LookAheadSeconds = 0.6f, MostThrottle = 0.8f,
             StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 1.6f,
+            OtherWays = new(CpuLevel.Normal, "normal", CpuPlan.FromInside)
+            {
+                Reaction = 0.12f, Reflexes = true,
+                StuckPatience = 1.4f, StuckReverse = 0.9f, StillPatience = 1.6f,
+            },
         },
         new(CpuLevel.Hard, "hard", CpuPlan.ReadArena)
         {
-            Reaction = 0.12f, LooksEveryStep = true,
+            Reaction = 0.12f, LooksEveryStep = true, PlaysTheRing = true,
             Shields = true, LookAheadSeconds = 1.0f,
             StuckPatience = 1.2f, StuckReverse = 0.7f, StillPatience = 1.2f,
             HillReads = true, HillThrottle = 1f,
