@@ -10,8 +10,9 @@ namespace TwinThrottle.CarGame.Drivers;
 /// King of the Hill, for every level (each at its own reaction, with its own shield if it has one): drive to the
 /// zone and stop in it; with the rival in the zone, drive at it from the zone's middle to push it out (at the level's
 /// own throttle); keep off the edge all the while (a push that takes both over costs more than it gains). Holding the
-/// zone, a level that <see cref="CpuLevelRow.HillReads"/> never stands about: having sat still a moment it rolls on a
-/// little, towards the middle, and stops again. Such a level reads the zone as well: it drives at it flat out and
+/// zone it never stands about (every level on a deck that holds and where no arm sweeps, a level that
+/// <see cref="CpuLevelRow.HillReads"/> everywhere): having sat still a moment it rolls on a little, towards the
+/// middle, and stops again. A level that reads the zone does more: it drives at it flat out and
 /// brakes by its own stopping distance, shoves at its own full throttle, and plays its look ahead only where that
 /// saves it (on ice, near the edge, or out where the yard's arm is about to sweep it on to the bumpers).
 /// </summary>
@@ -100,7 +101,7 @@ internal sealed class HillPlan : ICpuPlan
             aim = zone;
             throttle = speed > 0.4f ? -1f : speed < -0.4f ? 0.5f : 0f;
             holding = true;
-            if (reads && Rolling(heading, here, zone, speed, sinceLook, out var roll)) return roll;
+            if ((reads || (view.Arena.DeckGrip >= SlipperyGrip && !Sweeps(view.Arena))) && Rolling(heading, here, zone, speed, sinceLook, out var roll)) return roll;
         }
         else if (reads)
         {
@@ -170,6 +171,15 @@ internal sealed class HillPlan : ICpuPlan
         _roll = Vector2.Dot(here - zone, heading) > 0f ? -1f : 1f;
         roll = new DriveInput(0.45f * _roll, 0f);
         return true;
+    }
+
+    /// <summary>Whether an arm sweeps the deck.</summary>
+    private static bool Sweeps(ArenaWorld arena)
+    {
+        var hazards = arena.Hazards;
+        for (int i = 0; i < hazards.Count; i++)
+            if (hazards[i].Touch == HazardTouch.Sweep) return true;
+        return false;
     }
 
     /// <summary>Whether the edge is near where the car is or where it would stop braking now, or an arm is about to sweep it on to the bumpers.</summary>
