@@ -151,6 +151,8 @@ static int Trace(string arena, CpuLevel strong, CpuLevel weak, int seed, int fir
                     c.Applied.Throttle, c.Applied.Steer, c.Driver is TwinThrottle.CarGame.Drivers.CpuPilot { Reflex: true } ? "r" : " "));
         if (m.King is { } k)
             line.Append(string.Format(inv, " | zone {0,5:0.0},{1,5:0.0} holder {2} points {3}:{4}", k.Zone.X, k.Zone.Y, k.Holder, k.PointsOf(1), k.PointsOf(2)));
+        else if (m.Ball is { } ball)
+            line.Append(string.Format(inv, " | ball {0,5:0.0},{1,5:0.0} | score {2}:{3}", ball.Ground.X, ball.Ground.Y, m.ScoreP1, m.ScoreP2));
         else line.Append(string.Format(inv, " | score {0}:{1}", m.ScoreP1, m.ScoreP2));
         Console.WriteLine(line);
     });

@@ -51,6 +51,26 @@ public sealed class ForgedJoinFloodTests(ITestOutputHelper output)
         finally { manager.Stop(); }
     }
 
+    /// <summary>
+    /// Sends <paramref name="forged"/> from a socket of its own until the host answers it, at most
+    /// <paramref name="timeoutMs"/> of the wall clock: false then, or when the host ended first.
+    /// </summary>
+    private static bool Answers(Process host, byte[] forged, IPEndPoint target, int timeoutMs)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        probe.ReceiveTimeout = 200;
+        var answer = new byte[2048];
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < timeoutMs && !host.HasExited)
+        {
+            probe.SendTo(forged, target);
+            try { if (probe.Receive(answer) > 0) return true; }
+            catch (SocketException) { }
+        }
+        return false;
+    }
+
     /// <summary>The process's resident memory, MiB (from the system's own account of it).</summary>
     private static double ResidentMiB(int pid)
     {
@@ -86,20 +106,7 @@ public sealed class ForgedJoinFloodTests(ITestOutputHelper output)
             var target = new IPEndPoint(IPAddress.Loopback, port);
 
             // the host answers a forged join once it listens
-            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-            {
-                probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                probe.ReceiveTimeout = 200;
-                var answer = new byte[2048];
-                bool answered = false;
-                for (int i = 0; i < 100 && !answered && !host.HasExited; i++)
-                {
-                    probe.SendTo(forged, target);
-                    try { answered = probe.Receive(answer) > 0; }
-                    catch (SocketException) { }
-                }
-                Assert.True(answered, "the host never answered");
-            }
+            Assert.True(Answers(host, forged, target, 20_000), "the host never answered");
             Thread.Sleep(1000);
             double before = ResidentMiB(host.Id), highest = before;
             using var sampling = new CancellationTokenSource();
@@ -123,6 +130,9 @@ public sealed class ForgedJoinFloodTests(ITestOutputHelper output)
                 if (i % 10 == 9) Thread.Sleep(1);
             }
             double floodSeconds = clock.Elapsed.TotalSeconds;
+            // the host reads what came in at its frames' pace: a forged join sent now is answered once it has read the
+            // flood (on a busy machine that can take many seconds, and a friend asking meanwhile waited behind it)
+            Assert.True(Answers(host, forged, target, 60_000), "the host never took in the whole flood");
             Thread.Sleep(6000); // the library forgets the refused askers after its time-out
             sampling.Cancel();
             sampler.Wait();

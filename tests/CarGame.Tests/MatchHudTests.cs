@@ -234,6 +234,27 @@ public sealed class MatchHudTests
         }
     }
 
+    // a car's screen box 100 x 60 px with its roof at (500, 300), the other car far off to its right, and where the
+    // ball shows: just over the roof (where the tag goes with no ball), over and under the car, over, under and to the left
+    [Theory]
+    [InlineData(475f, 200f, 50f, 50f)]
+    [InlineData(475f, 200f, 50f, 190f)]
+    [InlineData(370f, 200f, 155f, 190f)]
+    public void A_tag_keeps_off_the_ball_where_a_place_beside_its_car_is_free(float x, float y, float w, float h)
+    {
+        var own = new CarOnScreen(500, 300, new PixelRect(450, 280, 100, 60));
+        var other = new CarOnScreen(1100, 300, new PixelRect(1050, 280, 100, 60));
+        var line = new PixelRect(0, 0, 0, 0);
+        var ball = new PixelRect(x, y, w, h);
+        Assert.True(Meets(ArenaHud.TagPlace(own, other, default, "CPU", 1f, 60f, line, 1280, 720).Pill, ball), "the ball is not where the tag goes without it");
+        var pill = ArenaHud.TagPlace(own, other, ball, "CPU", 1f, 60f, line, 1280, 720).Pill;
+        Assert.False(Meets(pill, ball), $"the tag at {pill} covers the ball at {ball}");
+        Assert.False(other.Overlaps(pill), $"the tag at {pill} covers the other car");
+        Assert.True(Distance((own.RoofX, own.RoofY), pill.CenterX, pill.CenterY) < 120, $"the tag at {pill} left its car");
+    }
+
+    private static bool Meets(PixelRect a, PixelRect b) => a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
     /// <summary>The shapes of a ring in a player's colour: flat boxes in its colour, as many as make the ring.</summary>
     private static Shape3D[] RingOf(MatchRun run, int player)
     {

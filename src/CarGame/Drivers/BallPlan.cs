@@ -12,7 +12,8 @@ namespace TwinThrottle.CarGame.Drivers;
 /// would push it towards its own half), then drive through it; with the ball near its own edge, push it back in first.
 /// Keep off the edge all the while. The levels differ in how well they read it: the easiest drives at the ball as it
 /// lies and pushes it straight at the rival's half, from whichever side it comes; the next goes round the ball and
-/// reads where it rolls; the hardest reads it further ahead and picks the shortest way off over the rival's half.
+/// picks the quickest way off over the rival's half of the few close to the straight push; the hardest reads where
+/// the ball rolls and picks of all the ways that end over the rival's half (of fewer on a slippery deck).
 /// </summary>
 internal sealed class BallPlan : ICpuPlan
 {
@@ -34,6 +35,13 @@ internal sealed class BallPlan : ICpuPlan
     /// <summary>The most seconds ahead the hardest reads where the ball rolls to.</summary>
     private const float LeadMost = 0.9f;
 
+    /// <summary>
+    /// How straight a way the middle level takes at the least (the cosine of its turn off the straight push): the
+    /// straight push and the ways next to it, which already play a ball near an edge off without the long run at the
+    /// rival's half (a wider choice scores the opening push as quickly as the hardest, and plays it even).
+    /// </summary>
+    private const float NormalStraightest = 0.9f;
+
     public DriveInput Drive(in DriverView view, Vector2 heading, float dt, float aimOffset, CpuLevelRow level)
     {
         var arena = view.Arena;
@@ -53,7 +61,10 @@ internal sealed class BallPlan : ICpuPlan
         float grip = Math.Clamp(arena.DeckGrip, 0.2f, 1f);
 
         // the way to push it: straight at the rival's half, or the shortest way off over it
-        var push = best ? ShortestWayOff(arena, at, attack, here, ArenaBall.Radius + halfLength + 1.2f) : attack;
+        // (the hardest of the ways up to 75 degrees off the straight push, fewer on a slippery deck where one turned far
+        // off is hard to keep to; the middle level of the straight push and the ways next to it)
+        float straightest = best ? Math.Max(0.25f, 1f - 0.75f * grip) : NormalStraightest;
+        var push = reads ? ShortestWayOff(arena, at, attack, here, ArenaBall.Radius + halfLength + 1.2f, straightest) : attack;
         if (!reads) push = Safe(attack + Side(attack) * aimOffset * 0.35f);
         // the ball near its own edge (its own half's, or anywhere for a level that reads it): back in first
         float ballEdge = arena.EdgeDistance(at, out var ballOut);
@@ -111,11 +122,12 @@ internal sealed class BallPlan : ICpuPlan
     }
 
     /// <summary>
-    /// Of the ways out from the ball that end over the rival's half, the one quickest to play: the least deck for the
+    /// Of the ways out from the ball that end over the rival's half and turn off the straight push by no more than
+    /// <paramref name="straightest"/> allows (the cosine of the turn), the one quickest to play: the least deck for the
     /// ball to cross and for the car to get behind it (a way turned far off the straight push counts a little longer,
     /// being harder to keep to); the straight push when none does.
     /// </summary>
-    private Vector2 ShortestWayOff(ArenaWorld arena, Vector2 ball, Vector2 attack, Vector2 car, float behind)
+    private Vector2 ShortestWayOff(ArenaWorld arena, Vector2 ball, Vector2 attack, Vector2 car, float behind, float straightest)
     {
         var bestWay = attack;
         float least = float.MaxValue;
@@ -123,7 +135,7 @@ internal sealed class BallPlan : ICpuPlan
         {
             var way = _ways[i];
             float into = Vector2.Dot(way, attack);
-            if (into < 0.25f) continue;
+            if (into < straightest) continue;
             float run = EdgeAlong(arena, ball, way);
             if (Vector2.Dot(ball + way * run, attack) < 1f) continue;
             float cost = run + 6f * (1f - into) + 0.8f * Vector2.Distance(car, ball - way * behind);

@@ -10,10 +10,11 @@ namespace TwinThrottle.CarGame.Drivers;
 /// King of the Hill, for every level (each at its own reaction, with its own shield if it has one): drive to the
 /// zone and stop in it; with the rival in the zone, drive at it from the zone's middle to push it out (at the level's
 /// own throttle); keep off the edge all the while (a push that takes both over costs more than it gains). Holding the
-/// zone, a level that <see cref="CpuLevelRow.HillReads"/> never stands about: having sat still a moment it rolls on a
-/// little, towards the middle, and stops again. Such a level reads the zone as well: it drives at it flat out and
+/// zone it never stands about (every level on a deck that holds and where no arm sweeps, a level that
+/// <see cref="CpuLevelRow.HillReads"/> everywhere): having sat still a moment it rolls on a little, towards the
+/// middle, and stops again. A level that reads the zone does more: it drives at it flat out and
 /// brakes by its own stopping distance, shoves at its own full throttle, and plays its look ahead only where that
-/// saves it (near the edge, or out where the yard's arm is about to sweep it on to the bumpers).
+/// saves it (on ice, near the edge, or out where the yard's arm is about to sweep it on to the bumpers).
 /// </summary>
 internal sealed class HillPlan : ICpuPlan
 {
@@ -26,8 +27,8 @@ internal sealed class HillPlan : ICpuPlan
 
     /// <summary>
     /// Whether a level that shields should play what it wants through its look ahead: always, but for a level that
-    /// reads the zone only near the edge (where it is or where it would stop) and out where the yard's arm is about
-    /// to sweep it on to the bumpers. Elsewhere that level holds its zone whatever sweeps through it: the arm only
+    /// reads the zone only on a slippery deck, near the edge (where it is or where it would stop) and out where the
+    /// yard's arm is about to sweep it on to the bumpers. Elsewhere that level holds its zone whatever sweeps through it: the arm only
     /// carries it a little way there, and dodging it gives the zone away.
     /// </summary>
     public bool WantsShield { get; private set; } = true;
@@ -48,6 +49,8 @@ internal sealed class HillPlan : ICpuPlan
     private const float BrakeShare = 0.6f, ApproachSpeed = 11f;
     /// <summary>Metres from the edge (where it is or where it would stop) within which the look ahead of a level that reads the zone has the last word.</summary>
     private const float ShieldEdge = 2.5f;
+    /// <summary>A deck holding tyres less than this is slippery: there its look ahead always has the last word (a shove slides a car far).</summary>
+    private const float SlipperyGrip = 0.6f;
     /// <summary>
     /// Metres from the middle of the deck beyond which a sweeping arm would carry the car on to the bumpers, and the
     /// seconds ahead and metres within which such an arm is about to sweep it: its look ahead then has the last word too.
@@ -63,7 +66,7 @@ internal sealed class HillPlan : ICpuPlan
         float sinceLook = Math.Clamp(_clock - _looked, dt, 1f);
         _looked = _clock;
         bool reads = level.HillReads;
-        WantsShield = !reads || InTrouble(view);
+        WantsShield = !reads || view.Arena.DeckGrip < SlipperyGrip || InTrouble(view);
         var zone = view.Arena.Zone;
         float r = view.Arena.ZoneRadius;
         var here = Ground(view.Me.Position);
@@ -98,7 +101,7 @@ internal sealed class HillPlan : ICpuPlan
             aim = zone;
             throttle = speed > 0.4f ? -1f : speed < -0.4f ? 0.5f : 0f;
             holding = true;
-            if (reads && Rolling(heading, here, zone, speed, sinceLook, out var roll)) return roll;
+            if ((reads || (view.Arena.DeckGrip >= SlipperyGrip && !Sweeps(view.Arena))) && Rolling(heading, here, zone, speed, sinceLook, out var roll)) return roll;
         }
         else if (reads)
         {
@@ -168,6 +171,15 @@ internal sealed class HillPlan : ICpuPlan
         _roll = Vector2.Dot(here - zone, heading) > 0f ? -1f : 1f;
         roll = new DriveInput(0.45f * _roll, 0f);
         return true;
+    }
+
+    /// <summary>Whether an arm sweeps the deck.</summary>
+    private static bool Sweeps(ArenaWorld arena)
+    {
+        var hazards = arena.Hazards;
+        for (int i = 0; i < hazards.Count; i++)
+            if (hazards[i].Touch == HazardTouch.Sweep) return true;
+        return false;
     }
 
     /// <summary>Whether the edge is near where the car is or where it would stop braking now, or an arm is about to sweep it on to the bumpers.</summary>

@@ -245,10 +245,33 @@ public sealed class ArenaHud : MatchPart
     /// <summary>Where each player's car shows this frame (index 0 player 1), made before the tags and the banners are placed.</summary>
     private readonly CarOnScreen[] _cars = new CarOnScreen[2];
 
+    /// <summary>The screen box around a Ball match's ball this frame; empty when there is none or it shows nowhere.</summary>
+    private PixelRect _ballBox;
+
     private void SeeCars(MatchDirector d)
     {
         for (int p = 1; p <= 2; p++)
             _cars[p - 1] = Camera is { } camera && d.CarOf(p) is { } car ? CarOnScreen.Of(camera, car) : default;
+        _ballBox = Camera is { } eye && d.Ball is { InPlay: true } ball ? BallBox(eye, ball) : default;
+    }
+
+    /// <summary>The screen box around the ball as the camera shows it now (the corners of the cube it fits in); empty when part of it is behind the eye.</summary>
+    private static PixelRect BallBox(ArenaCamera camera, ArenaBall ball)
+    {
+        var centre = ball.ShownPose.Position;
+        if (!ArenaBall.Shows(centre)) return default;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? ArenaBall.Radius : -ArenaBall.Radius, (i & 2) == 0 ? ArenaBall.Radius : -ArenaBall.Radius,
+                (i & 4) == 0 ? ArenaBall.Radius : -ArenaBall.Radius);
+            if (!camera.ToScreen(corner, out float x, out float y)) return default;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+        }
+        return new PixelRect(left, top, right - left, bottom - top);
     }
 
     /// <summary>True when a car shows under <paramref name="r"/> this frame.</summary>
@@ -265,7 +288,7 @@ public sealed class ArenaHud : MatchPart
         {
             if (!_cars[p - 1].Seen) continue;
             string tag = settings.DriverOf(p) != DriverKind.Human ? CpuTag : s_tags[p - 1];
-            var (pill, stem, size) = TagPlace(_cars[p - 1], _cars[2 - p], tag, u, topClear, line, l.Width, l.Height);
+            var (pill, stem, size) = TagPlace(_cars[p - 1], _cars[2 - p], _ballBox, tag, u, topClear, line, l.Width, l.Height);
             var colour = GarageLayout.PlayerColour(p - 1);
             draw.RoundedRect(pill, colour, 0.5f);
             draw.Rect(stem, colour);
@@ -278,11 +301,12 @@ public sealed class ArenaHud : MatchPart
     /// as the camera sees it; else under it, to its side away from the other car, or to the other side: the first of
     /// these that stays clear of the top <paramref name="topClear"/> pixels, of <paramref name="line"/> (the
     /// sudden-death line under the score bar; empty when none shows) and of the window's edges, whose middle is nearer
-    /// its own car's roof than the other car's, and that covers no part of the other car; failing that, the first
-    /// one clear and nearer its own roof; failing that, straight out from its roof on the side away from the other's.
-    /// So a tag is never nearer another car's roof than its own.
+    /// its own car's roof than the other car's, and that covers no part of the other car nor of <paramref name="ball"/>
+    /// (a Ball match's ball; empty when none shows); failing that, the first one clear and nearer its own roof; failing
+    /// that, straight out from its roof on the side away from the other's. So a tag is never nearer another car's roof
+    /// than its own.
     /// </summary>
-    internal static (PixelRect Pill, PixelRect Stem, float Size) TagPlace(in CarOnScreen own, in CarOnScreen other, string tag, float u,
+    internal static (PixelRect Pill, PixelRect Stem, float Size) TagPlace(in CarOnScreen own, in CarOnScreen other, PixelRect ball, string tag, float u,
         float topClear, PixelRect line, float width, float height)
     {
         float size = 20 * u, w = (tag.Length * 13 + 16) * u, h = 28 * u, stem = 8 * u, thick = 4 * u;
@@ -315,7 +339,7 @@ public sealed class ArenaHud : MatchPart
                         break;
                 }
                 if (!Clear(pill, topClear, line, width, height) || !Nearer(own, other, pill)) continue;
-                if (pass == 0 && other.Overlaps(pill)) continue;
+                if (pass == 0 && (other.Overlaps(pill) || Covers(pill, ball))) continue;
                 return (pill, link, size);
             }
         }
@@ -333,6 +357,10 @@ public sealed class ArenaHud : MatchPart
 
     /// <summary>A tag's top beside its car: level with its roof, but below the top band and above the window's bottom.</summary>
     private static float SideY(float y, float h, float topClear, float height) => MathF.Max(topClear, MathF.Min(y, height - h));
+
+    /// <summary>True when <paramref name="pill"/> reaches into <paramref name="r"/> (never into an empty one).</summary>
+    private static bool Covers(PixelRect pill, PixelRect r)
+        => r.Width > 0 && pill.X < r.X + r.Width && pill.X + pill.Width > r.X && pill.Y < r.Y + r.Height && pill.Y + pill.Height > r.Y;
 
     private static bool Clear(PixelRect pill, float topClear, PixelRect line, float width, float height)
     {

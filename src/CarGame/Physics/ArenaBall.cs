@@ -143,23 +143,26 @@ public sealed class ArenaBall : Component, IArenaBody, IReplayBody
         Object.Rotation = _rot;
     }
 
+    /// <summary>Where the ball is drawn this frame: its replayed pose in a replay, else between its last two steps.</summary>
+    internal (Vector3 Position, Quaternion Rotation) ShownPose
+    {
+        get
+        {
+            if (_replay != null && _replay.PoseOf(((IReplayBody)this).ReplaySlot, out var replayed)) return (replayed.Position, replayed.Rotation);
+            if (_world == null) return (_pos, _rot);
+            float blend = _world.DrawBlend;
+            return (Vector3.Lerp(_prevPos, _pos, blend), Quaternion.Slerp(_prevRot, _rot, blend));
+        }
+    }
+
+    /// <summary>True when a ball drawn at <paramref name="position"/> shows (a lost ball, far below the deck, does not).</summary>
+    internal static bool Shows(Vector3 position) => position.Y >= LostDepth;
+
     protected override void OnDraw(DrawList draw)
     {
         if (_world == null) return;
-        Vector3 pos;
-        Quaternion rot;
-        if (_replay != null && _replay.PoseOf(((IReplayBody)this).ReplaySlot, out var replayed))
-        {
-            pos = replayed.Position;
-            rot = replayed.Rotation;
-        }
-        else
-        {
-            float blend = _world.DrawBlend;
-            pos = Vector3.Lerp(_prevPos, _pos, blend);
-            rot = Quaternion.Slerp(_prevRot, _rot, blend);
-        }
-        if (pos.Y < LostDepth) return;
+        var (pos, rot) = ShownPose;
+        if (!Shows(pos)) return;
         draw.Shape(ShapeKind.Sphere, pos, rot, new Vector3(Radius, 0, 0), Shell);
         // six dark patches on its shell, turning with it, so a roll shows
         for (int i = 0; i < s_patches.Length; i++)
