@@ -621,8 +621,24 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
     }
 
     /// <summary>
-    /// King of the Hill: a car that falls loses points and is put back a moment later, one lying on its roof is put
-    /// back; the zone's rules count the points and say when the match is decided.
+    /// In the ways to play whose round goes on without a car (King of the Hill, Ball): how long the car has lain on
+    /// its roof, or stood stranded with no wheel on the ground and nearly still (hung over the edge on its belly,
+    /// resting on the ball), where no input gets it going again; such a car is put back on its mark.
+    /// </summary>
+    private float StuckFor(int p, ArenaCar car, float dt)
+    {
+        bool stranded = car.WheelsOnGround == 0 && car.Velocity.Length() < StrandedSpeed;
+        if (car.Uprightness < UprightLimit || stranded) _flipped[p] += dt;
+        else _flipped[p] = 0;
+        return _flipped[p];
+    }
+
+    /// <summary>Under this speed (m/s) a car with no wheel on the ground is stranded rather than in the air.</summary>
+    private const float StrandedSpeed = 0.5f;
+
+    /// <summary>
+    /// King of the Hill: a car that falls loses points and is put back a moment later, one lying on its roof or
+    /// stranded is put back; the zone's rules count the points and say when the match is decided.
     /// </summary>
     private void JudgeHill(float dt, KingOfTheHill king)
     {
@@ -636,16 +652,11 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
                 _flipped[p] = 0;
                 continue;
             }
-            if (car.Uprightness < UprightLimit)
+            if (StuckFor(p, car, dt) >= FlippedSeconds)
             {
-                _flipped[p] += dt;
-                if (_flipped[p] >= FlippedSeconds)
-                {
-                    _flipped[p] = 0;
-                    car.PlaceAtStart();
-                }
+                _flipped[p] = 0;
+                car.PlaceAtStart();
             }
-            else _flipped[p] = 0;
         }
         int winner = king.Step(dt, OnDeck(0), OnDeck(1), _gameTime, LateMatchAfter, _coin!, _putBack!, out bool moved);
         World?.SetZone(king.Zone, king.Radius);
@@ -660,7 +671,7 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
     }
 
     /// <summary>
-    /// Ball: a car that falls is put back a moment later and one lying on its roof at once after a while, the round going
+    /// Ball: a car that falls is put back a moment later and one lying on its roof or stranded after a while, the round going
     /// on; the ball going over the edge, or caught outside the closing ring, is a goal, which ends the round.
     /// </summary>
     private void JudgeBall(float dt, BallGame rules)
@@ -676,16 +687,11 @@ public sealed class MatchDirector : MatchPart, IMatchReport, IZoneReport, IBallR
                 _flipped[p] = 0;
                 continue;
             }
-            if (car.Uprightness < UprightLimit)
+            if (StuckFor(p, car, dt) >= FlippedSeconds)
             {
-                _flipped[p] += dt;
-                if (_flipped[p] >= FlippedSeconds)
-                {
-                    _flipped[p] = 0;
-                    car.PlaceAtStart();
-                }
+                _flipped[p] = 0;
+                car.PlaceAtStart();
             }
-            else _flipped[p] = 0;
             if (ball != null && car.Vehicle is { } v)
             {
                 var f = car.Forward;
