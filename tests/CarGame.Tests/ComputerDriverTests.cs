@@ -109,6 +109,19 @@ public class ComputerDriverTests
         Assert.Equal(levels.Length, CpuLevels.Names.Distinct().Count());
     }
 
+    [Fact]
+    public void On_ice_hard_stands_nose_to_nose_longer_than_normal_and_no_less_than_easy_before_it_gives_way()
+    {
+        // the car that gives way first in a head-on stand-off on ice is pushed back off the deck; normal drives by
+        // hard's own plan, so only hard's patience there sets them apart
+        static float OnIce(CpuLevelRow row) => row.SlipperyStandOff > 0f ? row.SlipperyStandOff : row.StillPatience;
+        var hard = CpuLevels.Of(CpuLevel.Hard);
+        foreach (var row in CpuLevels.All)
+            Assert.True(OnIce(hard) >= OnIce(row), $"hard gives way after {OnIce(hard)} s nose to nose on ice, {row.Name} after {OnIce(row)} s");
+        Assert.True(OnIce(hard) > OnIce(CpuLevels.Of(CpuLevel.Normal)), "hard gives way no later than normal nose to nose on ice");
+        Assert.True(OnIce(hard) < 3f, $"hard may stand nose to nose on ice {OnIce(hard)} s before it makes a fresh run");
+    }
+
     // ------------------------------------------------------------------ who drives
 
     [Fact]
