@@ -1,8 +1,6 @@
 using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Garage;
 using TwinThrottle.Desktop;
-using TwinThrottle.Desktop.Hosts;
-using TwinThrottle.Engine.Time;
 
 namespace TwinThrottle.Tests;
 
@@ -49,20 +47,5 @@ public class FirstStartTests
         try { Assert.Equal(0, GameRun.Execute(new[] { "--config-dir", configDir }, new StringWriter(), new StringWriter())); }
         finally { GameRun.WindowFactory = factory; }
         return window!.Boot;
-    }
-
-    /// <summary>A window that is not there: headless frames on a virtual clock, closed after so many frames.</summary>
-    private sealed class FakeWindow(GameBoot boot, int closeAfter) : IHost
-    {
-        private readonly HeadlessHost _frames = new(boot.Engine, new ManualClock(), 1280, 720);
-        public GameBoot Boot => boot;
-        public int Frames { get; private set; }
-        public bool Windowed => true;
-        public bool ShouldClose => Frames >= closeAfter;
-        public void BeforeFrame() { }
-        public void AfterFrame() => Frames++;
-        public void Resize(int width, int height) => _frames.Resize(width, height);
-        public bool Screenshot(string path, out string? error) { error = "no window"; return false; }
-        public void Dispose() { }
     }
 }
