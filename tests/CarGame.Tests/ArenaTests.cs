@@ -1,5 +1,4 @@
 using System.Text.Json;
-using TwinThrottle.CarGame.Boot;
 using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame;
@@ -411,17 +410,7 @@ public class ArenaTests
     }
 
     private static JsonElement SuddenDeathDump(MatchRun run)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, run.Engine);
-            j.WriteEndObject();
-        }
-        using var doc = JsonDocument.Parse(buffer.ToArray());
-        return doc.RootElement.GetProperty("match").GetProperty("suddenDeath").Clone();
-    }
+        => StateDumpOf.Engine(run.Engine).GetProperty("match").GetProperty("suddenDeath");
 }
 
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame;
 using TwinThrottle.CarGame.Arenas;
-using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
@@ -353,15 +352,5 @@ public class BallTests
         }
     }
 
-    private static System.Text.Json.JsonElement Dump(MatchRun run)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, run.Engine);
-            j.WriteEndObject();
-        }
-        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
-    }
+    private static System.Text.Json.JsonElement Dump(MatchRun run) => StateDumpOf.Engine(run.Engine);
 }

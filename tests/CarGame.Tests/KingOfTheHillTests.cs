@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using TwinThrottle.CarGame;
-using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.CarGame.Physics;
 using TwinThrottle.CarGame.Settings;
@@ -306,15 +305,5 @@ public class KingOfTheHillTests
     /// <summary>King of the Hill matches of hard against easy played on each arena, and how many of them hard wins at least.</summary>
     private const int KingDuels = 8, KingDuelsWon = 5;
 
-    private static System.Text.Json.JsonElement Dump(MatchRun run)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, run.Engine);
-            j.WriteEndObject();
-        }
-        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
-    }
+    private static System.Text.Json.JsonElement Dump(MatchRun run) => StateDumpOf.Engine(run.Engine);
 }

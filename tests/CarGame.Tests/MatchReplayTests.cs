@@ -1,6 +1,4 @@
-using System.Text.Json;
 using TwinThrottle.CarGame;
-using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Match;
 using TwinThrottle.Engine.Input;
 
@@ -39,17 +37,7 @@ public class MatchReplayTests
     }
 
     private static bool DumpSaysReplaying(MatchRun run)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, run.Engine);
-            j.WriteEndObject();
-        }
-        using var doc = JsonDocument.Parse(buffer.ToArray());
-        return doc.RootElement.GetProperty("match").GetProperty("replaying").GetBoolean();
-    }
+        => StateDumpOf.Engine(run.Engine).GetProperty("match").GetProperty("replaying").GetBoolean();
 
     [Fact]
     public void A_decided_round_plays_its_last_seconds_again_at_half_speed_then_the_next_round_starts()

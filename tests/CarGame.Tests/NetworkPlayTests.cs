@@ -1,7 +1,6 @@
 using System.Net;
 using System.Numerics;
 using TwinThrottle.CarGame;
-using TwinThrottle.CarGame.Boot;
 using TwinThrottle.CarGame.Game;
 using TwinThrottle.CarGame.Garage;
 using TwinThrottle.CarGame.Match;
@@ -183,17 +182,7 @@ public sealed class NetworkPlayTests : TwoMachines
         if (arrival == Arrival.Pressed) Assert.NotEqual(before, Garage(receiver));
     }
 
-    private static System.Text.Json.JsonElement Dump(Machine m)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, m.Engine);
-            j.WriteEndObject();
-        }
-        return System.Text.Json.JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
-    }
+    private static System.Text.Json.JsonElement Dump(Machine m) => StateDumpOf.Engine(m.Engine);
 
     [Fact]
     public void A_friend_who_joins_takes_the_hosts_match_count_so_both_show_the_same_end_buttons_and_the_ad_together()

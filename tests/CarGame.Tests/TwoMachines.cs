@@ -203,16 +203,5 @@ public abstract class TwoMachines : IDisposable
     }
 
     /// <summary>The machine's state dump, as a script's <c>dump</c> writes it.</summary>
-    protected static System.Text.Json.JsonElement Dump(Machine m)
-    {
-        var buffer = new MemoryStream();
-        using (var j = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            j.WriteStartObject();
-            StateDump.Write(j, m.Engine);
-            j.WriteEndObject();
-        }
-        using var doc = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
-        return doc.RootElement.Clone();
-    }
+    protected static System.Text.Json.JsonElement Dump(Machine m) => StateDumpOf.Engine(m.Engine);
 }
