@@ -56,32 +56,17 @@ internal sealed class FromInsidePlan : ICpuPlan
         bool nearEdge = heads > 0.2f && edge < stopping;
         if (nearEdge) aim = here - outward * 8f;
         else if (pushing) aim = there + away * 2f;
-        // on the brink (the edge, or a block breaking away, under the car's end): away from it first, straight on
-        // when it lies behind, backing off when it lies ahead
-        if (edge < view.Me.Design.Length * 0.5f + Brink)
+        if (OffTheBrink(view, here, heading, outward, edge, heads, 2.2f, out var offGoal) is { } offTheBrink)
         {
-            Goal = here - outward * 8f;
-            if (heads < -0.3f) return new DriveInput(1f, Math.Clamp(AngleTo(heading, -outward) * 2.2f, -1f, 1f));
-            return BackRound(AngleTo(heading, -outward));
+            Goal = offGoal;
+            return offTheBrink;
         }
-        // round a boost pad whose push would carry it past where it can stop
-        var me0 = view.Me;
-        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, me0.Handling.TyreGrip * view.Arena.DeckGrip * 9.81f));
-        aim = AroundPads(view.Arena, here, aim, me0.ForwardSpeed, stop, me0.Design.Length * 0.5f + 1.2f, me0.Design.Width * 0.5f);
+        aim = AroundPadsFor(view, here, aim);
         Goal = aim;
 
         float angle = AngleTo(heading, aim - here);
         float throttle = MathF.Abs(angle) > 1.4f ? 0.55f : nudge ? NudgeThrottle : 1f;
-        if (nearEdge && speed > 2f) throttle = -1f;
-        // slow and facing out: back round, the nose swinging in, rather than turn over the edge; once begun, until
-        // the nose no longer points out or the edge is well behind
-        else if ((nearEdge && heads > FacingOut) || (_backingRound && heads > 0.2f && edge < BackRoundRoom))
-        {
-            _backingRound = true;
-            return BackRound(angle);
-        }
-        _backingRound = false;
-        return new DriveInput(throttle, Math.Clamp(angle * 2.2f, -1f, 1f));
+        return EdgeWise(ref _backingRound, nearEdge, heads, edge, speed, 2f, angle, throttle, 2.2f);
     }
 
     /// <summary>

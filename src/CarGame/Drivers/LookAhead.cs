@@ -329,6 +329,47 @@ internal static class LookAhead
     /// <summary>Full reverse with the wheels turned so that the nose swings round by <paramref name="angle"/> (radians, positive to the right).</summary>
     public static DriveInput BackRound(float angle) => new(-1f, angle >= 0f ? -1f : 1f);
 
+    /// <summary>
+    /// On the brink (the edge, or a block breaking away, under the car's end): away from it first, straight on when it
+    /// lies behind (steering by <paramref name="steer"/>), backing off when it lies ahead; with where it heads for in
+    /// <paramref name="goal"/>. Null when the car is not on the brink.
+    /// </summary>
+    public static DriveInput? OffTheBrink(in DriverView view, Vector2 here, Vector2 heading, Vector2 outward, float edge, float heads,
+        float steer, out Vector2 goal)
+    {
+        goal = default;
+        if (edge >= view.Me.Design.Length * 0.5f + Brink) return null;
+        goal = here - outward * 8f;
+        if (heads < -0.3f) return new DriveInput(1f, Math.Clamp(AngleTo(heading, -outward) * steer, -1f, 1f));
+        return BackRound(AngleTo(heading, -outward));
+    }
+
+    /// <summary>The way to <paramref name="aim"/> round a boost pad whose push would carry this car past where it can stop on this deck.</summary>
+    public static Vector2 AroundPadsFor(in DriverView view, Vector2 here, Vector2 aim)
+    {
+        var me = view.Me;
+        float stop = Math.Min(VehicleModel.BrakeDeceleration, Math.Max(2f, me.Handling.TyreGrip * view.Arena.DeckGrip * 9.81f));
+        return AroundPads(view.Arena, here, aim, me.ForwardSpeed, stop, me.Design.Length * 0.5f + 1.2f, me.Design.Width * 0.5f);
+    }
+
+    /// <summary>
+    /// The last word of a plain plan near the edge: near it and faster than <paramref name="brakeAbove"/>, brake; slow
+    /// and facing out, back round, the nose swinging in, rather than turn over the edge (once begun, until the nose no
+    /// longer points out or the edge is well behind); else the plan's throttle, steering by <paramref name="steer"/>.
+    /// </summary>
+    public static DriveInput EdgeWise(ref bool backingRound, bool nearEdge, float heads, float edge, float speed, float brakeAbove,
+        float angle, float throttle, float steer)
+    {
+        if (nearEdge && speed > brakeAbove) throttle = -1f;
+        else if ((nearEdge && heads > FacingOut) || (backingRound && heads > 0.2f && edge < BackRoundRoom))
+        {
+            backingRound = true;
+            return BackRound(angle);
+        }
+        backingRound = false;
+        return new DriveInput(throttle, Math.Clamp(angle * steer, -1f, 1f));
+    }
+
     public static Vector2 Ground(in JVector v) => new(v.X, v.Z);
 
     public static Vector2 Safe(Vector2 v) => v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : Vector2.Zero;
